@@ -1,0 +1,24 @@
+#pragma warning disable RS0030 // the one sanctioned reader of real time
+using System.Diagnostics;
+
+namespace Blinker.Platform.Engine;
+
+/// <summary>Real time, for the frame loop's real frame length and for benchmarks; never for the simulation.</summary>
+public static class WallClock
+{
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    /// <summary>Seconds since the process started.</summary>
+    public static double Seconds => Clock.Elapsed.TotalSeconds;
+
+    /// <summary>High-resolution timestamp for measuring short spans.</summary>
+    public static long Ticks => Stopwatch.GetTimestamp();
+
+    public static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Whole seconds since 1970-01-01 00:00 UTC (reward timers, file names).</summary>
+    public static long UnixSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>Local calendar time, for things a player reads (screenshot names).</summary>
+    public static DateTime LocalNow => DateTime.Now;
+}

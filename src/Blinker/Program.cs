@@ -1,0 +1,10 @@
+namespace Blinker;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("blinker: starting");
+        return 0;
+    }
+}
