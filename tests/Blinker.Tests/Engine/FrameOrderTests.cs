@@ -1,3 +1,4 @@
+using System.Collections;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.Engine;
@@ -6,24 +7,139 @@ public class FrameOrderTests
 {
     private sealed class Recorder : Component
     {
-        public readonly List<string> Events = new();
+        public List<string> Events = new();
+        public bool WithRoutine;
         protected internal override void Awake() => Events.Add("awake");
         protected internal override void OnEnable() => Events.Add("enable");
-        protected internal override void Start() => Events.Add("start");
+        protected internal override void Start()
+        {
+            Events.Add("start");
+            if (WithRoutine) StartRoutine(Body());
+        }
         protected internal override void FixedUpdate() => Events.Add("fixed");
         protected internal override void Update() => Events.Add("update");
         protected internal override void LateUpdate() => Events.Add("late");
         protected internal override void OnDisable() => Events.Add("disable");
         protected internal override void OnDestroy() => Events.Add("destroy");
+
+        private IEnumerator Body()
+        {
+            Events.Add("routine0");
+            yield return null;
+            Events.Add("routine1");
+            yield return WaitForEndOfFrame.Instance;
+            Events.Add("endofframe");
+        }
+    }
+
+    private static GameEngine NewEngine() => new(new EngineOptions { RethrowHookExceptions = true });
+
+    [Fact]
+    public void A_frame_runs_physics_steps_then_update_then_routines_then_after_frame()
+    {
+        using var engine = NewEngine();
+        var rec = new SceneObject("r").AddComponent<Recorder>();
+        rec.WithRoutine = true;
+        Assert.Equal(["awake", "enable"], rec.Events);
+
+        // 0.07 s of frame at a 0.035 s step: two physics steps before the per-frame hook.
+        engine.Frame(0.07f);
+        Assert.Equal(["awake", "enable", "start", "routine0", "fixed", "fixed", "update", "late"], rec.Events);
+
+        rec.Events.Clear();
+        engine.Frame(0.01f);
+        Assert.Equal(["update", "routine1", "late", "endofframe"], rec.Events);
     }
 
     [Fact]
-    public void A_frame_runs_start_physics_steps_update_and_after_frame_in_order()
+    public void The_physics_step_count_follows_the_accumulator_and_the_frame_clamp()
     {
-        using var engine = new GameEngine(new EngineOptions { RethrowHookExceptions = true });
+        using var engine = NewEngine();
         var rec = new SceneObject("r").AddComponent<Recorder>();
+        int Fixed() => rec.Events.Count(e => e == "fixed");
+
+        engine.Frame(0.02f);
+        Assert.Equal(0, Fixed());
+        engine.Frame(0.02f); // 0.04 accumulated
+        Assert.Equal(1, Fixed());
+        engine.Frame(5f);    // clamped to 0.1 s: 0.105 s accumulated, three more steps
+        Assert.Equal(1 + 3, Fixed());
+        Assert.Equal(0.14f, engine.Time.Time, 4);
+
+        engine.Time.TimeScale = 0f;
+        engine.Frame(0.1f);
+        Assert.Equal(4, Fixed());
+        Assert.Equal(0f, engine.Time.DeltaTime);
+    }
+
+    [Fact]
+    public void Deactivation_disables_and_destruction_happens_at_the_end_of_the_frame()
+    {
+        using var engine = NewEngine();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var rec = child.AddComponent<Recorder>();
+        engine.Time.FixedDeltaTime = 1f; // keep physics steps out of this timeline
+        engine.Frame(0.01f);
+        rec.Events.Clear();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        engine.Frame(0.01f);
+        parent.SetActive(true);
+        engine.Frame(0.01f);
+        Assert.Equal(["disable", "enable", "update", "late"], rec.Events);
+
+        rec.Events.Clear();
+        SceneObject.Destroy(parent);
+        Assert.False(parent.IsDestroyed);
+        engine.Frame(0.01f);
+        Assert.Equal(["update", "late", "disable", "destroy"], rec.Events);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(SceneObject.Find("child"));
+    }
+
+    [Fact]
+    public void A_component_added_to_an_inactive_object_wakes_when_the_object_activates()
+    {
+        using var engine = NewEngine();
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        var rec = o.AddComponent<Recorder>();
+        Assert.Empty(rec.Events);
+        o.SetActive(true);
         Assert.Equal(["awake", "enable"], rec.Events);
-        engine.Frame(0.035f);
-        Assert.Equal(["awake", "enable", "start", "fixed", "update", "late"], rec.Events);
+    }
+
+    [Fact]
+    public void Routines_wait_in_game_time_and_stop_with_their_owner()
+    {
+        using var engine = NewEngine();
+        var o = new SceneObject("o");
+        var rec = o.AddComponent<Recorder>();
+        var marks = new List<float>();
+        IEnumerator Waiter()
+        {
+            yield return new WaitSeconds(1f);
+            marks.Add(engine.Time.Time);
+            yield return new WaitUntil(() => engine.Time.Time >= 1.5f);
+            marks.Add(engine.Time.Time);
+            yield return Nested();
+            marks.Add(-1);
+        }
+        IEnumerator Nested()
+        {
+            yield return new WaitSeconds(10f);
+        }
+        var r = rec.StartRoutine(Waiter());
+        engine.StepSeconds(2f, 0.1f);
+        Assert.Equal(2, marks.Count);
+        Assert.InRange(marks[0], 1f, 1.1f);
+        Assert.InRange(marks[1], 1.5f, 1.6f);
+        o.SetActive(false);
+        Assert.True(r.IsDone);
+        engine.StepSeconds(11f, 0.1f);
+        Assert.Equal(2, marks.Count);
     }
 }
