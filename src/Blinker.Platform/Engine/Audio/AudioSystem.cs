@@ -94,8 +94,8 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
-    /// <summary>Mixes the next frames into a buffer instead of the device (tests read what would be heard).</summary>
-    internal void MixInto(Span<float> stereo)
+    /// <summary>Mixes the next frames (interleaved stereo) into a buffer instead of the device, advancing playback: tests and benchmarks read what would be heard.</summary>
+    public void MixInto(Span<float> stereo)
     {
         int frames = stereo.Length / 2;
         var pose = Pose();
