@@ -175,9 +175,9 @@ public class InputSystemTests : IDisposable
         Frame();
         Assert.Empty(_in.GetJoystickNames());
         Assert.False(_in.IsGamepadConnected);
-        _in.SetJoysticks("", "Xbox Controller", "");
+        _in.SetJoysticks("", "USB Gamepad", "");
         Frame();
-        Assert.Equal(["Xbox Controller"], _in.GetJoystickNames());
+        Assert.Equal(["USB Gamepad"], _in.GetJoystickNames());
         Assert.True(_in.IsGamepadConnected);
     }
 
