@@ -1,15 +1,19 @@
 using System.Numerics;
+using System.Text;
 
 namespace Blinker.Platform.Engine;
 
 /// <summary>
-/// Keyboard, mouse-as-touch, gamepads and the emulated accelerometer. (Skeleton: keys only.)
-/// Tests and the autopilot feed it through the Set* methods; they take effect at the next PollInput,
-/// so GetKeyDown is true for exactly one frame.
+/// Keyboard, mouse-as-touch, gamepads and the emulated accelerometer. The device is read in PollInput, and only
+/// when a window exists; tests and scripted drivers feed the same state through the Set* methods, which take
+/// effect at the next PollInput, so a down edge lasts exactly one frame either way.
 /// </summary>
-public sealed class InputSystem : EngineSystem
+public sealed partial class InputSystem : EngineSystem
 {
-    private readonly HashSet<Key> _requested = new(), _held = new(), _down = new(), _up = new();
+    private readonly HashSet<Key> _requested = new(), _held = new(), _down = new(), _up = new(), _tap = new();
+    private readonly HashSet<Key> _deviceHeld = new();
+    private readonly StringBuilder _typedPending = new();
+    private bool _deviceRepeatBackspace;
 
     /// <summary>The engine's input system, added on first use.</summary>
     public static InputSystem Current
@@ -21,15 +25,19 @@ public sealed class InputSystem : EngineSystem
         }
     }
 
+    /// <summary>True when PollInput reads the real devices (a window exists); false headless.</summary>
+    public bool ReadsDevices { get; private set; }
+
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _down.Contains(key);
     public bool GetKeyUp(Key key) => _up.Contains(key);
-    public Vector2 MousePosition => Vector2.Zero;
-    public IReadOnlyList<Touch> Touches => Array.Empty<Touch>();
-    public float GetAxis(string name) => 0f;
-    public bool GetButton(string name) => false;
-    public bool GetButtonDown(string name) => false;
-    public Vector3 Acceleration => new(0, 0, -1);
+
+    /// <summary>Characters typed this frame, in order (for text fields).</summary>
+    public string TypedText { get; private set; } = "";
+    /// <summary>Backspace went down this frame, or is held long enough to repeat (text fields delete on this).</summary>
+    public bool BackspacePressed { get; private set; }
+    /// <summary>Enter went down this frame.</summary>
+    public bool EnterPressed => GetKeyDown(Key.Enter);
 
     /// <summary>Holds or releases a key from the next frame on (tests, scripted drivers).</summary>
     public void SetKey(Key key, bool down)
@@ -38,15 +46,41 @@ public sealed class InputSystem : EngineSystem
     }
 
     /// <summary>Presses a key for one frame.</summary>
-    public void TapKey(Key key) { _tap.Add(key); }
-    private readonly HashSet<Key> _tap = new();
+    public void TapKey(Key key) => _tap.Add(key);
+
+    /// <summary>Types characters, reported as <see cref="TypedText"/> at the next frame.</summary>
+    public void TypeText(string text) => _typedPending.Append(text);
 
     protected internal override void PollInput()
+    {
+        ReadsDevices = !Engine.Headless && RaylibInput.WindowReady();
+        float dt = Engine.Time.UnscaledDeltaTime;
+
+        _deviceHeld.Clear();
+        _deviceRepeatBackspace = false;
+        if (ReadsDevices)
+        {
+            RaylibInput.ReadKeys(_deviceHeld);
+            RaylibInput.ReadTypedText(_typedPending);
+            _deviceRepeatBackspace = RaylibInput.BackspaceRepeat();
+        }
+        PollKeys();
+        TypedText = _typedPending.ToString();
+        _typedPending.Clear();
+        BackspacePressed = GetKeyDown(Key.Backspace) || _deviceRepeatBackspace;
+
+        PollMouse();
+        PollGamepads();
+        PollTilt(dt);
+    }
+
+    private void PollKeys()
     {
         _down.Clear();
         _up.Clear();
         var now = new HashSet<Key>(_requested);
         now.UnionWith(_tap);
+        now.UnionWith(_deviceHeld);
         _tap.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
@@ -54,11 +88,6 @@ public sealed class InputSystem : EngineSystem
         _held.UnionWith(now);
     }
 }
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen; the mouse is finger 0. Positions in screen pixels, origin bottom-left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, int TapCount);
 
 public enum Key
 {
