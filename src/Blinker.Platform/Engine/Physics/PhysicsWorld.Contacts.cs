@@ -65,14 +65,16 @@ public sealed partial class PhysicsWorld
         ref var d = ref a.Handle.Data;
         var p = new List<Vector3>(4);
         var n = new List<Vector3>(4);
-        var origin = a.Body1.Position.ToV();
+        var o1 = a.Body1.Position.ToV();
+        var o2 = a.Body2.Position.ToV();
         for (int i = 0; i < 4; i++)
         {
             if ((d.UsageMask & (1u << i)) == 0) continue;
             var c = i switch { 0 => d.Contact0, 1 => d.Contact1, 2 => d.Contact2, _ => d.Contact3 };
-            p.Add(origin + c.RelativePosition1.ToV());
-            // Jitter's normal points from body 2 towards body 1.
-            n.Add(c.Normal.ToV());
+            // Halfway between the two bodies' surface points: the contact as the eye would place it.
+            p.Add((o1 + c.RelativePosition1.ToV() + o2 + c.RelativePosition2.ToV()) * 0.5f);
+            // Jitter's normal points from body 1 towards body 2 (its impulse pushes body 2 along it).
+            n.Add(-c.Normal.ToV());
         }
         points = p.ToArray();
         normals = n.ToArray();
