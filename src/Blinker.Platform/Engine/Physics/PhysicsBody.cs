@@ -1,0 +1,127 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Blinker.Platform.Engine;
+
+/// <summary>
+/// One Jitter body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s, or the static
+/// body a lone collider forms. The Jitter body sits at the centre of mass; the transform at the object's origin.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private static readonly List<(RigidBodyShape shape, JVector offset, JMatrix rotation)> Raw = new();
+    private static readonly List<RigidBodyShape> Final = new();
+
+    public readonly JBody Body;
+    public readonly Rigidbody? Owner;
+    public readonly Collider? StaticOwner;
+    public readonly List<Collider> Colliders = new();
+    /// <summary>Centre of mass in the owner's axes relative to its origin, m (no scale).</summary>
+    public Vector3 Com;
+    public int SyncedVersion = -1;
+    public Vector3 SyncedScale;
+    public bool NeedsRebuild = true;
+
+    public PhysicsBody(JBody body, Rigidbody? owner, Collider? staticOwner)
+    {
+        Body = body;
+        Owner = owner;
+        StaticOwner = staticOwner;
+        body.Tag = this;
+    }
+
+    public Transform Transform => Owner?.Transform ?? StaticOwner!.Transform;
+    public BodyKind Kind => Owner?.Kind ?? BodyKind.Static;
+
+    /// <summary>Moves the Jitter body to the transform's pose.</summary>
+    public void PushPose()
+    {
+        var t = Transform;
+        var rot = t.Rotation;
+        Body.Orientation = rot.ToJ();
+        Body.Position = (t.Position + Vector3.Transform(Com, rot)).ToJ();
+        SyncedVersion = t.Version;
+    }
+
+    /// <summary>Writes the Jitter body's pose into the transform.</summary>
+    public void PullPose()
+    {
+        var t = Transform;
+        var rot = Body.Orientation.ToQ();
+        t.SetPositionAndRotation(Body.Position.ToV() - Vector3.Transform(Com, rot), rot);
+        SyncedVersion = t.Version;
+    }
+
+    /// <summary>Rebuilds every shape from the colliders, recomputes the centre of mass unless set, and the mass.</summary>
+    public void Rebuild(PhysicsWorld world)
+    {
+        NeedsRebuild = false;
+        var t = Transform;
+        foreach (var s in Body.Shapes) world.ForgetShape(s);
+        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var invPose = Matrix4x4.Invert(JitterMath.Pose(t.Position, t.Rotation), out var inv) ? inv : Matrix4x4.Identity;
+        bool moving = Kind != BodyKind.Static;
+        Raw.Clear();
+        Final.Clear();
+        var owners = new List<Collider>();
+        foreach (var c in Colliders)
+        {
+            int before = Raw.Count;
+            var toBody = c.Transform.LocalToWorldMatrix * invPose;
+            try { c.BuildShapes(toBody, moving, Raw); }
+            catch (Exception e) { Log.Warn($"{c.GetType().Name} on '{c.SceneObject.Name}': shape not built ({e.Message})"); }
+            for (int i = before; i < Raw.Count; i++) owners.Add(c);
+        }
+
+        var com = Vector3.Zero;
+        if (Owner is { HasExplicitCenterOfMass: true }) com = Owner.CenterOfMass;
+        else if (moving && Raw.Count > 0)
+        {
+            float total = 0f;
+            var sum = Vector3.Zero;
+            foreach (var (shape, offset, rotation) in Raw)
+            {
+                if (shape is TriangleShape) continue;
+                shape.CalculateMassInertia(out _, out var c, out float m);
+                var rc = rotation;
+                sum += (JVector.Transform(c, rc) + offset).ToV() * m;
+                total += m;
+            }
+            if (total > 1e-9f) com = sum / total;
+        }
+        Com = com;
+        if (Owner != null) Owner.computedCom = com;
+
+        var shift = com.ToJ();
+        for (int i = 0; i < Raw.Count; i++)
+        {
+            var (shape, offset, rotation) = Raw[i];
+            RigidBodyShape final;
+            if (shape is ColliderTriangle tri && com == Vector3.Zero) { tri.Collider = owners[i]; final = tri; }
+            else final = new ColliderShape(shape, offset - shift, rotation, owners[i]);
+            Final.Add(final);
+            world.RememberShape(final);
+        }
+        if (Final.Count > 0) Body.AddShapes(Final, MassInertiaUpdateMode.Preserve);
+        UpdateMass();
+        PushPose();
+        Raw.Clear();
+        Final.Clear();
+    }
+
+    public void UpdateMass()
+    {
+        if (Owner == null || Owner.Kind != BodyKind.Dynamic) return;
+        float mass = MathF.Max(1e-4f, Owner.Mass);
+        if (Body.Shapes.Count > 0) Body.SetMassInertia(mass);
+        else
+        {
+            var inertia = new JSymmetricMatrix(1f, 0f, 0f, 1f, 0f, 1f);
+            Body.SetMassInertia(in inertia, mass, false);
+        }
+    }
+}

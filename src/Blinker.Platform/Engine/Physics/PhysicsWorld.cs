@@ -1,0 +1,330 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Blinker.Platform.Engine;
+
+/// <summary>
+/// The physics world of one engine, over Jitter2. Each physics step it pushes moved transforms into bodies,
+/// steps Jitter (in <see cref="SubstepCount"/> substeps), writes dynamic poses back, then reports triggers and
+/// collisions to components. Colliders and bodies join lazily: changes are resolved at the next step or query.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    private static PhysicsWorld? _cached;
+    private static GameEngine? _cachedEngine;
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly HashSet<Collider> _dirty = new();
+    private readonly HashSet<PhysicsBody> _rebuild = new();
+    private readonly Dictionary<ulong, Collider> _shapeColliders = new();
+    private readonly List<Rigidbody> _forced = new(), _moving = new();
+    private readonly List<CharacterJoint> _joints = new();
+    private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
+    private readonly uint[] _layerMask = new uint[32];
+    private readonly TriggerSystem _triggers;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.SubstepCount = 4;
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.PreSubStep += OnPreSubStep;
+        for (int i = 0; i < 32; i++) _layerMask[i] = uint.MaxValue;
+        _triggers = new TriggerSystem(this);
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The current engine's physics world; created and added to the engine on first use.</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var engine = GameEngine.Current;
+            if (_cached != null && ReferenceEquals(_cachedEngine, engine) && !_cached._disposed) return _cached;
+            _cached = engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+            _cachedEngine = engine;
+            return _cached;
+        }
+    }
+
+    /// <summary>m/s².</summary>
+    public Vector3 Gravity { get => _world.Gravity.ToV(); set => _world.Gravity = value.ToJ(); }
+
+    /// <summary>Solver substeps per physics step (4 keeps a 0.035 s step inside Jitter's stable range).</summary>
+    public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = Math.Max(1, value); }
+
+    /// <summary>Raised at the start of every substep with its length h, s; apply impulses (force × h) here.</summary>
+    public event Action<float>? PreSubStep;
+
+    /// <summary>Bodies in the world, static ones included (for tests and benchmarks).</summary>
+    public int BodyCount => _bodies.Count;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31 || (uint)b > 31) { Log.Warn($"IgnoreLayerCollision: layer {a} or {b} is outside 0-31"); return; }
+        if (ignore) { _layerMask[a] &= ~(1u << b); _layerMask[b] &= ~(1u << a); }
+        else { _layerMask[a] |= 1u << b; _layerMask[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (_layerMask[a] & (1u << b)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (_layerMask[a] & (1u << b)) != 0;
+
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (sa is IColliderShape ca && sb is IColliderShape cb &&
+                !owner.LayersCollide(ca.Collider.SceneObject.Layer, cb.Collider.SceneObject.Layer)) return false;
+            if (owner._ignoredBodyPairs.Count > 0 && owner._ignoredBodyPairs.Contains(Key(sa.RigidBody, sb.RigidBody))) return false;
+            return true;
+        }
+    }
+
+    internal static (ulong, ulong) Key(RigidBody a, RigidBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    // ---- membership ----
+
+    internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    internal void MarkDirty(PhysicsBody b) => _rebuild.Add(b);
+
+    internal void ColliderDisabled(Collider c)
+    {
+        _triggers.Drop(c);
+        _dirty.Add(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.body != null) return;
+        var pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
+        rb.ConfigureBody(pb);
+        pb.Body.BeginCollide += OnBeginCollide;
+        pb.Body.EndCollide += OnEndCollide;
+        _bodies.Add(pb);
+        pb.UpdateMass();
+        pb.PushPose();
+        _rebuild.Add(pb);
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>()) _dirty.Add(c);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var pb = rb.body;
+        if (pb == null) return;
+        rb.body = null;
+        foreach (var c in pb.Colliders) { c.body = null; _dirty.Add(c); }
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true)) if (c.attached == rb) _dirty.Add(c);
+        pb.Colliders.Clear();
+        DestroyBody(pb);
+    }
+
+    internal void MarkForced(Rigidbody rb) => _forced.Add(rb);
+    internal void MarkMoving(Rigidbody rb) { if (!_moving.Contains(rb)) _moving.Add(rb); }
+
+    internal void AddJoint(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(CharacterJoint j) { j.Unbuild(this); _joints.Remove(j); }
+    internal void IgnorePair(RigidBody a, RigidBody b, bool ignore)
+    {
+        if (ignore) _ignoredBodyPairs.Add(Key(a, b)); else _ignoredBodyPairs.Remove(Key(a, b));
+    }
+    internal World Jitter => _world;
+
+    internal void RememberShape(RigidBodyShape s)
+    {
+        if (s is IColliderShape cs) _shapeColliders[s.ShapeId] = cs.Collider;
+    }
+
+    internal void ForgetShape(RigidBodyShape s) => _shapeColliders.Remove(s.ShapeId);
+
+    internal Collider? ColliderOf(ulong shapeId) => _shapeColliders.GetValueOrDefault(shapeId);
+
+    private void DestroyBody(PhysicsBody pb)
+    {
+        foreach (var s in pb.Body.Shapes) ForgetShape(s);
+        _bodies.Remove(pb);
+        _rebuild.Remove(pb);
+        if (!_disposed) _world.Remove(pb.Body);
+    }
+
+    /// <summary>Resolves which body each changed collider belongs to and rebuilds the bodies that changed.</summary>
+    internal void Sync()
+    {
+        if (_dirty.Count > 0)
+        {
+            var dirty = _dirty.ToArray();
+            _dirty.Clear();
+            foreach (var c in dirty) Detach(c);
+            foreach (var c in dirty)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
+                if (rb != null && (!rb.IsActiveAndEnabled || rb.body == null)) rb = null;
+                c.attached = rb;
+                if (c.IsTrigger) { _triggers.Add(c); continue; }
+                PhysicsBody pb;
+                if (rb != null) pb = rb.body!;
+                else
+                {
+                    pb = new PhysicsBody(_world.CreateRigidBody(), null, c);
+                    pb.Body.MotionType = MotionType.Static;
+                    pb.SyncedScale = c.Transform.LossyScale;
+                    _bodies.Add(pb);
+                }
+                pb.Colliders.Add(c);
+                c.body = pb;
+                _rebuild.Add(pb);
+            }
+        }
+        if (_rebuild.Count > 0)
+        {
+            foreach (var pb in _rebuild.ToArray())
+                if (_bodies.Contains(pb)) pb.Rebuild(this);
+            _rebuild.Clear();
+        }
+        if (_joints.Count > 0) foreach (var j in _joints.ToArray()) j.Refresh(this);
+    }
+
+    private void Detach(Collider c)
+    {
+        _triggers.Remove(c);
+        var pb = c.body;
+        c.body = null;
+        c.attached = null;
+        if (pb == null) return;
+        pb.Colliders.Remove(c);
+        if (pb.StaticOwner != null) DestroyBody(pb);
+        else _rebuild.Add(pb);
+    }
+
+    // ---- the step ----
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        Sync();
+        PushMovedTransforms(dt);
+        ApplyDrag(dt);
+        _contactEvents.Clear();
+        _stepping = true;
+        try { _world.Step(dt, false); }
+        finally { _stepping = false; }
+        foreach (var rb in _forced) { rb.pendingForce = rb.pendingTorque = Vector3.Zero; rb.hasPendingForce = false; }
+        _forced.Clear();
+        PullPoses();
+        FinishMoves();
+        _triggers.Step();
+        DeliverContacts();
+    }
+
+    private void PushMovedTransforms(float dt)
+    {
+        foreach (var pb in _bodies)
+        {
+            var t = pb.Transform;
+            if (t.Version == pb.SyncedVersion) continue;
+            if (pb.StaticOwner != null && t.LossyScale != pb.SyncedScale)
+            {
+                pb.SyncedScale = t.LossyScale;
+                pb.Rebuild(this);
+                continue;
+            }
+            pb.PushPose();
+            if (pb.Kind != BodyKind.Static) pb.Body.SetActivationState(true);
+        }
+        foreach (var rb in _moving)
+        {
+            if (rb.body == null) continue;
+            var b = rb.body.Body;
+            rb.savedVelocity = b.Velocity.ToV();
+            rb.savedAngular = b.AngularVelocity.ToV();
+            if (rb.moveTargetPosition is { } p)
+            {
+                var target = p + Vector3.Transform(rb.body.Com, rb.moveTargetRotation ?? rb.Rotation);
+                b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
+            }
+            if (rb.moveTargetRotation is { } q)
+            {
+                var delta = q * Quaternion.Inverse(b.Orientation.ToQ());
+                if (delta.W < 0) delta = -delta;
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = JitterMath.SafeNormalize(new Vector3(delta.X, delta.Y, delta.Z), Vector3.UnitY);
+                b.AngularVelocity = (axis * (angle / dt)).ToJ();
+            }
+            b.SetActivationState(true);
+        }
+    }
+
+    private void FinishMoves()
+    {
+        foreach (var rb in _moving)
+        {
+            if (rb.body == null) continue;
+            var b = rb.body.Body;
+            if (rb.moveTargetRotation is { } q) b.Orientation = q.ToJ();
+            if (rb.moveTargetPosition is { } p) b.Position = (p + Vector3.Transform(rb.body.Com, b.Orientation.ToQ())).ToJ();
+            b.Velocity = rb.savedVelocity.ToJ();
+            b.AngularVelocity = rb.savedAngular.ToJ();
+            rb.moveTargetPosition = null;
+            rb.moveTargetRotation = null;
+            rb.body.PullPose();
+        }
+        _moving.Clear();
+    }
+
+    private void ApplyDrag(float dt)
+    {
+        foreach (var pb in _bodies)
+        {
+            var rb = pb.Owner;
+            if (rb == null || rb.Kind != BodyKind.Dynamic || !pb.Body.IsActive) continue;
+            // Through the raw data: the property setters would keep waking a body that wants to sleep.
+            ref var d = ref pb.Body.Data;
+            if (rb.Drag > 0f) d.Velocity *= MathF.Max(0f, 1f - rb.Drag * dt);
+            if (rb.AngularDrag > 0f) d.AngularVelocity *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+        }
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        foreach (var rb in _forced)
+        {
+            if (rb.body == null || !rb.hasPendingForce) continue;
+            var j = (rb.pendingForce * h).ToJ();
+            rb.body.Body.ApplyImpulse(in j, true);
+            if (rb.pendingTorque != Vector3.Zero) rb.ApplyAngularImpulse(rb.pendingTorque * h);
+        }
+        PreSubStep?.Invoke(h);
+    }
+
+    private void PullPoses()
+    {
+        foreach (var pb in _bodies)
+        {
+            if (pb.Owner == null || pb.Kind == BodyKind.Static || !pb.Body.IsActive) continue;
+            pb.PullPose();
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        if (ReferenceEquals(_cached, this)) { _cached = null; _cachedEngine = null; }
+    }
+}
