@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.Engine;
@@ -49,6 +50,46 @@ public class FrameOrderTests
         rec.Events.Clear();
         engine.Frame(0.01f);
         Assert.Equal(["update", "routine1", "late", "endofframe"], rec.Events);
+    }
+
+    private sealed class VolumeWatcher : Component
+    {
+        public List<string> Events = new();
+        protected internal override void FixedUpdate() => Events.Add("fixed");
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("trigger:" + other.Tag);
+        protected internal override void OnCollisionEnter(Collision collision) => Events.Add("collision:" + collision.SceneObject.Name);
+        protected internal override void Update() => Events.Add("update");
+        protected internal override void LateUpdate() => Events.Add("late");
+    }
+
+    [Fact]
+    public void Triggers_and_collisions_of_a_step_arrive_after_its_physics_hook_and_before_the_per_frame_hook()
+    {
+        using var engine = NewEngine();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var volume = new SceneObject("volume") { Tag = "finish_point" };
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 4);
+        box.IsTrigger = true;
+
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(0, 0.6f, 0); // inside the volume, just above the ground
+        car.AddComponent<BoxCollider>();
+        car.AddComponent<Rigidbody>().Mass = 1000f;
+        var watcher = car.AddComponent<VolumeWatcher>();
+
+        engine.Step(20, 0.035f);
+        var firstTrigger = watcher.Events.IndexOf("trigger:finish_point");
+        var firstCollision = watcher.Events.IndexOf("collision:ground");
+        Assert.True(firstTrigger > 0, string.Join(",", watcher.Events));
+        Assert.True(firstCollision > 0, string.Join(",", watcher.Events));
+        foreach (var i in new[] { firstTrigger, firstCollision })
+        {
+            Assert.Equal("fixed", watcher.Events[..i].Last(e => e is "fixed" or "update" or "late"));
+            Assert.Equal("update", watcher.Events[i..].First(e => e is "fixed" or "update" or "late"));
+        }
     }
 
     [Fact]
