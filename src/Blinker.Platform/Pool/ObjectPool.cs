@@ -30,6 +30,7 @@ public sealed class ObjectPool : Component
     private readonly Dictionary<SceneObject, string> _itemOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _taken = new();
     private GameEngine? _engine;
+    private SceneObject? _holder;
 
     /// <summary>Makes a pool object named poolName in the current scene, with one entry per item.</summary>
     public static ObjectPool Create(string poolName, params (string item, SceneObject prefab, int count)[] entries)
@@ -68,6 +69,7 @@ public sealed class ObjectPool : Component
         _itemOf.Clear();
         _taken.Clear();
         _engine = null;
+        _holder = null;
     }
 
     /// <summary>Adds an item (or more of an existing one): makes count pooled instances of prefab now.</summary>
@@ -161,9 +163,16 @@ public sealed class ObjectPool : Component
 
     private SceneObject Make(string itemName, Entry entry)
     {
-        var obj = SceneObject.Instantiate(entry.Prefab, Transform);
+        // Made under an inactive holder, so a pooled copy wakes only when first taken (no enable/disable at creation).
+        if (_holder == null || _holder.IsDestroyed)
+        {
+            _holder = new SceneObject("(making)", Transform);
+            _holder.SetActive(false);
+        }
+        var obj = SceneObject.Instantiate(entry.Prefab, _holder.Transform);
         obj.Name = entry.Prefab.Name;
         obj.SetActive(false);
+        obj.Transform.SetParent(Transform, false);
         _itemOf[obj] = itemName;
         entry.Made++;
         return obj;

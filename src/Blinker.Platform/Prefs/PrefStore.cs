@@ -128,6 +128,7 @@ public sealed class PrefStore
         try
         {
             var bytes = new UTF8Encoding(false).GetBytes(Serialize());
+            System.IO.Directory.CreateDirectory(Directory!); // the folder may have been removed while we ran
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
