@@ -61,7 +61,7 @@ public sealed class PrefsKillTests : IDisposable
             int next = old + 1;
             using var p = StartSet(next);
             // A kill needs a real delay: this is the one place the tests wait on real time.
-            Thread.Sleep(random.Next(0, 160));
+            Thread.Sleep(random.Next(0, 80));
             if (!p.HasExited)
             {
                 try { p.Kill(); killed++; } catch (InvalidOperationException) { }
