@@ -8,7 +8,7 @@ public static class Program
     private static readonly (string Name, string Help, Func<string[], int>? Run)[] Verbs =
     [
         ("prefs", "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile", PrefsVerb.Run),
-        ("bench", "bench engine                                      print frame-loop figures (coming)", null),
+        ("bench", "bench engine                                      print frame-loop and physics figures", BenchVerb.Run),
         ("--screenshot", "--screenshot FILE --frames N                      render N frames, save a PNG (coming)", null),
     ];
 

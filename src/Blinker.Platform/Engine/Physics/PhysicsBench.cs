@@ -48,7 +48,7 @@ public static class PhysicsBench
         caster.Rays = raysPerStep;
 
         float dt = engine.Time.FixedDeltaTime;
-        engine.Step(20, dt); // JIT and the first broad phase are not what is measured
+        engine.Step(150, dt); // JIT tiering and the first broad phases are not what is measured
         double total = 0;
         int measured = 0;
         for (int i = 0; i < steps; i++)
