@@ -133,19 +133,20 @@ public sealed class MeshBuilder
         m.Quad(c - du - dv, c - du + dv, c + du + dv, c + du - dv, n, new(0, 0), new(0, 1), new(1, 1), new(1, 0));
     }
 
-    /// <summary>A flat grid in XZ facing up, centred on the origin; uv spans 0-1 (times uvScale).</summary>
-    public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, Color? color = null, float uvScale = 1f)
+    /// <summary>A flat grid in XZ facing up, centred on the origin; uv runs 0 to uvTiles (default 1, 1) across it.</summary>
+    public static Mesh Plane(float width, float depth, int segmentsX = 1, int segmentsZ = 1, Color? color = null, Vector2? uvTiles = null)
     {
         segmentsX = Math.Max(1, segmentsX); segmentsZ = Math.Max(1, segmentsZ);
         if ((segmentsX + 1) * (segmentsZ + 1) > Mesh.MaxVertices) throw new ArgumentException("grid too fine for one mesh");
         var m = new Raw("plane");
+        var tiles = uvTiles ?? Vector2.One;
         for (int z = 0; z <= segmentsZ; z++)
         for (int x = 0; x <= segmentsX; x++)
         {
             float fx = (float)x / segmentsX, fz = (float)z / segmentsZ;
             m.V.Add(new((fx - 0.5f) * width, 0, (fz - 0.5f) * depth));
             m.N.Add(Mathx.Up);
-            m.Uv.Add(new Vector2(fx, fz) * uvScale);
+            m.Uv.Add(new Vector2(fx, fz) * tiles);
         }
         int row = segmentsX + 1;
         for (int z = 0; z < segmentsZ; z++)
