@@ -85,7 +85,7 @@ internal sealed class LitShader
                     vec3 l = toL / max(d, 0.0001);
                     float range = lightParams[i].x;
                     float fall = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
-                    float att = fall * fall / (1.0 + 0.02 * d * d);
+                    float att = fall * fall / (1.0 + 0.008 * d * d);
                     if (lightParams[i].w > 0.5) att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-l, lightDir[i]));
                     light += lightColor[i] * max(dot(n, l), 0.0) * att;
                 }
