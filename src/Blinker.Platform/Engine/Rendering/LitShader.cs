@@ -1,0 +1,181 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Blinker.Platform.Engine;
+
+/// <summary>
+/// The one lit surface shader, in a plain and an instanced build: per-fragment sun, ambient, up to
+/// <see cref="MaxLights"/> point/spot lights, emission and exponential fog. Lighting runs in world space.
+/// </summary>
+internal sealed class LitShader
+{
+    public const int MaxLights = 8;
+
+    private const string Vertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragNormal = mat3(transpose(inverse(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+        }
+        """;
+
+    private const string Fragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int doubleSided;
+        uniform int useFog;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform vec3 lightDir[8];
+        uniform vec4 lightParams[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                if (doubleSided == 1 && dot(n, toEye) < 0.0) n = -n;
+                vec3 light = ambient * (0.75 + 0.25 * n.y);
+                light += sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 toL = lightPos[i] - fragPosition;
+                    float d = length(toL);
+                    vec3 l = toL / max(d, 0.0001);
+                    float range = lightParams[i].x;
+                    float fall = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
+                    float att = fall * fall / (1.0 + 0.008 * d * d);
+                    if (lightParams[i].w > 0.5) att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-l, lightDir[i]));
+                    light += lightColor[i] * max(dot(n, l), 0.0) * att;
+                }
+                rgb *= light;
+            }
+            rgb += emission;
+            if (useFog == 1)
+            {
+                float f = clamp(exp(-fogDensity * length(toEye)), 0.0, 1.0);
+                rgb = mix(fogColor, rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public Shader Shader;
+    public bool Instanced;
+    private int _viewPos, _ambient, _sunDir, _sunColor, _emission, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity;
+    private int _lightCount, _lightPos, _lightColor, _lightDir, _lightParams;
+
+    public bool Valid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
+
+    public static unsafe LitShader Load(bool instanced)
+    {
+        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
+        var s = new LitShader { Instanced = instanced };
+        s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
+        if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
+        s._viewPos = Loc(s, "viewPos"); s._ambient = Loc(s, "ambient"); s._sunDir = Loc(s, "sunDir"); s._sunColor = Loc(s, "sunColor");
+        s._emission = Loc(s, "emission"); s._unlit = Loc(s, "unlit"); s._doubleSided = Loc(s, "doubleSided");
+        s._useFog = Loc(s, "useFog"); s._fogColor = Loc(s, "fogColor"); s._fogDensity = Loc(s, "fogDensity");
+        s._lightCount = Loc(s, "lightCount"); s._lightPos = Loc(s, "lightPos"); s._lightColor = Loc(s, "lightColor");
+        s._lightDir = Loc(s, "lightDir"); s._lightParams = Loc(s, "lightParams");
+        return s;
+    }
+
+    private static int Loc(LitShader s, string name) => Raylib.GetShaderLocation(s.Shader, name);
+
+    public void SetFrame(Vector3 viewPos, Color ambient, Vector3 sunDir, Color sunColor, bool fog, Color fogColor, float fogDensity, LightData lights)
+    {
+        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, Rgb(ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _sunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, Rgb(fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        _frameFog = fog;
+        Raylib.SetShaderValue(Shader, _lightCount, lights.Count, ShaderUniformDataType.Int);
+        if (lights.Count > 0)
+        {
+            Raylib.SetShaderValueV(Shader, _lightPos, lights.Position, ShaderUniformDataType.Vec3, MaxLights);
+            Raylib.SetShaderValueV(Shader, _lightColor, lights.Color, ShaderUniformDataType.Vec3, MaxLights);
+            Raylib.SetShaderValueV(Shader, _lightDir, lights.Direction, ShaderUniformDataType.Vec3, MaxLights);
+            Raylib.SetShaderValueV(Shader, _lightParams, lights.Params, ShaderUniformDataType.Vec4, MaxLights);
+        }
+        _lastUnlit = _lastDouble = _lastFog = -1;
+        _lastEmission = new Vector3(-1);
+    }
+
+    private bool _frameFog;
+    private int _lastUnlit, _lastDouble, _lastFog;
+    private Vector3 _lastEmission;
+
+    /// <summary>Per-material switches, sent only when they change between draws.</summary>
+    public void SetMaterial(Material m)
+    {
+        var e = m.EmissionOn ? Rgb(m.Emission) : Vector3.Zero;
+        if (e != _lastEmission) { Raylib.SetShaderValue(Shader, _emission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
+        int unlit = m.Unlit ? 1 : 0, dbl = m.DoubleSided ? 1 : 0, fog = _frameFog && m.Fog ? 1 : 0;
+        if (unlit != _lastUnlit) { Raylib.SetShaderValue(Shader, _unlit, unlit, ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        if (dbl != _lastDouble) { Raylib.SetShaderValue(Shader, _doubleSided, dbl, ShaderUniformDataType.Int); _lastDouble = dbl; }
+        if (fog != _lastFog) { Raylib.SetShaderValue(Shader, _useFog, fog, ShaderUniformDataType.Int); _lastFog = fog; }
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public void Unload()
+    {
+        if (Gfx.Ready && Shader.Id != 0) Raylib.UnloadShader(Shader);
+        Shader = default;
+    }
+}
+
+/// <summary>The point and spot lights chosen for one camera, laid out as the shader's uniform arrays.</summary>
+internal sealed class LightData
+{
+    public int Count;
+    public readonly Vector3[] Position = new Vector3[LitShader.MaxLights];
+    public readonly Vector3[] Color = new Vector3[LitShader.MaxLights];
+    public readonly Vector3[] Direction = new Vector3[LitShader.MaxLights];
+    /// <summary>x range, y cosine of the outer cone edge, z cosine where full strength starts, w 1 for spot.</summary>
+    public readonly Vector4[] Params = new Vector4[LitShader.MaxLights];
+}

@@ -1,0 +1,109 @@
+using Raylib_cs;
+
+namespace Blinker.Platform.Engine;
+
+/// <summary>Opens the window and runs the engine's frames in it until it closes or the game quits.</summary>
+public static class WindowHost
+{
+    private static (int w, int h) _windowedSize;
+
+    /// <summary>Raised with the new drawing size after the window is resized or changes full screen.</summary>
+    public static event Action<int, int>? Resized;
+
+    /// <summary>Mean wall-clock frame time of the last run, ms (warm-up frames excluded).</summary>
+    public static double LastMeanFrameMs { get; private set; }
+
+    /// <summary>True when a window can open. Without one, opening a window kills the process, so check first.</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>0 when the window closed normally (or the screenshot was written), non-zero when it could not run.</summary>
+    public static int Run(GameEngine engine, WindowOptions options)
+    {
+        if (!HasDisplay) { Log.Error("no display: set DISPLAY (or run under xvfb-run) to open a window"); return 2; }
+        if (engine.Headless) { Log.Error("the engine was made headless; create it with Headless = false to draw"); return 2; }
+        if (Gfx.Ready) { Log.Error("a window is already open"); return 2; }
+        bool shot = !string.IsNullOrEmpty(options.ScreenshotPath);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && !shot) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) { Log.Error("the window could not be opened"); return 1; }
+        int result = 0;
+        try
+        {
+            Gfx.ContextOpened();
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            if (options.FullScreen && !shot) ToggleFullScreen();
+            if (engine.GetSystem<Renderer3D>() == null) engine.AddSystem(new Renderer3D());
+            UpdateScreenSize(raise: false);
+
+            int frame = 0, timed = 0;
+            double totalMs = 0;
+            long last = WallClock.Ticks;
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                UpdateScreenSize(raise: Raylib.IsWindowResized());
+
+                Raylib.BeginDrawing();
+                engine.Frame(shot ? 1f / 60f : Raylib.GetFrameTime());
+                ScreenCapture.ServicePending();
+                bool done = shot && ++frame >= Math.Max(1, options.Frames);
+                if (done && !ScreenCapture.CaptureToPng(options.ScreenshotPath!)) result = 1;
+                Raylib.EndDrawing();
+
+                long now = WallClock.Ticks;
+                if (frame > 5 || !shot) { totalMs += WallClock.TicksToMs(now - last); timed++; }
+                last = now;
+                if (done) break;
+            }
+            LastMeanFrameMs = timed > 0 ? totalMs / timed : 0;
+            if (shot && result == 0) Log.Info($"screenshot written to {options.ScreenshotPath} after {frame} frames; frame time {LastMeanFrameMs:F2} ms");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the window loop stopped: {e}");
+            result = 1;
+        }
+        finally
+        {
+            foreach (var s in engine.Systems.OfType<Renderer3D>()) s.Shutdown();
+            Gfx.ContextClosed();
+            Raylib.CloseWindow();
+            Screen.FullScreen = false;
+        }
+        return result;
+    }
+
+    private static void UpdateScreenSize(bool raise)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool changed = w != Screen.Width || h != Screen.Height;
+        Screen.Width = w;
+        Screen.Height = h;
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        if (raise || changed) Resized?.Invoke(w, h);
+    }
+
+    private static void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowedSize.w > 0) Raylib.SetWindowSize(_windowedSize.w, _windowedSize.h);
+        }
+    }
+}
