@@ -9,16 +9,13 @@ public static class Program
     [
         ("prefs", "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile", PrefsVerb.Run),
         ("bench", "bench engine                                      print frame-loop and physics figures", BenchVerb.Run),
-        ("--screenshot", "--screenshot FILE --frames N                      render N frames, save a PNG (coming)", null),
+        ("--screenshot", "--screenshot FILE [--frames N]                    play N frames (default 120), save a PNG of what was drawn", GameHost.Run),
+        ("sandbox", "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone", SandboxCommand.Run),
     ];
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0)
-        {
-            Console.Error.WriteLine("blinker: the game window is not wired yet; try --help");
-            return 0;
-        }
+        if (args.Length == 0) return GameHost.Run(args);
         if (args[0] is "--help" or "-h" or "help")
         {
             Console.Out.WriteLine("blinker [--profile DIR] [VERB ...]   (no verb: play; BLINKER_PROFILE_DIR also sets the profile)");
@@ -30,11 +27,7 @@ public static class Program
         int at = 0;
         while (at < args.Length && (args[at] == "--profile" || args[at].StartsWith("--profile=", StringComparison.Ordinal)))
             at += args[at] == "--profile" ? 2 : 1;
-        if (at >= args.Length)
-        {
-            Console.Error.WriteLine("blinker: the game window is not wired yet; try --help");
-            return 0;
-        }
+        if (at >= args.Length) return GameHost.Run(args);
         foreach (var v in Verbs)
         {
             if (v.Name != args[at]) continue;
@@ -43,7 +36,8 @@ public static class Program
                 Console.Error.WriteLine($"blinker: '{v.Name}' is not available yet");
                 return 2;
             }
-            return v.Run([.. args[..at], .. args[(at + 1)..]]);
+            // Options verbs (--screenshot) keep their own word; the others get what follows them.
+            return v.Name.StartsWith("--", StringComparison.Ordinal) ? v.Run(args) : v.Run([.. args[..at], .. args[(at + 1)..]]);
         }
         Console.Error.WriteLine($"blinker: unknown verb '{args[at]}'; try --help");
         return 2;

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Prefs;
+
+namespace Blinker.Boot;
+
+/// <summary>
+/// Plays: loads the profile, opens the window and runs the frame loop until it closes.
+/// `--screenshot FILE --frames N` runs N frames and writes what was drawn instead.
+/// </summary>
+public static class GameHost
+{
+    // The window's own keys in the profile (the game's keys never start with "window_").
+    private const string WidthKey = "window_width", HeightKey = "window_height";
+
+    public static int Run(string[] args)
+    {
+        var (profileDir, rest) = ProfileLocation.Resolve(args);
+        string? shot = null;
+        int frames = 120;
+        for (int i = 0; i < rest.Length; i++)
+        {
+            string? next = i + 1 < rest.Length ? rest[i + 1] : null;
+            switch (rest[i])
+            {
+                case "--screenshot" when next != null: shot = next; i++; break;
+                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0:
+                    frames = f; i++; break;
+                default:
+                    Console.Error.WriteLine($"blinker: unknown option '{rest[i]}'; try --help");
+                    return 2;
+            }
+        }
+
+        PrefStore.Current = PrefStore.Load(profileDir);
+        PrefStore.SaveOnProcessExit();
+        using var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });
+        PrefStore.AttachTo(engine);
+        _ = InputSystem.Current; // polls devices from the first frame
+        var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
+        if (shot == null) audio.Open();
+
+        GameScenes.Register(engine);
+        engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
+
+        var prefs = PrefStore.Current;
+        int width = Math.Clamp(prefs.GetInt(WidthKey, 1280), 320, 7680);
+        int height = Math.Clamp(prefs.GetInt(HeightKey, 720), 240, 4320);
+        if (shot != null) (width, height) = (1280, 720);
+        void Remember(int w, int h)
+        {
+            if (shot != null || Screen.FullScreen) return;
+            prefs.SetInt(WidthKey, w);
+            prefs.SetInt(HeightKey, h);
+        }
+        WindowHost.Resized += Remember;
+        try
+        {
+            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
+        }
+        finally
+        {
+            WindowHost.Resized -= Remember;
+            prefs.Save();
+        }
+    }
+}
