@@ -66,8 +66,9 @@ public sealed class Gearbox
     }
 
     /// <summary>Advances a shift in progress and, when automatic, picks a new gear from the gearbox input speed.</summary>
-    /// <param name="inputRpm">engine speed the road speed gives in the current gear, rpm</param>
-    public void Update(float h, float inputRpm)
+    /// <param name="upRpm">engine speed that decides an upshift, rpm</param>
+    /// <param name="downRpm">engine speed that decides a downshift, rpm</param>
+    public void Update(float h, float upRpm, float downRpm)
     {
         if (Shifting)
         {
@@ -77,14 +78,14 @@ public sealed class Gearbox
         }
         if (_hold > 0f) { _hold -= h; return; }
         if (!Automatic || Gear < First) return;
-        if (inputRpm > ShiftUpRpm && Gear < TopGear)
+        if (upRpm > ShiftUpRpm && Gear < TopGear)
         {
             ShiftTo(Gear + 1);
         }
-        else if (Gear > First && inputRpm < ShiftDownRpm)
+        else if (Gear > First && downRpm < ShiftDownRpm)
         {
             // Only drop when the lower gear would not sit above the upshift point (no hunting).
-            float down = inputRpm * Ratios[Gear - 1] / MathF.Max(1e-3f, Ratios[Gear]);
+            float down = downRpm * Ratios[Gear - 1] / MathF.Max(1e-3f, Ratios[Gear]);
             if (down < ShiftUpRpm * 0.95f) ShiftTo(Gear - 1);
         }
     }

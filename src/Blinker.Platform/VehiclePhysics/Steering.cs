@@ -13,6 +13,8 @@ public sealed class Steering
     public float HighSpeedFactor = 0.35f;
     /// <summary>Speed at which the lock is eased to HighSpeedFactor, m/s.</summary>
     public float HighSpeed = 40f;
+    /// <summary>Up to this speed the full lock is available (parking, tight turns), m/s.</summary>
+    public float LowSpeed = 5f;
 
     /// <summary>Current steer, -1 left to +1 right.</summary>
     public float Value;
@@ -31,7 +33,7 @@ public sealed class Steering
     /// <param name="speed">forward speed, m/s</param>
     public void WheelAngles(float wheelbase, float track, float speed, out float left, out float right)
     {
-        float ease = 1f - (1f - HighSpeedFactor) * Math.Clamp(MathF.Abs(speed) / MathF.Max(1f, HighSpeed), 0f, 1f);
+        float ease = 1f - (1f - HighSpeedFactor) * Math.Clamp((MathF.Abs(speed) - LowSpeed) / MathF.Max(1f, HighSpeed - LowSpeed), 0f, 1f);
         float inner = Value * MaxAngle * ease * (MathF.PI / 180f);
         if (MathF.Abs(inner) < 1e-5f) { left = right = 0f; return; }
         // The inner wheel takes the lock; the outer follows the same turning centre.

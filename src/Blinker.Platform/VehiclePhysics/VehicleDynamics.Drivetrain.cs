@@ -10,19 +10,24 @@ public sealed partial class VehicleDynamics
     {
         engineInertiaAtWheel = 0f;
         float wheelOmega = 0f, radius = 0f, wheelInertia = 0f;
+        bool spinning = false;
         foreach (var wh in Wheels)
         {
             if (!wh.Driven) continue;
             wheelOmega += wh.AngularVelocity;
             radius += wh.Radius;
             wheelInertia += wh.Inertia;
+            spinning |= !wh.Grounded || MathF.Abs(wh.SlipRatio) > 1.5f * wh.Tyre.PeakSlipRatio;
         }
         int n = Math.Max(1, _drivenCount);
         wheelOmega /= n;
         radius /= n;
 
-        float roadOmega = Speed / MathF.Max(0.05f, radius);
-        Gearbox.Update(h, MathF.Abs(roadOmega * Gearbox.TotalRatio) * RadToRpm);
+        // The road speed decides downshifts so that wheelspin cannot drop a gear; upshifts also heed
+        // the engine itself once it is coupled, so a spinning car does not sit on the limiter.
+        float roadRpm = MathF.Abs(Speed / MathF.Max(0.05f, radius) * Gearbox.TotalRatio) * RadToRpm;
+        float upRpm = _clutchLocked || Clutch.Engagement >= 0.99f ? MathF.Max(roadRpm, Engine.Rpm) : roadRpm;
+        Gearbox.Update(h, upRpm, roadRpm);
         float g = Gearbox.TotalRatio;
         float inputOmega = wheelOmega * g;
 
@@ -54,8 +59,11 @@ public sealed partial class VehicleDynamics
         float tc = 0f;
         if (c > 0f && g != 0f)
         {
-            // Torque that would bring both plates to one speed in this substep, limited by what the plate holds.
-            float iDown = (wheelInertia + mass * radius * radius) / (g * g);
+            // Torque that would bring both plates to one speed in this substep, limited by what the plate
+            // holds. Gripping tyres tie the vehicle's mass to the wheels; spinning ones leave the bare
+            // wheels, and counting the mass then would whip them past the engine and back.
+            float downInertia = spinning ? wheelInertia : wheelInertia + mass * radius * radius;
+            float iDown = MathF.Max(1e-4f, downInertia / (g * g));
             float dw = e.AngularVelocity - inputOmega;
             float lockTorque = te * iDown / (ie + iDown) + dw / (h * (1f / ie + 1f / iDown));
             float cap = c * Clutch.MaxTorqueNm;
