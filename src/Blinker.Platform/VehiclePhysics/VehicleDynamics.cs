@@ -111,6 +111,10 @@ public sealed partial class VehicleDynamics
         ApplyAntiRoll();
 
         float perWheelMass = body.Mass / Math.Max(1, Wheels.Length);
+        // Wheels the brakes hold share the whole body between them: the others roll and hold nothing.
+        int held = 0;
+        foreach (var wh in Wheels) if (wh.Locked && wh.Grounded) held++;
+        float heldMass = body.Mass / Math.Max(1, held);
         float driveTorque = Drivetrain(h, body.Mass, out float engineInertiaAtWheel);
 
         for (int i = 0; i < Wheels.Length; i++)
@@ -148,10 +152,10 @@ public sealed partial class VehicleDynamics
             // passes the push to the body; a free one spins up or down first.
             float omegaFree = wh.AngularVelocity + h * drive / inertia;
             float stop = h * brake / inertia;
-            bool held = MathF.Abs(omegaFree) <= stop;
-            float omegaPred = held ? 0f : omegaFree - MathF.Sign(omegaFree) * stop;
+            bool isHeld = MathF.Abs(omegaFree) <= stop;
+            float omegaPred = isHeld ? 0f : omegaFree - MathF.Sign(omegaFree) * stop;
             float vsPred = omegaPred * wh.Radius - vLong;
-            float mEff = held ? perWheelMass : 1f / (1f / perWheelMass + wh.Radius * wh.Radius / inertia);
+            float mEff = isHeld ? heldMass : 1f / (1f / perWheelMass + wh.Radius * wh.Radius / inertia);
             float capX = mEff * MathF.Abs(vsPred) / h;
             if (fx * vsPred < 0f) fx = 0f;
             fx = Math.Clamp(fx, -capX, capX);
