@@ -138,13 +138,14 @@ public static partial class NetworkGenerator
         var free = roadLanes.FirstOrDefault(l => l.Road == b.Recipe.FreeRideRoad && l.Direction > 0)
                    ?? roadLanes.OrderByDescending(l => l.Points.Count).ThenBy(l => l.Id).First();
         b.Net.FreeRide = At(free, 1);
-        int stride = Math.Max(1, roadLanes.Count / 12);
-        for (int pass = 0; pass < 3 && b.Net.MultiplayerSpawns.Count < 10; pass++)
-            for (int i = pass; i < roadLanes.Count && b.Net.MultiplayerSpawns.Count < 10; i += stride)
+        // Round robin over the lanes, a few points apart, so the room's cars start spread over the map.
+        for (int k = 2; k < 60 && b.Net.MultiplayerSpawns.Count < 10; k += 4)
+            foreach (var l in roadLanes)
             {
-                var l = roadLanes[i];
-                var sp = At(l, l.Points.Count / 2 - 1 < 0 ? 0 : Math.Min(l.Points.Count - 2, l.Points.Count / 2));
-                if (b.Net.MultiplayerSpawns.Any(s => Vector3.Distance(s.Position, sp.Position) < 20f)) continue;
+                if (b.Net.MultiplayerSpawns.Count >= 10) break;
+                if (k >= l.Points.Count - 1) continue;
+                var sp = At(l, k);
+                if (b.Net.MultiplayerSpawns.Any(s => Vector3.Distance(s.Position, sp.Position) < 15f)) continue;
                 b.Net.MultiplayerSpawns.Add(sp);
             }
     }

@@ -107,8 +107,7 @@ public static partial class NetworkGenerator
                 AddVolume(b, "linie_continua", cw, len - 12f, 20f, sideOffset: -0.2f, width: 0.4f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
-            var before = cw.Lanes.SelectMany(l => b.Prev.GetValueOrDefault(l.Id) ?? new()).SelectMany(c => b.Prev.GetValueOrDefault(c) ?? new())
-                .Select(id => b.Net.Lane(id)).Where(l => !l.IsConnector).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();
+            var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();
             bool differs = before.Count == 0 || before.Any(x => x != r.Limit);
             if (differs && len > 20f)
             {
@@ -140,6 +139,14 @@ public static partial class NetworkGenerator
                 AddVolume(b, "tunnel_lights", cw, entry + 2f, 3f);
                 Sign(b, cw, MathF.Max(1f, entry - 30f), "tunnel");
             }
+
+            if (cw.Dir > 0 && r.Back > 0)
+                foreach (var sec in b.Net.Roads.First(x => x.Id == r.Id).Sections.Where(s => s.Kind == "solid"))
+                    for (float s = sec.Start; s < sec.End - 1f; s += 20f)
+                    {
+                        float piece = MathF.Min(20f, sec.End - s);
+                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: -0.2f, width: 0.4f);
+                    }
 
             if (r.Spec.RailCrossing is float rf)
             {
@@ -190,6 +197,23 @@ public static partial class NetworkGenerator
                 b.Net.Placements.Add(new Placement("signal", "semafor", post, v.Heading + 180f, new Vector3(0.4f, 4f, 0.4f), Style: $"{node}/{v.Group}"));
             }
         }
+    }
+
+    /// <summary>The road lanes that lead into these, back through any junction connectors (roundabout rings included).</summary>
+    private static List<Lane> RoadLanesBefore(Build b, List<Lane> lanes)
+    {
+        var found = new List<Lane>();
+        var seen = new HashSet<int>();
+        var queue = new Queue<int>(lanes.SelectMany(l => b.Prev.GetValueOrDefault(l.Id) ?? new()));
+        while (queue.Count > 0)
+        {
+            int id = queue.Dequeue();
+            if (!seen.Add(id)) continue;
+            var l = b.Net.Lane(id);
+            if (!l.IsConnector) { found.Add(l); continue; }
+            foreach (var p in b.Prev.GetValueOrDefault(id) ?? new()) queue.Enqueue(p);
+        }
+        return found;
     }
 
     /// <summary>A sign post on the right verge, facing oncoming traffic (or away, for the no-entry face).</summary>

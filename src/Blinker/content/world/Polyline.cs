@@ -100,7 +100,10 @@ public static class Polyline
         for (int i = 0; i <= segments; i++)
         {
             float t = i / (float)segments, u = 1 - t;
-            r.Add(u * u * a + 2 * u * t * c + t * t * b);
+            var q = u * u * a + 2 * u * t * c + t * t * b;
+            if (i > 0 && i < segments && Vector3.Distance(r[^1], q) < 0.5f) continue;
+            if (i == segments && r.Count > 1 && Vector3.Distance(r[^1], q) < 0.5f) r.RemoveAt(r.Count - 1);
+            r.Add(q);
         }
         return r;
     }
