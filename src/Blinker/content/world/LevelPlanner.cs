@@ -85,9 +85,10 @@ public static class LevelPlanner
                 : roadLanes.Where(l => StartPasses(l, need)).ToList();
             if (targets.Count == 0) return null;
             var target = targets[rnd.Range(0, targets.Count)];
-            var leg = RouteFinder.Path(net, route[^1], target.Id, used);
+            // Prefer fresh lanes; drive a block twice only when nothing else reaches the target.
+            var leg = RouteFinder.Path(net, route[^1], target.Id, used) ?? RouteFinder.Path(net, route[^1], target.Id);
             if (leg == null) return null;
-            foreach (int id in leg.Skip(1)) { if (!used.Add(id)) return null; route.Add(id); }
+            foreach (int id in leg.Skip(1)) { used.Add(id); route.Add(id); }
         }
         // Finish on a road lane a little further on, turning or not as the lesson wants; a lane whose volume was
         // wanted is driven to its end, so the finish never stands before that volume.
@@ -102,7 +103,7 @@ public static class LevelPlanner
             var options = cur.Next.Where(n => !used.Contains(n)).Select(net.Lane).ToList();
             if (turns >= lesson.Turns[1]) options = options.Where(l => l.Turn == Turn.Straight).ToList();
             else if (turns < lesson.Turns[0] && options.Any(l => l.Turn != Turn.Straight) && rnd.Chance(0.6f)) options = options.Where(l => l.Turn != Turn.Straight).ToList();
-            if (options.Count == 0) return cur.IsConnector ? null : route;
+            if (options.Count == 0) return cur.IsConnector || route.Count < minCount ? null : route;
             var next = options[rnd.Range(0, options.Count)];
             route.Add(next.Id); used.Add(next.Id); len += next.Length;
             if (next.Turn != Turn.Straight) turns++;

@@ -298,6 +298,26 @@ public static partial class NetworkGenerator
         b.Net.Junctions.Add(junction);
         if (arriving.Count == 0 || leaving.Count == 0) return;
         if (kind == JunctionKind.Roundabout) { BuildRoundabout(b, junction); return; }
+        if (arriving.All(l => l.Road == arriving[0].Road) && leaving.All(l => l.Road == arriving[0].Road))
+        {
+            // A dead end gets a turning loop, so no route or traffic is trapped at the end of a road.
+            foreach (var inc in arriving)
+            {
+                var outl = leaving.FirstOrDefault(l => l.Index == Math.Min(inc.Index, leaving.Count - 1)) ?? leaving[0];
+                var d = EndDir(inc); var right = Polyline.RightOf(d);
+                var p0 = inc.Points[^1]; var q0 = outl.Points[0];
+                var c1 = p0 + d * 18f + right * 10f; var c2 = q0 + d * 18f - right * 10f;
+                var pts = new List<Vector3>();
+                for (int i = 0; i <= 12; i++)
+                {
+                    float t = i / 12f, u = 1 - t;
+                    pts.Add(u * u * u * p0 + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * q0);
+                }
+                var c = AddLane(b, LaneKind.Car, inc.Road, inc.Direction, inc.Index, pts, inc.Highway, inc.AllowTrucks, junction: id, turn: Turn.Left);
+                inc.Next.Add(c.Id); c.Next.Add(outl.Id);
+            }
+            return;
+        }
         bool bend = kind == JunctionKind.Bend;
         foreach (var inc in arriving)
         {
@@ -306,7 +326,7 @@ public static partial class NetworkGenerator
             {
                 if (outl.Road == inc.Road) continue;
                 float angle = Mathx.SignedAngle(EndDir(inc), StartDir(outl), Mathx.Up);
-                if (MathF.Abs(angle) > 140f) continue;
+                if (MathF.Abs(angle) > 120f) continue;
                 int nOut = leaving.Count(l => l.Road == outl.Road && l.Direction == outl.Direction);
                 var turn = bend || MathF.Abs(angle) < 30f ? Turn.Straight : angle > 0 ? Turn.Right : Turn.Left;
                 bool ok = turn switch
@@ -316,7 +336,7 @@ public static partial class NetworkGenerator
                     _ => outl.Index == Math.Min(inc.Index, nOut - 1) || (inc.Index == nIn - 1 && outl.Index > inc.Index),
                 };
                 if (!ok) continue;
-                int segs = turn == Turn.Straight && MathF.Abs(angle) < 20f ? 2 : 4;
+                int segs = turn == Turn.Straight && MathF.Abs(angle) < 20f ? 2 : MathF.Abs(angle) > 70f ? 6 : 4;
                 var pts = Polyline.Connector(inc.Points[^1], EndDir(inc), outl.Points[0], StartDir(outl), segs);
                 var c = AddLane(b, LaneKind.Car, inc.Road, inc.Direction, inc.Index, pts, inc.Highway && outl.Highway,
                     inc.AllowTrucks && outl.AllowTrucks, junction: id, turn: turn);

@@ -158,10 +158,9 @@ public static class WorldValidator
         }
         foreach (var v in plan.Volumes.Where(v => v.Tag.StartsWith("blinker", StringComparison.Ordinal)))
         {
-            int idx = plan.Route.IndexOf(v.Lanes[0]);
-            if (idx < 0 || idx + 1 >= plan.Route.Count) { fails.Add($"\"{v.Tag}\" is not before a turn"); continue; }
-            var turn = net.Lane(plan.Route[idx + 1]).Turn;
-            if ((turn == Turn.Left) != (v.Tag == "blinkerLeft") || turn == Turn.Straight) fails.Add($"\"{v.Tag}\" stands before a {turn} turn");
+            var want = v.Tag == "blinkerLeft" ? Turn.Left : Turn.Right;
+            bool before = Enumerable.Range(0, plan.Route.Count - 1).Any(i => plan.Route[i] == v.Lanes[0] && net.Lane(plan.Route[i + 1]).Turn == want);
+            if (!before) fails.Add($"\"{v.Tag}\" stands before no {want} turn");
         }
         foreach (var n in plan.Unmet.Where(n => !n.EndsWith('?')))
             if (plan.Lesson.Needs.Contains(n)) fails.Add($"lesson needs \"{n}\" but the route cannot give it");
