@@ -1,0 +1,202 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Content.World;
+
+/// <summary>
+/// Chooses a level's route on a map so that it passes the furniture its lesson needs, then places the level's
+/// own volumes on it and sets the star thresholds from the XP the route can give.
+/// </summary>
+public static class LevelPlanner
+{
+    public const int SeatbeltXp = 250, FinishXp = 250, WinXp = 1000, BonusXp = 100;
+    private const int Attempts = 400;
+
+    private static bool Optional(string need) => need.EndsWith('?');
+    private static string Bare(string need) => need.TrimEnd('?');
+
+    private static bool Matches(string need, string tag) =>
+        need == "limit" ? tag.StartsWith("limit", StringComparison.Ordinal) && tag != "limit_end" : tag == need;
+
+    /// <summary>Whether the network has anything that can meet the need.</summary>
+    public static bool Available(RoadNetwork net, string need) => Bare(need) switch
+    {
+        "left" => net.Lanes.Any(l => l.Turn == Turn.Left),
+        "right" => net.Lanes.Any(l => l.Turn == Turn.Right),
+        "park" => true,
+        var t => net.Volumes.Any(v => Matches(t, v.Tag)),
+    };
+
+    public static LevelPlan Plan(RoadNetwork net, string group, int map, LessonSpec lesson)
+    {
+        var recipe = net.Recipe;
+        var rnd = new SimRandom(recipe.Seed * 7919UL + (ulong)(group.Length * 1000 + lesson.Level) * 104729UL);
+        var needs = lesson.Needs.Where(n => Bare(n) != "park").ToList();
+        var unmet = needs.Where(n => !Available(net, n)).ToList();
+        needs = needs.Except(unmet).Select(Bare).ToList();
+        bool park = lesson.Needs.Any(n => Bare(n) == "park");
+
+        var roadLanes = net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > 35f).ToList();
+        (List<int> Route, int Score)? best = null;
+        for (int attempt = 0; attempt < Attempts && roadLanes.Count > 0; attempt++)
+        {
+            var route = TryRoute(net, rnd, roadLanes, needs, lesson);
+            if (route == null) continue;
+            int score = Score(net, route, needs, lesson);
+            if (best == null || score < best.Value.Score) best = (route, score);
+            if (score == 0) break;
+        }
+        if (best == null)
+        {
+            Log.Warn($"{recipe.Scene}: no route for {group} level {lesson.Level}");
+            best = (roadLanes.Count > 0 ? new List<int> { roadLanes[0].Id } : new List<int> { 0 }, 99);
+        }
+        var lanes = best.Value.Route;
+        var first = net.Lane(lanes[0]); var last = net.Lane(lanes[^1]);
+        float startAlong = MathF.Min(6f, first.Length * 0.2f);
+        float finishAlong = lanes.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
+        finishAlong = MathF.Min(finishAlong, last.Length - 2f);
+        var (sp, sd) = Polyline.At(first.Points, startAlong);
+        var plan = new LevelPlan
+        {
+            Group = group, Map = map, Level = lesson.Level, Scene = recipe.Scene, Lesson = lesson, Route = lanes,
+            Weather = lesson.Weather switch { "map" => recipe.Theme.Weather, "bad" => recipe.Theme.BadWeather, var w => w },
+            ParkInReverse = park, Spawn = new SpawnPoint(sp, Polyline.Yaw(sd), first.Id), StartAlong = startAlong, FinishAlong = finishAlong,
+        };
+        plan.Unmet.AddRange(unmet);
+        PlaceLevelVolumes(net, plan);
+        CollectPasses(net, plan);
+        foreach (var n in needs.Where(n => !Met(net, plan, n))) plan.Unmet.Add(n);
+        Thresholds(plan);
+        return plan;
+    }
+
+    private static List<int>? TryRoute(RoadNetwork net, SimRandom rnd, List<Lane> roadLanes, List<string> needs, LessonSpec lesson)
+    {
+        var start = roadLanes[rnd.Range(0, roadLanes.Count)];
+        var route = new List<int> { start.Id };
+        var used = new HashSet<int> { start.Id };
+        bool StartPasses(Lane l, string n) => n is "left" or "right" ? false : net.Volumes.Any(v => Matches(n, v.Tag) && v.Lanes.Contains(l.Id));
+        foreach (var need in needs.OrderBy(_ => rnd.Value()))
+        {
+            if (RoutePasses(net, route, need)) continue;
+            List<Lane> targets = need is "left" or "right"
+                ? net.Lanes.Where(l => l.Turn == (need == "left" ? Turn.Left : Turn.Right)).ToList()
+                : roadLanes.Where(l => StartPasses(l, need)).ToList();
+            if (targets.Count == 0) return null;
+            var target = targets[rnd.Range(0, targets.Count)];
+            // Prefer fresh lanes; drive a block twice only when nothing else reaches the target.
+            var leg = RouteFinder.Path(net, route[^1], target.Id, used) ?? RouteFinder.Path(net, route[^1], target.Id);
+            if (leg == null) return null;
+            foreach (int id in leg.Skip(1)) { used.Add(id); route.Add(id); }
+        }
+        // Finish on a road lane a little further on, turning or not as the lesson wants; a lane whose volume was
+        // wanted is driven to its end, so the finish never stands before that volume.
+        int minCount = route.Count + (needs.Any(n => n is not ("left" or "right")) ? 2 : 0);
+        float len = route.Sum(id => net.Lane(id).Length);
+        int turns = route.Count(id => net.Lane(id).Turn != Turn.Straight);
+        for (int guard = 0; guard < 40; guard++)
+        {
+            var cur = net.Lane(route[^1]);
+            bool done = !cur.IsConnector && route.Count >= minCount && len >= lesson.Length[0] && turns >= lesson.Turns[0] && route.Count > (lesson.Turns[1] == 0 ? 0 : 1);
+            if (done) break;
+            var options = cur.Next.Where(n => !used.Contains(n)).Select(net.Lane).ToList();
+            if (turns >= lesson.Turns[1]) options = options.Where(l => l.Turn == Turn.Straight).ToList();
+            else if (turns < lesson.Turns[0] && options.Any(l => l.Turn != Turn.Straight) && rnd.Chance(0.6f)) options = options.Where(l => l.Turn != Turn.Straight).ToList();
+            if (options.Count == 0) return cur.IsConnector || route.Count < minCount ? null : route;
+            var next = options[rnd.Range(0, options.Count)];
+            route.Add(next.Id); used.Add(next.Id); len += next.Length;
+            if (next.Turn != Turn.Straight) turns++;
+        }
+        return net.Lane(route[^1]).IsConnector ? null : route;
+    }
+
+    private static bool RoutePasses(RoadNetwork net, List<int> route, string need) => need switch
+    {
+        "left" => route.Any(id => net.Lane(id).Turn == Turn.Left),
+        "right" => route.Any(id => net.Lane(id).Turn == Turn.Right),
+        _ => net.Volumes.Any(v => Matches(need, v.Tag) && v.Lanes.Any(route.Contains)),
+    };
+
+    private static int Score(RoadNetwork net, List<int> route, List<string> needs, LessonSpec lesson)
+    {
+        int score = 0;
+        foreach (var n in needs) if (!RoutePasses(net, route, n)) score += 10;
+        int turns = route.Count(id => net.Lane(id).Turn != Turn.Straight);
+        if (turns < lesson.Turns[0]) score += 3 * (lesson.Turns[0] - turns);
+        if (turns > lesson.Turns[1]) score += 3 * (turns - lesson.Turns[1]);
+        float len = route.Sum(id => net.Lane(id).Length);
+        if (len < lesson.Length[0]) score += 2;
+        if (len > lesson.Length[1]) score += 2;
+        // A need met only on the first lane before the spawn, or after the finish, is caught after placement.
+        return score;
+    }
+
+    private static bool Met(RoadNetwork net, LevelPlan plan, string need) => need switch
+    {
+        "left" => plan.Route.Any(id => net.Lane(id).Turn == Turn.Left),
+        "right" => plan.Route.Any(id => net.Lane(id).Turn == Turn.Right),
+        _ => plan.Passes.Any(p => Matches(need, p.Tag)),
+    };
+
+    private static Volume LevelVolume(string tag, Lane lane, float along, float length, float width = 3.4f)
+    {
+        var (p, d) = Polyline.At(lane.Points, along);
+        return new Volume { Tag = tag, Position = p + new Vector3(0, 1.5f, 0), Size = new Vector3(width, 3f, length), Heading = Polyline.Yaw(d), Lanes = { lane.Id } };
+    }
+
+    private static void PlaceLevelVolumes(RoadNetwork net, LevelPlan plan)
+    {
+        for (int i = 1; i < plan.Route.Count; i++)
+        {
+            var turnLane = net.Lane(plan.Route[i]);
+            if (turnLane.Turn == Turn.Straight) continue;
+            var before = net.Lane(plan.Route[i - 1]);
+            float len = before.Length;
+            float along = before.IsConnector ? len * 0.5f : MathF.Max(len - 25f, len * 0.45f);
+            if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + 4f);
+            plan.Volumes.Add(LevelVolume(turnLane.Turn == Turn.Left ? "blinkerLeft" : "blinkerRight", before, MathF.Min(along, len - 0.5f), 4f));
+        }
+        var last = net.Lane(plan.Route[^1]);
+        if (plan.ParkInReverse)
+        {
+            plan.Volumes.Add(LevelVolume("reverse_park", last, MathF.Max(plan.FinishAlong - 25f, plan.Route.Count == 1 ? plan.StartAlong + 3f : 1f), 3f));
+            var (bp, bd) = Polyline.At(last.Points, plan.FinishAlong);
+            plan.Placements.Add(new Placement("parking_bay", "bay", bp, Polyline.Yaw(bd), new Vector3(3f, 0, 6f)));
+        }
+        plan.Volumes.Add(LevelVolume("finish_point", last, plan.FinishAlong, 6f, 4f));
+        for (int i = 0; i < plan.Volumes.Count; i++) plan.Volumes[i].Id = i;
+    }
+
+    private static void CollectPasses(RoadNetwork net, LevelPlan plan)
+    {
+        var passes = new List<RoutePass>();
+        for (int i = 0; i < plan.Route.Count; i++)
+        {
+            var lane = net.Lane(plan.Route[i]);
+            float lo = i == 0 ? plan.StartAlong : 0f, hi = i == plan.Route.Count - 1 ? plan.FinishAlong + 3f : float.MaxValue;
+            // Solid lines run beside the route: they are kept clear of, never passed.
+            foreach (var v in net.Volumes.Where(v => v.Lanes.Contains(lane.Id) && v.Tag != "linie_continua"))
+            {
+                float along = Polyline.Project(lane.Points, v.Position).Along;
+                if (along > lo && along < hi) passes.Add(new RoutePass(v.Tag, v.Id, i, along, v.Position));
+            }
+            foreach (var v in plan.Volumes.Where(v => v.Lanes.Contains(lane.Id)))
+                passes.Add(new RoutePass(v.Tag, -1, i, Polyline.Project(lane.Points, v.Position).Along, v.Position));
+        }
+        plan.Passes.AddRange(passes.OrderBy(p => p.RouteIndex).ThenBy(p => p.Along));
+        plan.Length = plan.Route.Sum(id => net.Lane(id).Length) - plan.StartAlong - (net.Lane(plan.Route[^1]).Length - plan.FinishAlong);
+    }
+
+    /// <summary>Stars at about 60, 80 and 95 % of every bonus the route offers, the seatbelt, the finish and the win.</summary>
+    private static void Thresholds(LevelPlan plan)
+    {
+        int bonus = plan.Passes.Count(p => p.Tag is "blinkerLeft" or "blinkerRight" or "semaforOff" or "semaforOn" or "tunnel_lights") * BonusXp;
+        bool night = plan.Hour > 0 && plan.Hour < 7 || plan.Hour > 19;
+        plan.MaxXp = bonus + SeatbeltXp + FinishXp + WinXp + (night ? BonusXp : 0);
+        static int Round10(float v) => (int)(MathF.Round(v / 10f) * 10f);
+        plan.Xp1 = Round10(plan.MaxXp * 0.6f);
+        plan.Xp2 = Round10(plan.MaxXp * 0.8f);
+        plan.Xp3 = Round10(plan.MaxXp * 0.95f);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Tests.World;
+
+public class RoadNetworkTests
+{
+    [Fact]
+    public void The_same_recipe_always_gives_the_same_network_and_another_seed_another()
+    {
+        var content = new WorldContent();
+        var path = Path.Combine(content.Root, "maps", "map0.json");
+        var a = NetworkGenerator.Generate(MapRecipe.Load(path)!);
+        var b = NetworkGenerator.Generate(MapRecipe.Load(path)!);
+        Assert.Equal(a.Hash(), b.Hash());
+        Assert.Equal(a.Lanes.Count, b.Lanes.Count);
+
+        var reseeded = MapRecipe.Load(path)!;
+        reseeded.Seed += 1;
+        Assert.NotEqual(a.Hash(), NetworkGenerator.Generate(reseeded).Hash());
+    }
+
+    [Theory]
+    [InlineData("east", Turn.Right, "blinkerRight")]
+    [InlineData("west", Turn.Left, "blinkerLeft")]
+    public void A_turn_off_the_northbound_approach_is_detected_and_announced_on_its_side(string road, Turn turn, string tag)
+    {
+        var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
+        var approach = net.CarLanes.Single(l => l.Road == "south" && !l.IsConnector && l.Direction == 1);
+        var connector = approach.Next.Select(net.Lane).Single(c => c.Next.Any(n => net.Lane(n).Road == road));
+        Assert.Equal(turn, connector.Turn);
+
+        var plan = LevelPlanner.Plan(net, "cars", 0, WorldFixtures.Lesson(1, 1, turn == Turn.Right ? "right" : "left"));
+        Assert.Empty(WorldValidator.ValidateLevel(net, plan));
+        var blinker = Assert.Single(plan.Volumes, v => v.Tag.StartsWith("blinker"));
+        Assert.Equal(tag, blinker.Tag);
+        int i = plan.Route.IndexOf(blinker.Lanes[0]);
+        Assert.Equal(turn, net.Lane(plan.Route[i + 1]).Turn);
+        if (blinker.Lanes[0] == approach.Id) Assert.True(blinker.Position.X > 0, "a northbound car keeps right, on +X");
+    }
+
+    [Fact]
+    public void Removing_a_lane_link_on_the_route_fails_the_route_check()
+    {
+        var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
+        var plan = LevelPlanner.Plan(net, "cars", 0, WorldFixtures.Lesson(1, 2, "semaforOff", "right"));
+        Assert.Empty(WorldValidator.ValidateLevel(net, plan));
+        Assert.True(plan.Route.Count >= 3);
+
+        net.Lane(plan.Route[0]).Next.Remove(plan.Route[1]);
+        Assert.Contains(WorldValidator.ValidateLevel(net, plan), f => f.Contains("route breaks"));
+    }
+
+    [Theory]
+    [InlineData(false, "B", "C")]
+    [InlineData(true, "C", "B")]
+    public void A_one_way_street_has_lanes_one_way_and_no_entry_at_its_far_end(bool reverse, string entry, string exit)
+    {
+        var net = NetworkGenerator.Generate(WorldFixtures.OneWayLoop(reverse));
+        var lanes = net.CarLanes.Where(l => l.Road == "bc" && !l.IsConnector).ToList();
+        var entryPos = net.Junctions.Single(j => j.Id == entry).Position;
+        var exitPos = net.Junctions.Single(j => j.Id == exit).Position;
+        Assert.NotEmpty(lanes);
+        foreach (var l in lanes)
+            Assert.True(Vector3.Distance(l.Points[0], entryPos) < Vector3.Distance(l.Points[^1], entryPos), "every lane runs from the entry");
+
+        var wrong = Assert.Single(net.Volumes, v => v.Tag == "interzis");
+        var enter = Assert.Single(net.Volumes, v => v.Tag == "sens_unic");
+        Assert.True(Vector3.Distance(wrong.Position, exitPos) < 30f);
+        Assert.True(Vector3.Distance(enter.Position, entryPos) < 30f);
+        Assert.Equal(wrong.Id, enter.Link);
+        Assert.DoesNotContain(WorldValidator.ValidateMap(net), f => f.Contains("lane"));
+    }
+
+    [Fact]
+    public void A_limit_sign_stands_where_a_limit_changes_and_a_lights_junction_gets_two_signal_groups()
+    {
+        var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
+        var limit30 = Assert.Single(net.Volumes, v => v.Tag == "limit30");
+        Assert.Equal("east", net.Lane(limit30.Lanes[0]).Road);
+        Assert.Equal(20, limit30.UsLimit);
+        var c = net.Junctions.Single(j => j.Id == "C");
+        Assert.Equal(2, c.SignalGroups.Count);
+        Assert.Equal(3, c.SignalGroups.Sum(g => g.Count));
+    }
+
+    [Fact]
+    public void Damaged_recipes_are_named_in_the_log_and_give_nothing_or_skip_the_bad_road()
+    {
+        var lines = new List<string>();
+        void Listen(string l) => lines.Add(l);
+        Log.Written += Listen;
+        try
+        {
+            Assert.Null(MapRecipe.Parse("{ \"roads\": [ { \"from\": ", "broken.json"));
+            Assert.Null(MapRecipe.Load("/nonexistent/map9.json"));
+            var recipe = WorldFixtures.TJunction();
+            recipe.Roads.Add(new RoadSpec { Id = "nowhere", From = "C", To = "Q" });
+            var net = NetworkGenerator.Generate(recipe);
+            Assert.DoesNotContain(net.Roads, r => r.Id == "nowhere");
+        }
+        finally { Log.Written -= Listen; }
+        Assert.Contains(lines, l => l.Contains("broken.json"));
+        Assert.Contains(lines, l => l.Contains("map9.json"));
+        Assert.Contains(lines, l => l.Contains("nowhere"));
+    }
+}
