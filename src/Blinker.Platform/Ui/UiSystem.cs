@@ -31,7 +31,11 @@ public sealed class UiSystem : EngineSystem
         get
         {
             var e = GameEngine.Current;
-            return e.GetSystem<UiSystem>() ?? e.AddSystem(new UiSystem());
+            var ui = e.GetSystem<UiSystem>();
+            if (ui != null) return ui;
+            // Input first: the loop polls systems in the order they were added, and pointers and keys must be this frame's.
+            _ = InputSystem.Current;
+            return e.AddSystem(new UiSystem());
         }
     }
 
