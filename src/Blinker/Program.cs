@@ -10,6 +10,7 @@ public static class Program
         ("prefs", "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile", PrefsVerb.Run),
         ("bench", "bench engine                                      print frame-loop and physics figures", BenchVerb.Run),
         ("--screenshot", "--screenshot FILE [--frames N]                    play N frames (default 120), save a PNG of what was drawn", GameHost.Run),
+        ("ui-demo", "ui-demo [FILE]                                    draw every UI widget once and save a PNG", Blinker.Platform.Ui.UiDemo.Run),
         ("sandbox", "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone", SandboxCommand.Run),
     ];
 

@@ -39,6 +39,7 @@ public static class GameHost
         _ = InputSystem.Current; // polls devices from the first frame
         var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
         if (shot == null) audio.Open();
+        SoundLibrary.Preload();
 
         GameScenes.Register(engine);
         engine.Scenes.LoadSceneNow(GameScenes.FirstScene);

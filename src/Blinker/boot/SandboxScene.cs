@@ -41,6 +41,8 @@ public static class SandboxScene
         var orbit = cam.AddComponent<SandboxOrbit>();
         orbit.Centre = new Vector3(0, 1f, 12f);
         orbit.Place(0f);
+        cam.AddComponent<AudioListener>();
+        SandboxHud.Build();
     }
 
     private static void Add(string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)
