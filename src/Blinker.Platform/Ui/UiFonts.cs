@@ -61,6 +61,7 @@ internal static class UiFonts
     /// <summary>Loads (or reloads with new characters) the atlases; call only with a window.</summary>
     public static void EnsureLoaded()
     {
+        if (_latin != null && _generation != Gfx.Generation) _latin = _cjk = null; // atlases died with their window
         if (_latin != null && !_dirty) return;
         _dirty = false;
         if (!_triedFiles)
@@ -79,9 +80,12 @@ internal static class UiFonts
         _latin = _latinFile == null ? [Raylib.GetFontDefault()] : Sizes.Select(s => Load(_latinFile, s, latinCps)).ToArray();
         _defaultOnly = _latinFile == null;
         _cjk = _cjkFile == null ? null : Sizes.Select(s => Load(_cjkFile, s, cjkCps)).ToArray();
+        _generation = Gfx.Generation;
         Loaded.Clear();
         Loaded.UnionWith(Wanted);
     }
+
+    private static int _generation = -1;
 
     private static Font Load(string file, int size, int[] cps)
     {
@@ -92,6 +96,8 @@ internal static class UiFonts
 
     private static void Unload()
     {
+        // A GL call without a live context kills the process; a closed window has freed its atlases anyway.
+        if (!Gfx.Ready || _generation != Gfx.Generation) { _latin = _cjk = null; return; }
         if (_latin != null && !_defaultOnly) foreach (var f in _latin) Raylib.UnloadFont(f);
         if (_cjk != null) foreach (var f in _cjk) Raylib.UnloadFont(f);
         _latin = _cjk = null;

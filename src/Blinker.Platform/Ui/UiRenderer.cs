@@ -69,6 +69,7 @@ internal sealed class UiRenderer
         {
             var src = new Rectangle(0, 0, tex.Width * (dw / w), tex.Height * (dh / h));
             if (s.FillMode == UiFill.Vertical) src = new Rectangle(0, tex.Height - src.Height, tex.Width, src.Height);
+            if (s.Texture.FlipY) src = new Rectangle(src.X, src.Y + src.Height, src.Width, -src.Height); // render targets lie upside down
             Raylib.DrawTexturePro(tex, src, dest, origin, rot, rl);
         }
         else if (s.Roundness > 0f && MathF.Abs(rot) < 0.01f)

@@ -4,13 +4,14 @@ using Blinker.Platform.Engine;
 namespace Blinker.Platform.Ui;
 
 /// <summary>
-/// A picture for sprites: an image file loaded to the GPU on first draw (with a window), or a GPU texture
-/// handed over by the renderer. Headless it is only a name and a size.
+/// A picture for sprites: the renderer's <see cref="Engine.Texture"/> (pixels drawn in memory, a PNG file, or a
+/// render texture such as a mirror or the minimap), uploaded on first draw with a window. Headless it is only a
+/// name and a size.
 /// </summary>
 public sealed class UiTexture
 {
-    private Texture2D _native;
     private bool _tried;
+    private Engine.Texture? _source;
 
     public UiTexture(string name, int width = 0, int height = 0)
     {
@@ -24,21 +25,19 @@ public sealed class UiTexture
     public string? File { get; init; }
     public int Width { get; private set; }
     public int Height { get; private set; }
+    /// <summary>True for render-texture views, which GL stores upside down.</summary>
+    public bool FlipY => _source?.FlipY ?? false;
 
     public static UiTexture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { File = path };
 
-    /// <summary>Points this picture at a texture that already lives on the GPU (the renderer's).</summary>
-    internal void SetNative(Texture2D texture)
-    {
-        _native = texture;
-        _tried = true;
-        Width = texture.Width;
-        Height = texture.Height;
-    }
+    /// <summary>Shows a texture of the renderer (including a RenderTexture's view).</summary>
+    public static UiTexture From(Engine.Texture texture) =>
+        new(texture.Name, texture.Width, texture.Height) { _source = texture, _tried = true };
 
     /// <summary>The GPU texture, loading the file the first time; false when there is none.</summary>
     internal bool TryGetNative(out Texture2D texture)
     {
+        texture = default;
         if (!_tried)
         {
             _tried = true;
@@ -47,14 +46,15 @@ public sealed class UiTexture
                 if (!System.IO.File.Exists(File)) Log.Warn($"ui: texture file '{File}' not found; drawing a plain colour");
                 else
                 {
-                    _native = Raylib.LoadTexture(File);
-                    if (!Raylib.IsTextureValid(_native)) Log.Warn($"ui: cannot load texture '{File}'");
-                    else { Width = _native.Width; Height = _native.Height; }
+                    _source = Engine.Texture.LoadPng(File);
+                    if (_source == null) Log.Warn($"ui: cannot load texture '{File}'");
+                    else { Width = _source.Width; Height = _source.Height; }
                 }
             }
         }
-        texture = _native;
-        return _native.Id != 0;
+        if (_source == null) return false;
+        texture = _source.Native;
+        return texture.Id != 0;
     }
 
     public override string ToString() => Name;

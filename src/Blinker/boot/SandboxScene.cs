@@ -12,7 +12,9 @@ public static class SandboxScene
 {
     public const string Name = "Sandbox";
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    /// <summary>Registers the scene; without the screen layer the picture is the 3D view alone (the mirror test reads its colours).</summary>
+    public static void Register(SceneManager scenes, bool withHud = true) =>
+        scenes.Register(Name, s => { Build(s); if (withHud) SandboxHud.Build(); });
 
     public static void Build(Scene scene)
     {
@@ -42,7 +44,6 @@ public static class SandboxScene
         orbit.Centre = new Vector3(0, 1f, 12f);
         orbit.Place(0f);
         cam.AddComponent<AudioListener>();
-        SandboxHud.Build();
     }
 
     private static void Add(string name, Mesh mesh, Material material, Vector3 position, Quaternion? rotation = null)

@@ -22,7 +22,7 @@ public class WindowTests
         {
             var path = Path.Combine(dir.FullName, "sandbox.png");
             using var engine = new GameEngine(new EngineOptions { Headless = false });
-            SandboxScene.Register(engine.Scenes);
+            SandboxScene.Register(engine.Scenes, withHud: false);
             engine.Scenes.LoadSceneNow(SandboxScene.Name);
             int rc = WindowHost.Run(engine, new WindowOptions { Width = 640, Height = 360, ScreenshotPath = path, Frames = 10 });
             Assert.Equal(0, rc);
