@@ -40,7 +40,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>Screen size in pixels: the window's when there is one; settable headless (tests of aspect ratios).</summary>
-    public Vector2 ScreenSize { get; set; } = new(1366, 768);
+    public Vector2 ScreenSize { get; set; } = new(Screen.Width, Screen.Height);
 
     /// <summary>The input field that receives typed characters.</summary>
     public UiInput? Focused { get; set; }

@@ -39,7 +39,7 @@ public sealed partial class InputSystem
     private Vector2 _pinchCentre;
 
     /// <summary>Screen size in pixels: read from the window, else the size tests set (1280 × 720 by default).</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize { get; set; } = new(Screen.Width, Screen.Height);
 
     /// <summary>Mouse position in screen pixels, origin bottom-left.</summary>
     public Vector2 MousePosition { get; private set; }
