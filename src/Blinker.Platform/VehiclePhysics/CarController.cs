@@ -19,6 +19,8 @@ public class CarController : Component
     public float GripFactor = 1f;
     /// <summary>Wheel meshes in the model's wheel order (front left, front right, rear left, rear right); any may be null.</summary>
     public Transform?[] WheelVisuals = [];
+    /// <summary>Builds a fresh model for each copy of a prefab; without it copies would share one model's state.</summary>
+    public Func<VehicleDynamics>? DynamicsFactory;
 
     private Rigidbody? _body;
     private PhysicsWorld? _world;
@@ -39,6 +41,8 @@ public class CarController : Component
 
     protected internal override void OnEnable()
     {
+        _body ??= GetComponent<Rigidbody>();
+        _probe ??= Probe;
         _world = PhysicsWorld.Current;
         _world.PreSubStep += OnSubStep;
         if (Dynamics != null) Dynamics.Probe = _probe;
@@ -57,6 +61,7 @@ public class CarController : Component
         _body = null;
         _world = null;
         _probe = null;
+        if (DynamicsFactory != null) Dynamics = DynamicsFactory();
     }
 
     protected internal override void Update()
