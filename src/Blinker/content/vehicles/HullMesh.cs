@@ -73,6 +73,13 @@ internal sealed class HullMesh
         return this;
     }
 
+    /// <summary>A flat face seen from above, corners in either order (ground markings, track surfaces).</summary>
+    public void QuadUp(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        if (Vector3.Cross(b - a, c - a).Y >= 0f) Quad(a, b, c, d, color);
+        else Quad(d, c, b, a, color);
+    }
+
     /// <summary>Corners clockwise seen from outside.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
