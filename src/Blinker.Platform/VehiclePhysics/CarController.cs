@@ -77,6 +77,8 @@ public class CarController : Component
     {
         if (Dynamics == null || _body == null || !IsActiveAndEnabled || _body.Kind != BodyKind.Dynamic) return;
         Dynamics.Probe ??= _probe;
+        // Jitter's own per-step damping acts like a ~1 kN brake at 80 km/h: the model has its own drag.
+        if (_body.body is { } pb && pb.Body.Damping != (0f, 0f)) pb.Body.Damping = (0f, 0f);
         var state = new ChassisState
         {
             Position = _body.Position,
@@ -101,6 +103,8 @@ public class CarController : Component
     private void UpdateWheelVisuals()
     {
         var wheels = Dynamics!.Wheels;
+        // The visuals may be handed over after OnEnable (a builder adds the controller before the wheels).
+        if (_wheelRest.Length != WheelVisuals.Length) _wheelRest = WheelVisuals.Select(t => t?.LocalPosition ?? Vector3.Zero).ToArray();
         for (int i = 0; i < WheelVisuals.Length && i < wheels.Length; i++)
         {
             var t = WheelVisuals[i];
