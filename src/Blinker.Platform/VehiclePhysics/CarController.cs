@@ -19,6 +19,8 @@ public class CarController : Component
     public float GripFactor = 1f;
     /// <summary>Wheel meshes in the model's wheel order (front left, front right, rear left, rear right); any may be null.</summary>
     public Transform?[] WheelVisuals = [];
+    /// <summary>Builds a fresh model for each copy of a prefab; without it copies would share one model's state.</summary>
+    public Func<VehicleDynamics>? DynamicsFactory;
 
     private Rigidbody? _body;
     private PhysicsWorld? _world;
@@ -39,6 +41,8 @@ public class CarController : Component
 
     protected internal override void OnEnable()
     {
+        _body ??= GetComponent<Rigidbody>();
+        _probe ??= Probe;
         _world = PhysicsWorld.Current;
         _world.PreSubStep += OnSubStep;
         if (Dynamics != null) Dynamics.Probe = _probe;
@@ -57,6 +61,7 @@ public class CarController : Component
         _body = null;
         _world = null;
         _probe = null;
+        if (DynamicsFactory != null) Dynamics = DynamicsFactory();
     }
 
     protected internal override void Update()
@@ -72,6 +77,8 @@ public class CarController : Component
     {
         if (Dynamics == null || _body == null || !IsActiveAndEnabled || _body.Kind != BodyKind.Dynamic) return;
         Dynamics.Probe ??= _probe;
+        // Jitter's own per-step damping acts like a ~1 kN brake at 80 km/h: the model has its own drag.
+        if (_body.body is { } pb && pb.Body.Damping != (0f, 0f)) pb.Body.Damping = (0f, 0f);
         var state = new ChassisState
         {
             Position = _body.Position,
@@ -96,6 +103,8 @@ public class CarController : Component
     private void UpdateWheelVisuals()
     {
         var wheels = Dynamics!.Wheels;
+        // The visuals may be handed over after OnEnable (a builder adds the controller before the wheels).
+        if (_wheelRest.Length != WheelVisuals.Length) _wheelRest = WheelVisuals.Select(t => t?.LocalPosition ?? Vector3.Zero).ToArray();
         for (int i = 0; i < WheelVisuals.Length && i < wheels.Length; i++)
         {
             var t = WheelVisuals[i];
