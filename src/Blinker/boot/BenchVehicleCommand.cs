@@ -1,5 +1,5 @@
 using System.Globalization;
-using Blinker.content;
+using Blinker.Content;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Boot;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Blinker.content;
-using Blinker.content.vehicles;
+using Blinker.Content;
+using Blinker.Content.Vehicles;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 

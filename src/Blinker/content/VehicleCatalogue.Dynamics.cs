@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker.content;
+namespace Blinker.Content;
 
 /// <summary>Turns a catalogue entry into the settings of its vehicle dynamics.</summary>
 public static class VehicleCatalogueDynamics

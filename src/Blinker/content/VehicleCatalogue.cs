@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Blinker.Platform.Engine;
 
-namespace Blinker.content;
+namespace Blinker.Content;
 
 /// <summary>
 /// The vehicle catalogue: entries read from JSON with templates ("inherits") and overrides, each checked;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.content;
+namespace Blinker.Content;
 
 /// <summary>Range gearbox of a heavy truck: shifts along a fixed gear sequence between two engine speeds.</summary>
 public sealed class RangeGearboxData

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Blinker.content;
+using Blinker.Content;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.VehiclePhysics;

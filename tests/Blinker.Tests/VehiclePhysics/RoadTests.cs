@@ -6,7 +6,7 @@ namespace Blinker.Tests.VehiclePhysics;
 /// <summary>Road tests on the harness, asserting plausible bands (not exact figures).</summary>
 public class RoadTests
 {
-    private static Blinker.content.VehicleCatalogueEntry V(string id) => VehicleFigures.Catalogue.Resolve(id)!;
+    private static Blinker.Content.VehicleCatalogueEntry V(string id) => VehicleFigures.Catalogue.Resolve(id)!;
 
     [Theory]
     [InlineData("car2", 100, 11, 15)]   // small city car

@@ -1,4 +1,4 @@
-using Blinker.content;
+using Blinker.Content;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.VehiclePhysics;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blinker.Boot;
-using Blinker.content;
-using Blinker.content.vehicles;
+using Blinker.Content;
+using Blinker.Content.Vehicles;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.Vehicles;

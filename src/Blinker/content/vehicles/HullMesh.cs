@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>
 /// Low-poly vehicle panels: a hull is a box whose top face is narrower and shorter than its bottom, which is

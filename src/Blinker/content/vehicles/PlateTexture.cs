@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>
 /// Number plates drawn into a texture at load time from a tiny built-in 5×7 font (the game cannot call

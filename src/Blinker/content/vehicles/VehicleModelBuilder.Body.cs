@@ -2,7 +2,7 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 public sealed partial class VehicleModelBuilder
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.State;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 public sealed partial class VehicleModelBuilder
 {

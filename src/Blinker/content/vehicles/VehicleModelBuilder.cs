@@ -2,7 +2,7 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>
 /// Builds a vehicle prefab from its catalogue entry: the driven body (Rigidbody, box collider, controller with
@@ -24,8 +24,8 @@ public sealed partial class VehicleModelBuilder
     /// <summary>Distinct meshes made so far (the sharing is visible here).</summary>
     public int MeshCount => _meshes.Count;
 
-    /// <summary>The vehicle with a <see cref="VehicleController"/>.</summary>
-    public SceneObject Build(VehicleCatalogueEntry e) => Build<VehicleController>(e);
+    /// <summary>The vehicle with a <see cref="CommandedController"/>.</summary>
+    public SceneObject Build(VehicleCatalogueEntry e) => Build<CommandedController>(e);
 
     /// <summary>The vehicle with the controller T, which drives it through its GetInput.</summary>
     public SceneObject Build<T>(VehicleCatalogueEntry e) where T : CarController, new()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>
 /// The named parts of a vehicle model, found by their contract names on first use, and the lamps, steering

@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>Registers every catalogue vehicle as a prefab for the drive, the showroom and the remote players.</summary>
 public static class VehiclePrefabs

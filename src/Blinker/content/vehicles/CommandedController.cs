@@ -1,12 +1,12 @@
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker.content.vehicles;
+namespace Blinker.Content.Vehicles;
 
 /// <summary>
 /// The controller a prefab carries until the drive puts its own in: it hands the dynamics whatever
 /// <see cref="Command"/> holds (parked, engine off, until something sets it).
 /// </summary>
-public class VehicleController : CarController
+public class CommandedController : CarController
 {
     /// <summary>The input the vehicle follows from the next frame on.</summary>
     public VehicleInput Command = new() { TargetGear = Gearbox.Neutral };
