@@ -103,6 +103,7 @@ public partial class Vehicle : Component
     {
         rigidbody ??= GetComponent<Rigidbody>();
         vehicleController ??= GetComponent<CarController>();
+        FindParts();
         if (RearCamL != null) RearCamL.Enabled = false;
         if (RearCamR != null) RearCamR.Enabled = false;
         Blinkers(0, false);
