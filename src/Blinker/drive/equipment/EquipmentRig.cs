@@ -61,6 +61,7 @@ public static class EquipmentRig
             spot.Transform.LocalRotation = Mathx.Euler(6f, 0, 0);
             var l = spot.AddComponent<Light>();
             l.Type = LightType.Spot; l.Color = white; l.Intensity = 2f; l.Range = 18f; l.SpotAngle = 55f;
+            Lamp(lights, "HighBeam_" + side, small, white, new Vector3(x * 0.7f, 0.75f, 2.11f));
             Lamp(lights, "TailLight_" + side, lens, red * 0.6f, new Vector3(x, 0.8f, -2.11f));
             Lamp(lights, "BrakeLight_" + side, small, red, new Vector3(x * 0.75f, 0.95f, -2.11f));
             Lamp(lights, "ReverseLight_" + side, small, white, new Vector3(x * 0.45f, 0.6f, -2.11f));

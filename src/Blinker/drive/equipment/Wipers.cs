@@ -15,6 +15,9 @@ public class Wipers : Component
     /// <summary>Two arms mirrored (bus).</summary>
     public bool bus;
 
+    private float _lastZ;
+    private bool _falling;
+
     protected override void FixedUpdate()
     {
         if (wipering == 1) speed = 75f;
@@ -26,6 +29,14 @@ public class Wipers : Component
             if (ArmAngle(wipers[0]) <= 1f) { returned_wipers = true; return; }
         }
         float z = Mathx.PingPong(-Time.time * speed, 90f);
+        if (wipering == 0 && _falling && z > _lastZ && z < 45f)
+        {
+            // The arm went through rest between two steps: it stops there.
+            z = 0f;
+            returned_wipers = true;
+        }
+        _falling = z < _lastZ;
+        _lastZ = z;
         for (int i = 0; i < wipers.Length; i++)
         {
             var arm = wipers[i];
