@@ -90,7 +90,8 @@ public sealed class MeshDeformer : Component
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++)
         {
-            float d = Vector3.Distance(v[i], p);
+            // Measured from where the panel was made, so an already dented spot still takes the next hit.
+            float d = Vector3.Distance(_original[i], p);
             if (d >= MaxDeformRadius) continue;
             float falloff = 1f - d / MaxDeformRadius;
             var next = v[i] + dir * (depth * falloff);

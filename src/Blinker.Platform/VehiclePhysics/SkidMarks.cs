@@ -33,7 +33,11 @@ public sealed class SkidMarks : Component
     public int SegmentCount => _count;
     public Mesh? Mesh => _mesh;
 
-    protected internal override void Awake() => Build();
+    // Built on start so content can set the capacity first.
+    protected internal override void Start()
+    {
+        if (_mesh == null) Build();
+    }
 
     protected internal override void OnCloned(Component original)
     {
