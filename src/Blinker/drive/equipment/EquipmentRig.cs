@@ -27,7 +27,9 @@ public static class EquipmentRig
         var dark = new Material(new Color(0.1f, 0.1f, 0.11f), "rig trim");
         var bodyObj = Child(root, "Body", Vector3.Zero);
         bodyObj.Layer = 8;
-        Part(bodyObj, "Shell", MeshBuilder.Box(new Vector3(1.8f, 0.7f, 4.2f)), paint, new Vector3(0, 0.65f, 0)).Layer = 8;
+        var shell = Part(bodyObj, "Shell", MeshBuilder.Box(new Vector3(1.8f, 0.7f, 4.2f)), paint, new Vector3(0, 0.65f, 0));
+        shell.Layer = 8;
+        shell.AddComponent<Platform.Deform.MeshDeformer>();
         Part(bodyObj, "Cabin", MeshBuilder.Box(new Vector3(1.6f, 0.6f, 2.2f)), new Material(new Color(0.15f, 0.18f, 0.22f), "rig glass"), new Vector3(0, 1.3f, -0.3f)).Layer = 8;
 
         var interior = Child(root, "Interior", Vector3.Zero);

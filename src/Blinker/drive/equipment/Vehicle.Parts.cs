@@ -33,6 +33,9 @@ public partial class Vehicle
             if (wipers.wipers.Length == 0)
                 wipers.wipers = new[] { "Wiper_L", "Wiper_R" }.Select(n => w.Transform.Find(n)).Where(t => t != null).ToArray()!;
         }
+        // Sounds the content left out come from the library, so every vehicle has a horn and a relay.
+        if (sound_horn == null) { sound_horn = SceneObject.AddComponent<AudioSource>(); sound_horn.Clip = SoundLibrary.Get(category == 0 ? "horn" : "horn_truck"); }
+        sound_blink ??= SceneObject.AddComponent<AudioSource>();
         nameplate_text ??= Transform.Find("Plate_R")?.SceneObject.GetComponentInChildren<TextMesh3D>(true);
     }
 

@@ -58,6 +58,8 @@ public partial class Vehicle : Component
     public float distance, distance_in_game_km;
     /// <summary>Used when the vehicle has no dynamics model (rigs, remote copies).</summary>
     public bool engine_running = true;
+    /// <summary>Steering input −1..1 when the vehicle has no dynamics model.</summary>
+    public float steer_input;
 
     /// <summary>Multiplayer report of a change: horn, blinkers, headlights, stop lights, rear lights; −50 unchanged.</summary>
     public static event Action<int, int, int, int, int>? VehicleStatsChanged;
@@ -82,7 +84,7 @@ public partial class Vehicle : Component
     public bool EngineRunning => vehicleController?.Dynamics?.EngineOn ?? engine_running;
     public float Rpm => vehicleController?.Dynamics?.Rpm ?? 0f;
     public int Gear => vehicleController?.Dynamics?.Gear ?? Gearbox.Neutral;
-    public float SteerInput => vehicleController?.Dynamics?.Input.Steer ?? 0f;
+    public float SteerInput => vehicleController?.Dynamics?.Input.Steer ?? steer_input;
     public float BrakeInput => vehicleController?.Dynamics?.Input.Brake ?? 0f;
     /// <summary>Heading about the vertical axis, degrees.</summary>
     public float Heading => Transform.EulerAngles.Y;
@@ -104,6 +106,7 @@ public partial class Vehicle : Component
         rigidbody ??= GetComponent<Rigidbody>();
         vehicleController ??= GetComponent<CarController>();
         FindParts();
+        SetupBody();
         if (RearCamL != null) RearCamL.Enabled = false;
         if (RearCamR != null) RearCamR.Enabled = false;
         Blinkers(0, false);
