@@ -77,6 +77,8 @@ public class LampTests
 
         lamp.interior_light = true;
         lamp.interior_color_on = Color.Green;
+        lamp.TurnLight(false);
+        Assert.Equal(new Color(0.1f, 0.1f, 0.1f, 1f), r.Material!.Color);
         lamp.TurnLight(true);
         Assert.Equal(Color.Green, r.Material!.Color);
         Assert.NotSame(off, r.Material);

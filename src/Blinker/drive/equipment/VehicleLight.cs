@@ -24,13 +24,21 @@ public class VehicleLight : Component
     public bool IsOn { get; private set; }
 
     private MeshRenderer? _renderer;
+    private bool _applied;
 
     protected override void Awake() => _renderer = GetComponent<MeshRenderer>();
 
-    protected override void OnCloned(Component original) => _renderer = null;
+    protected override void OnCloned(Component original)
+    {
+        _renderer = null;
+        _applied = false;
+    }
 
     public void TurnLight(bool on)
     {
+        // The flashers ask every frame; a lamp already in that state has nothing to do.
+        if (_applied && on == IsOn) return;
+        _applied = true;
         IsOn = on;
         _renderer ??= GetComponent<MeshRenderer>();
         if (interior_light)
