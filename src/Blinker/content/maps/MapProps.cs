@@ -60,7 +60,7 @@ public static class MapProps
         Box(t, Buildings, at, yaw, new Vector3(w, h, d), col);
         int storeys = Math.Max(1, (int)(h / Storey));
         for (int k = 0; k < storeys; k++)
-            Box(t, Windows, at + new Vector3(0, k * Storey + 1.2f + 0.5f, 0), yaw, new Vector3(w * 0.92f + 0.1f, band, d * 0.92f + 0.1f), glass);
+            Box(t, Windows, at + new Vector3(0, k * Storey + 1.2f + 0.5f, 0), yaw, new Vector3(w + 0.12f, band, d + 0.12f), glass);
         // Ground floor shop fronts and doors as a darker plinth.
         Box(t, Buildings, at, yaw, new Vector3(w + 0.04f, 0.6f, d + 0.04f), col * 0.6f);
         var top = at + new Vector3(0, h, 0);
