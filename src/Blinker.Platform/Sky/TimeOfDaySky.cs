@@ -65,7 +65,7 @@ public sealed class TimeOfDaySky : Component
     public static float Daylight(float hour) => Mathx.SmoothStep(0f, 1f, Mathx.InverseLerp(-0.22f, 0.25f, SunHeight(hour)));
 
     private static float Overcast(SkyWeather w, CloudCover c) =>
-        w switch { SkyWeather.Storm => 1f, SkyWeather.Fog => 0.7f, SkyWeather.Dust => 0.4f, _ => 0f }
+        w switch { SkyWeather.Storm => 1f, SkyWeather.Fog => 1f, SkyWeather.Dust => 0.4f, _ => 0f }
         + c switch { CloudCover.Broken => 0.3f, CloudCover.Overcast => 0.6f, CloudCover.Scattered => 0.1f, _ => 0f };
 
     /// <summary>Sky colour overhead for an hour and weather.</summary>
