@@ -69,7 +69,7 @@ public static class MapSceneBuilder
         tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
         tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true);
-        var windows = new Material(Color.White, "windows") { Emission = new Color(1f, 0.82f, 0.5f) * 0.55f };
+        var windows = new Material(Color.White, "windows") { Emission = new Color(1f, 0.82f, 0.5f) * 0.38f };
         night.Materials.Add(windows);
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
         tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false);
