@@ -1,0 +1,144 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Content.Maps;
+
+/// <summary>
+/// Street furniture as separate, named objects sharing their meshes (so the renderer instances them): lamps,
+/// signs, signal heads, level crossings and the hooks other behaviours attach to.
+/// </summary>
+public static class MapFurniture
+{
+    private sealed class Kit
+    {
+        public readonly Mesh Pole = MeshBuilder.Cylinder(0.08f, 1f, 6);
+        public readonly Mesh Box = MeshBuilder.Box(Vector3.One);
+        public readonly Mesh Disc = MakeDisc();
+        public readonly Mesh Lamp = MeshBuilder.Sphere(0.16f, 8, 6);
+        public readonly Material Metal = new(new Color(0.32f, 0.33f, 0.35f), "pole");
+        public readonly Material LampHead = new(new Color(0.95f, 0.92f, 0.8f), "lamp head") { Emission = new Color(1f, 0.85f, 0.55f) };
+        public readonly Material White = new(new Color(0.94f, 0.94f, 0.92f), "sign white");
+        public readonly Material Red = new(new Color(0.80f, 0.08f, 0.08f), "sign red");
+        public readonly Material Blue = new(new Color(0.10f, 0.28f, 0.70f), "sign blue");
+        public readonly Material Black = new(new Color(0.08f, 0.08f, 0.09f), "signal housing");
+        public readonly Material Stripes = new(new Color(0.9f, 0.2f, 0.15f), "barrier");
+
+        private static Mesh MakeDisc()
+        {
+            // A thin upright disc facing −Z (towards drivers who see its front).
+            var m = MeshBuilder.Cylinder(0.5f, 1f, 16);
+            var b = new MeshBuilder { Name = "disc" };
+            b.Add(m, Vector3.Zero, Mathx.Euler(90, 0, 0), Vector3.One);
+            return b.Build();
+        }
+    }
+
+    private static SceneObject Part(string name, Transform parent, Mesh mesh, Material mat, Vector3 local, Vector3 scale, int layer)
+    {
+        var o = new SceneObject(name, parent) { Layer = layer };
+        o.Transform.LocalPosition = local;
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.Material = mat;
+        return o;
+    }
+
+    public static void Place(SceneObject root, RoadNetwork net, MapLook look, NightWindows night)
+    {
+        var kit = new Kit();
+        night.Materials.Add(kit.LampHead);
+        const int L = MapSceneBuilder.StreetObjectsLayer;
+        var folder = new SceneObject("StreetObjects", root.Transform);
+        SceneObject Folder(string n) => folder.Transform.Find(n)?.SceneObject ?? new SceneObject(n, folder.Transform);
+        foreach (var p in net.Placements)
+        {
+            SceneObject At(string name, string where)
+            {
+                var o = new SceneObject(name, Folder(where).Transform) { Layer = L };
+                o.Transform.Position = p.Position;
+                o.Transform.Rotation = Mathx.Euler(0, p.Yaw, 0);
+                return o;
+            }
+            switch (p.Kind)
+            {
+                case "lamp":
+                {
+                    var o = At("StreetLight", "Lamps");
+                    float h = p.Size.Y;
+                    Part("Pole", o.Transform, kit.Pole, kit.Metal, new Vector3(0, h * 0.5f, 0), new Vector3(1, h, 1), L);
+                    Part("Arm", o.Transform, kit.Box, kit.Metal, new Vector3(0, h, 0.9f), new Vector3(0.1f, 0.1f, 1.8f), L);
+                    Part("Lamp", o.Transform, kit.Box, kit.LampHead, new Vector3(0, h - 0.1f, 1.7f), new Vector3(0.35f, 0.15f, 0.6f), L);
+                    break;
+                }
+                case "sign":
+                {
+                    var o = At("Sign_" + p.Name, "Signs");
+                    Part("Post", o.Transform, kit.Pole, kit.Metal, new Vector3(0, 1.2f, 0), new Vector3(0.7f, 2.4f, 0.7f), L);
+                    var face = new Vector3(0, 2.3f, -0.06f);
+                    switch (p.Name)
+                    {
+                        case "stop":
+                            Part("Face", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.75f, 0.75f, 0.04f), L);
+                            Part("Text", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.5f, 0.12f, 0.01f), L);
+                            break;
+                        case "no_entry":
+                            Part("Face", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.65f, 0.65f, 0.04f), L);
+                            Part("Bar", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.45f, 0.1f, 0.01f), L);
+                            break;
+                        case "one_way" or "tunnel":
+                            Part("Face", o.Transform, kit.Box, kit.Blue, face, new Vector3(p.Name == "tunnel" ? 0.6f : 0.8f, 0.6f, 0.04f), L);
+                            Part("Arrow", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.1f, 0.4f, 0.01f), L);
+                            break;
+                        case "limit_end":
+                            Part("Face", o.Transform, kit.Disc, kit.White, face, new Vector3(0.65f, 0.65f, 0.04f), L);
+                            Part("Bar", o.Transform, kit.Box, kit.Black, face - new Vector3(0, 0, 0.03f), new Vector3(0.5f, 0.05f, 0.01f), L).Transform.LocalRotation = Mathx.Euler(0, 0, 45);
+                            break;
+                        default:
+                            Part("Ring", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.7f, 0.7f, 0.04f), L);
+                            Part("Face", o.Transform, kit.Disc, kit.White, face - new Vector3(0, 0, 0.025f), new Vector3(0.52f, 0.52f, 0.01f), L);
+                            break;
+                    }
+                    break;
+                }
+                case "signal":
+                {
+                    var o = At("Semafor_" + (p.Style ?? "").Replace('/', '_'), "Signals");
+                    Part("Post", o.Transform, kit.Pole, kit.Metal, new Vector3(0, 1.6f, 0), new Vector3(1.2f, 3.2f, 1.2f), L);
+                    var head = Part("Head", o.Transform, kit.Box, kit.Black, new Vector3(0, 3.6f, 0), new Vector3(0.4f, 1.1f, 0.3f), L);
+                    // Each lamp owns its material so the signal behaviour can light one without the others.
+                    string[] names = ["Red", "Amber", "Green"];
+                    Color[] cols = [new(0.9f, 0.1f, 0.05f), new(0.95f, 0.6f, 0.05f), new(0.1f, 0.85f, 0.3f)];
+                    for (int i = 0; i < 3; i++)
+                        Part(names[i], o.Transform, kit.Lamp, new Material(cols[i] * 0.35f, "signal " + names[i]) { Emission = cols[i] }, new Vector3(0, 3.95f - i * 0.35f, -0.16f), Vector3.One, L);
+                    _ = head;
+                    break;
+                }
+                case "level_crossing":
+                {
+                    var o = At("LevelCrossing", "Railway");
+                    float w = p.Size.X;
+                    Part("Rail_A", o.Transform, kit.Box, kit.Metal, new Vector3(-0.72f, 0.06f, 0), new Vector3(0.08f, 0.12f, w + 40f), L).Transform.LocalRotation = Mathx.Euler(0, 90, 0);
+                    Part("Rail_B", o.Transform, kit.Box, kit.Metal, new Vector3(0.72f, 0.06f, 0), new Vector3(0.08f, 0.12f, w + 40f), L).Transform.LocalRotation = Mathx.Euler(0, 90, 0);
+                    foreach (int side in new[] { -1, 1 })
+                    {
+                        string s = side < 0 ? "L" : "R";
+                        var b = new SceneObject("Barrier_" + s, o.Transform) { Layer = L };
+                        b.Transform.LocalPosition = new Vector3(side * w * 0.5f, 1f, side * 3f);
+                        Part("Arm", b.Transform, kit.Box, kit.Stripes, new Vector3(-side * w * 0.25f, 0, 0), new Vector3(w * 0.5f, 0.12f, 0.12f), L);
+                        Part("Post", o.Transform, kit.Pole, kit.Metal, new Vector3(side * w * 0.5f, 1f, side * 3f), new Vector3(1.5f, 2f, 1.5f), L);
+                        Part("Light_" + s, o.Transform, kit.Lamp, new Material(new Color(0.4f, 0.05f, 0.05f), "crossing light " + s) { Emission = new Color(1f, 0.1f, 0.05f) }, new Vector3(side * w * 0.5f, 2.1f, side * 3f), Vector3.One, L);
+                    }
+                    break;
+                }
+                case "tumbleweed_path":
+                {
+                    var o = At("Tumbleweed", "Hooks");
+                    o.Transform.LocalScale = Vector3.One;
+                    break;
+                }
+            }
+        }
+        _ = look;
+    }
+}

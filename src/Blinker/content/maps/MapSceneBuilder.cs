@@ -1,0 +1,173 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Paths;
+using Blinker.Platform.Sky;
+using Blinker.Traffic;
+
+namespace Blinker.Content.Maps;
+
+/// <summary>
+/// Turns a map's road network into the scene "map" + number: tiles of merged static geometry, street furniture
+/// as named objects the behaviours attach to, every trigger volume with its tag, the lane containers, and the sky.
+/// </summary>
+public static class MapSceneBuilder
+{
+    /// <summary>Layers the drive's view distances are set per.</summary>
+    public const int BuildingsLayer = 14, StreetObjectsLayer = 15, VegetationLayer = 16, RoadsLayer = 17, VolumeLayer = 2;
+
+    public static IEnumerable<string> SceneNames => Enumerable.Range(0, WorldContent.PlayableMaps).Select(WorldContent.SceneName).Append("map_tutorial");
+
+    /// <summary>Registers "map0".."map8" and "map_tutorial", built from the shipped recipes.</summary>
+    public static void Register(SceneManager scenes, WorldContent? content = null)
+    {
+        var c = content ?? new WorldContent();
+        foreach (var name in SceneNames)
+            scenes.Register(name, s =>
+            {
+                var net = c.Network(name);
+                if (net == null) { Log.Error($"{name}: no road network; the scene stays empty"); new SceneObject(name); return; }
+                Build(net);
+            });
+    }
+
+    /// <summary>Builds the map's objects into the scene being built; returns the root object named after the scene.</summary>
+    public static SceneObject Build(RoadNetwork net)
+    {
+        var recipe = net.Recipe;
+        var look = MapLook.For(recipe);
+        var root = new SceneObject(string.IsNullOrEmpty(recipe.Scene) ? "map" : recipe.Scene);
+        var map = root.AddComponent<Map>();
+        map.isHighway = recipe.IsHighway;
+
+        var tiles = new MapTiles();
+        foreach (var r in net.Roads) MapGeometry.Road(tiles, r, look);
+        foreach (var j in net.Junctions) MapGeometry.Junction(tiles, j, recipe, look);
+        foreach (var v in net.Volumes)
+        {
+            if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);
+            else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
+        }
+        MapGeometry.Ground(tiles, net, look, out _);
+        var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
+        foreach (var p in net.Placements)
+        {
+            switch (p.Kind)
+            {
+                case "building": MapProps.Building(tiles, p, look, rnd); break;
+                case "vegetation": MapProps.Plant(tiles, p); break;
+                case "landmark": MapProps.Landmark(tiles, p, look); break;
+            }
+        }
+
+        var night = root.AddComponent<NightWindows>();
+        var geometry = new SceneObject("Geometry", root.Transform);
+        Material Lit(string name) => new(Color.White, name);
+        tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true);
+        tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, Lit("roads"), RoadsLayer, collide: true);
+        tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
+        tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
+        tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true);
+        var windows = new Material(Color.White, "windows") { Emission = new Color(1f, 0.82f, 0.5f) * 0.38f };
+        night.Materials.Add(windows);
+        tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
+        tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false);
+        tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
+
+        MapFurniture.Place(root, net, look, night);
+        Volumes(root, net.Volumes, "Volumes");
+        Lanes(root, net, map);
+
+        var skyObj = new SceneObject("Sky", root.Transform);
+        var sky = skyObj.AddComponent<TimeOfDaySky>();
+        sky.BaseFogDensity = look.FogDensity;
+        sky.HorizonTint = look.Horizon;
+        sky.Apply();
+        night.Sky = sky;
+        return root;
+    }
+
+    /// <summary>One trigger object per volume, tagged as the rules read it, with its data beside it.</summary>
+    public static SceneObject Volumes(SceneObject parent, IReadOnlyList<Volume> volumes, string name)
+    {
+        var folder = new SceneObject(name, parent.Transform);
+        var made = new Dictionary<int, VolumeInfo>();
+        foreach (var v in volumes)
+        {
+            var o = new SceneObject($"{v.Tag}_{v.Id}", folder.Transform) { Tag = v.Tag, Layer = VolumeLayer };
+            o.Transform.Position = v.Position;
+            o.Transform.Rotation = Mathx.Euler(0, v.Heading, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = v.Size;
+            box.IsTrigger = true;
+            var info = o.AddComponent<VolumeInfo>();
+            info.id = v.Id; info.limit = v.Limit; info.us_limit = v.UsLimit; info.junction = v.Junction ?? ""; info.group = v.Group;
+            info.lanes = v.Lanes.ToArray();
+            made[v.Id] = info;
+        }
+        foreach (var v in volumes)
+            if (v.Link >= 0 && made.TryGetValue(v.Link, out var target)) made[v.Id].link = target.SceneObject;
+        return folder;
+    }
+
+    private static void Lanes(SceneObject root, RoadNetwork net, Map map)
+    {
+        var folder = new SceneObject("Waypoints", root.Transform);
+        var cars = new List<Waypoints>(); var bikes = new List<Waypoints>(); var humans = new List<Waypoints>();
+        var groups = new Dictionary<LaneKind, SceneObject>();
+        foreach (var (t, i) in net.Traffic.Select((t, i) => (t, i)))
+        {
+            if (!groups.TryGetValue(t.Kind, out var g))
+                groups[t.Kind] = g = new SceneObject(t.Kind switch { LaneKind.Car => "Cars", LaneKind.Bike => "Bikes", LaneKind.Foot => "Humans", _ => "Trams" }, folder.Transform);
+            var o = new SceneObject($"{t.Kind}Lane_{i}", g.Transform);
+            var w = o.AddComponent<Waypoints>();
+            w.closed = t.Closed; w.max_cars = t.MaxCars; w.Highway = t.Highway; w.AllowTrucks = t.AllowTrucks;
+            for (int k = 0; k < t.Points.Count; k++)
+            {
+                var p = new SceneObject($"p{k}", o.Transform);
+                p.Transform.Position = t.Points[k];
+            }
+            switch (t.Kind)
+            {
+                case LaneKind.Car: cars.Add(w); break;
+                case LaneKind.Bike: bikes.Add(w); break;
+                case LaneKind.Foot:
+                    o.AddComponent<SplinePath>().closed = t.Closed;
+                    humans.Add(w);
+                    break;
+            }
+        }
+        map.waypoints = cars.ToArray();
+        map.bike_waypoints = bikes.ToArray();
+        map.humans_waypoints = humans.ToArray();
+    }
+}
+
+/// <summary>The data a volume carries beside its tag: its limit, its junction and signal group, the volume it acts on.</summary>
+public sealed class VolumeInfo : Component
+{
+    public int id;
+    /// <summary>Speed-limit volumes: km/h on the European face and mph for the mph setting.</summary>
+    public int limit, us_limit;
+    public string junction = "";
+    /// <summary>Signal group within the junction, −1 when none.</summary>
+    public int group = -1;
+    /// <summary>The volume this one acts on ("sens_unic" disarms its street's "interzis").</summary>
+    public SceneObject? link;
+    /// <summary>Lane ids of the network whose traffic passes through.</summary>
+    public int[] lanes = [];
+}
+
+/// <summary>Lights the map's windows and lamp heads while the sky says night.</summary>
+public sealed class NightWindows : Component
+{
+    public TimeOfDaySky? Sky;
+    public readonly List<Material> Materials = new();
+
+    protected override void LateUpdate()
+    {
+        bool on = Sky != null && Sky.IsNight;
+        foreach (var m in Materials) m.EmissionOn = on;
+    }
+}
