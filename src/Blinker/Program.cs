@@ -8,7 +8,12 @@ public static class Program
     private static readonly (string Name, string Help, Func<string[], int>? Run)[] Verbs =
     [
         ("prefs", "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile", PrefsVerb.Run),
-        ("bench", "bench engine                                      print frame-loop and physics figures", BenchVerb.Run),
+        ("bench", "bench engine | vehicle --vehicle car/0 | content     print benchmark figures", BenchVerb.Run),
+        ("proving-ground", "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area", ProvingGroundCommand.Run),
+        ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map", MapScreenshot.Run),
+        ("validate-content", "validate-content                                  build every map and level headless and check them", ValidateContent.Run),
+        ("world-report", "world-report                                      figures of every map's road network and levels", Blinker.Content.World.WorldReport.Run),
+        ("equipment-demo", "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig", EquipmentDemoCommand.Run),
         ("--screenshot", "--screenshot FILE [--frames N]                    play N frames (default 120), save a PNG of what was drawn", GameHost.Run),
         ("ui-demo", "ui-demo [FILE]                                    draw every UI widget once and save a PNG", Blinker.Platform.Ui.UiDemo.Run),
         ("sandbox", "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone", SandboxCommand.Run),

@@ -15,8 +15,12 @@ public static class BenchVerb
                 Print("frame_ms", EngineBench.FrameMs(objects: 10_000), "ms");
                 Print("physics_step_ms", PhysicsBench.StepMs(), "ms");
                 return 0;
+            case "vehicle":
+                return BenchVehicleCommand.Run(args);
+            case "content":
+                return BenchContent.Run(args.Where(a => a != "content").ToArray());
             default:
-                Console.Error.WriteLine("usage: bench engine");
+                Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content");
                 return 2;
         }
     }
