@@ -39,6 +39,8 @@ public class TouchSteeringWheel : Component
     public float keyTurnSpeed = 450f;
     /// <summary>Optional picture: rotated by the wheel angle and kept over <see cref="wheelPosition"/>.</summary>
     public UiWidget? picture;
+    /// <summary>The part of the picture that turns (spokes, mark); the whole picture when not set.</summary>
+    public UiWidget? rotor;
     /// <summary>A finger this close to the centre does not turn the wheel (its angle is meaningless there), px.</summary>
     public const float DeadRadius = 20f;
 
@@ -148,6 +150,6 @@ public class TouchSteeringWheel : Component
         picture.Transform.LocalPosition = new Vector3(r.X, r.Y, 0);
         float size = wheelSize / root.Scale;
         picture.Transform.LocalScale = new Vector3(size / MathF.Max(1f, picture.Size.X), size / MathF.Max(1f, picture.Size.Y), 1f);
-        picture.Transform.LocalEulerAngles = new Vector3(0, 0, wheelAngle);
+        (rotor ?? picture).Transform.LocalEulerAngles = new Vector3(0, 0, wheelAngle);
     }
 }
