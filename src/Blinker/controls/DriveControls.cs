@@ -63,7 +63,11 @@ public class DriveControls : Component
     protected override void Update()
     {
         var input = InputSystem.Current;
-        if (DriveKeys.HelpKeys.Any(input.GetKeyDown) && help != null) help.SetActive(!help.ActiveSelf);
+        if (DriveKeys.HelpKeys.Any(input.GetKeyDown) && help != null)
+        {
+            if (!help.ActiveSelf) RefreshHelp();
+            help.SetActive(!help.ActiveSelf);
+        }
         int mode = main?.vController?.drivingMode ?? Level.GetDrivingMode();
         bool pad = main?.vController?.controller_connected ?? false;
         float keyTurn = 0f;
@@ -88,8 +92,42 @@ public class DriveControls : Component
         RefreshReadout();
     }
 
+    /// <summary>Re-reads the help texts (the language may have changed since the overlay was built).</summary>
+    public void RefreshHelp()
+    {
+        if (help == null) return;
+        var lines = HelpLines().ToList();
+        int i = 0;
+        foreach (var l in help.GetComponentsInChildren<UiLabel>(true))
+        {
+            if (l.SceneObject.Name == "title") l.Text = Localization.Get("ctl_help_title");
+            else if (l.SceneObject.Name == "line" && i < lines.Count) l.Text = lines[i++];
+        }
+    }
+
+    private static readonly Color Off = new(0.08f, 0.09f, 0.11f, 0.72f);
+    private static readonly Color Lit = new(0.95f, 0.68f, 0.1f, 0.95f);
+    private static readonly Color On = new(0.16f, 0.62f, 0.32f, 0.92f);
+
+    private void Light(string role, bool on, Color lit)
+    {
+        if (Buttons.TryGetValue(role, out var b) && b.GetComponent<UiSprite>() is { } s) s.Color = on ? lit : Off;
+    }
+
     private void RefreshReadout()
     {
+        if (main != null)
+        {
+            // Indicators flash at 1.5 Hz, as the lamps on the dashboard do.
+            bool flash = (Time.time * 1.5f) % 1f < 0.5f;
+            Light("blink_left", flash && (main.turn_signal == -1 || main.hazards_on), Lit);
+            Light("blink_right", flash && (main.turn_signal == 1 || main.hazards_on), Lit);
+            Light("hazards", main.hazards_on, Lit);
+            Light("lights_switch", main.headlights_phase > 0, Lit);
+            Light("seatbelt", main.seatbelt_on, On);
+            Light("start_engine", main.engine_on, On);
+            Light("horn", main.horn_on, Lit);
+        }
         var v = main?.vController;
         if (v == null) return;
         if (speedLabel != null)

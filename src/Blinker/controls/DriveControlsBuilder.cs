@@ -124,6 +124,7 @@ public static class DriveControlsBuilder
         c.SetRole(role);
         var text = Label("caption", s.Transform, size - new Vector2(8, 8), caption != null ? 34f : 21f, caption ?? Localization.Get(textKey!));
         text.Wrap = caption == null;
+        if (caption == null) text.Key = textKey;
         controls.Buttons[role] = c;
         return c;
     }
@@ -163,7 +164,8 @@ public static class DriveControlsBuilder
         var lines = DriveControls.HelpLines().ToList();
         var panel = Sprite("help", parent, new(620, 70 + lines.Count * 30), new Color(0.05f, 0.06f, 0.08f, 0.9f), 0.08f);
         panel.Depth = 50;
-        var title = Label("title", panel.Transform, new(580, 44), 32f, Localization.Get("ctl_help_title"));
+        var title = Label("title", panel.Transform, new(580, 44), 32f, "");
+        title.Key = "ctl_help_title";
         title.Transform.LocalPosition = new Vector3(0, panel.Size.Y / 2 - 34, 0);
         title.Depth = 51;
         for (int i = 0; i < lines.Count; i++)

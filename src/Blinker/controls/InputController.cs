@@ -28,6 +28,9 @@ public class InputController : Component
     /// <summary>Scene the restart, next-level and menu buttons go through.</summary>
     public const string LoadingScene = "LoadGameplay";
 
+    /// <summary>Address of the profile pages (configuration); the page path and query follow it.</summary>
+    public static string ProfilePageAddress = "";
+
     /// <summary>Called by hooks that would show advertising; the desktop build shows none.</summary>
     public static event Action? AdvertisingHook;
 
@@ -177,10 +180,23 @@ public class InputController : Component
                 GameEngine.Current.Scenes.LoadScene(LoadingScene);
             }
         }
-        else if (tut_next) { if (!isDown && m != null) m.curr_tut++; }
+        else if (tut_next) { if (!isDown) m?.NextTutorial(); }
         else if (photomode) { if (!isDown && m != null) m.PhotoMode(!m.photomode); }
-        else if (take_screenshot || close_current_screen || save_current_screen || upload_pic || view_profile
-                 || music_scan || music_play || music_stop || music_next || music_prev || multiplayer_chat || hideCarTig)
+        else if (view_profile)
+        {
+            if (!isDown) Log.Info($"controls: profile page {ProfilePageAddress}mypage.php?id={Platform.Prefs.PrefStore.Current.GetString("fbuserid", "")}");
+        }
+        else if (multiplayer_chat)
+        {
+            if (!isDown && m?.Panel_Chat != null)
+            {
+                if (m.Panel_Chat.active) m.Panel_Chat.Hide(false);
+                else m.Panel_Chat.Show(false);
+            }
+        }
+        else if (hideCarTig) m?.Panel_Tig?.SetActive(false);
+        else if (take_screenshot || close_current_screen || save_current_screen || upload_pic
+                 || music_scan || music_play || music_stop || music_next || music_prev)
         {
             // Screenshots, the profile page, the music player and the chat come with their own features.
             if (!isDown) Log.Info($"controls: '{SceneObject.Name}' has no handler yet");

@@ -35,6 +35,19 @@ public partial class MainGameplay
     // Vehicle state the bridge reads (the vehicle behaviour will own these).
     public bool cruise_control, brake_lights, reverse_lights, horn_on, hazards_on, wipers_on;
 
+    /// <summary>The tutorial pages, the car hint and the multiplayer chat panel (content).</summary>
+    public FlyPanel[] Panels_Tutorial = [];
+    public SceneObject? Panel_Tig;
+    public FlyPanel? Panel_Chat;
+
+    /// <summary>Hides the current tutorial page and shows the next (both animated).</summary>
+    public void NextTutorial()
+    {
+        if (curr_tut >= 0 && curr_tut < Panels_Tutorial.Length) Panels_Tutorial[curr_tut].Hide(true);
+        curr_tut++;
+        if (curr_tut < Panels_Tutorial.Length) Panels_Tutorial[curr_tut].Show(true);
+    }
+
     /// <summary>Last XP message raised, for the HUD and tests.</summary>
     public string? lastPopupText;
 

@@ -276,6 +276,23 @@ public class TouchSteeringWheelTests
         Assert.Equal(0f, wheel.wheelAngle, 2);
     }
 
+    [Fact]
+    public void Lever_returns_to_neutral_at_once_when_the_engine_dies()
+    {
+        using var d = new DriveFixture(gear: 1);
+        d.Bridge.Dynamics!.Gearbox.SetGear(4);
+        var gate = new SceneObject("gear_n").AddComponent<UiSprite>();
+        gate.Transform.Position = new Vector3(40, -60, 0);
+        var lever = new SceneObject("knob").AddComponent<HShifter>();
+        lever.main = d.Main;
+        lever.gear_n = gate;
+        lever.ReturnToN();
+        Assert.Equal(Gearbox.Neutral, d.Bridge.Dynamics.Gearbox.Gear);
+        Assert.Equal(Gearbox.Neutral, d.Bridge.gear_to_change);
+        Assert.Equal(0f, d.Bridge.clutch);
+        Assert.Equal(new Vector3(40, -60, 0), lever.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0f, -1f)]
     [InlineData(24.9f, -1f)]
@@ -293,5 +310,33 @@ public class TouchSteeringWheelTests
         d.Bridge.vehicleSpeed = speed;
         d.Engine.Step(1, DriveFixture.Dt);
         Assert.Equal(steer, d.Bridge.steer, 3);
+    }
+}
+
+public class ControlsLanguageTests
+{
+    [Fact]
+    public void Help_lines_and_captions_follow_the_language_and_every_language_has_the_texts()
+    {
+        var keys = DriveKeys.Table.Select(k => k.TextKey).Append("ctl_help").Append("ctl_help_title").Append("no_seatbelt").ToList();
+        foreach (var lang in Localization.Languages)
+        {
+            var table = Localization.ParseTable(File.ReadAllText(Path.Combine(Localization.Folder, lang + ".txt")), lang);
+            Assert.All(keys, k => Assert.True(table.ContainsKey(k), $"{lang}: {k}"));
+        }
+        using var d = new DriveFixture();
+        var controls = DriveControlsBuilder.Build(d.Main);
+        try
+        {
+            Localization.Language = "German";
+            InputSystem.Current.SetKey(Key.H, true);
+            d.Engine.Step(1, DriveFixture.Dt);
+            var texts = controls.help!.GetComponentsInChildren<UiLabel>().Select(l => l.Text).ToList();
+            Assert.Contains("Tastatursteuerung", texts);
+            Assert.Contains(texts, t => t.Contains("Hupe"));
+            var caption = controls.Buttons["brake"].SceneObject.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+            Assert.Equal("Bremse", caption.Text);
+        }
+        finally { Localization.Language = "English"; }
     }
 }
