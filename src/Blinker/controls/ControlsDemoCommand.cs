@@ -8,7 +8,7 @@ namespace Blinker.Controls;
 /// <summary>
 /// "controls-demo": the driving controls over a plain background, to check layout and drawing by eye.
 /// Options: --screenshot FILE (write a PNG after a few frames and exit), --mode 0|1|2 (driving mode),
-/// --manual (manual gearbox panel), --help (open the key overlay), --wheel DEGREES (turn the wheel).
+/// --manual (manual gearbox panel), --help (open the key overlay), --lit (switches on), --wheel DEGREES (turn the wheel).
 /// Uses a throwaway profile, so the player's stored settings are not touched.
 /// </summary>
 public static class ControlsDemoCommand
@@ -17,7 +17,7 @@ public static class ControlsDemoCommand
     {
         string? shot = null;
         int mode = 2;
-        bool manual = false, help = false;
+        bool manual = false, help = false, lit = false;
         float wheelAngle = 0f;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,6 +29,7 @@ public static class ControlsDemoCommand
                 case "--wheel" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var a): wheelAngle = a; i++; break;
                 case "--manual": manual = true; break;
                 case "--help": help = true; break;
+                case "--lit": lit = true; break;
                 default: Log.Warn($"controls-demo: ignoring '{args[i]}'"); break;
             }
         }
@@ -41,6 +42,13 @@ public static class ControlsDemoCommand
         cam.ClearColor = new Color(0.36f, 0.47f, 0.55f);
         var main = new SceneObject("Main").AddComponent<MainGameplay>();
         main.started = true;
+        if (lit)
+        {
+            // Switches on, to see the lit buttons: engine, belt, headlights and the left indicator.
+            main.engine_on = main.seatbelt_on = true;
+            main.headlights_phase = 1;
+            main.turn_signal = -1;
+        }
         var controls = DriveControlsBuilder.Build(main);
         controls.help?.SetActive(help);
         if (wheelAngle != 0f && controls.wheel != null) controls.wheel.StartRoutine(HoldWheel(controls.wheel, wheelAngle));

@@ -111,7 +111,12 @@ public class DriveControls : Component
 
     private void Light(string role, bool on, Color lit)
     {
-        if (Buttons.TryGetValue(role, out var b) && b.GetComponent<UiSprite>() is { } s) s.Color = on ? lit : Off;
+        if (!Buttons.TryGetValue(role, out var b) || b.GetComponent<UiSprite>() is not { } s) return;
+        s.Color = on ? lit : Off;
+        // Dark text on a lit amber key; the indicator arrows are amber when unlit.
+        if (b.SceneObject.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>() is not { } caption) return;
+        caption.Outline = !(on && lit == Lit);
+        caption.Color = on && lit == Lit ? new Color(0.1f, 0.08f, 0.02f) : role.StartsWith("blink_", StringComparison.Ordinal) ? Lit : Color.White;
     }
 
     private void RefreshReadout()

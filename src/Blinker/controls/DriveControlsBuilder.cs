@@ -143,11 +143,12 @@ public static class DriveControlsBuilder
         rimShadow.Depth = 1;
         var inner = Sprite("rim_inner", pic.Transform, new(size * 0.74f, size * 0.74f), new Color(0.3f, 0.34f, 0.38f, 0.35f), 1f);
         inner.Depth = 2;
-        foreach (var angle in new[] { 90f, 210f, 330f })
+        // Spokes to the right, the left and down, as on a car's wheel.
+        foreach (var angle in new[] { 0f, 180f, -90f })
         {
             var spoke = Sprite("spoke", rotor.Transform, new(size * 0.42f, 22f), new Color(0.16f, 0.17f, 0.19f, 1f), 0.5f);
             spoke.Pivot = new Vector2(0f, 0.5f);
-            spoke.Transform.LocalEulerAngles = new Vector3(0, 0, angle - 90f);
+            spoke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
             spoke.Depth = 3;
         }
         var hub = Sprite("hub", pic.Transform, new(size * 0.3f, size * 0.3f), new Color(0.12f, 0.13f, 0.15f, 1f), 1f);
