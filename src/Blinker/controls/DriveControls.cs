@@ -1,0 +1,153 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.State;
+
+namespace Blinker.Controls;
+
+/// <summary>
+/// The driving screen's controls once built: the buttons by role, the wheel, the gearbox panels, the keyboard
+/// (pressing the same roles through <see cref="InputController.OnPress"/>) and the help overlay.
+/// </summary>
+public class DriveControls : Component
+{
+    public static DriveControls? Current { get; private set; }
+
+    public MainGameplay? main;
+    public readonly Dictionary<string, InputController> Buttons = new();
+    public TouchSteeringWheel? wheel;
+    public SceneObject? automatic_gearbox, manual_gearbox, help;
+    public UiLabel? speedLabel, gearLabel;
+
+    // Roles the keyboard presses when no on-screen button of that role exists (hidden or never built).
+    private readonly Dictionary<string, InputController> _keyOnly = new();
+
+    protected override void Awake() => Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>The controller the keyboard presses for a role: the on-screen button's, else a private one.</summary>
+    public InputController ControllerFor(string role)
+    {
+        if (Buttons.TryGetValue(role, out var c)) return c;
+        if (_keyOnly.TryGetValue(role, out c)) return c;
+        var o = new SceneObject("key_" + role, Transform);
+        c = o.AddComponent<InputController>();
+        c.main = main;
+        c.SetRole(role);
+        _keyOnly[role] = c;
+        return c;
+    }
+
+    /// <summary>Shows the steering controls of a driving mode; -1 (a gamepad) shows none.</summary>
+    public void ShowSteering(int mode)
+    {
+        foreach (var role in new[] { DriveKeys.SteerLeft, DriveKeys.SteerRight })
+            if (Buttons.TryGetValue(role, out var b)) b.SceneObject.SetActive(mode == 1);
+        if (wheel != null)
+        {
+            wheel.swheel_mode = mode == 2;
+            wheel.visible = mode == 2;
+        }
+    }
+
+    public void ShowGearbox(bool manual)
+    {
+        automatic_gearbox?.SetActive(!manual);
+        manual_gearbox?.SetActive(manual);
+    }
+
+    protected override void Update()
+    {
+        var input = InputSystem.Current;
+        if (DriveKeys.HelpKeys.Any(input.GetKeyDown) && help != null)
+        {
+            if (!help.ActiveSelf) RefreshHelp();
+            help.SetActive(!help.ActiveSelf);
+        }
+        int mode = main?.vController?.drivingMode ?? Level.GetDrivingMode();
+        bool pad = main?.vController?.controller_connected ?? false;
+        float keyTurn = 0f;
+        foreach (var k in DriveKeys.Table)
+        {
+            bool down = k.Keys.Any(input.GetKeyDown), up = k.Keys.Any(input.GetKeyUp) && !k.Keys.Any(input.GetKey);
+            bool steerKey = k.Role is DriveKeys.SteerLeft or DriveKeys.SteerRight;
+            if (steerKey)
+            {
+                // Tilt mode steers through the emulated accelerometer the same keys move.
+                if (pad || mode == 0) continue;
+                if (mode == 2)
+                {
+                    if (k.Keys.Any(input.GetKey)) keyTurn += k.Role == DriveKeys.SteerLeft ? -1f : 1f;
+                    continue;
+                }
+            }
+            if (down) ControllerFor(k.Role).OnPress(true);
+            else if (up) ControllerFor(k.Role).OnPress(false);
+        }
+        if (wheel != null) wheel.keyTurn = keyTurn;
+        RefreshReadout();
+    }
+
+    /// <summary>Re-reads the help texts (the language may have changed since the overlay was built).</summary>
+    public void RefreshHelp()
+    {
+        if (help == null) return;
+        var lines = HelpLines().ToList();
+        int i = 0;
+        foreach (var l in help.GetComponentsInChildren<UiLabel>(true))
+        {
+            if (l.SceneObject.Name == "title") l.Text = Localization.Get("ctl_help_title");
+            else if (l.SceneObject.Name == "line" && i < lines.Count) l.Text = lines[i++];
+        }
+    }
+
+    private static readonly Color Off = new(0.08f, 0.09f, 0.11f, 0.72f);
+    private static readonly Color Lit = new(0.95f, 0.68f, 0.1f, 0.95f);
+    private static readonly Color On = new(0.16f, 0.62f, 0.32f, 0.92f);
+
+    private void Light(string role, bool on, Color lit)
+    {
+        if (!Buttons.TryGetValue(role, out var b) || b.GetComponent<UiSprite>() is not { } s) return;
+        s.Color = on ? lit : Off;
+        // Dark text on a lit amber key; the indicator arrows are amber when unlit.
+        if (b.SceneObject.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>() is not { } caption) return;
+        caption.Outline = !(on && lit == Lit);
+        caption.Color = on && lit == Lit ? new Color(0.1f, 0.08f, 0.02f) : role.StartsWith("blink_", StringComparison.Ordinal) ? Lit : Color.White;
+    }
+
+    private void RefreshReadout()
+    {
+        if (main != null)
+        {
+            // Indicators flash at 1.5 Hz, as the lamps on the dashboard do.
+            bool flash = (Time.time * 1.5f) % 1f < 0.5f;
+            Light("blink_left", flash && (main.turn_signal == -1 || main.hazards_on), Lit);
+            Light("blink_right", flash && (main.turn_signal == 1 || main.hazards_on), Lit);
+            Light("hazards", main.hazards_on, Lit);
+            Light("lights_switch", main.headlights_phase > 0, Lit);
+            Light("seatbelt", main.seatbelt_on, On);
+            Light("start_engine", main.engine_on, On);
+            Light("horn", main.horn_on, Lit);
+        }
+        var v = main?.vController;
+        if (v == null) return;
+        if (speedLabel != null)
+            speedLabel.Text = $"{MathF.Abs(v.vehicleSpeed):0} [AAAAAA]{(v.mph == 1 ? "mph" : "km/h")}[-]";
+        if (gearLabel != null)
+        {
+            int g = v.Dynamics?.Gearbox.Gear ?? 1;
+            gearLabel.Text = g == 0 ? "R" : g == 1 ? "N" : v.manual ? (g - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "D";
+        }
+    }
+
+    /// <summary>The help overlay's lines in the current language: key names, then what they do.</summary>
+    public static IEnumerable<string> HelpLines()
+    {
+        foreach (var k in DriveKeys.Table) yield return $"[FFD54A]{k.KeyNames}[-]  {Localization.Get(k.TextKey)}";
+        yield return $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}";
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.State;
+using Transform = Blinker.Platform.Engine.Transform;
+
+namespace Blinker.Controls;
+
+/// <summary>
+/// Builds the driving screen's controls on a 1366 × 768 UI root, laid out as on a phone held in landscape:
+/// pedals bottom right, steering bottom left, gears above the pedals, the switches along the top edge.
+/// </summary>
+public static class DriveControlsBuilder
+{
+    private static readonly Color Panel = new(0.08f, 0.09f, 0.11f, 0.72f);
+    private static readonly Color Gas = new(0.16f, 0.62f, 0.32f, 0.92f);
+    private static readonly Color Brake = new(0.78f, 0.2f, 0.18f, 0.92f);
+    private static readonly Color Amber = new(0.95f, 0.68f, 0.1f, 0.95f);
+    private static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 0.9f);
+
+    public static DriveControls Build(MainGameplay main, UiRoot? root = null)
+    {
+        root ??= new SceneObject("DriveUi").AddComponent<UiRoot>();
+        var controls = new SceneObject("DriveControls", root.Transform).AddComponent<DriveControls>();
+        controls.main = main;
+        var t = controls.Transform;
+
+        // Pedals, bottom right.
+        Button(controls, "accelerate", "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
+        Button(controls, "brake", "ctl_brake", UiAnchor.BottomRight, new(168, 28), new(150, 140), Brake, t, 0.25f);
+        Button(controls, "handbrake", "ctl_handbrake_short", UiAnchor.BottomRight, new(338, 28), new(96, 70), Panel, t, 0.3f);
+
+        // Steer buttons, bottom left (the wheel takes the same corner in wheel mode).
+        Button(controls, DriveKeys.SteerLeft, null, UiAnchor.BottomLeft, new(28, 28), new(150, 150), Panel, t, 1f, "<");
+        Button(controls, DriveKeys.SteerRight, null, UiAnchor.BottomLeft, new(198, 28), new(150, 150), Panel, t, 1f, ">");
+        controls.wheel = Wheel(controls, main, root);
+        main.steering_wheel = controls.wheel;
+
+        // Gearboxes, above the pedals.
+        var auto = Group("automatic_gearbox", t);
+        Button(controls, "gear_change_auto", null, UiAnchor.BottomRight, new(28, 248), new(120, 76), Blue, auto.Transform, 0.35f, "D / R");
+        var manual = Group("manual_gearbox", t);
+        Button(controls, "gear_up", null, UiAnchor.BottomRight, new(28, 330), new(120, 70), Blue, manual.Transform, 0.35f, "+");
+        Button(controls, "gear_down", null, UiAnchor.BottomRight, new(28, 248), new(120, 70), Blue, manual.Transform, 0.35f, "−");
+        controls.automatic_gearbox = auto;
+        controls.manual_gearbox = manual;
+
+        // Top edge: pause and camera left, blinkers centre, switches right.
+        Button(controls, "pause", null, UiAnchor.TopLeft, new(20, 18), new(76, 64), Panel, t, 0.35f, "II");
+        Button(controls, "camera", "ctl_camera_short", UiAnchor.TopLeft, new(108, 18), new(110, 64), Panel, t, 0.35f);
+        var bl = Button(controls, "blink_left", null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, "<<");
+        bl.Transform.LocalPosition = new Vector3(-230, 0, 0);
+        var br = Button(controls, "blink_right", null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, ">>");
+        br.Transform.LocalPosition = new Vector3(230, 0, 0);
+        Tint(bl, Amber);
+        Tint(br, Amber);
+        var switches = new[] { ("hazards", "ctl_hazards_short"), ("horn", "ctl_horn_short"), ("lights_switch", "ctl_lights_short"),
+            ("seatbelt", "ctl_seatbelt_short"), ("start_engine", "ctl_engine_short") };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var offset = i < 3 ? new Vector2(20 + i * 114, 18) : new Vector2(20 + (i - 3) * 114, 94);
+            Button(controls, switches[i].Item1, switches[i].Item2, UiAnchor.TopRight, offset, new(104, 64), Panel, t, 0.35f);
+        }
+
+        // Speed and gear readout, top centre between the blinkers.
+        var readout = Sprite("readout", t, new(300, 78), Panel, 0.4f);
+        readout.Anchor = UiAnchor.Top;
+        readout.AnchorOffset = new Vector2(0, 12);
+        controls.speedLabel = Label("speed", readout.Transform, new(200, 60), 38f, "0 km/h");
+        controls.speedLabel.Transform.LocalPosition = new Vector3(-40, 0, 0);
+        controls.gearLabel = Label("gear", readout.Transform, new(70, 60), 44f, "N");
+        controls.gearLabel.Transform.LocalPosition = new Vector3(105, 0, 0);
+        controls.gearLabel.Color = Amber;
+
+        controls.help = Help(t);
+        var hint = Label("help_hint", t, new(360, 30), 20f, $"F1 / H  {Localization.Get("ctl_help")}");
+        hint.Anchor = UiAnchor.Left;
+        hint.AnchorOffset = new Vector2(20, 0);
+        hint.Transform.LocalPosition = new Vector3(0, 250, 0);
+        hint.Alignment = UiAlign.Left;
+        hint.Color = new Color(1, 1, 1, 0.75f);
+
+        controls.ShowSteering(MainGameplay.controller_connected ? -1 : Level.GetDrivingMode());
+        controls.ShowGearbox(Level.GetGear() == 1);
+        return controls;
+    }
+
+    private static SceneObject Group(string name, Transform parent) => new(name, parent);
+
+    private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
+    {
+        var s = new SceneObject(name, parent).AddComponent<UiSprite>();
+        s.Size = size;
+        s.Color = color;
+        s.Roundness = roundness;
+        return s;
+    }
+
+    private static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text)
+    {
+        var l = new SceneObject(name, parent).AddComponent<UiLabel>();
+        l.Size = size;
+        l.FontSize = fontSize;
+        l.Text = text;
+        l.Outline = true;
+        return l;
+    }
+
+    private static void Tint(InputController c, Color color)
+    {
+        var label = c.SceneObject.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>();
+        if (label != null) label.Color = color;
+    }
+
+    private static InputController Button(DriveControls controls, string role, string? textKey, UiAnchor anchor, Vector2 offset,
+        Vector2 size, Color color, Transform parent, float roundness, string? caption = null)
+    {
+        var s = Sprite("btn_" + role, parent, size, color, roundness);
+        s.Anchor = anchor;
+        s.AnchorOffset = offset;
+        s.SceneObject.AddComponent<UiButton>();
+        var c = s.SceneObject.AddComponent<InputController>();
+        c.main = controls.main;
+        c.SetRole(role);
+        var text = Label("caption", s.Transform, size - new Vector2(8, 8), caption != null ? 34f : 21f, caption ?? Localization.Get(textKey!));
+        text.Wrap = caption == null;
+        if (caption == null) text.Key = textKey;
+        controls.Buttons[role] = c;
+        return c;
+    }
+
+    private static TouchSteeringWheel Wheel(DriveControls controls, MainGameplay main, UiRoot root)
+    {
+        var wheel = controls.SceneObject.AddComponent<TouchSteeringWheel>();
+        wheel.main = main;
+        // The picture: a rim of beads, three spokes and a hub, drawn rotated by the wheel's angle.
+        const float size = 256f;
+        // Round parts stay upright (they look the same at any angle); the spokes and the top mark turn.
+        var pic = Sprite("SteeringWheel", root.Transform, new(size, size), new Color(0, 0, 0, 0f), 1f);
+        var rotor = Sprite("rotor", pic.Transform, new(size, size), new Color(0, 0, 0, 0f), 1f);
+        wheel.rotor = rotor;
+        var rimShadow = Sprite("rim_back", pic.Transform, new(size, size), new Color(0.05f, 0.05f, 0.06f, 0.85f), 1f);
+        rimShadow.Depth = 1;
+        var inner = Sprite("rim_inner", pic.Transform, new(size * 0.74f, size * 0.74f), new Color(0.3f, 0.34f, 0.38f, 0.35f), 1f);
+        inner.Depth = 2;
+        // Spokes to the right, the left and down, as on a car's wheel.
+        foreach (var angle in new[] { 0f, 180f, -90f })
+        {
+            var spoke = Sprite("spoke", rotor.Transform, new(size * 0.42f, 22f), new Color(0.16f, 0.17f, 0.19f, 1f), 0.5f);
+            spoke.Pivot = new Vector2(0f, 0.5f);
+            spoke.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            spoke.Depth = 3;
+        }
+        var hub = Sprite("hub", pic.Transform, new(size * 0.3f, size * 0.3f), new Color(0.12f, 0.13f, 0.15f, 1f), 1f);
+        hub.Depth = 4;
+        var mark = Sprite("top_mark", rotor.Transform, new(16f, size * 0.13f), Amber, 0.5f);
+        mark.Transform.LocalPosition = new Vector3(0, size * 0.435f, 0);
+        mark.Depth = 5;
+        wheel.picture = pic;
+        return wheel;
+    }
+
+    private static SceneObject Help(Transform parent)
+    {
+        var lines = DriveControls.HelpLines().ToList();
+        var panel = Sprite("help", parent, new(620, 70 + lines.Count * 30), new Color(0.05f, 0.06f, 0.08f, 0.9f), 0.08f);
+        panel.Depth = 50;
+        var title = Label("title", panel.Transform, new(580, 44), 32f, "");
+        title.Key = "ctl_help_title";
+        title.Transform.LocalPosition = new Vector3(0, panel.Size.Y / 2 - 34, 0);
+        title.Depth = 51;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = Label("line", panel.Transform, new(560, 28), 22f, lines[i]);
+            l.Alignment = UiAlign.Left;
+            l.Outline = false;
+            l.Depth = 51;
+            l.Transform.LocalPosition = new Vector3(0, panel.Size.Y / 2 - 78 - i * 30, 0);
+        }
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+}
