@@ -1,5 +1,5 @@
 using System.Numerics;
-using Blinker.content;
+using Blinker.Content;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
