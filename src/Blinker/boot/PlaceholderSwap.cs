@@ -16,7 +16,7 @@ internal static class PlaceholderSwap
     public static bool Contains(List<SceneObject?> list, string name) => list.Exists(o => o != null && o.Name == name);
 
     /// <summary>Replaces every active object under root (root included, parents first) named as a loaded object.</summary>
-    public static int Run(SceneObject root, List<SceneObject?> loaded, bool destroyAtOnce)
+    public static int Run(SceneObject root, List<SceneObject?> loaded, bool destroyAtOnce, HashSet<SceneObject>? replacedBefore = null)
     {
         var order = new List<SceneObject>();
         Collect(root.Transform, order);
@@ -24,12 +24,14 @@ internal static class PlaceholderSwap
         foreach (var placeholder in order)
         {
             if (placeholder.IsDestroyed || !Contains(loaded, placeholder.Name)) continue;
+            if (replacedBefore != null && !replacedBefore.Add(placeholder)) continue;
             var original = loaded[IndexByName(loaded, placeholder.Name)]!;
             var t = placeholder.Transform;
             var copy = SceneObject.Instantiate(original, t.Position, t.Rotation, t.Parent);
             copy.Transform.LocalScale = t.LocalScale;
             copy.Name = placeholder.Name;
             if (!copy.ActiveSelf) copy.SetActive(true);
+            replacedBefore?.Add(copy);
             if (destroyAtOnce) SceneObject.DestroyImmediate(placeholder);
             else SceneObject.Destroy(placeholder);
             replaced++;

@@ -10,7 +10,8 @@ public sealed class Vegetation : Component
     /// <summary>The deferred replacement has been started.</summary>
     public bool doneOnce;
 
-    private long _passFrame = -1;
+    // Placeholders already swapped: they linger until the end of the frame, and a second pass must not copy them again.
+    private readonly HashSet<SceneObject> _replaced = new();
 
     protected override void OnEnable()
     {
@@ -22,9 +23,7 @@ public sealed class Vegetation : Component
     {
         if (doneOnce || mainLoader is not { done: true }) return;
         doneOnce = true;
-        // The placeholders of a pass earlier this frame are still there until the frame ends; a second pass would
-        // give each one a second copy.
-        if (_passFrame != Time.frameCount) StartRoutine(Load());
+        StartRoutine(Load());
     }
 
     public bool IsAPrefab(string name) => mainLoader != null && PlaceholderSwap.Contains(mainLoader.vegPrefabs, name);
@@ -33,8 +32,8 @@ public sealed class Vegetation : Component
 
     public IEnumerator Load()
     {
-        if (mainLoader != null && PlaceholderSwap.Run(SceneObject, mainLoader.vegPrefabs, destroyAtOnce: false) > 0)
-            _passFrame = Time.frameCount;
+        if (mainLoader != null) PlaceholderSwap.Run(SceneObject, mainLoader.vegPrefabs, destroyAtOnce: false, _replaced);
         yield return null;
+        _replaced.RemoveWhere(o => o.IsDestroyed);
     }
 }
