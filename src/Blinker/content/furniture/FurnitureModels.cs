@@ -254,9 +254,9 @@ public static class FurnitureModels
         own.Size = new Vector3(6f, 5f, roadHalfWidth * 2f + 4f);
         own.Center = new Vector3(0, 2.5f, 0);
         // Sleepers and rails across the road.
-        Part(root.Transform, "Bed", Box(trainStart * 2.4f, 0.1f, 3.2f), Mat("ballast", new Color(0.35f, 0.32f, 0.3f)), new Vector3(0, 0.03f, 0), new Vector3(0, 90, 0)).SceneObject.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Part(root.Transform, "Bed", Box(trainStart * 2.4f, 0.1f, 3.2f), Mat("ballast", new Color(0.35f, 0.32f, 0.3f)), new Vector3(0, 0.03f, 0));
         for (int side = -1; side <= 1; side += 2)
-            Part(root.Transform, side < 0 ? "RailL" : "RailR", Box(trainStart * 2.4f, 0.12f, 0.1f), Mat("steel", Steel), new Vector3(0, 0.12f, side * 0.72f), new Vector3(0, 90, 0));
+            Part(root.Transform, side < 0 ? "RailL" : "RailR", Box(trainStart * 2.4f, 0.12f, 0.1f), Mat("steel", Steel), new Vector3(0, 0.12f, side * 0.72f));
         var cf = root.AddComponent<CaleFerata>();
         cf.simple = simple;
         var train = Train();
