@@ -341,6 +341,7 @@ public static class FurnitureModels
         tram.poz_spate1 = tail1;
         // The ray looks for vehicles and people, never at the ground or the tram's own rails.
         tram.myLayerMask = (1 << 0) | (1 << 8) | (1 << 11) | (1 << 23) | (1 << 25);
+        root.SetActive(true);
         return tram;
     }
 
