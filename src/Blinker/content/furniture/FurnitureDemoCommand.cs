@@ -9,11 +9,13 @@ namespace Blinker.Content.Furniture;
 /// The "furniture-demo" verb: a crossroads with a working junction, decorative heads, street lamps, a tram and a
 /// zebra crossing, and a level crossing whose train is on its way, on a plane at dusk; the roadside props and
 /// trees are placeholders swapped through the manifests. Options: --screenshot FILE (write a PNG and exit),
-/// --frames N (frames before the screenshot, default 240: the barriers are down and the train is near), --width W --height H.
+/// --frames N (frames before the screenshot, default 240: the barriers are down and the train is near), --view crossing|junction (where the camera looks), --width W --height H.
 /// </summary>
 public static class FurnitureDemoCommand
 {
     public const string SceneName = "FurnitureDemo";
+
+    private static string _view = "crossing";
 
     public static int Run(string[] args)
     {
@@ -25,6 +27,7 @@ public static class FurnitureDemoCommand
             switch (args[i])
             {
                 case "--screenshot" when next != null: shot = next; i++; break;
+                case "--view" when next is "crossing" or "junction": _view = next; i++; break;
                 case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--width" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w): width = w; i++; break;
                 case "--height" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h): height = h; i++; break;
@@ -118,8 +121,16 @@ public static class FurnitureDemoCommand
         c.FieldOfView = 55f;
         c.Near = 0.2f;
         c.Far = 600f;
-        cam.Transform.Position = new Vector3(-11f, 6.5f, -17f);
-        cam.Transform.LookAt(new Vector3(1f, 1.5f, 16f));
+        if (_view == "junction")
+        {
+            cam.Transform.Position = new Vector3(-7f, 4.5f, 24f);
+            cam.Transform.LookAt(new Vector3(0f, 2.5f, 42f));
+        }
+        else
+        {
+            cam.Transform.Position = new Vector3(-11f, 6.5f, -17f);
+            cam.Transform.LookAt(new Vector3(1f, 1.5f, 16f));
+        }
     }
 
     /// <summary>Plays the player's approach as soon as the demo runs.</summary>
@@ -141,11 +152,11 @@ public static class FurnitureDemoCommand
         var junction = new SceneObject("Semafor").AddComponent<Semafor>();
         junction.Transform.Position = centre;
         var groups = new List<SemaforPart>();
-        // (approach direction, stop-volume offset, head position, head yaw)
+        // Per approach: stop box, head post on the near right corner, head yaw facing the oncoming traffic.
         var approaches = new (Vector3 stop, Vector3 head, float yaw, Vector3 size)[]
         {
-            (new Vector3(2f, 1, -6f), new Vector3(4.8f, 0, -4.8f), 180f, new Vector3(4, 2, 3)),
-            (new Vector3(-2f, 1, 6f), new Vector3(-4.8f, 0, 4.8f), 0f, new Vector3(4, 2, 3)),
+            (new Vector3(2f, 1, -6f), new Vector3(4.8f, 0, -4.8f), 0f, new Vector3(4, 2, 3)),
+            (new Vector3(-2f, 1, 6f), new Vector3(-4.8f, 0, 4.8f), 180f, new Vector3(4, 2, 3)),
             (new Vector3(-6f, 1, -2f), new Vector3(-4.8f, 0, -4.8f), 90f, new Vector3(3, 2, 4)),
             (new Vector3(6f, 1, 2f), new Vector3(4.8f, 0, 4.8f), -90f, new Vector3(3, 2, 4)),
         };
