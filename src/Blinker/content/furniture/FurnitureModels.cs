@@ -313,7 +313,7 @@ public static class FurnitureModels
     /// <summary>A tram along +Z on a dynamic body, with its headlamp, tail lamps and front ray.</summary>
     public static Tram TramModel(string name = "Tram")
     {
-        var root = new SceneObject(name) { Layer = 11 };
+        var root = new SceneObject(name);
         root.SetActive(false);
         Part(root.Transform, "Body", Box(2.4f, 2.6f, 14f), Mat("tram", new Color(0.95f, 0.8f, 0.15f)), new Vector3(0, 1.7f, 0));
         Part(root.Transform, "Windows", Box(2.45f, 0.9f, 12.5f), Mat("window", new Color(0.1f, 0.15f, 0.2f)), new Vector3(0, 2.2f, 0));
