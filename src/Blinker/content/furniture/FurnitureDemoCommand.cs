@@ -46,13 +46,14 @@ public static class FurnitureDemoCommand
         return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, Title = "Blinker furniture" });
     }
 
-    private static void Flat(string name, Vector3 size, Color c, Vector3 at)
+    private static SceneObject Flat(string name, Vector3 size, Color c, Vector3 at)
     {
         var o = new SceneObject(name);
         o.Transform.Position = at;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.Box(size);
         r.Material = new Material(c, name);
+        return o;
     }
 
     public static void Build(Scene scene)
@@ -66,7 +67,8 @@ public static class FurnitureDemoCommand
         RenderSettings.SunColor = new Color(1f, 0.8f, 0.6f);
         RenderSettings.SunIntensity = 0.7f;
 
-        Flat("Ground", new Vector3(400, 0.1f, 400), new Color(0.3f, 0.42f, 0.24f), new Vector3(0, -0.05f, 0));
+        Flat("Ground", new Vector3(400, 0.1f, 400), new Color(0.3f, 0.42f, 0.24f), new Vector3(0, -0.05f, 0))
+            .AddComponent<BoxCollider>().Size = new Vector3(400, 0.1f, 400);
         Flat("RoadNS", new Vector3(8, 0.04f, 300), new Color(0.19f, 0.19f, 0.2f), new Vector3(0, 0.02f, 0));
         Flat("RoadEW", new Vector3(200, 0.04f, 8), new Color(0.19f, 0.19f, 0.2f), new Vector3(0, 0.021f, 40));
         new SceneObject("Main").AddComponent<MainGameplay>().sky_hour = 20.5f;
@@ -86,15 +88,16 @@ public static class FurnitureDemoCommand
         crossing.Transform.Position = new Vector3(0, 0, -4f);
         crossing.SceneObject.AddComponent<StartsCrossing>();
 
+        // A tram on the westbound lane of the cross street: it waits at the junction while its group is red.
         var tram = FurnitureModels.TramModel();
-        tram.Transform.Position = new Vector3(1.8f, 0.05f, -60f);
-        tram.waypoints = new[] { new Vector3(1.8f, 0.05f, 140f), new Vector3(1.8f, 0.05f, 141f) }.Select(p =>
+        tram.Transform.Position = new Vector3(60f, 0.05f, 42f);
+        tram.Transform.EulerAngles = new Vector3(0, -90f, 0);
+        tram.waypoints = new[] { new Vector3(-90f, 0.05f, 42f), new Vector3(-91f, 0.05f, 42f) }.Select(p =>
         {
             var o = new SceneObject("TramStop");
             o.Transform.Position = p;
             return o.Transform;
         }).ToArray();
-        tram.SceneObject.SetActive(false); // parked for the picture: its track would cross the level crossing
 
         // The roadside as content would place it: placeholders named after the shared objects.
         new SceneObject(MainLoader.ObjectName).AddComponent<MainLoader>().LoadVegetation();
