@@ -1,0 +1,131 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+
+namespace Blinker;
+
+/// <summary>
+/// A tram that drives its closed track for the whole drive, steering point by point like an AI car, holding
+/// 5 m/s, waiting behind obstacles and at red lights.
+/// </summary>
+public sealed class Tram : Component
+{
+    /// <summary>Length of the front obstacle ray, m.</summary>
+    public const float RayLength = 6f;
+    /// <summary>How often the lamps look at the hour, s.</summary>
+    public const float LampCheck = 3f;
+
+    public MainGameplay? main;
+    /// <summary>The track, driven in order and then from the start again.</summary>
+    public Transform[] waypoints = [];
+    public int currentWaypoint;
+    public float inputSteer, inputTorque;
+    /// <summary>Target speed, m/s.</summary>
+    public float maxSpeed_toSet = 5f;
+    public bool obstacle;
+    public int myLayerMask = ~0;
+    public SceneObject? ray_F;
+    /// <summary>The tram does not turn.</summary>
+    public bool avoidObs;
+    public bool go;
+    public float lastTime;
+    public SemaforPart? semafor;
+    public float last_update_init;
+    public Rigidbody? rigidbody;
+    public SceneObject? far, poz_spate0, poz_spate1;
+
+    protected override void Start()
+    {
+        main = MainGameplay.FindMain();
+        rigidbody ??= GetComponent<Rigidbody>();
+        if (rigidbody != null)
+        {
+            rigidbody.CenterOfMass = new Vector3(0f, 0.1f, 0f);
+            rigidbody.Velocity = Vector3.Zero;
+            rigidbody.AngularVelocity = Vector3.Zero;
+        }
+        Lights(false);
+        last_update_init = Time.time;
+        go = true;
+    }
+
+    public void Lights(bool on)
+    {
+        far?.SetActive(on);
+        poz_spate0?.SetActive(on);
+        poz_spate1?.SetActive(on);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag is SemaforPart.TagGo or SemaforPart.TagStop) semafor = other.GetComponent<SemaforPart>();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Tag is SemaforPart.TagGo or SemaforPart.TagStop) semafor = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (MainGameplay.paused) return;
+        var ray = (ray_F ?? SceneObject).Transform;
+        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask, ignore: rigidbody);
+        if (lastTime == 0f) lastTime = Time.time;
+        if (Time.time - lastTime > LampCheck)
+        {
+            Lights(main != null && MainGameplay.IsNightHour(main.sky_hour));
+            lastTime = Time.time;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!go || MainGameplay.paused || rigidbody == null) return;
+        float dt = Time.fixedDeltaTime;
+        var v = rigidbody.Velocity;
+        float speed = v.Length();
+        var dir = speed > 1e-6f ? v / speed : Vector3.Zero;
+        rigidbody.Velocity = inputTorque > 0f
+            ? dir * Mathx.Lerp(speed, maxSpeed_toSet, 0.5f * dt)
+            : Vector3.Lerp(v, dir * 0.0001f, Math.Clamp(6.5f * dt, 0f, 1f));
+        Navigate();
+        if (!avoidObs && Time.time - last_update_init > 1f)
+            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(new Vector3(0f, inputSteer, 0f));
+        if (!obstacle)
+            rigidbody.AddRelativeForce(new Vector3(0f, 0f, inputTorque * 8f * 0.1f * maxSpeed_toSet), ForceMode.Acceleration);
+    }
+
+    private void Navigate()
+    {
+        if (waypoints.Length == 0 || rigidbody == null) return;
+        if (currentWaypoint >= waypoints.Length) currentWaypoint = 0;
+        var pos = rigidbody.Position;
+        var target = waypoints[currentWaypoint].Position;
+        target.Y = pos.Y;
+        var local = Vector3.Transform(target - pos, Quaternion.Inverse(rigidbody.Rotation));
+        float dist = local.Length();
+        inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
+        if (semafor == null) inputTorque = obstacle ? 0f : 1f;
+        else if (semafor.isOn)
+        {
+            inputTorque = 1f;
+            semafor = null;
+            // Rails sit a little proud of the stop volume's floor; the lift keeps the released tram off it.
+            rigidbody.Position = pos + new Vector3(0f, 0.3f, 0f);
+        }
+        else { inputSteer = 0f; inputTorque = 0f; }
+
+        var flat = waypoints[currentWaypoint].Position - pos;
+        float straight = flat.Length();
+        flat.Y = 0f;
+        if (flat.Length() < 1f || straight < 2f)
+        {
+            currentWaypoint++;
+            if (currentWaypoint >= waypoints.Length)
+            {
+                rigidbody.Position = waypoints[0].Position;
+                currentWaypoint = 0;
+            }
+        }
+    }
+}

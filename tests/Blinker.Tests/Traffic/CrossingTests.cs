@@ -1,0 +1,96 @@
+using System.Numerics;
+using Blinker.Content.Furniture;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Tests.Traffic;
+
+public class CrossingTests
+{
+    private static string Tags(TrecerePietoni c) => $"{c.trigger_om!.Tag} {c.traffic_stop_0!.Tag} {c.traffic_stop_1!.Tag}";
+
+    [Theory]
+    // Pedestrian x across a road of half width 3.5 (kerbs at -3.5 and 3.5, stop volumes one per half).
+    [InlineData(-5f, "Untagged Untagged Untagged")]
+    [InlineData(-2f, "trecere_pietoni traffic_stop_trecere Untagged")]
+    [InlineData(1.5f, "trecere_pietoni Untagged traffic_stop_trecere")]
+    [InlineData(5f, "Untagged Untagged Untagged")]
+    public void The_crossing_tags_its_volumes_by_where_the_pedestrian_stands(float x, string tags)
+    {
+        using var f = new TrafficFixture();
+        var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f);
+        c.trigger_masini!.SceneObject.Tag = "trecere_pietoni";
+        f.Frames(1);
+        c.path_script!.Pause();
+        c.human!.Transform.Position = new Vector3(x, 0, 0.4f);
+        f.Frames(1);
+        Assert.Equal(tags, Tags(c));
+        Assert.Equal("Untagged", c.trigger_masini.Tag);
+    }
+
+    [Fact]
+    public void The_pedestrian_walks_across_and_back_and_the_tags_follow()
+    {
+        using var f = new TrafficFixture();
+        var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f, walkSpeed: 2f);
+        var seen = new List<string>();
+        for (int i = 0; i < 64 * 20; i++)
+        {
+            f.Frames(1);
+            var t = Tags(c);
+            if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
+        }
+        // Out across both halves, back across both, and so on.
+        Assert.Equal(["Untagged Untagged Untagged", "trecere_pietoni traffic_stop_trecere Untagged", "trecere_pietoni Untagged traffic_stop_trecere",
+            "Untagged Untagged Untagged", "trecere_pietoni Untagged traffic_stop_trecere", "trecere_pietoni traffic_stop_trecere Untagged"], seen.Take(6));
+        Assert.True(c.anim!.IsPlayingClip("walk"));
+        Assert.All(c.human!.GetComponentsInChildren<Rigidbody>(true), rb => Assert.Equal(BodyKind.Kinematic, rb.Kind));
+    }
+
+    [Fact]
+    public void A_hit_pedestrian_falls_stops_walking_and_the_tags_follow_where_it_lies()
+    {
+        using var f = new TrafficFixture();
+        var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f);
+        f.Frames(1);
+        c.human!.Transform.Position = new Vector3(-1f, 0, 0.4f);
+        c.Hit();
+        var at = c.human.Transform.Position;
+        f.Seconds(1f);
+        Assert.False(c.main_human_collider!.Enabled);
+        Assert.True(c.path_script!.IsPaused);
+        Assert.False(c.anim!.IsPlaying);
+        Assert.All(c.human.GetComponentsInChildren<Rigidbody>(true), rb => Assert.Equal(BodyKind.Dynamic, rb.Kind));
+        Assert.Equal(at, c.human.Transform.Position);
+        Assert.Equal("trecere_pietoni traffic_stop_trecere Untagged", Tags(c));
+    }
+
+    [Fact]
+    public void Entering_a_one_way_street_from_its_right_end_disarms_the_wrong_way_volume()
+    {
+        using var f = new TrafficFixture();
+        var entry = new SceneObject("entry").AddComponent<SensUnic>();
+        entry.DisableIntersiz(); // nothing set: nothing happens
+        entry.interzis_to_disable = TrafficFixture.Volume("street", Vector3.Zero, new Vector3(6, 3, 60), "interzis");
+        entry.DisableIntersiz();
+        f.Frames(5);
+        Assert.Equal("Untagged", entry.interzis_to_disable.Tag);
+    }
+
+    [Theory]
+    [InlineData(22f, true, true)]
+    [InlineData(3f, true, true)]
+    [InlineData(12f, true, false)]
+    [InlineData(0f, true, false)]   // midnight itself is not night by the rule
+    [InlineData(22f, false, false)] // no drive controller: stays dark
+    public void A_street_lamp_follows_the_hour_within_ten_seconds(float hour, bool withMain, bool lit)
+    {
+        using var f = new TrafficFixture();
+        if (withMain) TrafficFixture.Drive(hour);
+        var lamp = FurnitureModels.StreetLamp().GetComponent<StreetLight>()!;
+        var halo = lamp.halos[0];
+        f.Seconds(9.5f);
+        Assert.False(halo.ActiveSelf);
+        f.Seconds(1f);
+        Assert.Equal(lit, halo.ActiveSelf);
+    }
+}
