@@ -13,6 +13,8 @@ public static class Program
         ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map", MapScreenshot.Run),
         ("validate-content", "validate-content                                  build every map and level headless and check them", ValidateContent.Run),
         ("world-report", "world-report                                      figures of every map's road network and levels", Blinker.Content.World.WorldReport.Run),
+        ("controls-demo", "controls-demo [--screenshot FILE --mode 0|1|2 --manual --help --lit]   the on-screen controls", Blinker.Controls.ControlsDemoCommand.Run),
+        ("furniture-demo", "furniture-demo [--screenshot FILE --view crossing|junction]   road furniture at work", Blinker.Content.Furniture.FurnitureDemoCommand.Run),
         ("equipment-demo", "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig", EquipmentDemoCommand.Run),
         ("--screenshot", "--screenshot FILE [--frames N]                    play N frames (default 120), save a PNG of what was drawn", GameHost.Run),
         ("ui-demo", "ui-demo [FILE]                                    draw every UI widget once and save a PNG", Blinker.Platform.Ui.UiDemo.Run),

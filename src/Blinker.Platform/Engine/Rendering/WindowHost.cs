@@ -76,7 +76,10 @@ public static class WindowHost
             foreach (var s in engine.Systems.OfType<Renderer3D>()) s.Shutdown();
             Gfx.ContextClosed();
             Raylib.CloseWindow();
+            // Without a window the screen reads its headless size again, whatever the window was.
             Screen.FullScreen = false;
+            Screen.Width = 1280;
+            Screen.Height = 720;
         }
         return result;
     }
