@@ -97,6 +97,7 @@ public static class DriveHudBuilder
             var mark = Sprite("mark", tick.Transform, new(3, 10), k >= 6 ? new Color(0.95f, 0.2f, 0.15f) : Color.White, 0f);
             mark.Transform.LocalPosition = new Vector3(0, 48, 0);
             mark.Depth = 2;
+            if (k % 2 != 0) continue;
             var num = Label("n", tick.Transform, new(20, 16), 13f, k.ToString(System.Globalization.CultureInfo.InvariantCulture), new(0, 34));
             num.Outline = false;
             num.Depth = 2;
