@@ -189,6 +189,7 @@ public static class DriveHudBuilder
         main.txt_mistakes1.Key = "mistakes";
         main.val_mistakes_exam1 = Label("val_mistakes_exam1", body, new(60, 28), 24f, "0", new(90, 58));
         main.val_mistakes_exam1.Color = Accent;
+        foreach (var l in new[] { main.val_xp2, main.val_time2, main.txt_mistakes1, main.val_mistakes_exam1 }) l.Depth = 12;
         Button(main, body, "resume", "Resume", UiAnchor.None, new(0, 0), new(380, 62), ButtonGreen).Transform.LocalPosition = new Vector3(0, 0, 0);
         var restart = Button(main, body, "restart", "Restart", UiAnchor.None, default, new(380, 56), ButtonBlue);
         restart.Transform.LocalPosition = new Vector3(0, -70, 0);
