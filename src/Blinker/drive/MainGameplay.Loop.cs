@@ -1,0 +1,428 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Blinker.Controls;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics;
+using Blinker.State;
+
+namespace Blinker;
+
+// The drive's per-frame work: gamepad reading in the ordinary step, then after every other component the HUD,
+// the engine's ignition and stall, the opening fade and the checks that end a level. Also the driver's switches.
+public partial class MainGameplay
+{
+    public bool go;
+    /// <summary>The opening sequence is over and the driver has control.</summary>
+    public bool started;
+    public bool engine_on, ignited_engine;
+    public float engine_last_update;
+    /// <summary>The automatic gearbox is in reverse.</summary>
+    public bool gear_reverse;
+    /// <summary>0 automatic, 1 manual.</summary>
+    public int transmission_mode;
+    public int headlights_phase;
+    public bool headlights_set_when_night;
+    public bool seatbelt_on;
+    public int tot_seconds;
+    public bool photomode;
+    public bool sport_mode;
+    /// <summary>The gas value the on-screen throttle applies (0.85 in normal engine mode, 1.0 in sport).</summary>
+    public float acceleration_factor = 1f;
+    public bool pressed_blink, pressed_ehz;
+    public bool fwgearset, swheel_set, doneOnce;
+    public bool fade_to_black, fade_to_transparent, hide_transition_init;
+    public float last_update_timer, last_update_fwgear, last_update_swheel, initial_last_update, last_update_rearcams_color, last_update_showfullad;
+    public bool show_fullad;
+    public int curr_tut;
+    /// <summary>Direction of the running turn signal: -1 left, 0 off, 1 right (mirrors the vehicle, for the buttons).</summary>
+    public int turn_signal;
+    /// <summary>Vehicle switches mirrored for the on-screen buttons and the input bridge.</summary>
+    public bool cruise_control, brake_lights, reverse_lights, horn_on, hazards_on, wipers_on;
+    /// <summary>The sky's hour of day, 0 to 24; copied from the sky each frame.</summary>
+    public float sky_hour = 12f;
+
+    /// <summary>Called where an advertising break would be shown; the desktop build shows none.</summary>
+    public static event Action? AdvertisingHook;
+
+    /// <summary>The night rule every lamp and rule uses: 0 &lt; h &lt; 7 or h &gt; 19.</summary>
+    public static bool IsNightHour(float h) => (h > 0f && h < 7f) || h > 19f;
+
+    /// <summary>The drive controller on the scene object named "Main", or null.</summary>
+    public static MainGameplay? FindMain() => SceneObject.Find(ObjectName)?.GetComponent<MainGameplay>();
+
+    /// <summary>XP as the HUD shows it: "#,###" then " XP"; zero reads "0000 XP".</summary>
+    public static string FormatXp(int xp) =>
+        xp == 0 ? "0000 XP" : xp.ToString("#,###", CultureInfo.InvariantCulture) + " XP";
+
+    /// <summary>Minutes and seconds, each at least two digits: 03:07, 125:00.</summary>
+    public static string FormatTime(int seconds) =>
+        (seconds / 60).ToString("D2", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("D2", CultureInfo.InvariantCulture);
+
+    /// <summary>The gear readout: R, N, then 1.. (manual) or D (automatic).</summary>
+    public static string GearLetter(int gear, bool manual) =>
+        gear == Gearbox.Reverse ? "R" : gear == Gearbox.Neutral ? "N"
+        : manual ? (gear - 1).ToString(CultureInfo.InvariantCulture) : "D";
+
+    /// <summary>Speed text: whole units then the unit, no space (87KM/H).</summary>
+    public static string FormatSpeed(float speed, int unitSetting) =>
+        ((int)speed).ToString(CultureInfo.InvariantCulture) + (unitSetting == 1 ? "MPH" : "KM/H");
+
+    protected override void Update()
+    {
+        var input = InputSystem.Current;
+        if (input.GetKeyDown(Key.Escape)) TogglePause();
+        if (!controller_connected || vController == null) return;
+        var vc = vController;
+        vc.gas = input.GetAxis("Throttle");
+        vc.brakeValue = input.GetAxis("Brake");
+        if (vc.brakeValue > 0f) { CruiseControl(false); StopLights(true); } else StopLights(false);
+        if (input.GetButtonUp("Camera")) NextCamera();
+        float blink = input.GetAxis("Blinker");
+        if (!pressed_blink && blink > 0.5f) { pressed_blink = true; TurnSignals(1); }
+        else if (!pressed_blink && blink < -0.5f) { pressed_blink = true; TurnSignals(-1); }
+        else if (blink > -0.1f && blink < 0.1f) pressed_blink = false;
+        if (input.GetButtonUp("GearForward")) { if (transmission_mode == 1) vc.ManualUp(); else AutoGearSwitch(1); }
+        if (input.GetButtonUp("GearReverse") && !(Panel_ControllerMapping?.active ?? false))
+        { if (transmission_mode == 1) vc.ManualDown(); else AutoGearSwitch(-1); }
+        if (input.GetButtonUp("Pause")) TogglePause();
+        if (input.GetButtonUp("LightsSwitch")) HeadlightsPhase();
+        if (input.GetButtonUp("Seatbelt")) Seatbelt();
+        if (input.GetButtonUp("CruiseControl")) CruiseControl(!cruise_control);
+        if (input.GetButtonDown("Horn")) Horn(true);
+        if (input.GetButtonUp("Horn")) Horn(false);
+        float ehz = input.GetAxis("EngineHazards");
+        if (!pressed_ehz && ehz > 0.5f) { pressed_ehz = true; Hazards(); }
+        else if (!pressed_ehz && ehz < -0.5f) { pressed_ehz = true; StartStopEngine(!engine_on); }
+        else if (ehz > -0.1f && ehz < 0.1f) pressed_ehz = false;
+    }
+
+    private void TogglePause()
+    {
+        paused = !paused;
+        Pause(paused);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!go) return;
+        float t = Time.time, dt = Time.deltaTime;
+        var d = Dynamics;
+        var vc = vController;
+
+        if (show_fullad && !controller_connected && t - last_update_showfullad > 1f) { AdvertisingHook?.Invoke(); show_fullad = false; }
+        if (!fwgearset && t - last_update_fwgear > 1.5f && Level.GetSetDrivingPopup() == 1) { AutoGearSwitch(1); fwgearset = true; }
+        if (ignited_engine && t - engine_last_update > 1.25f)
+        {
+            ignited_engine = false;
+            if (soundController != null) soundController.Mute = false;
+            if (vc != null) vc.start_engine = false;
+        }
+        if (!swheel_set && t - last_update_swheel > 2f)
+        {
+            if (Level.GetDrivingMode() == 2 && !controller_connected && steering_wheel != null && !paused && !win_or_fail && (Panel_Dashboard?.active ?? true))
+            { steering_wheel.swheel_mode = true; steering_wheel.visible = true; }
+            swheel_set = true;
+        }
+
+        UpdateXpLabels();
+        if (t - last_update_timer > 1f && !win_or_fail && Level.multiplayer == 0)
+        {
+            tot_seconds++;
+            string time = FormatTime(tot_seconds);
+            if (val_time != null) val_time.Text = time;
+            if (val_time2 != null) val_time2.Text = time;
+            last_update_timer = t;
+        }
+
+        float speed = vc?.vehicleSpeed ?? 0f;
+        if (val_speed2 != null) val_speed2.Text = ((int)MathF.Abs(speed)).ToString(CultureInfo.InvariantCulture);
+        if (val_speed != null) val_speed.Text = FormatSpeed(MathF.Abs(speed), Level.GetSpeed());
+        if ((vc?.vehicleSpeed_Km ?? 0f) >= 320f) Level.SetReached200MPH(1);
+
+        float rpm = d?.Rpm ?? 0f;
+        if (rpm_needle != null)
+        {
+            var e = rpm_needle.Transform.LocalEulerAngles;
+            float z = e.Z;
+            if (engine_on && !ignited_engine) { if (rpm > 0f) z = -rpm / 100f; }
+            else z = Mathx.LerpAngle(z, 0f, ignited_engine ? 2f * dt : dt);
+            rpm_needle.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, z);
+        }
+        if (rpm < 100f && engine_on && !ignited_engine)
+        {
+            hShifter?.ReturnToN();
+            StartStopEngine(false);
+        }
+
+        int gear = d?.Gear ?? Gearbox.Neutral;
+        string letter = GearLetter(gear, transmission_mode == 1);
+        if (transmission_mode == 1) { if (val_gear_man != null) val_gear_man.Text = letter; }
+        else if (val_gear != null) val_gear.Text = letter;
+        if (val_gear != null && transmission_mode == 1) val_gear.Text = letter;
+
+        if (auto_gearbox_knob != null && auto_gearbox_top_pos != null && auto_gearbox_down_pos != null)
+        {
+            var target = gear_reverse ? auto_gearbox_top_pos.Value : auto_gearbox_down_pos.Value;
+            var p = auto_gearbox_knob.Transform.LocalPosition;
+            auto_gearbox_knob.Transform.LocalPosition = Vector3.Lerp(p, target, Mathx.Clamp01(2f * dt));
+        }
+        if (transmission_mode == 1 && d != null) d.Gearbox.Automatic = false;
+        if (gear_reverse && gear != Gearbox.Reverse && vc != null && vc.gear_to_change != Gearbox.Reverse) vc.GearReverse();
+
+        if (fade_to_black && transition != null) { StartRoutine(FadeIn(transition, 1f)); fade_to_black = false; }
+        else if (fade_to_black) { fade_to_black = false; transition2?.SceneObject.SetActive(false); }
+        if (fade_to_transparent && transition != null) { StartRoutine(FadeOuter(transition, 3f)); fade_to_transparent = false; }
+        if (hide_transition_init && transition != null && transition.Visible && transition.Alpha <= 0.1f)
+        {
+            transition.SceneObject.SetActive(false);
+            hide_transition_init = false;
+        }
+
+        if (!doneOnce && t - initial_last_update > 0.5f)
+        {
+            doneOnce = true;
+            AudioListener.Pause = false;
+            AudioListener.Volume = 1f;
+            StartStopEngine(true);
+        }
+
+        if (sky_transform != null && tempVehicle != null) sky_transform.Position = tempVehicle.Transform.Position;
+        if (sky_script != null) sky_hour = sky_script.Hour;
+        if (vehicle != null && t - last_update_rearcams_color > 5f)
+        {
+            last_update_rearcams_color = t;
+            var sky = sky_script?.SkyColor;
+            if (sky != null)
+            {
+                if (vehicle.RearCamL != null) vehicle.RearCamL.ClearColor = sky.Value;
+                if (vehicle.RearCamR != null) vehicle.RearCamR.ClearColor = sky.Value;
+            }
+        }
+        btn_start_stop?.SetActive(speed <= 5f);
+        MirrorVehicleState();
+        UpdateIndicators();
+
+        CheckFailure();
+        SpeedLimitCheck();
+        CheckFinish(t);
+    }
+
+    /// <summary>The rule monitor's periodic speed check (Part of its own file); nothing until it lands.</summary>
+    partial void SpeedLimitCheck();
+
+    private void MirrorVehicleState()
+    {
+        if (vehicle == null) return;
+        turn_signal = vehicle.leftBlinkers ? -1 : vehicle.rightBlinkers ? 1 : 0;
+        hazards_on = vehicle.hazards;
+        cruise_control = vehicle.cruiseControl;
+    }
+
+    private void UpdateXpLabels()
+    {
+        if (Level.freeride == 1) return;
+        var red = popup?.color_red ?? color_red;
+        if (curr_xp < 0 && val_xp != null && val_xp.Color != red) { val_xp.Color = red; if (val_xp2 != null) val_xp2.Color = red; }
+        else if (curr_xp > 0 && val_xp != null && val_xp.Color != color_white) { val_xp.Color = color_white; if (val_xp2 != null) val_xp2.Color = color_white; }
+        string text = FormatXp(curr_xp);
+        if (val_xp != null) val_xp.Text = text;
+        if (val_xp2 != null) val_xp2.Text = text;
+    }
+
+    /// <summary>Raises an overlay's alpha from 0 to 1 over d seconds, then drops the loading cover and starts clearing.</summary>
+    public IEnumerator FadeIn(UiWidget w, float d)
+    {
+        float start = Time.time;
+        while (Time.time - start < d)
+        {
+            w.Alpha = (Time.time - start) / d;
+            yield return null;
+        }
+        w.Alpha = 1f;
+        hide_transition_init = true;
+        transition2?.SceneObject.SetActive(false);
+        fade_to_transparent = true;
+    }
+
+    /// <summary>Lowers an overlay's alpha to 0 over d seconds and hides it.</summary>
+    public IEnumerator FadeOuter(UiWidget w, float d)
+    {
+        float start = Time.time, from = w.Alpha;
+        while (Time.time - start < d)
+        {
+            w.Alpha = from * (1f - (Time.time - start) / d);
+            yield return null;
+        }
+        w.Alpha = 0f;
+        w.SceneObject.SetActive(false);
+    }
+
+    public void StartStopEngine(bool start)
+    {
+        var vc = vController;
+        var engine = vc?.Dynamics?.Engine;
+        if (start)
+        {
+            engine_on = ignited_engine = true;
+            vehicle?.start_engine?.Play();
+            engine_last_update = Time.time;
+            if (vc != null) vc.handbrakeValue = 0f;
+            led_engine_on?.SceneObject.SetActive(true);
+            led_engine_off?.SceneObject.SetActive(false);
+            if (engine != null && engine.Rpm < 100f) { if (vc != null) vc.start_engine = true; engine.Start(); }
+        }
+        else
+        {
+            engine_on = false;
+            if (soundController != null) soundController.Mute = true;
+            vehicle?.stop_engine?.Play();
+            CruiseControl(false);
+            if (vc != null) { vc.gas = 0f; vc.handbrakeValue = 1f; }
+            vehicle?.Headlights(0);
+            headlights_phase = 0;
+            led_engine_on?.SceneObject.SetActive(false);
+            led_engine_off?.SceneObject.SetActive(true);
+            engine?.Stop();
+        }
+    }
+
+    /// <summary>g = -1 reverse, +1 drive; other values do nothing.</summary>
+    public void AutoGearSwitch(int g)
+    {
+        if (g == -1) { gear_reverse = true; vController?.GearReverse(); RearLights(true); }
+        else if (g == 1) { gear_reverse = false; vController?.GearForward(); RearLights(false); }
+    }
+
+    /// <summary>The indicator stalk: a second push the same way cancels, the other way switches sides.</summary>
+    public void TurnSignals(int dir)
+    {
+        bool left = vehicle?.leftBlinkers ?? turn_signal == -1, right = vehicle?.rightBlinkers ?? turn_signal == 1;
+        int? result = TurnSignalResult(dir, left, right);
+        if (result == null) return;
+        vehicle?.TurnSignals(result.Value);
+        turn_signal = result.Value;
+    }
+
+    /// <summary>What a stalk push does given the blinkers running now; null for nothing.</summary>
+    public static int? TurnSignalResult(int dir, bool left, bool right)
+    {
+        if (dir == -1 && left) return 0;
+        if (dir == 1 && right) return 0;
+        if (dir == 1 && left) return 1;
+        if (dir == -1 && right) return -1;
+        if (!left && !right) return dir;
+        return null;
+    }
+
+    /// <summary>off → low → high → off; the first low beam at night earns a bonus.</summary>
+    public void HeadlightsPhase()
+    {
+        headlights_phase = (headlights_phase + 1) % 3;
+        vehicle?.Headlights(headlights_phase);
+        if (headlights_indicator != null)
+            headlights_indicator.Transform.LocalEulerAngles = new Vector3(0, 0, headlights_phase switch { 0 => 90f, 1 => 0f, _ => -90f });
+        if (headlights_phase == 1 && !headlights_set_when_night)
+        {
+            headlights_set_when_night = true;
+            if (IsNightHour(sky_script?.Hour ?? sky_hour)) PopupXP(Localization.Get("headlights_on"), 100);
+        }
+    }
+
+    public void Seatbelt()
+    {
+        if (seatbelt_on) return;
+        seatbelt_on = true;
+        btn_seatbelt?.SetActive(false);
+        if (seatbelt_indicator != null) seatbelt_indicator.Color = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        sound_seatbelt?.Play();
+        if (tot_mistakes == 0) PopupXP(Localization.Get("seatbelt"), 250);
+    }
+
+    public void Pause(bool on)
+    {
+        if (win_or_fail) return;
+        paused = on;
+        if (on)
+        {
+            if (Level.multiplayer == 0) { Time.timeScale = 0f; AudioListener.Pause = true; }
+            popup?.HideWhenPaused();
+            transition?.SceneObject.SetActive(false);
+            Panel_ControllerMapping?.Hide(false);
+            HideMainPanels(false);
+            HidePoints();
+            Panel_Pause?.Show(false);
+            if (steering_wheel != null) steering_wheel.visible = false;
+        }
+        else
+        {
+            UiSystem.Current.Focused = null;
+            Panel_Pause?.Hide(false);
+            Panel_PhotoMode?.Hide(false);
+            photomode = false;
+            HideMainPanels(true);
+            SetGUISteering();
+            Time.timeScale = 1f;
+            AudioListener.Pause = false;
+        }
+    }
+
+    /// <summary>Hides the tutorial pages, the exam notice and the gamepad map.</summary>
+    public void HidePoints()
+    {
+        for (int i = 0; i < Math.Min(4, Panels_Tutorial.Length); i++) if (Panels_Tutorial[i].active) Panels_Tutorial[i].Hide(true);
+        if (Panel_Exam?.active ?? false) Panel_Exam.Hide(true);
+        Panel_ControllerMapping?.Hide(true);
+        InputController.menuPressed = false;
+    }
+
+    public void PhotoMode(bool on)
+    {
+        photomode = on;
+        if (on)
+        {
+            Panel_Pause?.Hide(false);
+            Panel_PhotoMode?.Show(false);
+            screenshot_texture?.SetActive(false);
+            btn_take_screenshot?.SetActive(true);
+        }
+        else
+        {
+            transition?.SceneObject.SetActive(false);
+            Panel_PhotoMode?.Hide(false);
+            Panel_Pause?.Show(false);
+        }
+    }
+
+    /// <summary>Hides the current tutorial page and shows the next (both animated).</summary>
+    public void NextTutorial()
+    {
+        if (curr_tut >= 0 && curr_tut < Panels_Tutorial.Length) Panels_Tutorial[curr_tut].Hide(true);
+        curr_tut++;
+        if (curr_tut < Panels_Tutorial.Length) Panels_Tutorial[curr_tut].Show(true);
+        else HideMainPanels(true);
+    }
+
+    public void NextCamera()
+    {
+        if (main_camera != null) main_camera.NextCamera();
+        else Log.Info("drive: no camera controller to switch");
+    }
+
+    // The vehicle's switches, kept mirrored here for the on-screen buttons.
+    public void CruiseControl(bool on)
+    {
+        if (vehicle != null) { vehicle.CruiseControl(on); cruise_control = vehicle.cruiseControl; }
+        else cruise_control = on;
+    }
+    public void StopLights(bool on) { brake_lights = on; vehicle?.StopLights(on); }
+    public void RearLights(bool on) { reverse_lights = on; vehicle?.RearLights(on); }
+    public void WiperSwitch() { wipers_on = !wipers_on; vehicle?.WiperSwitch(); }
+    public void Horn(bool on) { horn_on = on; vehicle?.Horn(on); }
+    public void Hazards()
+    {
+        if (vehicle != null) { vehicle.Hazards(); hazards_on = vehicle.hazards; turn_signal = 0; }
+        else hazards_on = !hazards_on;
+    }
+}
