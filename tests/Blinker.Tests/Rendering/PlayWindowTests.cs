@@ -20,15 +20,15 @@ public class PlayWindowTests
             var image = Texture.LoadPng(shot);
             Assert.NotNull(image);
             Assert.Equal((1280, 720), (image!.Width, image.Height));
-            // The title's white letters sit in the top-left corner, over a sky that is never pure white.
+            // The drive opens behind its fade with the white "Loading" caption in the middle of the screen.
             bool white = false;
-            for (int y = 20; y < 60 && !white; y++)
-            for (int x = 20; x < 200 && !white; x++)
+            for (int y = 330; y < 390 && !white; y++)
+            for (int x = 540; x < 740 && !white; x++)
             {
                 var c = image.GetPixel(x, y);
                 white = c.R > 0.95f && c.G > 0.95f && c.B > 0.95f;
             }
-            Assert.True(white, "no title text drawn in the top-left corner");
+            Assert.True(white, "no caption drawn in the middle of the screen");
         }
         finally
         {
