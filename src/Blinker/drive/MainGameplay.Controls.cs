@@ -27,7 +27,6 @@ public partial class MainGameplay
     /// <summary>0 automatic, 1 manual.</summary>
     public int transmission_mode;
     public int headlights_phase;
-    public int curr_xp;
     public int curr_tut;
     /// <summary>Direction of the running turn signal: -1 left, 0 off, 1 right.</summary>
     public int turn_signal;
@@ -47,9 +46,6 @@ public partial class MainGameplay
         curr_tut++;
         if (curr_tut < Panels_Tutorial.Length) Panels_Tutorial[curr_tut].Show(true);
     }
-
-    /// <summary>Last XP message raised, for the HUD and tests.</summary>
-    public string? lastPopupText;
 
     /// <summary>Until the drive: the engine-start rule of the drive (handbrake, cranking pulse), without sounds and indicators.</summary>
     public void StartStopEngine(bool start)
@@ -95,9 +91,6 @@ public partial class MainGameplay
         sport_mode = !sport_mode;
         acceleration_factor = sport_mode ? 1f : 0.85f;
     }
-    public void PopupXP(string text, int xp) { lastPopupText = text; curr_xp += xp; }
-    /// <summary>Until the drive: the night-lights check belongs to the rule monitor.</summary>
-    public void CheckLightsIfNight() { }
     public void HidePoints() { }
     public void HideMainPanels(bool showDashboard) { }
     public void NextCamera() => Log.Info("controls: next camera");

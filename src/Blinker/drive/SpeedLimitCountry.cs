@@ -1,0 +1,25 @@
+using Blinker.Platform.Engine;
+using Blinker.State;
+
+namespace Blinker;
+
+/// <summary>A speed-limit sign with its volume: shows the face of the speed setting's unit and, with mph,
+/// retags the volume to the sign's mph value.</summary>
+public sealed class SpeedLimitCountry : Component
+{
+    /// <summary>The sign drawn for km/h and the one drawn for mph.</summary>
+    public SceneObject? eu_obj, us_obj;
+    /// <summary>The sign's limit in mph.</summary>
+    public int us_limit;
+
+    protected override void Start()
+    {
+        if (Level.GetSpeed() == 0)
+        {
+            us_obj?.SetActive(false);
+            return;
+        }
+        eu_obj?.SetActive(false);
+        SceneObject.Tag = "us_" + us_limit;
+    }
+}
