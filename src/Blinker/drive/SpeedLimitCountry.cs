@@ -1,3 +1,4 @@
+using Blinker.Content.Maps;
 using Blinker.Platform.Engine;
 using Blinker.State;
 
@@ -20,6 +21,9 @@ public sealed class SpeedLimitCountry : Component
             return;
         }
         eu_obj?.SetActive(false);
+        // A generated map's volume carries its mph value beside it.
+        if (us_limit == 0) us_limit = GetComponent<VolumeInfo>()?.us_limit ?? 0;
+        if (us_limit == 0) { Log.WarnOnce("limit:" + Name, $"{Name}: speed-limit sign without an mph value"); return; }
         SceneObject.Tag = "us_" + us_limit;
     }
 }

@@ -68,13 +68,16 @@ internal sealed class RulesFixture : IDisposable
         return c;
     }
 
-    /// <summary>Holds the car at a speed along +Z for a while.</summary>
-    public void Drive(float kmh, float seconds, float vz = 1f)
+    /// <summary>Holds the car at a speed along +Z (or -Z) for a while.</summary>
+    public void Drive(float kmh, float seconds, float vz = 1f) => Drive(kmh, seconds, new Vector3(0, 0, vz));
+
+    /// <summary>Holds the car at a speed along a direction for a while.</summary>
+    public void Drive(float kmh, float seconds, Vector3 direction)
     {
         int frames = (int)MathF.Round(seconds / Dt);
         for (int i = 0; i < frames; i++)
         {
-            Body.Velocity = new Vector3(0, 0, vz * kmh / 3.6f);
+            Body.Velocity = Vector3.Normalize(direction) * (kmh / 3.6f);
             Body.AngularVelocity = Vector3.Zero;
             Engine.Step(1, Dt);
         }

@@ -57,16 +57,18 @@ public class VolumeRuleTests
     }
 
     [Theory]
-    [InlineData(false, "limit50", 50)]
-    [InlineData(true, "us_30", 30)]
-    public void A_limit_sign_shows_the_face_of_the_unit_and_retags_its_volume_for_mph(bool mph, string tag, int limit)
+    [InlineData(false, false, "limit50", 50)]
+    [InlineData(true, false, "us_30", 30)]
+    [InlineData(true, true, "us_30", 30)]
+    public void A_limit_sign_shows_the_face_of_the_unit_and_retags_its_volume_for_mph(bool mph, bool fromMapData, string tag, int limit)
     {
         using var f = new RulesFixture(mph: mph);
         var volume = RulesFixture.Volume("limit50", 6f);
+        if (fromMapData) volume.SceneObject.AddComponent<VolumeInfo>().us_limit = 30;
         var sign = volume.SceneObject.AddComponent<SpeedLimitCountry>();
         sign.eu_obj = new SceneObject("eu", volume.Transform);
         sign.us_obj = new SceneObject("us", volume.Transform);
-        sign.us_limit = 30;
+        if (!fromMapData) sign.us_limit = 30;
         f.Drive(30f, 1.5f);
         Assert.Equal(tag, volume.SceneObject.Tag);
         Assert.Equal(!mph, sign.eu_obj.ActiveSelf);
