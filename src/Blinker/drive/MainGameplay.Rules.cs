@@ -1,4 +1,6 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
@@ -112,6 +114,22 @@ public partial class MainGameplay
         if (!Scoring) return;
         rules_failed = true;
         WinFail(false);
+    }
+
+    /// <summary>Applies the drive's hour and weather (setup calls it once, with the level object); without a
+    /// weather object the drive's weather is built over the scene's sky.</summary>
+    public void Weather(MapLevel? level)
+    {
+        if (drive_weather == null)
+            drive_weather = DriveWeather.Create(SceneObject.FindObjectOfType<TimeOfDaySky>(), Transform);
+        drive_weather.Weather(level);
+        sky_hour = drive_weather.sky?.Hour ?? level?.hour ?? sky_hour;
+    }
+
+    /// <summary>The loop's rain and snow step: the effects follow the player's vehicle.</summary>
+    public void RainAndSnow()
+    {
+        if (drive_weather != null && vehicle != null) drive_weather.RainSnowStep(vehicle.Transform.Position);
     }
 
     private Popup? RulesPopup()

@@ -107,3 +107,24 @@ public class WeatherTests
         Assert.True(f.Weather.isSnowing);
     }
 }
+
+public class DriveWeatherTests
+{
+    [Fact]
+    public void The_drive_applies_the_level_weather_over_the_scene_sky_and_rain_follows_the_vehicle()
+    {
+        using var f = new WeatherFixture();
+        var main = new SceneObject("Main").AddComponent<MainGameplay>();
+        main.vehicle = EquipmentRig.Build(new System.Numerics.Vector3(5f, 0f, 7f), gravity: false);
+        f.Level0.hour = 21f;
+        f.Level0.weather = MapLevel.WeatherType.Rainy;
+        main.Weather(f.Level0);
+        Assert.NotNull(main.drive_weather);
+        Assert.Same(f.Sky, main.drive_weather!.sky);
+        Assert.Equal((21f, SkyWeather.Storm), (f.Sky.Hour, f.Sky.Weather));
+        Assert.True(MainGameplay.IsNightHour(main.sky_hour));
+        main.RainAndSnow();
+        Assert.Equal(new System.Numerics.Vector3(5f, 10f, 7f), main.drive_weather.fx_rain!.Transform.Position);
+        Assert.Equal(250f, main.drive_weather.rain_system!.EmissionRate);
+    }
+}

@@ -35,13 +35,14 @@ public class CollisionRuleTests
     }
 
     [Fact]
-    public void A_crash_costs_100_once_a_second_stops_cruising_and_leaves_effects_at_the_contacts()
+    public void A_crash_costs_100_once_a_second_stops_cruising_shakes_the_view_and_leaves_effects_at_the_contacts()
     {
         using var f = new RulesFixture();
         var mark = new SceneObject("crash fx");
         mark.AddComponent<CrashMark>();
         mark.SetActive(false);
         f.Vehicle.crash_particles = mark;
+        var view = new SceneObject("Main Camera").AddComponent<CameraController>();
         f.Wait(1.5f);
         f.Vehicle.cruiseControl = true;
         RulesFixture.Block("wall", 3.5f);
@@ -49,6 +50,7 @@ public class CollisionRuleTests
         f.Drive(20f, 0.5f);
         Assert.Equal((-100, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
         Assert.False(f.Vehicle.cruiseControl);
+        Assert.Equal(0.5f, view.cam_exterior!.shake);
         Assert.Contains(SceneObject.FindObjectsOfType<CrashMark>(includeInactive: true), m => m.SceneObject != mark);
         // Pushed through to the next wall within the second: no second penalty.
         f.Place(7f);
