@@ -204,13 +204,12 @@ public partial class MainGameplay
         MirrorVehicleState();
         UpdateIndicators();
 
+        RainAndSnow();
         CheckFailure();
         SpeedLimitCheck();
         CheckFinish(t);
     }
 
-    /// <summary>The rule monitor's periodic speed check (Part of its own file); nothing until it lands.</summary>
-    partial void SpeedLimitCheck();
 
     private void MirrorVehicleState()
     {

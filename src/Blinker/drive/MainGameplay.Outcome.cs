@@ -36,14 +36,14 @@ public partial class MainGameplay
 
     private void CheckFailure()
     {
-        if (Level.freeride == 0 && curr_xp < -500) WinFail(false);
-        if (map_level != null && map_level.exam)
+        bool exam = map_level != null && map_level.exam;
+        if (exam)
         {
             string n = tot_mistakes.ToString(CultureInfo.InvariantCulture);
             if (val_mistakes_exam0 != null) val_mistakes_exam0.Text = n;
             if (val_mistakes_exam1 != null) val_mistakes_exam1.Text = n;
-            if (tot_mistakes > 3) WinFail(false);
         }
+        FailureChecks(exam);
     }
 
     private void CheckFinish(float t)

@@ -155,24 +155,15 @@ public partial class MainGameplay
         return root;
     }
 
-    /// <summary>The level's hour and weather (free ride: the selection's) given to the map's sky.</summary>
+    /// <summary>The level's hour and weather (free ride: the selection's) given to the map's sky, and the grip the tyres get.</summary>
     private void ApplyLevelSky()
     {
         sky_script ??= tempMap?.GetComponentInChildren<Platform.Sky.TimeOfDaySky>();
-        if (sky_script == null || map_level == null) return;
-        float hour = Level.freeride == 1 ? Level.freeride_day_night_time : map_level.hour;
-        var weather = Level.freeride == 1 ? Level.freeride_weather : map_level.weather;
-        Boot.MapScreenshot.ApplyWeather(sky_script, hour, weather);
-        sky_transform ??= sky_script.Transform;
-        sky_hour = sky_script.Hour;
-        if (weather is MapLevel.WeatherType.Rainy or MapLevel.WeatherType.Snowy && tempVehicle != null)
-        {
-            // Falls around the car wherever it goes.
-            var fx = new SceneObject(weather == MapLevel.WeatherType.Rainy ? "fx_rain" : "fx_snow", tempVehicle.Transform);
-            fx.Transform.LocalPosition = new Vector3(0, 10f, 6f);
-            if (weather == MapLevel.WeatherType.Rainy) ParticlePresets.Rain(fx); else ParticlePresets.Snow(fx);
-            vController!.GripFactor = weather == MapLevel.WeatherType.Rainy ? 0.7f : 0.45f;
-        }
+        sky_transform ??= sky_script?.Transform;
+        Weather(map_level);
+        var weather = Level.freeride == 1 ? Level.freeride_weather : map_level?.weather ?? MapLevel.WeatherType.Sunny;
+        if (vController != null)
+            vController.GripFactor = weather switch { MapLevel.WeatherType.Rainy => 0.7f, MapLevel.WeatherType.Snowy => 0.45f, _ => 1f };
     }
 
     /// <summary>One spawner per lane container. The spawners themselves are not in the game yet: only the plan is kept.</summary>

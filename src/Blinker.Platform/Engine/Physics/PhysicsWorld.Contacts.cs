@@ -31,8 +31,18 @@ public sealed partial class PhysicsWorld
         if (_contactEvents.Count == 0) return;
         var events = _contactEvents.ToArray();
         _contactEvents.Clear();
-        foreach (var e in events)
+        // Read every contact first: a receiver may remove a body, and that frees the arbiters of its pairs.
+        var contacts = new (Vector3[] points, Vector3[] normals, Vector3[] flipped)[events.Length];
+        for (int i = 0; i < events.Length; i++)
         {
+            var e = events[i];
+            if (e.Begin && !_endedThisStep.Contains(e.Arbiter) && !e.Arbiter.Handle.IsZero)
+                ReadContacts(e.Arbiter, out contacts[i].points, out contacts[i].normals, out contacts[i].flipped);
+            else contacts[i] = ([], [], []);
+        }
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
             var ca = ColliderOf(e.Shape1);
             var cb = ColliderOf(e.Shape2);
             if (ca == null || cb == null) continue;
@@ -40,8 +50,7 @@ public sealed partial class PhysicsWorld
             if (ca.body?.Body != e.Body1) (ca, cb) = (cb, ca);
             if (ca.IsDestroyed || cb.IsDestroyed) continue;
 
-            Vector3[] points = [], normals = [], flipped = [];
-            if (e.Begin && !_endedThisStep.Contains(e.Arbiter)) ReadContacts(e.Arbiter, out points, out normals, out flipped);
+            var (points, normals, flipped) = contacts[i];
 
             var toA = new Collision { Collider = cb, RelativeVelocity = e.Velocity2 - e.Velocity1, ContactPoints = points, ContactNormals = normals };
             var toB = new Collision { Collider = ca, RelativeVelocity = e.Velocity1 - e.Velocity2, ContactPoints = points, ContactNormals = flipped };

@@ -30,8 +30,15 @@ public sealed class Material
     {
         var m = (Material)MemberwiseClone();
         m.Name = Name + " (instance)";
+        if (_floats != null) m._floats = new Dictionary<string, float>(_floats);
         return m;
     }
+
+    private Dictionary<string, float>? _floats;
+
+    /// <summary>Named shader values (a scrolling texture's timer and the like); 0 when never set.</summary>
+    public void SetFloat(string name, float value) => (_floats ??= new())[name] = value;
+    public float GetFloat(string name) => _floats != null && _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public override string ToString() => Name;
 }

@@ -40,7 +40,8 @@ public partial class Vehicle
         foreach (var d in damage_scripts) d?.Repair(1f);
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>Dents the body at every contact point (the collision callback lives with the rule monitor).</summary>
+    private void DentOnCollision(Collision collision)
     {
         foreach (var p in collision.ContactPoints) Dent(p, collision.RelativeVelocity);
     }

@@ -1,0 +1,136 @@
+using Blinker.Platform.Engine;
+using Blinker.Platform.Sky;
+using Blinker.Platform.Ui;
+using Blinker.State;
+
+namespace Blinker.Tests.Rules;
+
+public class MonitorTests
+{
+    [Theory]
+    [InlineData(100, "msg\n+100 XP", 1, 0)]
+    [InlineData(0, "msg\n+0 XP", 1, 0)]
+    [InlineData(-50, "msg\n-50 XP", 0, 1)]
+    public void PopupXP_adds_xp_queues_the_coloured_message_and_counts_penalties(int xp, string text, int color, int mistakes)
+    {
+        using var f = new RulesFixture();
+        f.Main.PopupXP("msg", xp);
+        f.Main.PopupXP("msg", xp);
+        Assert.Equal((2 * xp, 2 * mistakes), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.All(f.Messages, m => Assert.Equal((text, color), (m.text, m.color)));
+    }
+
+    private static RulesFixture Looping(bool mph = false, int freeride = 0, bool exam = false)
+    {
+        var f = new RulesFixture(mph: mph, freeride: freeride);
+        // Kinematic, so the speed the check reads is exactly the speed held (no solver damping).
+        f.Body.Kind = BodyKind.Kinematic;
+        var loop = f.Main.SceneObject.AddComponent<LoopChecks>();
+        loop.main = f.Main;
+        loop.exam = exam;
+        return f;
+    }
+
+    [Theory]
+    [InlineData(true, 30, 32f, false)]
+    [InlineData(true, 30, 32.1f, true)]
+    [InlineData(false, 50, 54f, false)]
+    [InlineData(false, 50, 54.1f, true)]
+    [InlineData(false, 90, 100f, true)]
+    public void Speeding_is_judged_with_the_unit_tolerance(bool mph, int limit, float speed, bool offence)
+    {
+        using var f = Looping(mph);
+        f.Main.curr_speed_limit = limit;
+        f.Drive(mph ? speed / 0.621371f : speed, 3.5f);
+        Assert.Equal(offence ? -50 : 0, f.Main.curr_xp);
+        if (offence)
+            Assert.Equal(Localization.Get("speedlimit") + " " + limit + (mph ? "MPH" : "KM/H") + "\n-50 XP", Assert.Single(f.Messages).text);
+    }
+
+    [Fact]
+    public void The_speed_check_runs_every_three_seconds()
+    {
+        using var f = Looping();
+        // 0 ------ 3 ------ 6 ------ 9 s: one penalty just after each mark while speeding throughout.
+        f.Drive(80f, 2.9f);
+        Assert.Equal(0, f.Main.tot_mistakes);
+        f.Drive(80f, 0.2f);
+        Assert.Equal(1, f.Main.tot_mistakes);
+        float first = f.Main.last_update_speedlimit;
+        f.Drive(80f, 2.7f);
+        Assert.Equal(1, f.Main.tot_mistakes);
+        f.Drive(80f, 0.4f);
+        Assert.Equal(2, f.Main.tot_mistakes);
+        Assert.InRange(f.Main.last_update_speedlimit - first, 3f, 3f + 2 * RulesFixture.Dt);
+        // Slowing down still stamps the check, so speeding again waits for the next mark.
+        f.Drive(30f, 3.2f);
+        Assert.Equal(2, f.Main.tot_mistakes);
+        f.Drive(80f, 0.5f);
+        Assert.Equal(2, f.Main.tot_mistakes);
+    }
+
+    [Fact]
+    public void No_speed_check_in_free_ride()
+    {
+        using var f = Looping(freeride: 1);
+        f.Drive(150f, 7f);
+        Assert.Equal(0, f.Main.curr_xp);
+    }
+
+    [Theory]
+    [InlineData(-500, 0, false, false)]
+    [InlineData(-501, 0, false, true)]
+    [InlineData(0, 3, true, false)]
+    [InlineData(0, 4, true, true)]
+    [InlineData(0, 4, false, false)]
+    public void The_level_fails_below_minus_500_xp_or_at_the_fourth_exam_mistake(int xp, int mistakes, bool exam, bool fails)
+    {
+        using var f = Looping(exam: exam);
+        f.Main.curr_xp = xp;
+        f.Main.tot_mistakes = mistakes;
+        f.Wait(0.1f);
+        Assert.Equal(fails, f.Main.rules_failed);
+    }
+
+    [Theory]
+    [InlineData(19f, 0, 0, false)]
+    [InlineData(19.01f, 0, 0, true)]
+    [InlineData(0f, 0, 0, false)]
+    [InlineData(6.9f, 0, 0, true)]
+    [InlineData(22f, 1, 0, false)]
+    [InlineData(22f, 2, 0, false)]
+    [InlineData(22f, 0, 1, false)]
+    public void Headlights_off_at_night_cost_100(float hour, int phase, int freeride, bool penalty)
+    {
+        using var f = new RulesFixture(freeride: freeride);
+        f.Main.sky_hour = hour;
+        f.Vehicle.Headlights(phase);
+        f.Main.CheckLightsIfNight();
+        Assert.Equal(penalty ? -100 : 0, f.Main.curr_xp);
+        if (penalty) Assert.StartsWith(Localization.Get("headlights_off"), Assert.Single(f.Messages).text);
+    }
+
+    [Fact]
+    public void The_night_check_reads_the_drive_sky()
+    {
+        using var f = new RulesFixture();
+        var sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        f.Main.drive_weather = DriveWeather.Create(sky);
+        sky.Hour = 1f;
+        f.Main.CheckLightsIfNight();
+        Assert.Equal(-100, f.Main.curr_xp);
+    }
+
+    [Fact]
+    public void Every_message_key_has_a_text_in_every_language()
+    {
+        string[] keys = ["headlights_on_t", "headlights_off_t", "wrongway", "blinker_yes", "blinker_no", "parkreverse", "solid",
+            "pedestrian", "red_light", "green_light", "crashed", "speedlimit", "headlights_off", "headlights_on", "seatbelt", "no_seatbelt"];
+        var dir = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "localisation");
+        foreach (var lang in Localization.Languages)
+        {
+            var table = Localization.ParseTable(File.ReadAllText(System.IO.Path.Combine(dir, lang + ".txt")));
+            foreach (var k in keys) Assert.True(table.TryGetValue(k, out var t) && t.Length > 0, $"{lang}: {k}");
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Blinker.Content.Maps;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.State;
+
+namespace Blinker.Tests.Rules;
+
+public class VolumeRuleTests
+{
+    [Theory]
+    [InlineData("stop", 20f, 0, 0, 0, null)]
+    [InlineData("stop", 21f, 0, 0, -50, "STOP!")]
+    [InlineData("tunnel_lights", 30f, 1, 0, 100, "headlights_on_t")]
+    [InlineData("tunnel_lights", 30f, 2, 0, 100, "headlights_on_t")]
+    [InlineData("tunnel_lights", 30f, 0, 0, -30, "headlights_off_t")]
+    [InlineData("interzis", 30f, 0, 0, -100, "wrongway")]
+    [InlineData("blinkerLeft", 30f, 0, -1, 100, "blinker_yes")]
+    [InlineData("blinkerLeft", 30f, 0, 0, -20, "blinker_no")]
+    [InlineData("blinkerLeft", 30f, 0, 1, -20, "blinker_no")]
+    [InlineData("blinkerRight", 30f, 0, 1, 100, "blinker_yes")]
+    [InlineData("blinkerRight", 30f, 0, 0, -20, "blinker_no")]
+    [InlineData("trecere_pietoni", 30f, 0, 0, -250, "pedestrian")]
+    public void Entering_a_volume_scores_by_its_tag(string tag, float kmh, int headlights, int blinker, int xp, string? key)
+    {
+        using var f = new RulesFixture();
+        // Kinematic: the stop rule reads exactly the speed held.
+        f.Body.Kind = BodyKind.Kinematic;
+        f.Vehicle.Headlights(headlights);
+        if (blinker != 0) f.Vehicle.TurnSignals(blinker);
+        RulesFixture.Volume(tag, 6f);
+        f.Drive(kmh, 1.5f);
+        Assert.Equal(xp, f.Main.curr_xp);
+        Assert.Equal(xp < 0 ? 1 : 0, f.Main.tot_mistakes);
+        if (key == null) { Assert.Empty(f.Messages); return; }
+        var text = key == "STOP!" ? key : Localization.Get(key);
+        var m = Assert.Single(f.Messages);
+        Assert.Equal(text + (xp >= 0 ? "\n+" : "\n") + xp + " XP", m.text);
+        Assert.Equal(xp >= 0 ? 1 : 0, m.color);
+    }
+
+    [Theory]
+    [InlineData("limit20", false, 20)]
+    [InlineData("limit70", false, 70)]
+    [InlineData("limit100", false, 100)]
+    [InlineData("limit_end", false, 120)]
+    [InlineData("limit_end", true, 75)]
+    [InlineData("us_45", true, 45)]
+    [InlineData("us_60", true, 60)]
+    public void Limit_volumes_set_the_current_limit(string tag, bool mph, int limit)
+    {
+        using var f = new RulesFixture(mph: mph);
+        RulesFixture.Volume(tag, 6f);
+        f.Drive(30f, 1.5f);
+        Assert.Equal(limit, f.Main.curr_speed_limit);
+        Assert.Equal(0, f.Main.curr_xp);
+    }
+
+    [Theory]
+    [InlineData(false, false, "limit50", 50)]
+    [InlineData(true, false, "us_30", 30)]
+    [InlineData(true, true, "us_30", 30)]
+    public void A_limit_sign_shows_the_face_of_the_unit_and_retags_its_volume_for_mph(bool mph, bool fromMapData, string tag, int limit)
+    {
+        using var f = new RulesFixture(mph: mph);
+        var volume = RulesFixture.Volume("limit50", 6f);
+        if (fromMapData) volume.SceneObject.AddComponent<VolumeInfo>().us_limit = 30;
+        var sign = volume.SceneObject.AddComponent<SpeedLimitCountry>();
+        sign.eu_obj = new SceneObject("eu", volume.Transform);
+        sign.us_obj = new SceneObject("us", volume.Transform);
+        if (!fromMapData) sign.us_limit = 30;
+        f.Drive(30f, 1.5f);
+        Assert.Equal(tag, volume.SceneObject.Tag);
+        Assert.Equal(!mph, sign.eu_obj.ActiveSelf);
+        Assert.Equal(mph, sign.us_obj.ActiveSelf);
+        Assert.Equal(limit, f.Main.curr_speed_limit);
+    }
+
+    [Fact]
+    public void Solid_lines_cost_once_within_three_seconds()
+    {
+        using var f = new RulesFixture();
+        f.Wait(3.5f);
+        // 20 km/h is 5.56 m/s: lines 2 s apart, then one 3.5 s after the second.
+        RulesFixture.Volume("linie_continua", 6f, 0.5f);
+        RulesFixture.Volume("linie_continua", 6f + 2f * 5.556f, 0.5f);
+        RulesFixture.Volume("linie_continua", 6f + 5.5f * 5.556f, 0.5f);
+        f.Drive(20f, 3.5f);
+        Assert.Equal((-50, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
+        f.Drive(20f, 3f);
+        Assert.Equal((-100, 2), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.All(f.Messages, m => Assert.StartsWith(Localization.Get("solid"), m.text));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_one_way_entry_disarms_its_wrong_way_volume(bool linkedByMapData)
+    {
+        using var f = new RulesFixture();
+        var entry = RulesFixture.Volume("sens_unic", 6f);
+        var wrongWay = RulesFixture.Volume("interzis", 14f);
+        if (linkedByMapData) entry.SceneObject.AddComponent<VolumeInfo>().link = wrongWay.SceneObject;
+        else entry.SceneObject.AddComponent<SensUnic>().interzis_to_disable = wrongWay;
+        f.Drive(30f, 2.5f);
+        Assert.Equal(SceneObject.Untagged, wrongWay.SceneObject.Tag);
+        Assert.Equal((0, 0), (f.Main.curr_xp, f.Main.tot_mistakes));
+    }
+
+    [Theory]
+    [InlineData(0, false, false, 250, 0, true)]
+    [InlineData(0, true, false, -25, 1, false)]
+    [InlineData(0, true, true, 250, 0, true)]
+    [InlineData(1, true, false, 250, 0, true)]
+    [InlineData(2, true, false, 250, 0, true)]
+    public void The_finish_ends_the_level_unless_a_car_must_park_in_reverse(int category, bool reversePark, bool inReverse, int xp, int mistakes, bool entered)
+    {
+        using var f = new RulesFixture(category);
+        if (reversePark) RulesFixture.Volume("reverse_park", 6f);
+        RulesFixture.Volume("finish_point", 16f);
+        if (inReverse) f.Main.AutoGearSwitch(-1);
+        f.Drive(30f, 2.5f);
+        Assert.Equal((xp, mistakes, entered), (f.Main.curr_xp, f.Main.tot_mistakes, f.Main.enteredfinish));
+        Assert.Equal(reversePark && category == 0, f.Main.park_in_reverse);
+        var hint = f.Messages.Where(m => m.color == 2).ToList();
+        Assert.Equal(reversePark && category == 0 ? 1 : 0, hint.Count);
+        if (hint.Count == 1) Assert.Equal(Localization.Get("parkreverse"), hint[0].text);
+        // The +250 of the finish comes without a message.
+        Assert.DoesNotContain(f.Messages, m => m.text.Contains("+250"));
+        if (entered) Assert.True(f.Main.last_update_finish > 0f);
+    }
+
+    [Fact]
+    public void A_car_turned_away_from_the_finish_comes_back_in_reverse_and_finishes()
+    {
+        using var f = new RulesFixture();
+        RulesFixture.Volume("reverse_park", 6f);
+        RulesFixture.Volume("finish_point", 16f);
+        f.Drive(30f, 2.5f);
+        Assert.False(f.Main.enteredfinish);
+        f.Main.AutoGearSwitch(-1);
+        f.Drive(10f, 1.5f, vz: -1f);
+        Assert.True(f.Main.enteredfinish);
+        Assert.Equal((-25 + 250, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
+    }
+
+    [Theory]
+    [InlineData("semaforOff", false, -100, "red_light")]
+    [InlineData("semaforOn", false, 100, "green_light")]
+    [InlineData("semaforOff", true, 100, "green_light")]
+    public void Lights_are_judged_when_the_car_leaves_the_stop_volume(string tag, bool turnsGreenInside, int xp, string key)
+    {
+        using var f = new RulesFixture();
+        var volume = RulesFixture.Volume(tag, 6f, 6f);
+        f.Drive(20f, 0.7f);
+        Assert.Equal(0, f.Main.curr_xp); // inside, nothing yet
+        if (turnsGreenInside) volume.SceneObject.Tag = "semaforOn";
+        f.Drive(20f, 2.5f);
+        Assert.Equal(xp, f.Main.curr_xp);
+        Assert.StartsWith(Localization.Get(key), Assert.Single(f.Messages).text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Barriers_open_and_close_in_every_mode(int freeride)
+    {
+        using var f = new RulesFixture(freeride: freeride);
+        var volume = RulesFixture.Volume("barrier", 8f, 3f);
+        var anim = volume.SceneObject.AddComponent<AnimationPlayer>();
+        foreach (var name in new[] { Barrier.ClipOpen, Barrier.ClipClose })
+            anim.AddClip(new AnimationClip(name).Add(AnimatedProperty.LocalPosition, "", KeyInterpolation.Linear,
+                new Keyframe(0f, Vector3.Zero), new Keyframe(5f, Vector3.Zero)));
+        volume.SceneObject.AddComponent<Barrier>();
+        f.Drive(20f, 0.8f);
+        Assert.Equal(Barrier.ClipOpen, anim.CurrentClip);
+        f.Drive(20f, 2.5f);
+        Assert.Equal(Barrier.ClipClose, anim.CurrentClip);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    public void Free_ride_and_multiplayer_change_nothing(int freeride, int multiplayer)
+    {
+        using var f = new RulesFixture(freeride: freeride, multiplayer: multiplayer);
+        float z = 6f;
+        foreach (var tag in new[] { "limit90", "stop", "blinkerLeft", "interzis", "reverse_park", "finish_point" })
+        {
+            RulesFixture.Volume(tag, z);
+            z += 6f;
+        }
+        f.Drive(40f, 4f);
+        Assert.Equal((50, 0, 0), (f.Main.curr_speed_limit, f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.False(f.Main.enteredfinish);
+        Assert.False(f.Main.park_in_reverse);
+        Assert.Empty(f.Messages);
+    }
+}
