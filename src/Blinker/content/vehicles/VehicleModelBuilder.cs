@@ -58,6 +58,7 @@ public sealed partial class VehicleModelBuilder
         BuildDriver(root, e, dims);
         BuildFittings(root, e, dims);
         BuildCameraPoints(root, e, dims);
+        Equip(root, e, dims);
         return root;
     }
 
