@@ -7,6 +7,7 @@ namespace Blinker.Boot;
 /// The "proving-ground" verb: opens the proving ground in a window with a vehicle to drive.
 /// Options: --vehicle car/7 (or car7, bus/0, truck/2), --night, --screenshot FILE, --frames N, --yaw DEG
 /// (exterior camera angle round the vehicle, for pictures; 0 is behind), --camera 0|1|2 (exterior, driver, fixed view),
+/// --distance M (exterior orbit distance; the vehicle's own when not given),
 /// --width W --height H. Keys: the driving table (F1 or H shows it); C steps the camera.
 /// </summary>
 public static class ProvingGroundCommand
@@ -17,6 +18,7 @@ public static class ProvingGroundCommand
         int frames = 90, width = 1280, height = 720;
         float yaw = 150f;
         int view = 0;
+        float distance = 0f;
         string vehicle = "car7";
         bool night = false;
         for (int i = 0; i < args.Length; i++)
@@ -31,6 +33,7 @@ public static class ProvingGroundCommand
                 case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--yaw" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var y): yaw = y; i++; break;
                 case "--camera" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c): view = c; i++; break;
+                case "--distance" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var dd): distance = dd; i++; break;
                 case "--width" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w): width = w; i++; break;
                 case "--height" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h): height = h; i++; break;
                 default: Log.Warn($"proving-ground: ignoring '{a}'"); break;
@@ -41,6 +44,7 @@ public static class ProvingGroundCommand
         ProvingGroundScene.Night = night;
         ProvingGroundScene.CameraYaw = yaw;
         ProvingGroundScene.CameraView = view;
+        ProvingGroundScene.CameraDistance = distance;
         ProvingGroundScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneNow(ProvingGroundScene.Name);
         return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });

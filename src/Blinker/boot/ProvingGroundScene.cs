@@ -29,6 +29,8 @@ public static class ProvingGroundScene
     /// <summary>Exterior camera yaw round the vehicle, degrees (0 is behind), and the view to open in (0 exterior, 1 driver, 2 fixed).</summary>
     public static float CameraYaw;
     public static int CameraView;
+    /// <summary>Exterior orbit distance, m; 0 keeps the vehicle's own.</summary>
+    public static float CameraDistance;
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, scene => Build(VehicleId, Night));
 
@@ -63,6 +65,7 @@ public static class ProvingGroundScene
         drive.controls = controls;
         drive.Headlights = night;
         drive.InitialView = CameraView;
+        if (CameraDistance > 0f && car.GetComponent<VehicleCameras>() is { } vc) vc.viewDistance = CameraDistance;
         return drive;
     }
 

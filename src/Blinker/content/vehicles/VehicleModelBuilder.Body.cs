@@ -78,6 +78,7 @@ public sealed partial class VehicleModelBuilder
         {
             m.Hull(d.ArchTop, d.Belt, hw, -hl, hl, hw * 0.97f, -hl + d.TailIn, hl - d.NoseIn, c);
         }
+        ArchFlares(m, e, d, hw, c);
         // Roof panel over the glasshouse, so the glass reads as windows.
         float rw = d.W * 0.405f;
         m.Hull(d.H - 0.06f, d.H, rw, d.RoofRear - 0.01f, d.RoofFront + 0.01f, rw - 0.03f, d.RoofRear + 0.04f, d.RoofFront - 0.05f, c);
@@ -85,6 +86,35 @@ public sealed partial class VehicleModelBuilder
         Pillar(m, d, d.CabFront, d.RoofFront, c);
         Pillar(m, d, (d.CabFront + d.CabRear) * 0.5f, (d.RoofFront + d.RoofRear) * 0.5f, c);
         Pillar(m, d, d.CabRear, d.RoofRear, c);
+    }
+
+    /// <summary>Half-ring flares round every wheel opening, standing a little proud of the sides.</summary>
+    private static void ArchFlares(HullMesh m, VehicleCatalogueEntry e, Dims d, float hw, Color c)
+    {
+        var (zf, zr) = Axles(e);
+        float rIn = d.R * 1.12f, rOut = d.R * 1.32f, yc = d.R, depth = 0.035f;
+        const int n = 7;
+        foreach (float z in new[] { zf, zr })
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float xo = side * (hw + depth), xi = side * (hw - 0.01f);
+                for (int i = 0; i < n; i++)
+                {
+                    float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
+                    Vector3 P(float r, float a, float x) => new(x, yc + r * MathF.Sin(a), z + r * MathF.Cos(a));
+                    var radial = new Vector3(0, MathF.Sin((a0 + a1) * 0.5f), MathF.Cos((a0 + a1) * 0.5f));
+                    Facing(m, P(rIn, a0, xo), P(rOut, a0, xo), P(rOut, a1, xo), P(rIn, a1, xo), new Vector3(side, 0, 0), c);
+                    Facing(m, P(rOut, a0, xi), P(rOut, a0, xo), P(rOut, a1, xo), P(rOut, a1, xi), radial, c);
+                    Facing(m, P(rIn, a0, xi), P(rIn, a0, xo), P(rIn, a1, xo), P(rIn, a1, xi), -radial, c * 0.5f);
+                }
+            }
+    }
+
+    /// <summary>A quad turned so it faces the given way.</summary>
+    private static void Facing(HullMesh m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0f) m.Quad(a, b, c, d, color);
+        else m.Quad(d, c, b, a, color);
     }
 
     /// <summary>A slanted post on both sides from the belt at zBelt to the roof at zRoof.</summary>
@@ -149,12 +179,19 @@ public sealed partial class VehicleModelBuilder
         float hl = d.L * 0.5f;
         float bh = d.Heavy ? 0.35f : 0.22f;
         float by = d.Clearance + bh * 0.5f;
-        m.Box(new Vector3(0, by, hl + 0.04f), new Vector3(d.W * 0.98f, bh, 0.12f), Trim);
-        m.Box(new Vector3(0, by, -hl - 0.04f), new Vector3(d.W * 0.98f, bh, 0.12f), Trim);
-        // Wheel wells: dark blocks between each axle's wheels so the arches are not see-through.
+        // Bumpers in a dark grey that reads apart from the black tyres, with a lighter rubbing strip.
+        var bumper = new Color(0.2f, 0.2f, 0.22f);
+        foreach (float end in new[] { 1f, -1f })
+        {
+            m.Box(new Vector3(0, by + 0.02f, end * (hl + 0.04f)), new Vector3(d.W * 0.98f, bh - 0.04f, 0.12f), bumper);
+            m.Box(new Vector3(0, by + 0.02f, end * (hl + 0.1f)), new Vector3(d.W * 0.9f, 0.035f, 0.012f), new Color(0.34f, 0.34f, 0.36f));
+        }
+        // Wheel wells: dark roofs over each axle's wheels so the arches are not see-through; they stop above
+        // the axle, so the tyres show below the body from behind and from the side.
         var (zf, zr) = Axles(e);
+        float wellBottom = d.R * 1.25f, wellTop = MathF.Max(wellBottom + 0.05f, d.ArchTop + 0.02f);
         foreach (var (z, track) in new[] { (zf, e.TrackFront), (zr, e.TrackRear) })
-            m.Box(new Vector3(0, d.R * 1.1f, z), new Vector3(MathF.Max(0.2f, track - d.TyreWidth - 0.04f), d.R * 1.6f, d.R * 2.2f), Grille);
+            m.Box(new Vector3(0, (wellBottom + wellTop) * 0.5f, z), new Vector3(MathF.Max(0.2f, track - d.TyreWidth - 0.04f), wellTop - wellBottom, d.R * 2.2f), Grille);
         if (d.Truck)
         {
             float cabBack = hl - 2.3f;
