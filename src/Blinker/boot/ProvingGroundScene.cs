@@ -46,6 +46,7 @@ public static class ProvingGroundScene
         if (entry == null) { Log.Error("proving ground: the vehicle catalogue is empty"); return null; }
         var main = new SceneObject("Main").AddComponent<MainGameplay>();
         main.started = true;
+        main.sky_hour = night ? 22f : 12f;
         var car = SpawnPlayer<VehicleController>(new VehicleModelBuilder(), entry, Vector3.Zero, 0f, main);
         var controls = DriveControlsBuilder.Build(main);
 
@@ -95,9 +96,10 @@ public static class ProvingGroundScene
         {
             RenderSettings.ClearColor = new Color(0.02f, 0.03f, 0.06f);
             RenderSettings.FogColor = new Color(0.02f, 0.03f, 0.06f);
-            RenderSettings.AmbientColor = new Color(0.07f, 0.08f, 0.12f);
+            // Moonlight: enough to read the shapes, dark enough that the lamps carry the picture.
+            RenderSettings.AmbientColor = new Color(0.10f, 0.11f, 0.16f);
             RenderSettings.SunColor = new Color(0.5f, 0.55f, 0.8f);
-            RenderSettings.SunIntensity = 0.08f;
+            RenderSettings.SunIntensity = 0.12f;
         }
         else
         {
@@ -137,6 +139,21 @@ public static class ProvingGroundScene
 
         Ramp();
         Cones();
+        StreetLamps(night);
+    }
+
+    /// <summary>Lamp posts along the start of the straight, lit at night.</summary>
+    private static void StreetLamps(bool night)
+    {
+        foreach (float z in new[] { 30f, 66f, 102f })
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var lamp = Blinker.Content.Furniture.FurnitureModels.StreetLamp();
+                lamp.Transform.Position = new Vector3(side * 8.6f, 0, z + (side > 0 ? 18f : 0f));
+                // The arm reaches out over the road.
+                lamp.Transform.Rotation = Mathx.Euler(0, side > 0 ? -90f : 90f, 0);
+                if (lamp.GetComponent<StreetLight>() is { } sl) sl.last_update = night ? float.NegativeInfinity : float.PositiveInfinity;
+            }
     }
 
     private static void Loop(HullMesh marks, out HullMesh surface)

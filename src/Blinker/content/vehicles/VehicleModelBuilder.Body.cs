@@ -43,7 +43,7 @@ public sealed partial class VehicleModelBuilder
     private static (float front, float rear) Axles(VehicleCatalogueEntry e) => (e.Wheelbase * 0.5f, -e.Wheelbase * 0.5f);
 
     /// <summary>The sides below the arch line, with gaps where the wheels are.</summary>
-    private static void Sills(HullMesh m, VehicleCatalogueEntry e, Dims d, float from, float to, float halfWidth, Color c)
+    private static void Sills(HullMesh m, VehicleCatalogueEntry e, Dims d, float from, float to, float halfWidth, Color c, float noseChin = 0f, float tailChin = 0f)
     {
         var (zf, zr) = Axles(e);
         float gap = d.R * 1.12f;
@@ -55,14 +55,16 @@ public sealed partial class VehicleModelBuilder
             z = MathF.Max(z, axle + gap);
         }
         if (to > z) cuts.Add((z, to));
+        // The ends sweep up underneath (a chin at the nose, a diffuser at the tail): a bevel, not a brick.
         foreach (var (a, b) in cuts)
-            m.Hull(d.Clearance, d.ArchTop, halfWidth, a, b, halfWidth, a, b, c);
+            m.Hull(d.Clearance, d.ArchTop, halfWidth * (a == from || b == to ? 0.97f : 1f), a == from ? a + tailChin : a, b == to ? b - noseChin : b, halfWidth, a, b, c);
     }
 
     private static void CarShell(HullMesh m, VehicleCatalogueEntry e, Dims d, Color c)
     {
         float hl = d.L * 0.5f, hw = d.W * 0.5f;
-        Sills(m, e, d, -hl, hl, hw, c);
+        float chin = e.BodyStyle is "sports" or "coupe" ? 0.22f : 0.12f;
+        Sills(m, e, d, -hl, hl, hw, c, chin, chin * 0.6f);
         if (d.Pickup)
         {
             // Cab and bonnet at full height, the bed as four low walls.
@@ -79,6 +81,10 @@ public sealed partial class VehicleModelBuilder
             m.Hull(d.ArchTop, d.Belt, hw, -hl, hl, hw * 0.97f, -hl + d.TailIn, hl - d.NoseIn, c);
         }
         ArchFlares(m, e, d, hw, c);
+        StyleDetails(m, e, d, hw, c);
+        // Window frames: a dark moulding along the belt line under the side glass and across the screens.
+        foreach (float side in new[] { -1f, 1f })
+            m.Box(new Vector3(side * d.W * 0.468f, d.Belt + 0.012f, (d.CabFront + d.CabRear) * 0.5f), new Vector3(0.02f, 0.03f, d.CabFront - d.CabRear), Trim);
         // Roof panel over the glasshouse, so the glass reads as windows.
         float rw = d.W * 0.405f;
         m.Hull(d.H - 0.06f, d.H, rw, d.RoofRear - 0.01f, d.RoofFront + 0.01f, rw - 0.03f, d.RoofRear + 0.04f, d.RoofFront - 0.05f, c);
@@ -86,6 +92,44 @@ public sealed partial class VehicleModelBuilder
         Pillar(m, d, d.CabFront, d.RoofFront, c);
         Pillar(m, d, (d.CabFront + d.CabRear) * 0.5f, (d.RoofFront + d.RoofRear) * 0.5f, c);
         Pillar(m, d, d.CabRear, d.RoofRear, c);
+    }
+
+    /// <summary>What tells the styles apart at a glance beyond proportions: a wing, roof rails, a bonnet bulge.</summary>
+    private static void StyleDetails(HullMesh m, VehicleCatalogueEntry e, Dims d, float hw, Color c)
+    {
+        float hl = d.L * 0.5f;
+        switch (e.BodyStyle)
+        {
+            case "sports":
+            {
+                // A rear wing on two posts over the boot lid.
+                float y = d.Belt + 0.13f, z = -hl + 0.2f;
+                m.Box(new Vector3(0, y, z), new Vector3(d.W * 0.86f, 0.035f, 0.26f), c);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    m.Box(new Vector3(side * d.W * 0.3f, d.Belt + 0.06f, z + 0.02f), new Vector3(0.04f, 0.13f, 0.12f), Trim);
+                    m.Box(new Vector3(side * d.W * 0.43f, y + 0.04f, z), new Vector3(0.02f, 0.1f, 0.3f), c);
+                }
+                // A bulge down the middle of the bonnet.
+                m.Hull(d.Belt - 0.01f, d.Belt + 0.035f, d.W * 0.16f, d.CabFront + 0.05f, hl - d.NoseIn - 0.1f, d.W * 0.12f, d.CabFront + 0.1f, hl - d.NoseIn - 0.2f, c);
+                break;
+            }
+            case "suv":
+            case "estate":
+            case "van":
+                // Roof rails.
+                foreach (float side in new[] { -1f, 1f })
+                    m.Box(new Vector3(side * d.W * 0.36f, d.H + 0.03f, (d.RoofFront + d.RoofRear) * 0.5f), new Vector3(0.04f, 0.04f, (d.RoofFront - d.RoofRear) * 0.85f), Trim);
+                if (e.BodyStyle == "suv")
+                    // Dark cladding along the sills.
+                    foreach (float side in new[] { -1f, 1f })
+                        m.Box(new Vector3(side * (hw + 0.006f), d.Clearance + 0.07f, 0), new Vector3(0.012f, 0.12f, d.L * 0.62f), Trim);
+                break;
+            case "hatchback":
+                // A lip over the tailgate glass.
+                m.Box(new Vector3(0, d.H - 0.02f, d.RoofRear - 0.04f), new Vector3(d.W * 0.78f, 0.035f, 0.12f), c);
+                break;
+        }
     }
 
     /// <summary>Half-ring flares round every wheel opening, standing a little proud of the sides.</summary>
