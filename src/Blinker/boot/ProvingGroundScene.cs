@@ -97,7 +97,7 @@ public static class ProvingGroundScene
             RenderSettings.ClearColor = new Color(0.02f, 0.03f, 0.06f);
             RenderSettings.FogColor = new Color(0.02f, 0.03f, 0.06f);
             // Moonlight: enough to read the shapes, dark enough that the lamps carry the picture.
-            RenderSettings.AmbientColor = new Color(0.10f, 0.11f, 0.16f);
+            RenderSettings.AmbientColor = new Color(0.15f, 0.16f, 0.22f);
             RenderSettings.SunColor = new Color(0.5f, 0.55f, 0.8f);
             RenderSettings.SunIntensity = 0.12f;
         }

@@ -16,20 +16,35 @@ public sealed class ProvingGroundTests : IDisposable
     private const float Dt = 1f / 60f;
     private readonly PrefStore _saved = PrefStore.Current;
     private readonly GameEngine _engine;
-    private readonly ProvingGroundDrive _drive;
+    private ProvingGroundDrive _drive = null!;
 
     public ProvingGroundTests()
     {
         PrefStore.Current = new PrefStore();
-        Level.SetDrivingMode(1);
         Level.SetGear(0);
         MainGameplay.paused = false;
         InputController.RestartPressed();
         _engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
         InputSystem.Current.ScreenSize = new Vector2(1280, 720);
         UiSystem.Current.ScreenSize = new Vector2(1280, 720);
+    }
+
+    private void Open(int mode = 1)
+    {
+        Level.SetDrivingMode(mode);
         _drive = ProvingGroundScene.Build("car7", night: false)!;
         _engine.StepSeconds(1f, Dt);
+    }
+
+    private void Click(string role)
+    {
+        var w = _drive.controls!.Buttons[role].GetComponent<UiSprite>()!;
+        UiSystem.Current.Layout();
+        var c = w.RootRect.Center;
+        UiSystem.Current.SetPointerReference(0, c, true);
+        _engine.Step(1, Dt);
+        UiSystem.Current.SetPointerReference(0, c, false);
+        _engine.Step(1, Dt);
     }
 
     private Vehicle Car => _drive.vehicle!;
@@ -45,6 +60,7 @@ public sealed class ProvingGroundTests : IDisposable
     [Fact]
     public void Throttle_key_drives_the_vehicle_through_the_bridge_and_the_camera_key_steps_the_views()
     {
+        Open();
         var bridge = Car.GetComponent<VehicleController>()!;
         Assert.Same(bridge, _drive.main!.vController);
         Assert.Null(Car.GetComponent<CommandedController>());
@@ -82,6 +98,7 @@ public sealed class ProvingGroundTests : IDisposable
     [Fact]
     public void Switch_keys_reach_the_lamps_and_the_horn()
     {
+        Open();
         Tap(Key.L);
         Assert.Equal(1, Car.headlight_phase);
         Assert.All(Car.low_beam, l => Assert.True(l.IsOn));
@@ -113,6 +130,35 @@ public sealed class ProvingGroundTests : IDisposable
 
         Tap(Key.B);
         Assert.True(_drive.main!.seatbelt_on);
+    }
+
+    [Fact]
+    public void On_screen_buttons_switch_the_camera_and_the_lights_when_clicked()
+    {
+        Open();
+        Click("camera");
+        Assert.Equal(1, _drive.cameras!.curr_cam);
+        Click("lights_switch");
+        Assert.Equal(1, Car.headlight_phase);
+        Click("blink_right");
+        Assert.True(Car.rightBlinkers);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Steer_keys_turn_the_front_wheels_in_tilt_and_button_modes(int mode)
+    {
+        Open(mode);
+        InputSystem.Current.SetKey(Key.D, true);
+        _engine.StepSeconds(1.5f, Dt);
+        var dyn = Car.GetComponent<VehicleController>()!.Dynamics!;
+        Assert.True(dyn.Input.Steer > 0.2f, $"steer {dyn.Input.Steer}");
+        InputSystem.Current.SetKey(Key.D, false);
+        InputSystem.Current.SetKey(Key.A, true);
+        _engine.StepSeconds(1.5f, Dt);
+        Assert.True(dyn.Input.Steer < -0.2f, $"steer {dyn.Input.Steer}");
+        InputSystem.Current.SetKey(Key.A, false);
     }
 
     public void Dispose()
