@@ -8,7 +8,7 @@ namespace Blinker.Boot;
 /// Options: --vehicle car/7 (or car7, bus/0, truck/2), --night, --screenshot FILE, --frames N, --yaw DEG
 /// (exterior camera angle round the vehicle, for pictures; 0 is behind), --camera 0|1|2 (exterior, driver, fixed view),
 /// --distance M (exterior orbit distance; the vehicle's own when not given),
-/// --width W --height H. Keys: the driving table (F1 or H shows it); C steps the camera.
+/// --keys (open the key help overlay), --width W --height H. Keys: the driving table (F1 or H shows it); C steps the camera.
 /// </summary>
 public static class ProvingGroundCommand
 {
@@ -20,7 +20,7 @@ public static class ProvingGroundCommand
         int view = 0;
         float distance = 0f;
         string vehicle = "car7";
-        bool night = false;
+        bool night = false, keys = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -29,6 +29,7 @@ public static class ProvingGroundCommand
             {
                 case "--vehicle" when next != null: vehicle = VehicleId(next); i++; break;
                 case "--night": night = true; break;
+                case "--keys": keys = true; break;
                 case "--screenshot" when next != null: shot = next; i++; break;
                 case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--yaw" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var y): yaw = y; i++; break;
@@ -47,6 +48,11 @@ public static class ProvingGroundCommand
         ProvingGroundScene.CameraDistance = distance;
         ProvingGroundScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneNow(ProvingGroundScene.Name);
+        if (keys && Controls.DriveControls.Current is { help: { } help } controls)
+        {
+            controls.RefreshHelp();
+            help.SetActive(true);
+        }
         return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
     }
 

@@ -6,7 +6,7 @@ namespace Blinker.Boot;
 
 /// <summary>
 /// Joins the driving controls to the vehicle on the proving ground, where no drive runs: the switches the
-/// controls set on the drive controller (indicators, hazards, headlights, horn) reach the vehicle's lamps and
+/// controls set on the drive controller (indicators, hazards, headlights, horn, reverse) reach the vehicle's lamps and
 /// horn, the camera key and button step the camera switcher, and pause freezes the game clock. Each change is
 /// applied once, so a drive controller that does the same itself is not doubled.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class ProvingGroundDrive : Component
     public int InitialView;
 
     private int _signal, _phase, _cameraAtFrameStart;
-    private bool _hazards, _horn, _cameraAsked, _wasPaused;
+    private bool _hazards, _horn, _reverse, _cameraAsked, _wasPaused;
     private UiLabel? _pausedLabel;
 
     /// <summary>Camera views stepped so far (for tests and the screenshot verb).</summary>
@@ -87,6 +87,9 @@ public sealed class ProvingGroundDrive : Component
 
         if (m.horn_on != _horn) v.Horn(m.horn_on);
         _horn = m.horn_on;
+        // Reversing lamps (and a heavy vehicle's beeper) with the drive's reverse selection.
+        if (m.reverse_lights != _reverse) v.RearLights(m.reverse_lights);
+        _reverse = m.reverse_lights;
 
         // Pause toggles: the pause key pressed while paused resumes.
         var keys = InputSystem.Current;

@@ -152,6 +152,8 @@ public static class ProvingGroundScene
                 lamp.Transform.Position = new Vector3(side * 8.6f, 0, z + (side > 0 ? 18f : 0f));
                 // The arm reaches out over the road.
                 lamp.Transform.Rotation = Mathx.Euler(0, side > 0 ? -90f : 90f, 0);
+                // Brighter and wider than a street's lamps: an open test area has no buildings to bounce light.
+                foreach (var l in lamp.GetComponentsInChildren<Light>(true)) { l.Intensity = 3f; l.Range = 20f; l.SpotAngle = 120f; }
                 if (lamp.GetComponent<StreetLight>() is { } sl) sl.last_update = night ? float.NegativeInfinity : float.PositiveInfinity;
             }
     }
