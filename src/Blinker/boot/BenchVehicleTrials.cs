@@ -6,18 +6,6 @@ using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Boot;
 
-/// <summary>A driver that follows a script: the bench and the tests drive through the same GetInput seam as a player.</summary>
-public sealed class ScriptedDriver : CarController
-{
-    /// <summary>What to press this frame, given the controller.</summary>
-    public Func<ScriptedDriver, VehicleInput>? Script;
-
-    protected override void GetInput(ref VehicleInput input)
-    {
-        if (Script != null) input = Script(this);
-    }
-}
-
 /// <summary>
 /// One vehicle on the proving ground in a headless engine, one physics step per frame, with the road-test
 /// trials the bench prints. Each trial uses a fresh proving ground.
@@ -28,6 +16,8 @@ public sealed class VehicleTrial : IDisposable
     public readonly GameEngine Engine = new(new EngineOptions { Headless = true, Seed = 1 });
     public readonly VehicleCatalogueEntry Entry;
     public readonly SceneObject Car;
+    /// <summary>The drive controller the bridge reports to (starter, engine state).</summary>
+    public readonly MainGameplay Main;
     public readonly ScriptedDriver Driver;
     public readonly Rigidbody Body;
     public float Time;
@@ -36,7 +26,10 @@ public sealed class VehicleTrial : IDisposable
     {
         Entry = entry;
         ProvingGroundScene.BuildGround(false);
-        Car = ProvingGroundScene.Spawn<ScriptedDriver>(new VehicleModelBuilder { PlateText = () => "TEST" }, entry, at ?? Vector3.Zero, heading);
+        MainGameplay.paused = false;
+        Main = new SceneObject("Main").AddComponent<MainGameplay>();
+        Main.started = true;
+        Car = ProvingGroundScene.SpawnPlayer<ScriptedDriver>(new VehicleModelBuilder { PlateText = () => "TEST" }, entry, at ?? Vector3.Zero, heading, Main);
         Driver = Car.GetComponent<ScriptedDriver>()!;
         Body = Car.GetComponent<Rigidbody>()!;
     }

@@ -6,7 +6,9 @@ namespace Blinker.Boot;
 /// <summary>
 /// The "proving-ground" verb: opens the proving ground in a window with a vehicle to drive.
 /// Options: --vehicle car/7 (or car7, bus/0, truck/2), --night, --screenshot FILE, --frames N, --yaw DEG
-/// (camera angle round the vehicle, for pictures), --width W --height H.
+/// (exterior camera angle round the vehicle, for pictures; 0 is behind), --camera 0|1|2 (exterior, driver, fixed view),
+/// --distance M (exterior orbit distance; the vehicle's own when not given),
+/// --keys (open the key help overlay), --width W --height H. Keys: the driving table (F1 or H shows it); C steps the camera.
 /// </summary>
 public static class ProvingGroundCommand
 {
@@ -14,9 +16,11 @@ public static class ProvingGroundCommand
     {
         string? shot = null;
         int frames = 90, width = 1280, height = 720;
-        float yaw = 0f;
+        float yaw = 150f;
+        int view = 0;
+        float distance = 0f;
         string vehicle = "car7";
-        bool night = false;
+        bool night = false, keys = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -25,9 +29,12 @@ public static class ProvingGroundCommand
             {
                 case "--vehicle" when next != null: vehicle = VehicleId(next); i++; break;
                 case "--night": night = true; break;
+                case "--keys": keys = true; break;
                 case "--screenshot" when next != null: shot = next; i++; break;
                 case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
                 case "--yaw" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var y): yaw = y; i++; break;
+                case "--camera" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var c): view = c; i++; break;
+                case "--distance" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var dd): distance = dd; i++; break;
                 case "--width" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w): width = w; i++; break;
                 case "--height" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h): height = h; i++; break;
                 default: Log.Warn($"proving-ground: ignoring '{a}'"); break;
@@ -36,10 +43,16 @@ public static class ProvingGroundCommand
         using var engine = new GameEngine(new EngineOptions { Headless = false });
         ProvingGroundScene.VehicleId = vehicle;
         ProvingGroundScene.Night = night;
+        ProvingGroundScene.CameraYaw = yaw;
+        ProvingGroundScene.CameraView = view;
+        ProvingGroundScene.CameraDistance = distance;
         ProvingGroundScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneNow(ProvingGroundScene.Name);
-        var cam = SceneObject.FindObjectsOfType<ChaseCamera>().FirstOrDefault();
-        if (cam != null) { cam.Yaw = yaw; cam.Snap(); }
+        if (keys && Controls.DriveControls.Current is { help: { } help } controls)
+        {
+            controls.RefreshHelp();
+            help.SetActive(true);
+        }
         return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
     }
 

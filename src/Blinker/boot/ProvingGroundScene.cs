@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Controls;
 using Blinker.Platform.Engine;
-using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Boot;
 
@@ -26,37 +26,66 @@ public static class ProvingGroundScene
     /// <summary>Night: dark sky, low ambient light and headlights on.</summary>
     public static bool Night;
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, scene =>
-    {
-        BuildGround(Night);
-        var cat = VehicleCatalogue.LoadDefault();
-        var entry = cat.Resolve("Vehicles/" + VehicleId) ?? cat.Entries.Values.FirstOrDefault();
-        if (entry == null) { Log.Error("proving ground: the vehicle catalogue is empty"); return; }
-        var car = Spawn<KeyboardDriver>(new VehicleModelBuilder(), entry, Vector3.Zero, 0f);
-        car.GetComponent<VehicleParts>()?.SetHeadlights(Night);
-        AddChaseCamera(car.Transform);
-    });
+    /// <summary>Exterior camera yaw round the vehicle, degrees (0 is behind), and the view to open in (0 exterior, 1 driver, 2 fixed).</summary>
+    public static float CameraYaw;
+    public static int CameraView;
+    /// <summary>Exterior orbit distance, m; 0 keeps the vehicle's own.</summary>
+    public static float CameraDistance;
 
-    /// <summary>A vehicle at a ground point, heading in degrees, its engine off in neutral.</summary>
-    public static SceneObject Spawn<T>(VehicleModelBuilder builder, VehicleCatalogueEntry entry, Vector3 at, float heading) where T : CarController, new()
+    public static void Register(SceneManager scenes) => scenes.Register(Name, scene => Build(VehicleId, Night));
+
+    /// <summary>
+    /// The proving ground with the player's vehicle at the start line, driven through the input bridge, the
+    /// on-screen controls and the keyboard, seen through the camera switcher. Returns the joining component.
+    /// </summary>
+    public static ProvingGroundDrive? Build(string vehicleId, bool night)
     {
-        var car = builder.Build<T>(entry);
+        BuildGround(night);
+        var cat = VehicleCatalogue.LoadDefault();
+        var entry = cat.Resolve("Vehicles/" + vehicleId) ?? cat.Entries.Values.FirstOrDefault();
+        if (entry == null) { Log.Error("proving ground: the vehicle catalogue is empty"); return null; }
+        var main = new SceneObject("Main").AddComponent<MainGameplay>();
+        main.started = true;
+        main.sky_hour = night ? 22f : 12f;
+        var car = SpawnPlayer<VehicleController>(new VehicleModelBuilder(), entry, Vector3.Zero, 0f, main);
+        var controls = DriveControlsBuilder.Build(main);
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Rotation = Mathx.Euler(0, CameraYaw, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.Near = 0.1f;
+        cam.Far = 1500f;
+        var switcher = camObj.AddComponent<CameraController>();
+        switcher.main = main;
+
+        var drive = main.SceneObject.AddComponent<ProvingGroundDrive>();
+        drive.main = main;
+        drive.vehicle = car.GetComponent<Vehicle>();
+        drive.cameras = switcher;
+        drive.controls = controls;
+        drive.Headlights = night;
+        drive.InitialView = CameraView;
+        if (CameraDistance > 0f && car.GetComponent<VehicleCameras>() is { } vc) vc.viewDistance = CameraDistance;
+        return drive;
+    }
+
+    /// <summary>A vehicle from its prefab build at a ground point, heading in degrees, its engine off in neutral.</summary>
+    public static SceneObject Spawn(VehicleModelBuilder builder, VehicleCatalogueEntry entry, Vector3 at, float heading)
+    {
+        var car = builder.Build(entry);
         car.Transform.Position = at + new Vector3(0, 0.02f, 0);
         car.Transform.Rotation = Mathx.Euler(0, heading, 0);
         return car;
     }
 
-    public static ChaseCamera AddChaseCamera(Transform target)
+    /// <summary>The same, made the player's: its controller is the input bridge T, joined to the drive controller.</summary>
+    public static SceneObject SpawnPlayer<T>(VehicleModelBuilder builder, VehicleCatalogueEntry entry, Vector3 at, float heading, MainGameplay? main)
+        where T : VehicleController, new()
     {
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 55f;
-        c.Near = 0.2f;
-        c.Far = 1500f;
-        var chase = cam.AddComponent<ChaseCamera>();
-        chase.Target = target;
-        chase.Snap();
-        return chase;
+        var car = Spawn(builder, entry, at, heading);
+        VehicleModelBuilder.MakePlayer<T>(car, main);
+        return car;
     }
 
     /// <summary>The static world: ground, straight, loop, ramp, cones, sky and sun.</summary>
@@ -67,9 +96,10 @@ public static class ProvingGroundScene
         {
             RenderSettings.ClearColor = new Color(0.02f, 0.03f, 0.06f);
             RenderSettings.FogColor = new Color(0.02f, 0.03f, 0.06f);
-            RenderSettings.AmbientColor = new Color(0.07f, 0.08f, 0.12f);
+            // Moonlight: enough to read the shapes, dark enough that the lamps carry the picture.
+            RenderSettings.AmbientColor = new Color(0.15f, 0.16f, 0.22f);
             RenderSettings.SunColor = new Color(0.5f, 0.55f, 0.8f);
-            RenderSettings.SunIntensity = 0.08f;
+            RenderSettings.SunIntensity = 0.12f;
         }
         else
         {
@@ -109,6 +139,23 @@ public static class ProvingGroundScene
 
         Ramp();
         Cones();
+        StreetLamps(night);
+    }
+
+    /// <summary>Lamp posts along the start of the straight, lit at night.</summary>
+    private static void StreetLamps(bool night)
+    {
+        foreach (float z in new[] { 30f, 66f, 102f })
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var lamp = Blinker.Content.Furniture.FurnitureModels.StreetLamp();
+                lamp.Transform.Position = new Vector3(side * 8.6f, 0, z + (side > 0 ? 18f : 0f));
+                // The arm reaches out over the road.
+                lamp.Transform.Rotation = Mathx.Euler(0, side > 0 ? -90f : 90f, 0);
+                // Brighter and wider than a street's lamps: an open test area has no buildings to bounce light.
+                foreach (var l in lamp.GetComponentsInChildren<Light>(true)) { l.Intensity = 3f; l.Range = 20f; l.SpotAngle = 120f; }
+                if (lamp.GetComponent<StreetLight>() is { } sl) sl.last_update = night ? float.NegativeInfinity : float.PositiveInfinity;
+            }
     }
 
     private static void Loop(HullMesh marks, out HullMesh surface)

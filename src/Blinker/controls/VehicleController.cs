@@ -97,8 +97,9 @@ public class VehicleController : CarController
             vehicleSpeed = mph == 1 ? vehicleSpeed_Km * 0.62f : vehicleSpeed_Km;
         }
 
-        // From standstill in the automatic, the first touch of the throttle engages first gear.
-        if (!manual && vehicleSpeed_Km < 5f && gas > 0.1f && target != Gearbox.First && gear_to_change != Gearbox.Reverse && !CruiseOn)
+        // From standstill in the automatic, the first touch of the throttle engages first gear (from neutral; a
+        // forward gear already engaged is left to the automatic, which would otherwise be pulled back every frame).
+        if (!manual && vehicleSpeed_Km < 5f && gas > 0.1f && target < Gearbox.First && gear_to_change != Gearbox.Reverse && !CruiseOn)
             target = Gearbox.First;
         input.TargetGear = target;
     }

@@ -51,6 +51,8 @@ public class VehicleModelTests
         VehiclePrefabs.RegisterAll(store, Catalogue, new VehicleModelBuilder { PlateText = () => "AB-123" });
         var a = store.Instantiate("Vehicles/car3")!;
         var b = store.Instantiate("VehiclesGarage/car3")!;
+        // Apart: copies in one place would collide and dent, and a dented part owns its mesh.
+        b.Transform.Position = new System.Numerics.Vector3(10f, 0f, 0f);
         engine.Step(1, 0.035f);
         Mesh MeshOf(SceneObject o) => o.Transform.Find("Body/Paint")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Same(MeshOf(a), MeshOf(b));

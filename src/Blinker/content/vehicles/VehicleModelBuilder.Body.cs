@@ -43,7 +43,7 @@ public sealed partial class VehicleModelBuilder
     private static (float front, float rear) Axles(VehicleCatalogueEntry e) => (e.Wheelbase * 0.5f, -e.Wheelbase * 0.5f);
 
     /// <summary>The sides below the arch line, with gaps where the wheels are.</summary>
-    private static void Sills(HullMesh m, VehicleCatalogueEntry e, Dims d, float from, float to, float halfWidth, Color c)
+    private static void Sills(HullMesh m, VehicleCatalogueEntry e, Dims d, float from, float to, float halfWidth, Color c, float noseChin = 0f, float tailChin = 0f)
     {
         var (zf, zr) = Axles(e);
         float gap = d.R * 1.12f;
@@ -55,14 +55,16 @@ public sealed partial class VehicleModelBuilder
             z = MathF.Max(z, axle + gap);
         }
         if (to > z) cuts.Add((z, to));
+        // The ends sweep up underneath (a chin at the nose, a diffuser at the tail): a bevel, not a brick.
         foreach (var (a, b) in cuts)
-            m.Hull(d.Clearance, d.ArchTop, halfWidth, a, b, halfWidth, a, b, c);
+            m.Hull(d.Clearance, d.ArchTop, halfWidth * (a == from || b == to ? 0.97f : 1f), a == from ? a + tailChin : a, b == to ? b - noseChin : b, halfWidth, a, b, c);
     }
 
     private static void CarShell(HullMesh m, VehicleCatalogueEntry e, Dims d, Color c)
     {
         float hl = d.L * 0.5f, hw = d.W * 0.5f;
-        Sills(m, e, d, -hl, hl, hw, c);
+        float chin = e.BodyStyle is "sports" or "coupe" ? 0.22f : 0.12f;
+        Sills(m, e, d, -hl, hl, hw, c, chin, chin * 0.6f);
         if (d.Pickup)
         {
             // Cab and bonnet at full height, the bed as four low walls.
@@ -78,6 +80,11 @@ public sealed partial class VehicleModelBuilder
         {
             m.Hull(d.ArchTop, d.Belt, hw, -hl, hl, hw * 0.97f, -hl + d.TailIn, hl - d.NoseIn, c);
         }
+        ArchFlares(m, e, d, hw, c);
+        StyleDetails(m, e, d, hw, c);
+        // Window frames: a dark moulding along the belt line under the side glass and across the screens.
+        foreach (float side in new[] { -1f, 1f })
+            m.Box(new Vector3(side * d.W * 0.468f, d.Belt + 0.012f, (d.CabFront + d.CabRear) * 0.5f), new Vector3(0.02f, 0.03f, d.CabFront - d.CabRear), Trim);
         // Roof panel over the glasshouse, so the glass reads as windows.
         float rw = d.W * 0.405f;
         m.Hull(d.H - 0.06f, d.H, rw, d.RoofRear - 0.01f, d.RoofFront + 0.01f, rw - 0.03f, d.RoofRear + 0.04f, d.RoofFront - 0.05f, c);
@@ -85,6 +92,73 @@ public sealed partial class VehicleModelBuilder
         Pillar(m, d, d.CabFront, d.RoofFront, c);
         Pillar(m, d, (d.CabFront + d.CabRear) * 0.5f, (d.RoofFront + d.RoofRear) * 0.5f, c);
         Pillar(m, d, d.CabRear, d.RoofRear, c);
+    }
+
+    /// <summary>What tells the styles apart at a glance beyond proportions: a wing, roof rails, a bonnet bulge.</summary>
+    private static void StyleDetails(HullMesh m, VehicleCatalogueEntry e, Dims d, float hw, Color c)
+    {
+        float hl = d.L * 0.5f;
+        switch (e.BodyStyle)
+        {
+            case "sports":
+            {
+                // A rear wing on two posts over the boot lid.
+                float y = d.Belt + 0.13f, z = -hl + 0.2f;
+                m.Box(new Vector3(0, y, z), new Vector3(d.W * 0.86f, 0.035f, 0.26f), c);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    m.Box(new Vector3(side * d.W * 0.3f, d.Belt + 0.06f, z + 0.02f), new Vector3(0.04f, 0.13f, 0.12f), Trim);
+                    m.Box(new Vector3(side * d.W * 0.43f, y + 0.04f, z), new Vector3(0.02f, 0.1f, 0.3f), c);
+                }
+                // A bulge down the middle of the bonnet.
+                m.Hull(d.Belt - 0.01f, d.Belt + 0.035f, d.W * 0.16f, d.CabFront + 0.05f, hl - d.NoseIn - 0.1f, d.W * 0.12f, d.CabFront + 0.1f, hl - d.NoseIn - 0.2f, c);
+                break;
+            }
+            case "suv":
+            case "estate":
+            case "van":
+                // Roof rails.
+                foreach (float side in new[] { -1f, 1f })
+                    m.Box(new Vector3(side * d.W * 0.36f, d.H + 0.03f, (d.RoofFront + d.RoofRear) * 0.5f), new Vector3(0.04f, 0.04f, (d.RoofFront - d.RoofRear) * 0.85f), Trim);
+                if (e.BodyStyle == "suv")
+                    // Dark cladding along the sills.
+                    foreach (float side in new[] { -1f, 1f })
+                        m.Box(new Vector3(side * (hw + 0.006f), d.Clearance + 0.07f, 0), new Vector3(0.012f, 0.12f, d.L * 0.62f), Trim);
+                break;
+            case "hatchback":
+                // A lip over the tailgate glass.
+                m.Box(new Vector3(0, d.H - 0.02f, d.RoofRear - 0.04f), new Vector3(d.W * 0.78f, 0.035f, 0.12f), c);
+                break;
+        }
+    }
+
+    /// <summary>Half-ring flares round every wheel opening, standing a little proud of the sides.</summary>
+    private static void ArchFlares(HullMesh m, VehicleCatalogueEntry e, Dims d, float hw, Color c)
+    {
+        var (zf, zr) = Axles(e);
+        float rIn = d.R * 1.12f, rOut = d.R * 1.32f, yc = d.R, depth = 0.035f;
+        const int n = 7;
+        foreach (float z in new[] { zf, zr })
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float xo = side * (hw + depth), xi = side * (hw - 0.01f);
+                for (int i = 0; i < n; i++)
+                {
+                    float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
+                    Vector3 P(float r, float a, float x) => new(x, yc + r * MathF.Sin(a), z + r * MathF.Cos(a));
+                    var radial = new Vector3(0, MathF.Sin((a0 + a1) * 0.5f), MathF.Cos((a0 + a1) * 0.5f));
+                    Facing(m, P(rIn, a0, xo), P(rOut, a0, xo), P(rOut, a1, xo), P(rIn, a1, xo), new Vector3(side, 0, 0), c);
+                    Facing(m, P(rOut, a0, xi), P(rOut, a0, xo), P(rOut, a1, xo), P(rOut, a1, xi), radial, c);
+                    Facing(m, P(rIn, a0, xi), P(rIn, a0, xo), P(rIn, a1, xo), P(rIn, a1, xi), -radial, c * 0.5f);
+                }
+            }
+    }
+
+    /// <summary>A quad turned so it faces the given way.</summary>
+    private static void Facing(HullMesh m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Color color)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0f) m.Quad(a, b, c, d, color);
+        else m.Quad(d, c, b, a, color);
     }
 
     /// <summary>A slanted post on both sides from the belt at zBelt to the roof at zRoof.</summary>
@@ -149,12 +223,19 @@ public sealed partial class VehicleModelBuilder
         float hl = d.L * 0.5f;
         float bh = d.Heavy ? 0.35f : 0.22f;
         float by = d.Clearance + bh * 0.5f;
-        m.Box(new Vector3(0, by, hl + 0.04f), new Vector3(d.W * 0.98f, bh, 0.12f), Trim);
-        m.Box(new Vector3(0, by, -hl - 0.04f), new Vector3(d.W * 0.98f, bh, 0.12f), Trim);
-        // Wheel wells: dark blocks between each axle's wheels so the arches are not see-through.
+        // Bumpers in a dark grey that reads apart from the black tyres, with a lighter rubbing strip.
+        var bumper = new Color(0.2f, 0.2f, 0.22f);
+        foreach (float end in new[] { 1f, -1f })
+        {
+            m.Box(new Vector3(0, by + 0.02f, end * (hl + 0.04f)), new Vector3(d.W * 0.98f, bh - 0.04f, 0.12f), bumper);
+            m.Box(new Vector3(0, by + 0.02f, end * (hl + 0.1f)), new Vector3(d.W * 0.9f, 0.035f, 0.012f), new Color(0.34f, 0.34f, 0.36f));
+        }
+        // Wheel wells: dark roofs over each axle's wheels so the arches are not see-through; they stop above
+        // the axle, so the tyres show below the body from behind and from the side.
         var (zf, zr) = Axles(e);
+        float wellBottom = d.R * 1.25f, wellTop = MathF.Max(wellBottom + 0.05f, d.ArchTop + 0.02f);
         foreach (var (z, track) in new[] { (zf, e.TrackFront), (zr, e.TrackRear) })
-            m.Box(new Vector3(0, d.R * 1.1f, z), new Vector3(MathF.Max(0.2f, track - d.TyreWidth - 0.04f), d.R * 1.6f, d.R * 2.2f), Grille);
+            m.Box(new Vector3(0, (wellBottom + wellTop) * 0.5f, z), new Vector3(MathF.Max(0.2f, track - d.TyreWidth - 0.04f), wellTop - wellBottom, d.R * 2.2f), Grille);
         if (d.Truck)
         {
             float cabBack = hl - 2.3f;

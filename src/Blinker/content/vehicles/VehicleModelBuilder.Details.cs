@@ -170,7 +170,13 @@ public sealed partial class VehicleModelBuilder
         }
 
         var plateMat = MaterialOf("plate", () => new Material(Color.White, "plate") { Texture = PlateTexture.Draw(PlateText?.Invoke() ?? Level.GetLicensePlateText()) });
-        var plate = MeshOf(e, "plate", () => MeshBuilder.Quad(0.52f, 0.13f));
+        var plate = MeshOf(e, "plate", () =>
+        {
+            // The texture's first row is its top: the quad's upper edge takes v = 0, so the text stands upright.
+            var q = MeshBuilder.Quad(0.52f, 0.13f);
+            q.Uv = q.Uv.Select(uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
+            return q;
+        });
         float py = d.Clearance + (d.Heavy ? 0.2f : 0.12f);
         Draw(Child(root.Transform, "Plate_F", new Vector3(0, py, hl + 0.105f), BodyLayer, Mathx.Euler(0, 180, 0)), plate, plateMat);
         Draw(Child(root.Transform, "Plate_R", new Vector3(0, py + (d.Heavy ? 0f : 0.05f), -hl - 0.105f), BodyLayer), plate, plateMat);

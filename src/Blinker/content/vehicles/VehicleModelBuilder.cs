@@ -58,6 +58,7 @@ public sealed partial class VehicleModelBuilder
         BuildDriver(root, e, dims);
         BuildFittings(root, e, dims);
         BuildCameraPoints(root, e, dims);
+        Equip(root, e, dims);
         return root;
     }
 
@@ -77,6 +78,9 @@ public sealed partial class VehicleModelBuilder
             Pickup = e.BodyStyle == "pickup";
             TyreWidth = Heavy ? 0.32f : 0.19f + R * 0.12f;
             Eye = e.Cameras.TryGetValue("interior", out var eye) ? eye : new Vector3(-W * 0.2f, H * 0.78f, 0f);
+            // A bus or truck driver sits right behind the windscreen at the front of the model, wherever the
+            // catalogue's point (taken about the middle) lies along the length.
+            if (Bus || Truck) Eye = new Vector3(Eye.X, Eye.Y, L * 0.5f - (Truck ? 1.15f : 1.0f));
             // Fractions of the length from the tail (-0.5) to the nose (+0.5), and of the height.
             (float belt, float cr, float cf, float rr, float rf, float nose, float tail, float clear) = e.BodyStyle switch
             {

@@ -101,6 +101,13 @@ public sealed class VehicleParts : Component
         if (l != null) l.Enabled = on;
     }
 
+    /// <summary>Follows another controller from now on (the player's copy swaps its controller for the input bridge).</summary>
+    public void Rebind(CarController controller)
+    {
+        Resolve();
+        _controller = controller;
+    }
+
     protected override void OnCloned(Component original)
     {
         _resolved = false;
