@@ -67,6 +67,7 @@ public static class GameScenes
             else main.star_fx = s;
         }
         obj.SetActive(true);
+        main.BeginDrive();
         return main;
     }
 

@@ -53,8 +53,14 @@ public partial class MainGameplay
             Level.SetVehicle(testmode_veh);
             Level.SetCategory(testmode_cat);
         }
-        StartRoutine(Setup());
     }
+
+    /// <summary>
+    /// Sets up the drive from the session selection (map, level, vehicle) and starts it. The gameplay scene
+    /// calls it as it creates the controller; hosts that build their own world (the proving ground, tests)
+    /// leave it out and use the controller's switches alone.
+    /// </summary>
+    public void BeginDrive() => StartRoutine(Setup());
 
     private IEnumerator Setup()
     {
