@@ -57,7 +57,7 @@ public static class MapSceneBuilder
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 case "vegetation": MapProps.Plant(tiles, p); break;
-                case "landmark": MapProps.Landmark(tiles, p, look); break;
+                case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
         }
 
@@ -85,6 +85,7 @@ public static class MapSceneBuilder
         sky.HorizonTint = look.Horizon;
         sky.Apply();
         night.Sky = sky;
+        MapHorizon.Add(sky, net, look);
         return root;
     }
 
