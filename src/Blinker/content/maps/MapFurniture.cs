@@ -44,6 +44,31 @@ public static class MapFurniture
         return o;
     }
 
+    public const float LampRange = 18f;
+    public static readonly Color LampColour = new(1f, 0.80f, 0.55f);
+
+    /// <summary>A faint warm pool on the road under a lamp, for the lamps past the few real lights.</summary>
+    public static void LampPool(MapTiles t, Placement p)
+    {
+        float r = p.Yaw * Mathx.Deg2Rad;
+        var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        var c = p.Position + fwd * 2.6f + new Vector3(0, 0.075f, 0);
+        const int n = 12; const float radius = 6.5f;
+        var d = t.At(LampPools, c, n * 3);
+        var centre = new Color(1f, 0.78f, 0.45f, 0.32f); var rim = centre.WithAlpha(0f);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            int s = d.V.Count;
+            d.V.Add(c); d.V.Add(c + new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * radius); d.V.Add(c + new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * radius);
+            d.C.Add(centre); d.C.Add(rim); d.C.Add(rim);
+            for (int k = 0; k < 3; k++) d.N.Add(Mathx.Up);
+            d.I.Add((ushort)s); d.I.Add((ushort)(s + 1)); d.I.Add((ushort)(s + 2));
+        }
+    }
+
+    public const string LampPools = "LampPools";
+
     public static void Place(SceneObject root, RoadNetwork net, MapLook look, NightWindows night)
     {
         var kit = new Kit();
@@ -69,6 +94,13 @@ public static class MapFurniture
                     Part("Pole", o.Transform, kit.Pole, kit.Metal, new Vector3(0, h * 0.5f, 0), new Vector3(1, h, 1), L);
                     Part("Arm", o.Transform, kit.Box, kit.Metal, new Vector3(0, h, 0.9f), new Vector3(0.1f, 0.1f, 1.8f), L);
                     Part("Lamp", o.Transform, kit.Box, kit.LampHead, new Vector3(0, h - 0.1f, 1.7f), new Vector3(0.35f, 0.15f, 0.6f), L);
+                    // A real light for the nearest lamps: the renderer keeps the few closest to the camera.
+                    var glow = new SceneObject("Light", o.Transform) { Layer = L };
+                    glow.Transform.LocalPosition = new Vector3(0, h - 0.5f, 1.9f);
+                    var light = glow.AddComponent<Light>();
+                    light.Type = LightType.Point; light.Range = LampRange; light.Intensity = 1.6f; light.Color = LampColour;
+                    light.Enabled = false;
+                    night.Lights.Add(light);
                     break;
                 }
                 case "sign":

@@ -57,6 +57,7 @@ public static class MapSceneBuilder
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 case "vegetation": MapProps.Plant(tiles, p); break;
+                case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
         }
@@ -69,9 +70,15 @@ public static class MapSceneBuilder
         tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
         tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true);
-        var windows = new Material(Color.White, "windows") { Emission = new Color(1f, 0.82f, 0.5f) * 0.38f };
-        night.Materials.Add(windows);
+        // Panes are dark glass; a scattered share of them is lit warm at night.
+        var windows = new Material(Color.White, "windows");
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
+        var lit = new Material(Color.White, "windows lit") { Emission = new Color(1f, 0.80f, 0.48f) * 0.85f };
+        night.Materials.Add(lit);
+        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, BuildingsLayer, collide: false);
+        var pools = new SceneObject("LampPools", geometry.Transform);
+        tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, RoadsLayer, collide: false);
+        night.NightOnly.Add(pools);
         tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false);
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
@@ -165,10 +172,19 @@ public sealed class NightWindows : Component
 {
     public TimeOfDaySky? Sky;
     public readonly List<Material> Materials = new();
+    /// <summary>Street lamps' lights, switched on with the windows.</summary>
+    public readonly List<Light> Lights = new();
+    /// <summary>Objects shown only at night (the glow pools under the lamps).</summary>
+    public readonly List<SceneObject> NightOnly = new();
+    private int _state = -1;
 
     protected override void LateUpdate()
     {
         bool on = Sky != null && Sky.IsNight;
         foreach (var m in Materials) m.EmissionOn = on;
+        if (_state == (on ? 1 : 0)) return;
+        _state = on ? 1 : 0;
+        foreach (var l in Lights) l.Enabled = on;
+        foreach (var o in NightOnly) o.SetActive(on);
     }
 }
