@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
@@ -15,6 +16,9 @@ public static class MapFurniture
         public readonly Mesh Pole = MeshBuilder.Cylinder(0.08f, 1f, 6);
         public readonly Mesh Box = MeshBuilder.Box(Vector3.One);
         public readonly Mesh Disc = MakeDisc();
+        public readonly Mesh Octagon = MakeDisc(8);
+        public readonly Mesh Plate = MeshBuilder.Quad(1f, 1f);
+        public readonly SignFaces Faces = new();
         public readonly Mesh Lamp = MeshBuilder.Sphere(0.16f, 8, 6);
         public readonly Material Metal = new(new Color(0.32f, 0.33f, 0.35f), "pole");
         public readonly Material LampHead = new(new Color(0.95f, 0.92f, 0.8f), "lamp head") { Emission = new Color(1f, 0.85f, 0.55f) };
@@ -24,12 +28,12 @@ public static class MapFurniture
         public readonly Material Black = new(new Color(0.08f, 0.08f, 0.09f), "signal housing");
         public readonly Material Stripes = new(new Color(0.9f, 0.2f, 0.15f), "barrier");
 
-        private static Mesh MakeDisc()
+        private static Mesh MakeDisc(int sides = 16)
         {
-            // A thin upright disc facing −Z (towards drivers who see its front).
-            var m = MeshBuilder.Cylinder(0.5f, 1f, 16);
-            var b = new MeshBuilder { Name = "disc" };
-            b.Add(m, Vector3.Zero, Mathx.Euler(90, 0, 0), Vector3.One);
+            // A thin upright disc facing −Z (towards drivers who see its front); an octagon stands on a flat side.
+            var m = MeshBuilder.Cylinder(0.5f, 1f, sides);
+            var b = new MeshBuilder { Name = sides == 8 ? "octagon" : "disc" };
+            b.Add(m, Vector3.Zero, Mathx.Euler(90, 0, sides == 8 ? 22.5f : 0), Vector3.One);
             return b.Build();
         }
     }
@@ -72,6 +76,7 @@ public static class MapFurniture
     public static void Place(SceneObject root, RoadNetwork net, MapLook look, NightWindows night)
     {
         var kit = new Kit();
+        bool american = net.Recipe.Units == SpeedUnit.Mph;
         night.Materials.Add(kit.LampHead);
         const int L = MapSceneBuilder.StreetObjectsLayer;
         var folder = new SceneObject("StreetObjects", root.Transform);
@@ -111,12 +116,34 @@ public static class MapFurniture
                     switch (p.Name)
                     {
                         case "stop":
-                            Part("Face", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.75f, 0.75f, 0.04f), L);
-                            Part("Text", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.5f, 0.12f, 0.01f), L);
+                            Part("Face", o.Transform, kit.Octagon, kit.Red, face, new Vector3(0.75f, 0.75f, 0.04f), L);
+                            Part("Text", o.Transform, kit.Plate, kit.Faces.Stop(), face - new Vector3(0, 0, 0.025f), new Vector3(0.5f, 0.5f, 1f), L);
                             break;
                         case "no_entry":
                             Part("Face", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.65f, 0.65f, 0.04f), L);
                             Part("Bar", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.45f, 0.1f, 0.01f), L);
+                            break;
+                        case "one_way" when american:
+                            Part("Face", o.Transform, kit.Box, kit.Black, face, new Vector3(0.92f, 0.32f, 0.04f), L);
+                            Part("Arrow", o.Transform, kit.Plate, kit.Faces.OneWay(true), face - new Vector3(0, 0, 0.025f), new Vector3(0.9f, 0.3f, 1f), L);
+                            break;
+                        case "one_way":
+                            Part("Face", o.Transform, kit.Box, kit.Blue, face, new Vector3(0.6f, 0.6f, 0.04f), L);
+                            Part("Arrow", o.Transform, kit.Plate, kit.Faces.OneWay(false), face - new Vector3(0, 0, 0.025f), new Vector3(0.58f, 0.58f, 1f), L);
+                            break;
+                        case var n when n.StartsWith("limit", StringComparison.Ordinal) && int.TryParse(n.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int kmh):
+                            if (american)
+                            {
+                                int mph = NetworkGenerator.LimitFaces(kmh, SpeedUnit.Kmh).Us;
+                                Part("Face", o.Transform, kit.Box, kit.Black, face, new Vector3(0.62f, 0.77f, 0.04f), L);
+                                Part("Number", o.Transform, kit.Plate, kit.Faces.Mph(mph > 0 ? mph : kmh), face - new Vector3(0, 0, 0.025f), new Vector3(0.6f, 0.75f, 1f), L);
+                            }
+                            else
+                            {
+                                Part("Ring", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.7f, 0.7f, 0.04f), L);
+                                Part("Face", o.Transform, kit.Disc, kit.White, face - new Vector3(0, 0, 0.025f), new Vector3(0.52f, 0.52f, 0.01f), L);
+                                Part("Number", o.Transform, kit.Plate, kit.Faces.Limit(kmh), face - new Vector3(0, 0, 0.035f), new Vector3(0.36f, 0.36f, 1f), L);
+                            }
                             break;
                         case "one_way" or "tunnel":
                             Part("Face", o.Transform, kit.Box, kit.Blue, face, new Vector3(p.Name == "tunnel" ? 0.6f : 0.8f, 0.6f, 0.04f), L);
