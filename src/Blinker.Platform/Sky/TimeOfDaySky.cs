@@ -294,9 +294,11 @@ public sealed class TimeOfDaySky : Component
     {
         foreach (var child in _clouds!.Transform.Children.ToList()) SceneObject.DestroyImmediate(child.SceneObject);
         int count = cover switch { CloudCover.Few => 10, CloudCover.Scattered => 24, CloudCover.Broken => 40, CloudCover.Overcast => 60, _ => 0 };
-        if (count == 0) return;
+        // In fog the sky is one grey: no clouds stand out of it.
+        if (count == 0 || w == SkyWeather.Fog) { _cloudLayer = null; return; }
         float day = Daylight(_hour);
-        var tone = (w == SkyWeather.Storm || cover == CloudCover.Overcast ? new Color(0.62f, 0.64f, 0.67f) : new Color(0.97f, 0.97f, 0.98f)) * (0.12f + 0.88f * day);
+        var grey = Snow ? new Color(0.80f, 0.82f, 0.86f) : new Color(0.56f, 0.59f, 0.63f);
+        var tone = (w == SkyWeather.Storm || cover == CloudCover.Overcast ? grey : new Color(0.97f, 0.97f, 0.98f)) * (0.12f + 0.88f * day);
         var rnd = new SimRandom(777 + (ulong)cover);
         var mb = new MeshBuilder { Name = "clouds" };
         var puff = MeshBuilder.Sphere(1f, 10, 6);

@@ -44,7 +44,8 @@ public static class MapHorizon
         if (pts.Count == 0) return;
         var centre = new Vector3((pts.Min(p => p.X) + pts.Max(p => p.X)) * 0.5f, 0, (pts.Min(p => p.Z) + pts.Max(p => p.Z)) * 0.5f);
         float spread = MathF.Max(pts.Max(p => p.X) - pts.Min(p => p.X), pts.Max(p => p.Z) - pts.Min(p => p.Z)) * 0.5f;
-        float baseY = recipe.Terrain.Base - 30f;
+        // Feet sunk well below the map so no sky shows between the ground's edge and the ridges.
+        float baseY = recipe.Terrain.Base - 160f;
         var rnd = new SimRandom(recipe.Seed ^ 0x40121);
         var snow = new Color(0.94f, 0.95f, 0.98f);
         bool andes = relief == Relief.Andean;
@@ -56,11 +57,26 @@ public static class MapHorizon
             float az = relief == Relief.Volcano ? 2.3f : (i + rnd.Range(-0.3f, 0.3f)) / count * MathF.Tau;
             float dist = spread + (relief == Relief.Volcano ? 2600f : rnd.Range(900f, 2600f));
             var at = centre + new Vector3(MathF.Sin(az), 0, MathF.Cos(az)) * dist;
-            at.Y = relief == Relief.Mesa ? recipe.Terrain.Base - 4f : baseY;
+            at.Y = relief == Relief.Mesa ? recipe.Terrain.Base - 40f : baseY;
             float width = relief switch { Relief.Volcano => 1500f, Relief.Mesa => rnd.Range(300f, 650f), Relief.Andean => rnd.Range(900f, 1500f), _ => rnd.Range(500f, 900f) };
             float height = relief switch { Relief.Volcano => 1100f, Relief.Mesa => rnd.Range(140f, 300f), Relief.Andean => rnd.Range(700f, 1200f), _ => rnd.Range(450f, 900f) };
             var mesh = relief == Relief.Volcano ? PeakMesh(rnd, look.Rock, new Color(0.2f, 0.3f, 0.22f), snow, true, 0.45f) : shapes[i % shapes.Length];
-            sky.AddFar($"Ridge_{i}", mesh, mat, at, rnd.Range(0f, 360f), new Vector3(width, height, width * rnd.Range(0.6f, 1.1f)));
+            if (relief == Relief.Mesa) height += 36f;
+            sky.AddFar($"Ridge_{i}", mesh, mat, at, rnd.Range(0f, 360f), new Vector3(width, height + (at.Y < baseY + 1f ? 130f : 0f), width * rnd.Range(0.6f, 1.1f)));
+        }
+        if (andes) LowCloud(sky, recipe, centre, spread, rnd);
+    }
+
+    /// <summary>Banks of low cloud hanging in the valleys below the high road.</summary>
+    private static void LowCloud(TimeOfDaySky sky, MapRecipe recipe, Vector3 centre, float spread, SimRandom rnd)
+    {
+        var puff = MeshBuilder.Sphere(1f, 10, 5);
+        var mat = new Material(new Color(0.94f, 0.95f, 0.97f, 0.6f), "low cloud") { Transparent = true };
+        for (int i = 0; i < 14; i++)
+        {
+            float az = rnd.Range(0f, MathF.Tau), dist = spread * 0.5f + rnd.Range(300f, 1400f);
+            var at = centre + new Vector3(MathF.Sin(az) * dist, recipe.Terrain.Base + rnd.Range(-20f, 90f), MathF.Cos(az) * dist);
+            sky.AddFar($"LowCloud_{i}", puff, mat, at, rnd.Range(0f, 360f), new Vector3(rnd.Range(160f, 320f), rnd.Range(18f, 35f), rnd.Range(90f, 180f)));
         }
     }
 

@@ -65,11 +65,12 @@ public static class MapSceneBuilder
         var night = root.AddComponent<NightWindows>();
         var geometry = new SceneObject("Geometry", root.Transform);
         Material Lit(string name) => new(Color.White, name);
-        tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true);
+        var snow = root.AddComponent<MapSnow>();
+        snow.Add(tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true));
         tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, Lit("roads"), RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
-        tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true);
+        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true));
         // Panes are dark glass; a scattered share of them is lit warm at night.
         var windows = new Material(Color.White, "windows");
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
@@ -79,7 +80,7 @@ public static class MapSceneBuilder
         var pools = new SceneObject("LampPools", geometry.Transform);
         tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, RoadsLayer, collide: false);
         night.NightOnly.Add(pools);
-        tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false);
+        snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false));
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
         MapFurniture.Place(root, net, look, night);
@@ -92,6 +93,7 @@ public static class MapSceneBuilder
         sky.HorizonTint = look.Horizon;
         sky.Apply();
         night.Sky = sky;
+        snow.Sky = sky;
         MapHorizon.Add(sky, net, look);
         return root;
     }
