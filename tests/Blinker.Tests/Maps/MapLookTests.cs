@@ -55,3 +55,48 @@ public class MapLookTests
         Assert.Equal(RenderSettings.ClearColor, RenderSettings.FogColor);
     }
 }
+
+public class MapWeatherLookTests
+{
+    [Fact]
+    public void Snow_whitens_the_ground_while_it_falls_and_the_colours_come_back_after()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map_tutorial")!;
+        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map_tutorial");
+        engine.Step(1, 1f / 60f);
+        var root = SceneObject.Find("map_tutorial")!;
+        var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
+        var ground = root.Transform.Find("Geometry/Terrain")!.SceneObject.GetComponentsInChildren<MeshRenderer>().First().Mesh!;
+        float Luma() => ground.Colors!.Average(c => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
+        float bare = Luma();
+
+        sky.Weather = SkyWeather.Storm; sky.Snow = true;
+        engine.Step(1, 1f / 60f);
+        Assert.True(Luma() > bare + 0.3f, $"snow {Luma():F2} vs bare {bare:F2}");
+
+        sky.Weather = SkyWeather.Clear; sky.Snow = false;
+        engine.Step(1, 1f / 60f);
+        Assert.Equal(bare, Luma(), 3);
+    }
+
+    [Fact]
+    public void Lamps_light_the_street_only_at_night()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map0")!;
+        engine.Scenes.Register("map0", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map0");
+        var root = SceneObject.Find("map0")!;
+        var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
+        var lamps = root.Transform.Find("StreetObjects/Lamps")!.SceneObject.GetComponentsInChildren<Light>().ToList();
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, l => Assert.True(l.Type == LightType.Point && l.Range >= 15f));
+        sky.Hour = 12f; engine.Step(1, 1f / 60f);
+        Assert.DoesNotContain(lamps, l => l.Enabled);
+        sky.Hour = 22f; engine.Step(1, 1f / 60f);
+        Assert.All(lamps, l => Assert.True(l.Enabled));
+        Assert.True(root.Transform.Find("Geometry/LampPools")!.SceneObject.ActiveSelf);
+    }
+}

@@ -157,7 +157,7 @@ public static class MapProps
                 {
                     float c = -len * 0.5f + (b + 0.5f) * bay;
                     if (g.Frames)
-                        t.QuadFacing(Buildings, P(c - half - 0.14f, y0 - 0.18f, 0.03f), P(c - half - 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y0 - 0.18f, 0.03f), outward, frame);
+                        t.QuadFacing(Windows, P(c - half - 0.14f, y0 - 0.18f, 0.03f), P(c - half - 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y0 - 0.18f, 0.03f), outward, frame);
                     bool lit = rnd.Value() < (shop ? 0.6f : g.Lit);
                     var glass = new Color(0.15f, 0.19f, 0.25f) * rnd.Range(0.85f, 1.2f);
                     t.QuadFacing(lit ? WindowsLit : Windows, P(c - half, y0, 0.06f), P(c - half, y1, 0.06f), P(c + half, y1, 0.06f), P(c + half, y0, 0.06f), outward, glass);

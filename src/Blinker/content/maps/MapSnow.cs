@@ -10,8 +10,9 @@ namespace Blinker.Content.Maps;
 public sealed class MapSnow : Component
 {
     public TimeOfDaySky? Sky;
-    /// <summary>Meshes that take snow, with their colours as built.</summary>
-    private readonly List<(Mesh Mesh, Color[] Bare)> _meshes = new();
+    /// <summary>Meshes that take snow; their colours as built are copied only when snow first falls.</summary>
+    private readonly List<Mesh> _meshes = new();
+    private List<Color[]>? _bare;
     private bool _snowing;
 
     public static readonly Color SnowColour = new(0.92f, 0.93f, 0.96f);
@@ -19,7 +20,7 @@ public sealed class MapSnow : Component
     public void Add(IEnumerable<MeshRenderer> renderers)
     {
         foreach (var r in renderers)
-            if (r.Mesh is { Colors: { } c } m && c.Length == m.VertexCount) _meshes.Add((m, (Color[])c.Clone()));
+            if (r.Mesh is { Colors: { } c } m && c.Length == m.VertexCount) _meshes.Add(m);
     }
 
     public bool Snowing => _snowing;
@@ -29,8 +30,10 @@ public sealed class MapSnow : Component
         bool want = Sky != null && Sky.Snow && Sky.Weather == SkyWeather.Storm;
         if (want == _snowing) return;
         _snowing = want;
-        foreach (var (m, bare) in _meshes)
+        _bare ??= _meshes.Select(m => (Color[])m.Colors!.Clone()).ToList();
+        for (int j = 0; j < _meshes.Count; j++)
         {
+            var m = _meshes[j]; var bare = _bare[j];
             var cols = new Color[bare.Length];
             for (int i = 0; i < bare.Length; i++)
             {
