@@ -25,7 +25,7 @@ public static class MapHorizon
         _ => Relief.None,
     };
 
-    public static void Add(TimeOfDaySky sky, RoadNetwork net, MapLook look)
+    public static void Add(TimeOfDaySky sky, RoadNetwork net, MapLook look, Transform collidersParent)
     {
         var recipe = net.Recipe;
         var mat = new Material(Color.White, "far scenery");
@@ -35,7 +35,15 @@ public static class MapHorizon
             MapProps.Landmark(t, p with { Position = new Vector3(0, 0, 0) }, look);
             var data = t.Data(MapProps.Landmarks).FirstOrDefault();
             if (data == null || data.Count == 0) continue;
-            sky.AddFar("Landmark_" + p.Name, data.ToMesh("landmark " + p.Name), mat, p.Position, 0, Vector3.One);
+            var mesh = data.ToMesh("landmark " + p.Name);
+            sky.AddFar("Landmark_" + p.Name, mesh, mat, p.Position, 0, Vector3.One);
+            if (p.Style is "arch" or "tv_tower" or "needle")
+            {
+                // Its foot stands in the town: a collider where it really is, whatever scale it is drawn at.
+                var solid = new SceneObject("LandmarkCollider_" + p.Name, collidersParent);
+                solid.Transform.Position = p.Position;
+                solid.AddComponent<MeshCollider>().Mesh = mesh;
+            }
         }
 
         var relief = ReliefOf(recipe);

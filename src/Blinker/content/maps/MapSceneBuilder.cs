@@ -94,7 +94,7 @@ public static class MapSceneBuilder
         sky.Apply();
         night.Sky = sky;
         snow.Sky = sky;
-        MapHorizon.Add(sky, net, look);
+        MapHorizon.Add(sky, net, look, geometry.Transform);
         return root;
     }
 
