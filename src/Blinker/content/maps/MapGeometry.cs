@@ -221,6 +221,32 @@ public static class MapGeometry
         t.Quad(Roads, c - right * w, c - right * w + fwd * 0.4f, c + right * w + fwd * 0.4f, c + right * w, look.Paint);
     }
 
+    /// <summary>A chain-link fence on posts round the whole road layout, a margin out: the driving-school yard.</summary>
+    public static void YardFence(MapTiles t, RoadNetwork net, float margin)
+    {
+        var pts = net.Roads.SelectMany(r => r.Points).ToList();
+        if (pts.Count == 0) return;
+        float x0 = pts.Min(p => p.X) - margin, x1 = pts.Max(p => p.X) + margin, z0 = pts.Min(p => p.Z) - margin, z1 = pts.Max(p => p.Z) + margin;
+        float y = pts.Average(p => p.Y);
+        var post = new Color(0.45f, 0.47f, 0.45f); var mesh = new Color(0.36f, 0.46f, 0.38f);
+        Vector3[] corners = [new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0)];
+        for (int c = 0; c < 4; c++)
+        {
+            var a = corners[c]; var b = corners[(c + 1) % 4];
+            float len = Vector3.Distance(a, b);
+            var dir = (b - a) / len; var side = new Vector3(dir.Z, 0, -dir.X) * 0.06f;
+            int n = Math.Max(1, (int)(len / 3f));
+            for (int i = 0; i < n; i++)
+            {
+                var p = a + dir * (len * i / n); var q = a + dir * (len * (i + 1) / n);
+                // The mesh panel (drawn both sides) and a post at its start.
+                t.Quad(Structures, p, p + new Vector3(0, 2f, 0), q + new Vector3(0, 2f, 0), q, mesh);
+                t.Quad(Structures, p - side + new Vector3(0, 0, 0), p - side + new Vector3(0, 2.2f, 0), p + side + new Vector3(0, 2.2f, 0), p + side, post);
+                t.Quad(Structures, p - dir * 0.06f, p - dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f, post);
+            }
+        }
+    }
+
     /// <summary>How far under the road surface the ground stays in the road's corridor, m.</summary>
     public const float UnderRoad = 0.15f;
 

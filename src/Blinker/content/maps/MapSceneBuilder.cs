@@ -50,6 +50,17 @@ public static class MapSceneBuilder
             else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
         }
         MapGeometry.Ground(tiles, net, look, out _);
+        if (recipe.Theme.Ground == "asphalt_yard")
+        {
+            MapGeometry.YardFence(tiles, net, 40f);
+            var pts = net.Roads.SelectMany(r => r.Points).ToList();
+            if (pts.Count > 0)
+            {
+                // The school's hall beside the yard, across from the loop's far side.
+                var at = new Vector3((pts.Min(p => p.X) + pts.Max(p => p.X)) * 0.5f, pts.Average(p => p.Y), pts.Max(p => p.Z) + 25f);
+                MapProps.Building(tiles, new Placement("building", "school", at, 0f, new Vector3(34f, 7f, 14f), "school_hall", recipe.Theme.Palette.FirstOrDefault()), look, new SimRandom(recipe.Seed));
+            }
+        }
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
         foreach (var p in net.Placements)
         {
