@@ -190,6 +190,23 @@ public static class MapFurniture
                     }
                     break;
                 }
+                case "landmark" when p.Style == "gas_station":
+                {
+                    // The forecourt is the one bright place on a desert night.
+                    var o = At("ForecourtLights", "Lamps");
+                    float r = p.Size.X * 0.5f;
+                    Part("Strip", o.Transform, kit.Box, kit.LampHead, new Vector3(0, 4.95f, 0), new Vector3(r * 1.2f, 0.05f, r * 0.5f), L);
+                    foreach (float x in new[] { -0.4f, 0.4f })
+                    {
+                        var lo = new SceneObject("Light", o.Transform) { Layer = L };
+                        lo.Transform.LocalPosition = new Vector3(x * r, 4.6f, 0);
+                        var light = lo.AddComponent<Light>();
+                        light.Type = LightType.Point; light.Range = 22f; light.Intensity = 1.8f; light.Color = new Color(0.95f, 0.97f, 1f);
+                        light.Enabled = false;
+                        night.Lights.Add(light);
+                    }
+                    break;
+                }
                 case "tumbleweed_path":
                 {
                     var o = At("Tumbleweed", "Hooks");
