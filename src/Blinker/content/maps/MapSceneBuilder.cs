@@ -49,7 +49,7 @@ public static class MapSceneBuilder
             if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);
             else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
         }
-        MapGeometry.Ground(tiles, net, look, out _);
+        var ground = MapGeometry.Ground(tiles, net, look, out _);
         if (recipe.Theme.Ground == "asphalt_yard")
         {
             MapGeometry.YardFence(tiles, net, 40f);
@@ -67,7 +67,8 @@ public static class MapSceneBuilder
             switch (p.Kind)
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
-                case "vegetation": MapProps.Plant(tiles, p); break;
+                // Plants stand on the ground as built, which is pressed down beside the roads.
+                case "vegetation": MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
