@@ -48,6 +48,8 @@ public static class MapProps
 
         if (has("glass")) { col = Color.Lerp(col, new Color(0.42f, 0.56f, 0.66f), 0.6f); h *= 1.2f; }
         if (has("tower") && !has("glass")) h *= 1.1f;
+        // Brownstones are row houses whatever the street's towers do.
+        if (has("brownstone")) h = MathF.Min(h, 4 * 3.4f);
         if (has("gas_station"))
         {
             Box(t, Buildings, Local(at, yaw, 0, 0, d * 0.25f), yaw, new Vector3(w * 0.5f, 3.5f, d * 0.4f), col);
