@@ -32,6 +32,20 @@ public sealed class TimeOfDaySky : Component
     public float DomeRadius = 450f;
     /// <summary>Tint of the horizon the map likes (dust in the desert, haze by the sea); white leaves the sky as it is.</summary>
     public Color HorizonTint = Color.White;
+    /// <summary>Snow falling or lying: a whiter, brighter overcast; maps whiten their ground when they see it.</summary>
+    public bool Snow;
+    /// <summary>Heaviest fog density, per metre, foggy weather asks for at the least (a view of about 150 m).</summary>
+    public const float FoggyDensity = 0.022f;
+
+    /// <summary>Scenery past the camera's far plane (ridges, mesas, towers), drawn at a scaled-down stand-in.</summary>
+    private sealed class FarThing
+    {
+        public required SceneObject Obj;
+        public Vector3 Position, Scale, Centre;
+        public float Radius;
+    }
+    private readonly List<FarThing> _far = new();
+    private SceneObject? _farFolder;
 
     private SceneObject? _dome, _stars, _moon, _sunDisc, _clouds;
     private MeshRenderer? _domeRenderer;
@@ -40,6 +54,7 @@ public sealed class TimeOfDaySky : Component
     private SkyWeather _builtWeather = (SkyWeather)(-1);
     private CloudCover _builtCloud = (CloudCover)(-1);
     private Color _builtTint;
+    private bool _builtSnow;
 
     /// <summary>Night for every rule of the program: 0 &lt; h &lt; 7 or h &gt; 19.</summary>
     public static bool IsNightAt(float h) => (h > 0f && h < 7f) || h > 19f;
@@ -91,7 +106,7 @@ public sealed class TimeOfDaySky : Component
         float glow = Mathx.Clamp01(1f - MathF.Abs(sun) / 0.25f) * (weather == SkyWeather.Clear ? 1f : 0.4f);
         c = Color.Lerp(c, new Color(0.98f, 0.55f, 0.28f), glow * 0.75f);
         float grey = Mathx.Clamp01(Overcast(weather, cloud));
-        var greyC = (weather == SkyWeather.Dust ? new Color(0.80f, 0.66f, 0.48f) : new Color(0.66f, 0.68f, 0.70f)) * (0.08f + 0.92f * day);
+        var greyC = (weather switch { SkyWeather.Dust => new Color(0.80f, 0.66f, 0.48f), SkyWeather.Storm => new Color(0.50f, 0.54f, 0.59f), _ => new Color(0.66f, 0.68f, 0.70f) }) * (0.08f + 0.92f * day);
         return Color.Lerp(c, greyC, grey * 0.9f);
     }
 
@@ -100,7 +115,9 @@ public sealed class TimeOfDaySky : Component
     {
         float day = Daylight(hour);
         var c = Color.Lerp(new Color(0.035f, 0.04f, 0.07f), new Color(0.42f, 0.44f, 0.50f), day);
-        return c * (1f - 0.25f * Mathx.Clamp01(Overcast(weather, cloud)) * day);
+        c *= 1f - 0.25f * Mathx.Clamp01(Overcast(weather, cloud)) * day;
+        // Rain: a darker, colder light.
+        return weather == SkyWeather.Storm ? c * new Color(0.80f, 0.86f, 0.98f) : c;
     }
 
     /// <summary>Sunlight colour and strength (the moon's faint blue at night).</summary>
@@ -158,8 +175,52 @@ public sealed class TimeOfDaySky : Component
 
     protected internal override void LateUpdate()
     {
-        if (Camera.Main is { } cam) Transform.Position = cam.Transform.Position;
+        if (Camera.Main is { } cam)
+        {
+            Transform.Position = cam.Transform.Position;
+            // The dome must sit inside the far plane or only the clear colour shows.
+            _radius = MathF.Min(DomeRadius, cam.Far * 0.9f);
+            PlaceFar(cam.Transform.Position, cam.Far);
+        }
         Apply();
+    }
+
+    private float _radius = -1f;
+    private float Radius => _radius > 0 ? _radius : DomeRadius;
+
+    /// <summary>
+    /// Adds scenery that may stand beyond the far plane: while it would be clipped it is drawn scaled about the
+    /// eye (same direction and size on screen, nearer), so mountains and towers stay on the horizon.
+    /// </summary>
+    public SceneObject AddFar(string name, Mesh mesh, Material material, Vector3 position, float yaw, Vector3 scale)
+    {
+        _farFolder ??= Transform.Parent is { } up ? new SceneObject("FarScenery", up) : new SceneObject("FarScenery");
+        var o = new SceneObject(name, _farFolder.Transform);
+        o.Transform.Position = position;
+        o.Transform.Rotation = Mathx.Euler(0, yaw, 0);
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.Material = material; r.CastShadows = false;
+        var centre = position + Vector3.Transform(mesh.Bounds.Center * scale, o.Transform.Rotation);
+        _far.Add(new FarThing { Obj = o, Position = position, Scale = scale, Centre = centre, Radius = (mesh.Bounds.Extents * scale).Length() });
+        return o;
+    }
+
+    /// <summary>Where far scenery stands for an eye and far plane: its scale factor about the eye (1 when in reach).</summary>
+    public static float FarScale(Vector3 eye, float far, Vector3 centre, float radius)
+    {
+        float reach = Vector3.Distance(eye, centre) + radius, limit = far * 0.93f;
+        return reach <= limit ? 1f : limit / reach;
+    }
+
+    private void PlaceFar(Vector3 eye, float far)
+    {
+        foreach (var f in _far)
+        {
+            float k = FarScale(eye, far, f.Centre, f.Radius);
+            f.Obj.Transform.Position = eye + (f.Position - eye) * k;
+            f.Obj.Transform.LocalScale = f.Scale * k;
+        }
     }
 
     /// <summary>Pushes hour and weather into the scene's light and fog, and recolours the dome when they changed.</summary>
@@ -175,22 +236,33 @@ public sealed class TimeOfDaySky : Component
         var (sc, si) = Sunlight(_hour, w, c);
         RenderSettings.SunColor = sc;
         RenderSettings.SunIntensity = si;
-        RenderSettings.FogColor = Color.Lerp(hor, zen, 0.15f);
+        if (Snow && w == SkyWeather.Storm)
+        {
+            // Snow light: white, flat and bright rather than the dark grey of rain.
+            float day = Daylight(_hour);
+            hor = new Color(0.86f, 0.88f, 0.91f) * (0.1f + 0.9f * day);
+            zen = new Color(0.78f, 0.80f, 0.84f) * (0.1f + 0.9f * day);
+            RenderSettings.ClearColor = hor;
+            RenderSettings.AmbientColor = Ambient(_hour, w, c) * 1.35f;
+        }
         float density = BaseFogDensity;
-        if (w == SkyWeather.Fog) density = FogDensity > 0 ? FogDensity : 0.008f;
-        else if (w == SkyWeather.Storm) density = MathF.Max(density, 0.0045f);
+        if (w == SkyWeather.Fog) density = MathF.Max(FogDensity, FoggyDensity);
+        else if (w == SkyWeather.Storm) density = MathF.Max(density, Snow ? 0.012f : 0.009f);
         else if (w == SkyWeather.Dust) density = MathF.Max(density, 0.004f);
         RenderSettings.FogDensity = density;
+        // In fog and storm the whole sky is the fog's colour, so distant things melt into it.
+        if (w is SkyWeather.Fog or SkyWeather.Storm) { zen = Color.Lerp(zen, hor, 0.7f); RenderSettings.FogColor = hor; }
+        else RenderSettings.FogColor = Color.Lerp(hor, zen, 0.15f);
 
         if (_dome == null) return;
-        bool stale = MathF.Abs(_builtHour - _hour) > 0.02f || _builtWeather != w || _builtCloud != c || _builtTint != HorizonTint;
+        bool stale = MathF.Abs(_builtHour - _hour) > 0.02f || _builtWeather != w || _builtCloud != c || _builtTint != HorizonTint || _builtSnow != Snow;
         if (stale)
         {
             Recolour(zen, hor);
             BuildClouds(c, w);
-            _builtHour = _hour; _builtWeather = w; _builtCloud = c; _builtTint = HorizonTint;
+            _builtHour = _hour; _builtWeather = w; _builtCloud = c; _builtTint = HorizonTint; _builtSnow = Snow;
         }
-        float scale = DomeRadius;
+        float scale = Radius;
         _dome.Transform.LocalScale = new Vector3(scale);
         _stars!.Transform.LocalScale = new Vector3(scale);
         _stars.SetActive(IsNight && Overcast(w, c) < 0.5f);
@@ -201,6 +273,7 @@ public sealed class TimeOfDaySky : Component
         _moon!.Transform.LocalPosition = -toSun * scale * 0.9f;
         _moon.Transform.LocalScale = new Vector3(scale);
         _moon.SetActive(SunHeight(_hour) < 0.05f && Overcast(w, c) < 0.6f);
+        if (_cloudLayer != null) _cloudLayer.Transform.LocalScale = new Vector3(scale);
     }
 
     private void Recolour(Color zen, Color hor)
@@ -221,9 +294,11 @@ public sealed class TimeOfDaySky : Component
     {
         foreach (var child in _clouds!.Transform.Children.ToList()) SceneObject.DestroyImmediate(child.SceneObject);
         int count = cover switch { CloudCover.Few => 10, CloudCover.Scattered => 24, CloudCover.Broken => 40, CloudCover.Overcast => 60, _ => 0 };
-        if (count == 0) return;
+        // In fog the sky is one grey: no clouds stand out of it.
+        if (count == 0 || w == SkyWeather.Fog) { _cloudLayer = null; return; }
         float day = Daylight(_hour);
-        var tone = (w == SkyWeather.Storm || cover == CloudCover.Overcast ? new Color(0.62f, 0.64f, 0.67f) : new Color(0.97f, 0.97f, 0.98f)) * (0.12f + 0.88f * day);
+        var grey = Snow ? new Color(0.80f, 0.82f, 0.86f) : new Color(0.56f, 0.59f, 0.63f);
+        var tone = (w == SkyWeather.Storm || cover == CloudCover.Overcast ? grey : new Color(0.97f, 0.97f, 0.98f)) * (0.12f + 0.88f * day);
         var rnd = new SimRandom(777 + (ulong)cover);
         var mb = new MeshBuilder { Name = "clouds" };
         var puff = MeshBuilder.Sphere(1f, 10, 6);
@@ -243,6 +318,8 @@ public sealed class TimeOfDaySky : Component
         r.Mesh = mb.Build();
         r.Material = new Material(tone, "clouds") { Unlit = true, Fog = false };
         r.CastShadows = false;
-        o.Transform.LocalScale = new Vector3(DomeRadius);
+        o.Transform.LocalScale = new Vector3(Radius);
+        _cloudLayer = o;
     }
+    private SceneObject? _cloudLayer;
 }

@@ -70,7 +70,7 @@ public class TimeOfDaySkyTests
 
         sky.Hour = 23f; sky.Weather = SkyWeather.Fog; sky.FogDensity = 0.008f;
         engine.Step(1, 1f / 60f);
-        Assert.Equal(0.008f, RenderSettings.FogDensity);
+        Assert.Equal(MathF.Max(0.008f, TimeOfDaySky.FoggyDensity), RenderSettings.FogDensity);
         Assert.True(RenderSettings.FogDensity > dayFog);
         Assert.True(Luma(RenderSettings.AmbientColor) < dayAmbient * 0.2f);
         Assert.True(sky.SceneObject.Transform.Find("Stars")!.SceneObject.ActiveSelf == false, "no stars through fog");

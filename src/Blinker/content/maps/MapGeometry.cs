@@ -221,11 +221,76 @@ public static class MapGeometry
         t.Quad(Roads, c - right * w, c - right * w + fwd * 0.4f, c + right * w + fwd * 0.4f, c + right * w, look.Paint);
     }
 
+    /// <summary>A chain-link fence on posts round the whole road layout, a margin out: the driving-school yard.</summary>
+    public static void YardFence(MapTiles t, RoadNetwork net, float margin)
+    {
+        var pts = net.Roads.SelectMany(r => r.Points).ToList();
+        if (pts.Count == 0) return;
+        float x0 = pts.Min(p => p.X) - margin, x1 = pts.Max(p => p.X) + margin, z0 = pts.Min(p => p.Z) - margin, z1 = pts.Max(p => p.Z) + margin;
+        float y = pts.Average(p => p.Y);
+        var post = new Color(0.45f, 0.47f, 0.45f); var mesh = new Color(0.36f, 0.46f, 0.38f);
+        Vector3[] corners = [new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0)];
+        for (int c = 0; c < 4; c++)
+        {
+            var a = corners[c]; var b = corners[(c + 1) % 4];
+            float len = Vector3.Distance(a, b);
+            var dir = (b - a) / len; var side = new Vector3(dir.Z, 0, -dir.X) * 0.06f;
+            int n = Math.Max(1, (int)(len / 3f));
+            for (int i = 0; i < n; i++)
+            {
+                var p = a + dir * (len * i / n); var q = a + dir * (len * (i + 1) / n);
+                // The mesh panel (drawn both sides) and a post at its start.
+                t.Quad(Structures, p, p + new Vector3(0, 2f, 0), q + new Vector3(0, 2f, 0), q, mesh);
+                t.Quad(Structures, p - side + new Vector3(0, 0, 0), p - side + new Vector3(0, 2.2f, 0), p + side + new Vector3(0, 2.2f, 0), p + side, post);
+                t.Quad(Structures, p - dir * 0.06f, p - dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f, post);
+            }
+        }
+    }
+
+    /// <summary>How far under the road surface the ground stays in the road's corridor, m.</summary>
+    public const float UnderRoad = 0.15f;
+
     /// <summary>
-    /// The ground: a height field around the roads, pressed just under them, lowered under water, coloured by
+    /// Keeps the ground under the road and its verges: every grid corner of a cell the corridor touches goes no
+    /// higher than the lowest road point in that cell, so no triangle can rise through the asphalt on a bend.
+    /// </summary>
+    private static void PressUnderRoads(RoadNetwork net, float[,] hs, float minX, float minZ, float cell)
+    {
+        int nx = hs.GetLength(0) - 1, nz = hs.GetLength(1) - 1;
+        void Press(Vector3 p)
+        {
+            int i = (int)MathF.Floor((p.X - minX) / cell), k = (int)MathF.Floor((p.Z - minZ) / cell);
+            if (i < 0 || k < 0 || i >= nx || k >= nz) return;
+            float y = p.Y - UnderRoad;
+            for (int di = 0; di <= 1; di++)
+                for (int dk = 0; dk <= 1; dk++)
+                    if (hs[i + di, k + dk] > y) hs[i + di, k + dk] = y;
+        }
+        foreach (var r in net.Roads)
+        {
+            if (r.Points.Count < 2) continue;
+            var pts = Polyline.Resample(r.Points, 2f);
+            float half = r.Width * 0.5f + 1.5f;
+            for (int j = 0; j < pts.Count; j++)
+            {
+                var right = Polyline.RightOf(pts[Math.Min(j + 1, pts.Count - 1)] - pts[Math.Max(j - 1, 0)]);
+                for (float o = -half; o <= half + 0.01f; o += MathF.Min(2f, half)) Press(pts[j] + right * o);
+            }
+        }
+        foreach (var j in net.Junctions)
+        {
+            float rr = j.Radius + 1.5f;
+            for (float x = -rr; x <= rr; x += 2f)
+                for (float z = -rr; z <= rr; z += 2f)
+                    if (x * x + z * z <= rr * rr) Press(j.Position + new Vector3(x, 0, z));
+        }
+    }
+
+    /// <summary>
+    /// The ground: a height field around the roads, pressed under them (returned for checks), lowered under water, coloured by
     /// height (meadow, rock, snow).
     /// </summary>
-    public static void Ground(MapTiles t, RoadNetwork net, MapLook look, out (Vector3 Min, Vector3 Max) bounds)
+    public static HeightField Ground(MapTiles t, RoadNetwork net, MapLook look, out (Vector3 Min, Vector3 Max) bounds)
     {
         var recipe = net.Recipe;
         var pts = net.Roads.SelectMany(r => r.Points).Concat(net.Junctions.Select(j => j.Position)).ToList();
@@ -273,6 +338,8 @@ public static class MapGeometry
         int nx = (int)MathF.Ceiling((maxX - minX) / cell), nz = (int)MathF.Ceiling((maxZ - minZ) / cell);
         var hs = new float[nx + 1, nz + 1];
         for (int i = 0; i <= nx; i++) for (int k = 0; k <= nz; k++) hs[i, k] = H(minX + i * cell, minZ + k * cell);
+        PressUnderRoads(net, hs, minX, minZ, cell);
+        var heights = new HeightField(hs, minX, minZ, cell);
         var jitter = new SimRandom(recipe.Seed ^ 0x5EED);
         for (int i = 0; i < nx; i++)
             for (int k = 0; k < nz; k++)
@@ -289,5 +356,20 @@ public static class MapGeometry
             }
         foreach (var w in recipe.Districts.Where(d => d.Water))
             Disc(t, Water, new Vector3(w.X, recipe.Terrain.HeightAt(w.X, w.Z) - 0.9f, w.Z), w.Radius, look.Water, 40);
+        return heights;
+    }
+}
+
+/// <summary>The terrain's grid heights, sampled the way its triangles are cut (diagonal from the low corner).</summary>
+public sealed class HeightField(float[,] h, float minX, float minZ, float cell)
+{
+    public float HeightAt(float x, float z)
+    {
+        float fx = (x - minX) / cell, fz = (z - minZ) / cell;
+        int i = Math.Clamp((int)MathF.Floor(fx), 0, h.GetLength(0) - 2), k = Math.Clamp((int)MathF.Floor(fz), 0, h.GetLength(1) - 2);
+        float u = Math.Clamp(fx - i, 0, 1), v = Math.Clamp(fz - k, 0, 1);
+        float a = h[i, k], b = h[i, k + 1], c = h[i + 1, k + 1], d = h[i + 1, k];
+        // Triangles (a, b, c) above the diagonal and (a, c, d) below it.
+        return v >= u ? a + (c - b) * u + (b - a) * v : a + (d - a) * u + (c - d) * v;
     }
 }

@@ -50,7 +50,7 @@ public sealed class MapLook
             case "map6": look.Roof = new Color(0.30f, 0.22f, 0.20f); look.Water = new Color(0.20f, 0.28f, 0.26f); look.Pavement = new Color(0.50f, 0.34f, 0.28f); break;
             case "map7":
                 look.Roof = new Color(0.70f, 0.60f, 0.48f); look.Asphalt = new Color(0.26f, 0.25f, 0.25f); look.Rock = new Color(0.66f, 0.32f, 0.20f);
-                look.RockLine = 25f; look.Horizon = new Color(1f, 0.90f, 0.78f); look.FogDensity = 0.0012f; break;
+                look.RockLine = 25f; look.Horizon = new Color(1.28f, 1.04f, 0.80f); look.FogDensity = 0.0012f; break; // a warm, clear desert haze
             case "map8":
                 look.Roof = new Color(0.55f, 0.35f, 0.25f); look.Rock = new Color(0.42f, 0.38f, 0.34f); look.RockLine = 40f; look.SnowLine = 160f;
                 look.FogDensity = 0.005f; look.Horizon = new Color(0.88f, 0.90f, 0.95f); break;

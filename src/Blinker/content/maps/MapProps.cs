@@ -7,7 +7,7 @@ namespace Blinker.Content.Maps;
 /// <summary>Buildings by style, plants by species and the landmarks: procedural low-poly shapes merged into tiles.</summary>
 public static class MapProps
 {
-    public const string Buildings = "Buildings", Windows = "Windows", Vegetation = "Vegetation", Landmarks = "Landmarks";
+    public const string Buildings = "Buildings", Windows = "Windows", WindowsLit = "WindowsLit", Vegetation = "Vegetation", Landmarks = "Landmarks";
     private const float Storey = 3.2f;
 
     private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One);
@@ -44,11 +44,12 @@ public static class MapProps
         float w = p.Size.X, h = p.Size.Y, d = p.Size.Z, yaw = p.Yaw;
         var at = p.Position - new Vector3(0, 0.5f, 0);
         var glass = new Color(0.16f, 0.20f, 0.26f);
-        float band = 1.3f;
         bool has(string s) => style.Contains(s, StringComparison.Ordinal);
 
-        if (has("glass")) { col = Color.Lerp(col, new Color(0.42f, 0.56f, 0.66f), 0.6f); band = 2.2f; h *= 1.2f; }
+        if (has("glass")) { col = Color.Lerp(col, new Color(0.42f, 0.56f, 0.66f), 0.6f); h *= 1.2f; }
         if (has("tower") && !has("glass")) h *= 1.1f;
+        // Brownstones are row houses whatever the street's towers do.
+        if (has("brownstone")) h = MathF.Min(h, 4 * 3.4f);
         if (has("gas_station"))
         {
             Box(t, Buildings, Local(at, yaw, 0, 0, d * 0.25f), yaw, new Vector3(w * 0.5f, 3.5f, d * 0.4f), col);
@@ -58,9 +59,9 @@ public static class MapProps
             return;
         }
         Box(t, Buildings, at, yaw, new Vector3(w, h, d), col);
-        int storeys = Math.Max(1, (int)(h / Storey));
-        for (int k = 0; k < storeys; k++)
-            Box(t, Windows, at + new Vector3(0, k * Storey + 1.2f + 0.5f, 0), yaw, new Vector3(w + 0.12f, band, d + 0.12f), glass);
+        var ws = WindowsOf(style);
+        int storeys = Math.Max(1, (int)(h / ws.Storey));
+        Facades(t, at, yaw, w, d, storeys, ws, col, rnd);
         // Ground floor shop fronts and doors as a darker plinth.
         Box(t, Buildings, at, yaw, new Vector3(w + 0.04f, 0.6f, d + 0.04f), col * 0.6f);
         var top = at + new Vector3(0, h, 0);
@@ -111,7 +112,60 @@ public static class MapProps
             Box(t, Buildings, top, yaw, new Vector3(w * 0.3f, 1.8f, d * 0.3f), look.Roof);
             if (has("glass")) Box(t, Buildings, top, yaw, new Vector3(w * 0.6f, 3.5f, d * 0.6f), col * 0.8f);
         }
-        _ = rnd;
+    }
+
+    /// <summary>How a style's facade is divided: storey height, bay width, pane size, sill height, framed panes, shop fronts.</summary>
+    private readonly record struct WindowGrid(float Storey, float Bay, float Width, float Height, float Sill, bool Frames, bool Shops, float Lit);
+
+    private static WindowGrid WindowsOf(string style)
+    {
+        bool has(string s) => style.Contains(s, StringComparison.Ordinal);
+        if (has("glass")) return new(3.6f, 3.0f, 2.85f, 3.1f, 0.25f, false, false, 0.35f);
+        if (has("brick_tower") || has("art_deco")) return new(3.2f, 2.0f, 1.0f, 1.8f, 0.8f, false, true, 0.3f);
+        if (has("brownstone")) return new(3.4f, 2.3f, 1.0f, 1.9f, 0.8f, true, false, 0.35f);
+        if (has("plattenbau") || has("concrete")) return new(2.9f, 3.0f, 1.6f, 1.35f, 0.9f, false, false, 0.3f);
+        if (has("gable") || has("canal") || has("step") || has("townhouse")) return new(3.1f, 1.9f, 1.0f, 1.8f, 0.8f, true, false, 0.35f);
+        if (has("harbour")) return new(3.0f, 2.4f, 1.0f, 1.4f, 0.9f, true, false, 0.35f);
+        if (has("chalet") || has("alpine") || has("wood_house")) return new(3.0f, 2.8f, 1.1f, 1.2f, 1.0f, true, false, 0.4f);
+        if (has("adobe") || has("motel") || has("church")) return new(3.2f, 3.6f, 0.8f, 0.9f, 1.1f, false, false, 0.35f);
+        // City blocks (the tall-windowed old blocks among them).
+        return new(3.3f, 2.8f, 1.2f, 1.9f, 0.8f, has("altbau") || has("belle"), true, 0.3f);
+    }
+
+    /// <summary>
+    /// Window panes on all four sides, storey by storey and bay by bay. Some panes go to the lit group (warm
+    /// at night), picked at random so the lit windows scatter; shop fronts on the ground floor at the front.
+    /// </summary>
+    private static void Facades(MapTiles t, Vector3 at, float yaw, float w, float d, int storeys, WindowGrid g, Color wall, SimRandom rnd)
+    {
+        var frame = Color.Lerp(wall, Color.White, 0.45f);
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            float len = alongX ? w : d, face = (alongX ? d : w) * 0.5f;
+            float sign = side % 2 == 0 ? -1f : 1f;
+            // Local point on this side: u along the face, y up, lifted off the wall by lift.
+            Vector3 P(float u, float y, float lift) => alongX ? Local(at, yaw, u, y, sign * (face + lift)) : Local(at, yaw, sign * (face + lift), y, u);
+            var outward = Local(Vector3.Zero, yaw, alongX ? 0 : sign, 0, alongX ? sign : 0);
+            int bays = Math.Max(1, (int)(len / g.Bay));
+            float bay = len / bays;
+            if (bay < g.Width + 0.3f) continue;
+            for (int s = 0; s < storeys; s++)
+            {
+                bool shop = g.Shops && s == 0 && side == 0;
+                float y0 = s * g.Storey + (shop ? 0.7f : g.Sill), y1 = shop ? 3.0f : MathF.Min(y0 + g.Height, (s + 1) * g.Storey - 0.15f);
+                float half = shop ? (bay - 0.8f) * 0.5f : g.Width * 0.5f;
+                for (int b = 0; b < bays; b++)
+                {
+                    float c = -len * 0.5f + (b + 0.5f) * bay;
+                    if (g.Frames)
+                        t.QuadFacing(Windows, P(c - half - 0.14f, y0 - 0.18f, 0.03f), P(c - half - 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y1 + 0.14f, 0.03f), P(c + half + 0.14f, y0 - 0.18f, 0.03f), outward, frame);
+                    bool lit = rnd.Value() < (shop ? 0.6f : g.Lit);
+                    var glass = new Color(0.15f, 0.19f, 0.25f) * rnd.Range(0.85f, 1.2f);
+                    t.QuadFacing(lit ? WindowsLit : Windows, P(c - half, y0, 0.06f), P(c - half, y1, 0.06f), P(c + half, y1, 0.06f), P(c + half, y0, 0.06f), outward, glass);
+                }
+            }
+        }
     }
 
     private static Mesh PlantMesh(string name)

@@ -49,30 +49,50 @@ public static class MapSceneBuilder
             if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);
             else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
         }
-        MapGeometry.Ground(tiles, net, look, out _);
+        var ground = MapGeometry.Ground(tiles, net, look, out _);
+        if (recipe.Theme.Ground == "asphalt_yard")
+        {
+            MapGeometry.YardFence(tiles, net, 40f);
+            var pts = net.Roads.SelectMany(r => r.Points).ToList();
+            if (pts.Count > 0)
+            {
+                // The school's hall beside the yard, across from the loop's far side.
+                var at = new Vector3((pts.Min(p => p.X) + pts.Max(p => p.X)) * 0.5f, pts.Average(p => p.Y), pts.Max(p => p.Z) + 25f);
+                MapProps.Building(tiles, new Placement("building", "school", at, 0f, new Vector3(34f, 7f, 14f), "school_hall", recipe.Theme.Palette.FirstOrDefault()), look, new SimRandom(recipe.Seed));
+            }
+        }
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
         foreach (var p in net.Placements)
         {
             switch (p.Kind)
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
-                case "vegetation": MapProps.Plant(tiles, p); break;
-                case "landmark": MapProps.Landmark(tiles, p, look); break;
+                // Plants stand on the ground as built, which is pressed down beside the roads.
+                case "vegetation": MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
+                case "lamp": MapFurniture.LampPool(tiles, p); break;
+                case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
         }
 
         var night = root.AddComponent<NightWindows>();
         var geometry = new SceneObject("Geometry", root.Transform);
         Material Lit(string name) => new(Color.White, name);
-        tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true);
+        var snow = root.AddComponent<MapSnow>();
+        snow.Add(tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true));
         tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, Lit("roads"), RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
-        tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true);
-        var windows = new Material(Color.White, "windows") { Emission = new Color(1f, 0.82f, 0.5f) * 0.38f };
-        night.Materials.Add(windows);
+        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true));
+        // Panes are dark glass; a scattered share of them is lit warm at night.
+        var windows = new Material(Color.White, "windows");
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
-        tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false);
+        var lit = new Material(Color.White, "windows lit") { Emission = new Color(1f, 0.80f, 0.48f) * 0.85f };
+        night.Materials.Add(lit);
+        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, BuildingsLayer, collide: false);
+        var pools = new SceneObject("LampPools", geometry.Transform);
+        tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, RoadsLayer, collide: false);
+        night.NightOnly.Add(pools);
+        snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false));
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
         MapFurniture.Place(root, net, look, night);
@@ -85,6 +105,8 @@ public static class MapSceneBuilder
         sky.HorizonTint = look.Horizon;
         sky.Apply();
         night.Sky = sky;
+        snow.Sky = sky;
+        MapHorizon.Add(sky, net, look, geometry.Transform);
         return root;
     }
 
@@ -164,10 +186,19 @@ public sealed class NightWindows : Component
 {
     public TimeOfDaySky? Sky;
     public readonly List<Material> Materials = new();
+    /// <summary>Street lamps' lights, switched on with the windows.</summary>
+    public readonly List<Light> Lights = new();
+    /// <summary>Objects shown only at night (the glow pools under the lamps).</summary>
+    public readonly List<SceneObject> NightOnly = new();
+    private int _state = -1;
 
     protected override void LateUpdate()
     {
         bool on = Sky != null && Sky.IsNight;
         foreach (var m in Materials) m.EmissionOn = on;
+        if (_state == (on ? 1 : 0)) return;
+        _state = on ? 1 : 0;
+        foreach (var l in Lights) l.Enabled = on;
+        foreach (var o in NightOnly) o.SetActive(on);
     }
 }

@@ -102,6 +102,10 @@ public sealed class MapTiles
     public void Add(string group, Mesh mesh, Vector3 position, float yaw, Vector3 scale, Color tint) =>
         At(group, position, mesh.VertexCount).Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * Mathx.Deg2Rad) * Matrix4x4.CreateTranslation(position), tint);
 
+    /// <summary>Every chunk of a group, tile by tile.</summary>
+    public IEnumerable<MeshData> Data(string group) =>
+        _tiles.Where(k => k.Key.Group == group).OrderBy(k => k.Key.X).ThenBy(k => k.Key.Z).SelectMany(k => k.Value);
+
     /// <summary>
     /// Makes one object per tile and chunk of a group under parent, on the layer, drawn with the material;
     /// with collide, each also gets a static mesh collider.

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Blinker.Content.Maps;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Sky;
+
+namespace Blinker.Tests.Maps;
+
+public class MapLookTests
+{
+    public static TheoryData<string> Maps => new(MapSceneBuilder.SceneNames);
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void The_ground_never_rises_through_a_road_or_its_verge(string scene)
+    {
+        var net = new WorldContent().Network(scene)!;
+        var look = MapLook.For(net.Recipe);
+        var ground = MapGeometry.Ground(new MapTiles(), net, look, out _);
+        foreach (var r in net.Roads.Where(r => r.Points.Count >= 2))
+        {
+            var pts = Polyline.Resample(r.Points, 1f);
+            for (int i = 0; i < pts.Count; i++)
+            {
+                var right = Polyline.RightOf(pts[Math.Min(i + 1, pts.Count - 1)] - pts[Math.Max(i - 1, 0)]);
+                foreach (float o in new[] { -r.Width * 0.5f, 0f, r.Width * 0.5f })
+                {
+                    var p = pts[i] + right * o;
+                    float h = ground.HeightAt(p.X, p.Z);
+                    Assert.True(h <= p.Y + 0.01f, $"{scene} {r.Id}: ground {h:F2} over the road {p.Y:F2} at {p}");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(60f, 40f, 180f, 1f)]       // within reach: true size
+    [InlineData(2000f, 300f, 180f, 0.073f)] // past the far plane: pulled in to fit
+    public void Far_scenery_is_scaled_about_the_eye_to_fit_inside_the_far_plane(float distance, float radius, float far, float expect)
+    {
+        float k = TimeOfDaySky.FarScale(Vector3.Zero, far, new Vector3(0, 0, distance), radius);
+        Assert.InRange(k, expect * 0.9f, expect * 1.1f);
+        Assert.True((distance + radius) * k <= far, "the whole thing must stay in front of the far plane");
+    }
+
+    [Fact]
+    public void Foggy_weather_shortens_the_view_and_fogs_in_the_sky_colour()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true });
+        var sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Hour = 12f; sky.Weather = SkyWeather.Fog; sky.FogDensity = 0.008f;
+        sky.Apply();
+        // Past 150 m almost nothing of the scene shows through.
+        Assert.True(MathF.Exp(-RenderSettings.FogDensity * 150f) < 0.05f, $"density {RenderSettings.FogDensity}");
+        Assert.Equal(RenderSettings.ClearColor, RenderSettings.FogColor);
+    }
+}
+
+public class MapWeatherLookTests
+{
+    [Fact]
+    public void Snow_whitens_the_ground_while_it_falls_and_the_colours_come_back_after()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map_tutorial")!;
+        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map_tutorial");
+        engine.Step(1, 1f / 60f);
+        var root = SceneObject.Find("map_tutorial")!;
+        var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
+        var ground = root.Transform.Find("Geometry/Terrain")!.SceneObject.GetComponentsInChildren<MeshRenderer>().First().Mesh!;
+        float Luma() => ground.Colors!.Average(c => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
+        float bare = Luma();
+
+        sky.Weather = SkyWeather.Storm; sky.Snow = true;
+        engine.Step(1, 1f / 60f);
+        Assert.True(Luma() > bare + 0.3f, $"snow {Luma():F2} vs bare {bare:F2}");
+
+        sky.Weather = SkyWeather.Clear; sky.Snow = false;
+        engine.Step(1, 1f / 60f);
+        Assert.Equal(bare, Luma(), 3);
+    }
+
+    [Fact]
+    public void Lamps_light_the_street_only_at_night()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map0")!;
+        engine.Scenes.Register("map0", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map0");
+        var root = SceneObject.Find("map0")!;
+        var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
+        var lamps = root.Transform.Find("StreetObjects/Lamps")!.SceneObject.GetComponentsInChildren<Light>().ToList();
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, l => Assert.True(l.Type == LightType.Point && l.Range >= 15f));
+        sky.Hour = 12f; engine.Step(1, 1f / 60f);
+        Assert.DoesNotContain(lamps, l => l.Enabled);
+        sky.Hour = 22f; engine.Step(1, 1f / 60f);
+        Assert.All(lamps, l => Assert.True(l.Enabled));
+        Assert.True(root.Transform.Find("Geometry/LampPools")!.SceneObject.ActiveSelf);
+    }
+}
