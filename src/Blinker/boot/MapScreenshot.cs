@@ -149,6 +149,7 @@ public static class MapScreenshot
             _ => (CloudCover.Few, SkyWeather.Clear),
         };
         if (weather == MapLevel.WeatherType.Foggy) { sky.FogStart = 80f; sky.FogDensity = 0.008f; }
+        sky.Snow = weather == MapLevel.WeatherType.Snowy;
         sky.DomeRadius = 570f;
         sky.Apply();
     }

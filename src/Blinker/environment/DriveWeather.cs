@@ -63,6 +63,7 @@ public sealed class DriveWeather : Component
             sky.Cloud = cloud;
             sky.Weather = type;
             if (known && w == (int)MapLevel.WeatherType.Foggy) { sky.FogStart = 80f; sky.FogDensity = 0.008f; }
+            sky.Snow = w == (int)MapLevel.WeatherType.Snowy;
             sky.Apply();
         }
         isRaining = w == (int)MapLevel.WeatherType.Rainy;
