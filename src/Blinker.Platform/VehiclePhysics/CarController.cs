@@ -57,6 +57,8 @@ public class CarController : Component
 
     protected internal override void OnCloned(Component original)
     {
+        _ground = new GroundHit[8];
+        _grounded = new bool[8];
         // Each copy drives its own model: the template's state must not be shared.
         _body = null;
         _world = null;
@@ -89,15 +91,45 @@ public class CarController : Component
             CenterOfMass = _body.WorldCenterOfMass,
             Gravity = _body.UseGravity ? _world!.Gravity : Vector3.Zero,
         };
+        _probeIndex = 0;
+        _reuseGround = _substep++ % RayEverySubsteps != 0;
         foreach (var imp in Dynamics.Step(state, h)) _body.ApplyImpulseAtPoint(imp.Impulse, imp.Point);
     }
+
+    /// <summary>Wheel rays are cast every this many substeps; in between each wheel meets the plane its last ray found.</summary>
+    public int RayEverySubsteps = 2;
+    private int _substep, _probeIndex;
+    private bool _reuseGround;
+    private GroundHit[] _ground = new GroundHit[8];
+    private bool[] _grounded = new bool[8];
 
     private bool Probe(Vector3 origin, Vector3 direction, float length, out GroundHit hit)
     {
         hit = default;
-        if (_world == null || !_world.Raycast(origin, direction, length, out var r, GroundMask, false, _body)) return false;
-        hit = new GroundHit { Point = r.Point, Normal = r.Normal, Distance = r.Distance, Grip = GripFactor };
-        return true;
+        int i = _probeIndex++;
+        bool cacheable = i < _ground.Length;
+        if (_reuseGround && cacheable)
+        {
+            // A substep moves a wheel a few centimetres: the contact plane of the last ray stands in for the road.
+            if (!_grounded[i]) return false;
+            var g = _ground[i];
+            float denom = Vector3.Dot(direction, g.Normal);
+            if (denom > -1e-4f) return false;
+            float t = Vector3.Dot(g.Point - origin, g.Normal) / denom;
+            if (t < 0f || t > length) return false;
+            hit = g;
+            hit.Point = origin + direction * t;
+            hit.Distance = t;
+            return true;
+        }
+        bool found = false;
+        if (_world != null && _world.Raycast(origin, direction, length, out var r, GroundMask, false, _body))
+        {
+            hit = new GroundHit { Point = r.Point, Normal = r.Normal, Distance = r.Distance, Grip = GripFactor };
+            found = true;
+        }
+        if (cacheable) { _ground[i] = hit; _grounded[i] = found; }
+        return found;
     }
 
     private void UpdateWheelVisuals()

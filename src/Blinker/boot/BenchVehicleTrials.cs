@@ -151,8 +151,25 @@ public sealed record RoadTestFigures(string Id, float ZeroTo60, float ZeroTo100,
         using var t = new VehicleTrial(e).Started();
         t.Hold(50f, 0.1f);
         t.Run(3f);
-        long start = WallClock.Ticks;
-        t.Engine.Step(steps, VehicleTrial.Step);
-        return WallClock.TicksToMs(WallClock.Ticks - start) / steps;
+        // What the vehicle adds to a physics step: the physics phase (its dynamics in every substep, its
+        // wheel rays, the solver's work on its body) with the vehicle driving, less the same world without it.
+        double withCar = PhysicsPhaseMs(t.Engine, steps);
+        t.Car.SetActive(false);
+        double without = PhysicsPhaseMs(t.Engine, steps);
+        return Math.Max(0, withCar - without);
+    }
+
+    private static double PhysicsPhaseMs(GameEngine engine, int frames)
+    {
+        double ms = 0;
+        int count = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(VehicleTrial.Step);
+            var f = engine.LastFrame;
+            ms += f.PhysicsMs + f.PhysicsHooksMs;
+            count += f.PhysicsSteps;
+        }
+        return count > 0 ? ms / count : 0;
     }
 }
