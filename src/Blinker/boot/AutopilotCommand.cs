@@ -13,7 +13,7 @@ public static class AutopilotCommand
     public static int Run(string[] args)
     {
         string? level = null, vehicle = null;
-        bool careless = false;
+        bool careless = false, trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -22,14 +22,22 @@ public static class AutopilotCommand
                 case "--level" when i + 1 < args.Length: level = args[++i]; break;
                 case "--vehicle" when i + 1 < args.Length: vehicle = args[++i]; break;
                 case "--careless": careless = true; break;
+                case "--trace": trace = true; break;
                 default: Log.Warn($"autopilot: ignoring '{args[i]}'"); break;
             }
         }
         if (level == null) { Console.Error.WriteLine("usage: autopilot --level Levels/cars/map0/level3 [--careless] [--vehicle car7]"); return 2; }
         using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle);
         if (drive == null) return 2;
+        if (trace)
+        {
+            drive.Trace = line => Console.Out.WriteLine("trace: " + line);
+            foreach (var m in drive.Route.Marks) Console.Out.WriteLine(Inv($"mark: {m.Tag} #{m.VolumeId} at {m.S:0.0} ±{m.HalfLength:0.0} value {m.Value}"));
+            foreach (var t in drive.Route.Turns) Console.Out.WriteLine(Inv($"turn: {t.Side} {t.Start:0.0}..{t.End:0.0}"));
+        }
         var s = drive.Run(onEvent: e => Console.Out.WriteLine(Inv($"{e.Time,7:0.0}s  {e.Key.Replace('\n', ' ')}  {e.Xp:+0;-0}")));
         Console.Out.WriteLine(Line(s));
+        if (drive.Judge.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Judge.LastHit);
         return 0;
     }
 

@@ -106,6 +106,21 @@ public sealed class DriveJudge : Component
         }
     }
 
+    /// <summary>What the vehicle last ran into, and where.</summary>
+    public string? LastHit { get; private set; }
+    private float _lastCrash = -10f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The road surfaces themselves (layer 17) are no crash.
+        if (collision.SceneObject.Layer == 17 || Over) return;
+        var p = collision.ContactPoints.Length > 0 ? collision.ContactPoints[0] : Transform.Position;
+        LastHit = FormattableString.Invariant($"{collision.SceneObject.Name} at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}");
+        if (Time.time - _lastCrash <= 1f) return;
+        _lastCrash = Time.time;
+        Score("crashed", -100);
+    }
+
     private void Enter(RouteMark m, float kmh, bool reverse, int lights)
     {
         var ins = instructor!;

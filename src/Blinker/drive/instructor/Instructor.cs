@@ -210,10 +210,11 @@ public sealed class Instructor : Component
                 case RouteMarkKind.Stop when !careless:
                     target = MathF.Min(target, StopAt(m, front, speed, "stop"));
                     break;
-                case RouteMarkKind.Signal when !careless:
-                case RouteMarkKind.Crossing when !careless:
-                case RouteMarkKind.Railway when !careless:
-                    if (Blocked(m) && !Committed(entry - front, speed)) { target = MathF.Min(target, Approach(0f, entry - front - 1f)); if (entry - front < 12f) HeldFor = HoldName(m.Kind); }
+                case RouteMarkKind.Signal when !careless && (Yellow(m) || Blocked(m)):
+                case RouteMarkKind.Crossing when !careless && Blocked(m):
+                case RouteMarkKind.Railway when !careless && Blocked(m):
+                    float hold = HoldTarget(m, front, speed);
+                    if (hold < target) { target = hold; if (entry - front < 12f) HeldFor = HoldName(m.Kind); }
                     break;
                 case RouteMarkKind.Finish when State == Phase.Drive && !(r.ParkInReverse && category == 0 && !careless):
                     target = MathF.Min(target, Approach(0f, r.FinishS - S));
@@ -230,7 +231,22 @@ public sealed class Instructor : Component
     /// <summary>The speed from which a comfortable stop (or slowing to v) still fits in the distance.</summary>
     private static float Approach(float v, float distance) => MathF.Sqrt(v * v + 2f * Decel * MathF.Max(0f, distance));
 
-    private static bool Committed(float distance, float speed) => distance < 0.5f || speed > 3f && distance < speed * speed / (2f * 5.5f);
+    /// <summary>
+    /// Where to wait for a red or a yellow: before the line when the stop fits, else still inside the volume (it is
+    /// judged on leaving), else nowhere: too late, drive on.
+    /// </summary>
+    private float HoldTarget(RouteMark m, float front, float speed)
+    {
+        float need = speed * speed / (2f * 6f);
+        float beforeLine = m.S - m.HalfLength - front - 1.2f, inside = m.S + m.HalfLength - front - 0.4f;
+        if (beforeLine >= need - 0.3f || beforeLine > -0.5f && speed < 1.5f) return beforeLine < 0.3f ? 0f : Approach(0f, beforeLine);
+        if (inside >= need && m.Kind == RouteMarkKind.Signal) return inside < 0.3f ? 0f : Approach(0f, inside);
+        return float.MaxValue;
+    }
+
+    private bool Yellow(RouteMark m) =>
+        Volumes.TryGetValue(m.VolumeId, out var o) && !o.IsDestroyed && o.GetComponent<SemaforPart>() is { } part
+        && part.isOn && part.yellows.Any(l => l != null && l.IsOn);
 
     private bool Blocked(RouteMark m)
     {
@@ -292,7 +308,7 @@ public sealed class Instructor : Component
         else
         {
             v.gas = 0f;
-            v.brakeValue = err < -0.4f ? Mathx.Clamp(-err * 0.16f, 0.05f, 0.9f) : 0f;
+            v.brakeValue = err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
         }
     }
 

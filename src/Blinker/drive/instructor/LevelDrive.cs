@@ -29,6 +29,8 @@ public sealed partial class LevelDrive : IDisposable
     public readonly DriveJudge Judge;
     public readonly SceneObject MapRoot;
     private readonly PrefStore _savedPrefs;
+    /// <summary>Receives a state line once a simulated second while running.</summary>
+    public Action<string>? Trace;
 
     [GeneratedRegex(@"(cars|buses_trucks)/map(\d+)/level(\d+)")]
     private static partial Regex PathPattern();
@@ -119,10 +121,21 @@ public sealed partial class LevelDrive : IDisposable
         {
             var cycle = new SceneObject("Signals_" + j.Id, MapRoot.Transform).AddComponent<SignalCycle>();
             foreach (var g in j.SignalGroups)
-                cycle.groups.Add(g.Where(byId.ContainsKey).Select(id => byId[id].GetComponent<SemaforPart>() ?? byId[id].AddComponent<SemaforPart>()).ToList());
+                cycle.groups.Add(g.Where(byId.ContainsKey).Select(id => Part(byId[id])).ToList());
         }
         foreach (var v in volumes.Where(v => v.Object.Tag is TrecerePietoni.TagCrossing or CaleFerata.TagStop))
             v.Object.Tag = SceneObject.Untagged;
+    }
+
+    // A group's stop volume with one lamp of each colour, so the yellow can be seen as well as the tag.
+    private static SemaforPart Part(SceneObject volume)
+    {
+        var part = volume.GetComponent<SemaforPart>();
+        if (part != null) return part;
+        part = volume.AddComponent<SemaforPart>();
+        VehicleLight Lamp(string n) => new SceneObject(n, volume.Transform).AddComponent<VehicleLight>();
+        part.reds = [Lamp("Red")]; part.yellows = [Lamp("Yellow")]; part.greens = [Lamp("Green")];
+        return part;
     }
 
     /// <summary>Runs until the level is won or failed, the car is stuck, or the time runs out; returns the summary.</summary>
@@ -137,6 +150,11 @@ public sealed partial class LevelDrive : IDisposable
         {
             Engine.Step(1, Dt);
             frames++;
+            if (Trace != null && frames % 60 == 0)
+            {
+                var ins = Instructor; var p = Bridge.Transform.Position;
+                Trace(FormattableString.Invariant($"t {Engine.Time.Time:0} s {ins.S:0.0}/{Route.FinishS:0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} gas {Bridge.gas:0.00} brake {Bridge.brakeValue:0.00} steer {Bridge.steer:0.00} gear {Bridge.Dynamics?.Gear} {ins.State} {ins.HeldFor} pos {p.X:0.0},{p.Y:0.0},{p.Z:0.0}"));
+            }
             if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Engine.Time.Time; }
             else if (Engine.Time.Time - stuckSince > 60f && Instructor.HeldFor == null) break;
         }
