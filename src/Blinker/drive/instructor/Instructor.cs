@@ -299,7 +299,7 @@ public sealed class Instructor : Component
     private void Pedals(VehicleController v, float target, float speed)
     {
         float err = target - speed;
-        if (target < 0.05f && MathF.Abs(speed) < 0.5f) { v.gas = 0f; v.brakeValue = 0.7f; return; }
+        if (target < 0.05f && MathF.Abs(speed) < 0.5f) { v.gas = careless ? 0.06f : 0f; v.brakeValue = 0.7f; return; }
         if (err > 0f)
         {
             v.brakeValue = 0f;
@@ -307,8 +307,9 @@ public sealed class Instructor : Component
         }
         else
         {
-            v.gas = 0f;
             v.brakeValue = err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
+            // The careless driver never lifts off the throttle, braking against it.
+            v.gas = careless ? 0.06f : 0f;
         }
     }
 
