@@ -43,6 +43,7 @@ public sealed class Instructor : Component
     private readonly HashSet<RouteMark> _served = new();
     private float _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f;
     private int _prepareStep;
+    private bool _hardStop;
 
     private static readonly string[] Roles =
         ["start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
@@ -190,6 +191,7 @@ public sealed class Instructor : Component
         float kmh = careless ? limit + 32f : limit - Margin(limit);
         float target = kmh / 3.6f;
         HeldFor = null;
+        _hardStop = false;
         for (int i = 0; i < 90; i += 2)
         {
             float k = r.CurvatureAt(S + i);
@@ -201,7 +203,9 @@ public sealed class Instructor : Component
         {
             float entry = m.S - m.HalfLength;
             if (entry - front > 160f) break;
-            if (m.S + m.HalfLength < front && m.Kind != RouteMarkKind.Finish) continue;
+            // A signal holds until the tail is out; everything else is done with once the nose is past.
+            float passedBy = m.Kind == RouteMarkKind.Signal ? S - _front : front;
+            if (m.S + m.HalfLength < passedBy && m.Kind != RouteMarkKind.Finish) continue;
             switch (m.Kind)
             {
                 case RouteMarkKind.Limit when !careless && m.Value > 0 && entry > front - 0.5f:
@@ -233,14 +237,19 @@ public sealed class Instructor : Component
 
     /// <summary>
     /// Where to wait for a red or a yellow: before the line when the stop fits, else still inside the volume (it is
-    /// judged on leaving), else nowhere: too late, drive on.
+    /// judged on leaving, when the tail clears it), else nowhere: too late, drive on.
     /// </summary>
     private float HoldTarget(RouteMark m, float front, float speed)
     {
         float need = speed * speed / (2f * 6f);
-        float beforeLine = m.S - m.HalfLength - front - 1.2f, inside = m.S + m.HalfLength - front - 0.4f;
+        // Leaving is when the tail clears the volume: a long vehicle may stop with its nose past it.
+        float beforeLine = m.S - m.HalfLength - front - 1.2f, inside = m.S + m.HalfLength + 2f * _front - 1.2f - front;
         if (beforeLine >= need - 0.3f || beforeLine > -0.5f && speed < 1.5f) return beforeLine < 0.3f ? 0f : Approach(0f, beforeLine);
-        if (inside >= need && m.Kind == RouteMarkKind.Signal) return inside < 0.3f ? 0f : Approach(0f, inside);
+        if (inside >= speed * speed / (2f * 8f) && m.Kind == RouteMarkKind.Signal)
+        {
+            _hardStop = true;
+            return inside < 0.3f ? 0f : Approach(0f, inside);
+        }
         return float.MaxValue;
     }
 
@@ -307,7 +316,7 @@ public sealed class Instructor : Component
         }
         else
         {
-            v.brakeValue = err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
+            v.brakeValue = _hardStop && err < -0.2f ? 1f : err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
             // The careless driver never lifts off the throttle, braking against it.
             v.gas = careless ? 0.06f : 0f;
         }
