@@ -10,6 +10,9 @@ namespace Blinker.Boot;
 /// </summary>
 public static class BenchDriveCommand
 {
+    /// <summary>The physics world is slow for its first seconds after a map loads; the figures say how much.</summary>
+    public const float SettleSeconds = 8f;
+
     public static int Run(string[] args)
     {
         string level = "Levels/cars/map1/level3";
@@ -32,7 +35,8 @@ public static class BenchDriveCommand
         var sum = new FrameStats();
         int frames = 0;
         float maxSeconds = 90f + drive.Route.Length / 3f;
-        long t0 = WallClock.Ticks;
+        long t0 = WallClock.Ticks, settled = 0;
+        float settledAt = 0f;
         while (drive.Engine.Time.Time < maxSeconds && !drive.Judge.Over)
         {
             drive.Engine.Step(1, LevelDrive.Dt);
@@ -41,6 +45,7 @@ public static class BenchDriveCommand
             sum.LateUpdateMs += f.LateUpdateMs; sum.RoutinesMs += f.RoutinesMs; sum.TotalMs += f.TotalMs;
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
+            if (settled == 0 && drive.Engine.Time.Time >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Engine.Time.Time; }
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
         var s = drive.Summary(frames, wall);
@@ -52,6 +57,12 @@ public static class BenchDriveCommand
         BenchVerb.Print("frames", frames, "");
         BenchVerb.Print("sim_fps", frames / Math.Max(1e-9, wall), "frames/s");
         BenchVerb.Print("realtime_factor", s.RealtimeFactor, "x");
+        if (settled != 0)
+        {
+            double after = WallClock.TicksToMs(WallClock.Ticks - settled) / 1000.0;
+            BenchVerb.Print("first_seconds_wall_s", WallClock.TicksToMs(settled - t0) / 1000.0, "s");
+            BenchVerb.Print("realtime_factor_after_settle", after > 0 ? (s.Seconds - settledAt) / after : 0, "x");
+        }
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
         BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
         BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");
