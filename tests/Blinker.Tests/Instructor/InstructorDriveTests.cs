@@ -130,4 +130,21 @@ public class InstructorDriveTests
             Assert.True(d.Has(key), $"no {key}: {string.Join(", ", d.Judge.Events.Select(e => e.Key))}");
         Assert.False(d.Main.seatbelt_on);
     }
+
+    [Fact]
+    public void The_player_key_takes_the_wheel_back_and_hands_it_over_again()
+    {
+        using var d = Levels.Open("Levels/cars/map1/level3");
+        d.Seconds(6f);
+        Assert.True(d.Bridge.autopilot);
+        Assert.Null(Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        Assert.False(d.Bridge.autopilot);
+        Assert.Equal(0f, d.Bridge.gas);
+        float at = d.Instructor.S;
+        d.Seconds(3f);
+        Assert.Same(d.Instructor, Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        d.Seconds(8f);
+        Assert.True(d.Bridge.autopilot);
+        Assert.True(d.Instructor.S > at + 20f);
+    }
 }

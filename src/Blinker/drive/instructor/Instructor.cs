@@ -58,6 +58,26 @@ public sealed class Instructor : Component
         return ins;
     }
 
+    /// <summary>
+    /// The player's key: hands the wheel to the instructor on the level being driven (its path, as the drive
+    /// loads it), or takes it back when the instructor already drives. Returns the instructor, or null when off.
+    /// </summary>
+    public static Instructor? Toggle(string levelPath, VehicleController bridge, MainGameplay main, SceneObject mapRoot, Content.World.WorldContent? content = null)
+    {
+        var current = bridge.GetComponent<Instructor>();
+        if (current is { Enabled: true }) { current.Enabled = false; return null; }
+        if (current?.Route != null) { current.Enabled = true; return current; }
+        if (!LevelDrive.TryParse(levelPath, out var group, out int map, out int level)) { Log.Warn($"instructor: '{levelPath}' is not a level"); return null; }
+        var c = content ?? new Content.World.WorldContent();
+        var plan = c.Level(group, map, level);
+        var net = c.Network(Content.World.WorldContent.LevelScene(map, level));
+        if (plan == null || net == null) { Log.Warn($"instructor: no plan for {levelPath}"); return null; }
+        var ins = Engage(bridge, main, InstructorRoute.FromPlan(plan, net), LevelDrive.Links(mapRoot));
+        ins.hour = plan.Hour;
+        ins.category = main.vehicle?.category ?? (group == "cars" ? 0 : 1);
+        return ins;
+    }
+
     protected override void Awake()
     {
         bridge ??= GetComponent<VehicleController>();
