@@ -32,6 +32,13 @@ public class VehicleController : CarController
     /// <summary>Stays false: the profile never yields the real mode.</summary>
     public bool realmode;
     public bool start_engine;
+    /// <summary>The instructor has the wheel: <see cref="steer"/> applies as given, whatever the steering mode.</summary>
+    public bool autopilot
+    {
+        get => _autopilot;
+        set { _autopilot = value; ApplySteerTimes(); }
+    }
+    private bool _autopilot;
 
     /// <summary>Button mode eases the steering in over this time, s; every other source applies at once.</summary>
     public const float ButtonSteerInTime = 2f;
@@ -66,7 +73,7 @@ public class VehicleController : CarController
         if (Dynamics == null) return;
         var s = Dynamics.Steering;
         if (_defaultReleaseTime < 0f) _defaultReleaseTime = s.SteerReleaseTime;
-        if (drivingMode == 1) { s.SteerInTime = ButtonSteerInTime; s.SteerReleaseTime = _defaultReleaseTime; }
+        if (drivingMode == 1 && !_autopilot) { s.SteerInTime = ButtonSteerInTime; s.SteerReleaseTime = _defaultReleaseTime; }
         else { s.SteerInTime = 0f; s.SteerReleaseTime = 0f; }
         Dynamics.Gearbox.Automatic = !manual;
     }
@@ -76,7 +83,8 @@ public class VehicleController : CarController
         input.Clutch = 0f;
         input.StartEngine = false;
 
-        if (controller_connected) input.Steer = InputSystem.Current.GetAxis("Horizontal") * 0.5f;
+        if (_autopilot) input.Steer = steer;
+        else if (controller_connected) input.Steer = InputSystem.Current.GetAxis("Horizontal") * 0.5f;
         else if (drivingMode == 0) input.Steer = (1f - vehicleSpeed / 400f) * (InputSystem.Current.Acceleration.X * steerSensitivity);
         else input.Steer = steer;
 

@@ -1,0 +1,75 @@
+using Blinker.Drive.Instructor;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Boot;
+
+/// <summary>
+/// `bench drive --level Levels/cars/map1/level3 [--vehicle car7]`: drives the level headless with the instructor
+/// and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
+/// second), the cost of a frame split into physics, components and routines, and the memory in use.
+/// </summary>
+public static class BenchDriveCommand
+{
+    /// <summary>The physics world is slow for its first seconds after a map loads; the figures say how much.</summary>
+    public const float SettleSeconds = 8f;
+
+    public static int Run(string[] args)
+    {
+        string level = "Levels/cars/map1/level3";
+        string? vehicle = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "drive": break;
+                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--vehicle" when i + 1 < args.Length: vehicle = args[++i]; break;
+                default: Log.Warn($"bench drive: ignoring '{args[i]}'"); break;
+            }
+        }
+        long build0 = WallClock.Ticks;
+        using var drive = LevelDrive.Open(level, vehicleId: vehicle);
+        if (drive == null) return 2;
+        double buildMs = WallClock.TicksToMs(WallClock.Ticks - build0);
+
+        var sum = new FrameStats();
+        int frames = 0;
+        float maxSeconds = 90f + drive.Route.Length / 3f;
+        long t0 = WallClock.Ticks, settled = 0;
+        float settledAt = 0f;
+        while (drive.Engine.Time.Time < maxSeconds && !drive.Judge.Over)
+        {
+            drive.Engine.Step(1, LevelDrive.Dt);
+            var f = drive.Engine.LastFrame;
+            sum.PhysicsMs += f.PhysicsMs; sum.PhysicsHooksMs += f.PhysicsHooksMs; sum.UpdateMs += f.UpdateMs;
+            sum.LateUpdateMs += f.LateUpdateMs; sum.RoutinesMs += f.RoutinesMs; sum.TotalMs += f.TotalMs;
+            sum.PhysicsSteps += f.PhysicsSteps;
+            frames++;
+            if (settled == 0 && drive.Engine.Time.Time >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Engine.Time.Time; }
+        }
+        double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+        var s = drive.Summary(frames, wall);
+        double n = Math.Max(1, frames);
+        Console.Out.WriteLine(AutopilotCommand.Line(s));
+        BenchVerb.Print("scene_build_ms", buildMs, "ms");
+        BenchVerb.Print("simulated_s", s.Seconds, "s");
+        BenchVerb.Print("wall_s", wall, "s");
+        BenchVerb.Print("frames", frames, "");
+        BenchVerb.Print("sim_fps", frames / Math.Max(1e-9, wall), "frames/s");
+        BenchVerb.Print("realtime_factor", s.RealtimeFactor, "x");
+        if (settled != 0)
+        {
+            double after = WallClock.TicksToMs(WallClock.Ticks - settled) / 1000.0;
+            BenchVerb.Print("first_seconds_wall_s", WallClock.TicksToMs(settled - t0) / 1000.0, "s");
+            BenchVerb.Print("realtime_factor_after_settle", after > 0 ? (s.Seconds - settledAt) / after : 0, "x");
+        }
+        BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
+        BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
+        BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");
+        BenchVerb.Print("routines_ms", sum.RoutinesMs / n, "ms");
+        BenchVerb.Print("physics_steps_per_frame", sum.PhysicsSteps / n, "");
+        BenchVerb.Print("managed_heap_mb", GC.GetTotalMemory(false) / 1048576.0, "MB");
+        BenchVerb.Print("working_set_mb", Environment.WorkingSet / 1048576.0, "MB");
+        return 0;
+    }
+}

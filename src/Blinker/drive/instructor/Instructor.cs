@@ -1,0 +1,415 @@
+using System.Numerics;
+using Blinker.Controls;
+using Blinker.Platform.Engine;
+using Blinker.Platform.VehiclePhysics;
+
+namespace Blinker.Drive.Instructor;
+
+/// <summary>
+/// The autopilot: drives the player's vehicle along the level's route through the same bridge a player uses
+/// (pedal and steering values on the <see cref="VehicleController"/>, every other action as a press of the
+/// drive's buttons), keeping to the limits, stopping where it must, signalling, lighting and parking in reverse.
+/// Careless mode drives the same line ignoring every rule.
+/// </summary>
+public sealed class Instructor : Component
+{
+    public enum Phase { Prepare, Drive, PassBay, Reverse, Parked, Done }
+
+    public InstructorRoute? Route;
+    public VehicleController? bridge;
+    public MainGameplay? main;
+    /// <summary>Map volumes by id: the live tags of signals and crossings are read here.</summary>
+    public Dictionary<int, SceneObject> Volumes = new();
+    public bool careless;
+    /// <summary>The level's hour; headlights go on at night.</summary>
+    public float hour = 12f;
+    /// <summary>Car (0) or bus/truck: only cars park in reverse.</summary>
+    public int category;
+
+    public Phase State { get; private set; } = Phase.Prepare;
+    /// <summary>Distance along the route of the vehicle's centre, m.</summary>
+    public float S { get; private set; } = -1f;
+    public float Lateral { get; private set; }
+    public float TargetSpeed { get; private set; }
+    /// <summary>Why the car is held: "stop", "red", "crossing", "railway", or null.</summary>
+    public string? HeldFor { get; private set; }
+    public bool Finished => State is Phase.Parked or Phase.Done;
+
+    // Comfort figures: braking, cornering and the margin kept under a limit.
+    public const float Decel = 2.2f, LateralAccel = 1.9f, StopHold = 1.2f;
+    public const float PassOffset = -3.7f;
+
+    private readonly Dictionary<string, InputController> _buttons = new();
+    private readonly HashSet<RouteMark> _served = new();
+    private float _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f;
+    private int _prepareStep;
+    private bool _hardStop;
+
+    private static readonly string[] Roles =
+        ["start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
+
+    /// <summary>Puts an instructor on the vehicle and gives it the wheel; the player's controls stay as they were.</summary>
+    public static Instructor Engage(VehicleController bridge, MainGameplay main, InstructorRoute route, IEnumerable<VolumeLink>? volumes = null, bool careless = false)
+    {
+        var ins = bridge.GetComponent<Instructor>() ?? bridge.SceneObject.AddComponent<Instructor>();
+        ins.bridge = bridge; ins.main = main; ins.Route = route; ins.careless = careless;
+        if (volumes != null) foreach (var v in volumes) ins.Volumes[v.Id] = v.Object;
+        ins.Enabled = true;
+        return ins;
+    }
+
+    /// <summary>
+    /// The player's key: hands the wheel to the instructor on the level being driven (its path, as the drive
+    /// loads it), or takes it back when the instructor already drives. Returns the instructor, or null when off.
+    /// </summary>
+    public static Instructor? Toggle(string levelPath, VehicleController bridge, MainGameplay main, SceneObject mapRoot, Content.World.WorldContent? content = null)
+    {
+        var current = bridge.GetComponent<Instructor>();
+        if (current is { Enabled: true }) { current.Enabled = false; return null; }
+        if (current?.Route != null) { current.Enabled = true; return current; }
+        if (!LevelDrive.TryParse(levelPath, out var group, out int map, out int level)) { Log.Warn($"instructor: '{levelPath}' is not a level"); return null; }
+        var c = content ?? new Content.World.WorldContent();
+        var plan = c.Level(group, map, level);
+        var net = c.Network(Content.World.WorldContent.LevelScene(map, level));
+        if (plan == null || net == null) { Log.Warn($"instructor: no plan for {levelPath}"); return null; }
+        var ins = Engage(bridge, main, InstructorRoute.FromPlan(plan, net), LevelDrive.Links(mapRoot));
+        ins.hour = plan.Hour;
+        ins.category = main.vehicle?.category ?? (group == "cars" ? 0 : 1);
+        return ins;
+    }
+
+    protected override void Awake()
+    {
+        bridge ??= GetComponent<VehicleController>();
+        var host = new SceneObject("InstructorButtons", Transform);
+        foreach (var role in Roles)
+        {
+            var c = host.AddComponent<InputController>();
+            c.SetRole(role);
+            _buttons[role] = c;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (bridge != null) bridge.autopilot = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (bridge == null) return;
+        bridge.autopilot = false;
+        bridge.gas = 0f; bridge.steer = 0f;
+    }
+
+    protected override void Start()
+    {
+        foreach (var box in SceneObject.GetComponents<BoxCollider>())
+            if (!box.IsTrigger) _front = MathF.Max(_front, box.Center.Z + box.Size.Z * 0.5f);
+    }
+
+    private void Press(string role)
+    {
+        if (!_buttons.TryGetValue(role, out var b)) return;
+        b.main = main; b.vehicle = bridge;
+        b.OnPress(true);
+        b.OnPress(false);
+        _buttonTimer = 0.3f;
+    }
+
+    private int Signal => main?.vehicle is { } v ? (v.leftBlinkers ? -1 : v.rightBlinkers ? 1 : 0) : main?.turn_signal ?? 0;
+    private int Headlights => main?.vehicle?.headlight_phase ?? main?.headlights_phase ?? 0;
+    private bool Reversing => main != null && main.gear_reverse || bridge?.Dynamics?.Gearbox.TargetGear == Gearbox.Reverse;
+
+    protected override void FixedUpdate()
+    {
+        var v = bridge; var r = Route; var d = v?.Dynamics;
+        if (v == null || r == null || d == null || main == null || MainGameplay.paused) return;
+        float dt = Time.fixedDeltaTime;
+        _buttonTimer -= dt; _shiftTimer -= dt;
+
+        var fwd = Mathx.NormalizedOrZero(new Vector3(Transform.Forward.X, 0, Transform.Forward.Z));
+        var (s, lat) = r.Project(Transform.Position, S);
+        S = s; Lateral = lat;
+        float speed = d.Speed;
+
+        if (State == Phase.Prepare) { Prepare(dt); Hold(v); return; }
+        if (State is Phase.Parked or Phase.Done) { Hold(v); return; }
+
+        Lights();
+        Signals();
+
+        if (State == Phase.Reverse) { Reverse(v, d, r, fwd, speed); return; }
+
+        float target = ForwardTarget(r, speed);
+        if (State == Phase.Drive && r.ParkInReverse && category == 0 && !careless && s > r.FinishS - 45f) State = Phase.PassBay;
+        if (State == Phase.PassBay)
+        {
+            float stopAt = ParkStop(r);
+            target = MathF.Min(target, Approach(0f, stopAt - s));
+            if (s >= stopAt - 0.6f && MathF.Abs(speed) < 0.3f)
+            {
+                if (!Reversing && _buttonTimer <= 0f) ShiftToReverse(v);
+                if (Reversing) State = Phase.Reverse;
+            }
+        }
+        else if (s >= r.FinishS - 0.5f && MathF.Abs(speed) < 0.4f) State = Phase.Done;
+
+        TargetSpeed = target;
+        Pedals(v, target, speed);
+        Steer(v, d, r, fwd, speed, Offset(r, s));
+        Shift(v, d, forward: true);
+    }
+
+    // Engine, seatbelt and lights before moving off, a press at a time.
+    private void Prepare(float dt)
+    {
+        _prepareTimer -= dt;
+        if (_prepareTimer > 0f || main == null) return;
+        _prepareTimer = 0.4f;
+        switch (_prepareStep++)
+        {
+            case 0: if (!main.engine_on) Press("start_engine"); break;
+            case 1: if (!careless && !main.seatbelt_on) Press("seatbelt"); break;
+            case 2: if (!careless && MainGameplay.IsNightHour(hour) && Headlights == 0) Press("lights_switch"); break;
+            case 3: if (main.gear_reverse) Press("gear_change_auto"); break;
+            default: State = Phase.Drive; break;
+        }
+    }
+
+    private void Hold(VehicleController v)
+    {
+        v.gas = 0f; v.steer = 0f; v.brakeValue = 0.6f;
+    }
+
+    private void Lights()
+    {
+        if (careless || Route == null || main == null || !main.engine_on || _buttonTimer > 0f) return;
+        bool want = MainGameplay.IsNightHour(hour) || Route.Marks.Any(m => m.Kind == RouteMarkKind.Tunnel && m.S - m.HalfLength - S < 60f && m.S - S > -400f);
+        // Phases run off, low, high: step to low and stay there.
+        if (want && Headlights != 1) Press("lights_switch");
+    }
+
+    private void Signals()
+    {
+        if (Route == null || _buttonTimer > 0f) return;
+        int want = 0;
+        if (!careless)
+            foreach (var t in Route.Turns)
+                if (S + _front > t.Start - 55f && S < t.End - 2f) { want = t.Side; break; }
+        int now = Signal;
+        if (want == now) return;
+        if (want == 0) Press(now < 0 ? "blink_left" : "blink_right");
+        else Press(want < 0 ? "blink_left" : "blink_right");
+    }
+
+    /// <summary>The speed to aim for now, m/s: the limit, the bends and every stop ahead, each with room to brake.</summary>
+    private float ForwardTarget(InstructorRoute r, float speed)
+    {
+        float front = S + _front;
+        int limit = r.LimitAt(front);
+        float kmh = careless ? limit + 32f : limit - Margin(limit);
+        float target = kmh / 3.6f;
+        HeldFor = null;
+        _hardStop = false;
+        for (int i = 0; i < 90; i += 2)
+        {
+            float k = r.CurvatureAt(S + i);
+            if (k < 1e-4f) continue;
+            float vc = MathF.Max(3.5f, MathF.Sqrt((careless ? LateralAccel * 1.6f : LateralAccel) / k));
+            target = MathF.Min(target, Approach(vc, i - _front * 0.5f));
+        }
+        foreach (var m in r.Marks)
+        {
+            float entry = m.S - m.HalfLength;
+            if (entry - front > 160f) break;
+            // A signal holds until the tail is out; everything else is done with once the nose is past.
+            float passedBy = m.Kind == RouteMarkKind.Signal ? S - _front : front;
+            if (m.S + m.HalfLength < passedBy && m.Kind != RouteMarkKind.Finish) continue;
+            switch (m.Kind)
+            {
+                case RouteMarkKind.Limit when !careless && m.Value > 0 && entry > front - 0.5f:
+                    target = MathF.Min(target, Approach((m.Value - Margin(m.Value)) / 3.6f, entry - front - 4f));
+                    break;
+                case RouteMarkKind.Stop when !careless:
+                    target = MathF.Min(target, StopAt(m, front, speed, "stop"));
+                    break;
+                case RouteMarkKind.Signal when !careless && (Yellow(m) || Blocked(m)):
+                case RouteMarkKind.Crossing when !careless && Blocked(m):
+                case RouteMarkKind.Railway when !careless && Blocked(m):
+                    float hold = HoldTarget(m, front, speed);
+                    if (hold < target) { target = hold; if (entry - front < 12f) HeldFor = HoldName(m.Kind); }
+                    break;
+                case RouteMarkKind.Finish when State == Phase.Drive && !(r.ParkInReverse && category == 0 && !careless):
+                    target = MathF.Min(target, Approach(0f, r.FinishS - S));
+                    break;
+            }
+        }
+        return target;
+    }
+
+    private static string HoldName(RouteMarkKind k) => k switch { RouteMarkKind.Signal => "red", RouteMarkKind.Crossing => "crossing", _ => "railway" };
+
+    private static float Margin(int limit) => limit <= 30 ? 4f : limit <= 60 ? 5f : 7f;
+
+    /// <summary>The speed from which a comfortable stop (or slowing to v) still fits in the distance.</summary>
+    private static float Approach(float v, float distance) => MathF.Sqrt(v * v + 2f * Decel * MathF.Max(0f, distance));
+
+    /// <summary>
+    /// Where to wait for a red or a yellow: before the line when the stop fits, else still inside the volume (it is
+    /// judged on leaving, when the tail clears it), else nowhere: too late, drive on.
+    /// </summary>
+    private float HoldTarget(RouteMark m, float front, float speed)
+    {
+        float need = speed * speed / (2f * 6f);
+        // Leaving is when the tail clears the volume: a long vehicle may stop with its nose past it.
+        float beforeLine = m.S - m.HalfLength - front - 1.2f, inside = m.S + m.HalfLength + 2f * _front - 1.2f - front;
+        if (beforeLine >= need - 0.3f || beforeLine > -0.5f && speed < 1.5f) return beforeLine < 0.3f ? 0f : Approach(0f, beforeLine);
+        if (inside >= speed * speed / (2f * 8f) && m.Kind == RouteMarkKind.Signal)
+        {
+            _hardStop = true;
+            return inside < 0.3f ? 0f : Approach(0f, inside);
+        }
+        return float.MaxValue;
+    }
+
+    private bool Yellow(RouteMark m) =>
+        Volumes.TryGetValue(m.VolumeId, out var o) && !o.IsDestroyed && o.GetComponent<SemaforPart>() is { } part
+        && part.isOn && part.yellows.Any(l => l != null && l.IsOn);
+
+    private bool Blocked(RouteMark m)
+    {
+        if (!Volumes.TryGetValue(m.VolumeId, out var o) || o.IsDestroyed) return false;
+        return m.Kind switch
+        {
+            RouteMarkKind.Signal => o.Tag == SemaforPart.TagStop,
+            RouteMarkKind.Crossing => o.Tag == TrecerePietoni.TagCrossing,
+            _ => o.Tag == CaleFerata.TagStop,
+        };
+    }
+
+    // Full stop just before the line, a moment's wait, then through at a crawl.
+    private float StopAt(RouteMark m, float front, float speed, string name)
+    {
+        float entry = m.S - m.HalfLength;
+        if (_served.Contains(m)) return front < m.S + m.HalfLength ? 15f / 3.6f : float.MaxValue;
+        float gap = entry - front - 0.8f;
+        if (gap < 1.2f && MathF.Abs(speed) < 0.15f)
+        {
+            HeldFor = name;
+            _holdTimer += Time.fixedDeltaTime;
+            if (_holdTimer >= StopHold) { _served.Add(m); _holdTimer = 0f; }
+            return 0f;
+        }
+        if (gap < 12f) HeldFor = name;
+        // Past the line without having stopped (pushed over by a late brake): crawl in, under the 20 km/h the rule allows.
+        if (gap < -0.5f) { _served.Add(m); return 15f / 3.6f; }
+        return MathF.Min(Approach(0f, gap), gap < 3f ? 1.2f : float.MaxValue);
+    }
+
+    /// <summary>Where the car's centre waits before reversing into the bay: past it, on the route again.</summary>
+    private static float ParkStop(InstructorRoute r) => MathF.Min(r.FinishS + 30f, r.Length - 3f);
+
+    /// <summary>Lateral offset from the lane, m (− left): the car passes the bay beside it so as not to enter it forwards.</summary>
+    private float Offset(InstructorRoute r, float s)
+    {
+        if (State != Phase.PassBay) return 0f;
+        float f = r.FinishS;
+        float a = SmoothStep(f - 32f, f - 13f, s), b = 1f - SmoothStep(f + 10f, f + 27f, s);
+        return PassOffset * MathF.Min(a, b);
+    }
+
+    private static float SmoothStep(float a, float b, float x)
+    {
+        float t = Mathx.Clamp01((x - a) / (b - a));
+        return t * t * (3f - 2f * t);
+    }
+
+    private void Pedals(VehicleController v, float target, float speed)
+    {
+        float err = target - speed;
+        if (target < 0.05f && MathF.Abs(speed) < 0.5f) { v.gas = careless ? 0.06f : 0f; v.brakeValue = 0.7f; return; }
+        if (err > 0f)
+        {
+            v.brakeValue = 0f;
+            v.gas = Mathx.Clamp(0.12f + 0.012f * speed + 0.22f * err, 0f, 1f);
+        }
+        else
+        {
+            v.brakeValue = _hardStop && err < -0.2f ? 1f : err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
+            // The careless driver never lifts off the throttle, braking against it.
+            v.gas = careless ? 0.06f : 0f;
+        }
+    }
+
+    // Pure pursuit from the rear axle towards a point one look-ahead further along the route.
+    private void Steer(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed, float offset)
+    {
+        float wb = MathF.Max(1.5f, d.Wheelbase);
+        var rear = Transform.Position - fwd * wb * 0.5f;
+        float ld = Mathx.Clamp(4.5f + 0.55f * MathF.Abs(speed), 5f, 18f);
+        var (rs, _) = r.Project(rear, S);
+        var (p, dir) = r.At(rs + ld);
+        if (offset != 0f) p += Platform.Engine.Mathx.NormalizedOrZero(Content.World.Polyline.RightOf(dir)) * offset;
+        var to = new Vector3(p.X - rear.X, 0, p.Z - rear.Z);
+        float alpha = Mathx.SignedAngle(fwd, to, Vector3.UnitY) * Mathx.Deg2Rad;
+        float delta = MathF.Atan(2f * wb * MathF.Sin(alpha) / MathF.Max(1f, to.Length())) * Mathx.Rad2Deg;
+        v.steer = Mathx.Clamp(delta / MaxAngle(d, speed), -1f, 1f);
+    }
+
+    private static float MaxAngle(VehicleDynamics d, float speed)
+    {
+        var st = d.Steering;
+        float ease = 1f - (1f - st.HighSpeedFactor) * Mathx.Clamp((MathF.Abs(speed) - st.LowSpeed) / MathF.Max(1f, st.HighSpeed - st.LowSpeed), 0f, 1f);
+        return MathF.Max(1f, st.MaxAngle * ease);
+    }
+
+    private void ShiftToReverse(VehicleController v)
+    {
+        if (v.manual) { Press("gear_down"); return; }
+        Press("gear_change_auto");
+    }
+
+    // Back along the route into the bay, steering the rear onto the lane.
+    private void Reverse(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed)
+    {
+        if (v.manual && d.Gearbox.Gear != Gearbox.Reverse && _buttonTimer <= 0f) { Press("gear_down"); Hold(v); return; }
+        float remaining = S - r.FinishS;
+        float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, remaining)));
+        TargetSpeed = -target;
+        float back = -speed;
+        if (remaining <= 0.3f)
+        {
+            Hold(v);
+            if (MathF.Abs(speed) < 0.2f) State = Phase.Parked;
+            return;
+        }
+        float err = target - back;
+        v.brakeValue = err < -0.3f ? Mathx.Clamp(-err * 0.3f, 0.05f, 0.8f) : 0f;
+        v.gas = err > 0f ? Mathx.Clamp(0.12f + 0.25f * err, 0f, 0.6f) : 0f;
+
+        float wb = MathF.Max(1.5f, d.Wheelbase);
+        var rear = Transform.Position - fwd * wb * 0.5f;
+        var (rs, _) = r.Project(rear, S);
+        float ld = 5.5f;
+        var (p, _) = r.At(rs - ld);
+        var to = new Vector3(p.X - rear.X, 0, p.Z - rear.Z);
+        float alpha = Mathx.SignedAngle(-fwd, to, Vector3.UnitY) * Mathx.Deg2Rad;
+        float delta = MathF.Atan(2f * wb * MathF.Sin(alpha) / MathF.Max(1f, to.Length())) * Mathx.Rad2Deg;
+        v.steer = Mathx.Clamp(-delta / MaxAngle(d, speed), -1f, 1f);
+    }
+
+    // The manual gearbox changes up and down by the revs; the automatic one needs nothing.
+    private void Shift(VehicleController v, VehicleDynamics d, bool forward)
+    {
+        if (!v.manual || _shiftTimer > 0f || _buttonTimer > 0f || !forward) return;
+        int g = d.Gearbox.Gear;
+        float rpm = d.Engine.Rpm;
+        if (g <= Gearbox.Neutral && v.gas > 0.05f) { Press("gear_up"); _shiftTimer = 0.8f; }
+        else if (g >= Gearbox.First && rpm > 0.72f * d.Engine.MaxRpm && g + 1 < d.Gearbox.Ratios.Length) { Press("gear_up"); _shiftTimer = 1.2f; }
+        else if (g > Gearbox.First && rpm < d.Engine.IdleRpm * 1.7f) { Press("gear_down"); _shiftTimer = 1.2f; }
+    }
+}
+
+/// <summary>A map volume's id and its scene object.</summary>
+public readonly record struct VolumeLink(int Id, SceneObject Object);

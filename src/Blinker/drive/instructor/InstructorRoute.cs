@@ -1,0 +1,183 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Drive.Instructor;
+
+/// <summary>What a point of the route asks of the driver.</summary>
+public enum RouteMarkKind { Limit, Stop, Signal, Crossing, Railway, Blinker, Tunnel, ReversePark, Finish, Other }
+
+/// <summary>
+/// One volume on the route, at a distance along it. <see cref="VolumeId"/> is the map volume's id (−1 for the
+/// level's own volumes), through which the live tag is read: signals and crossings change theirs while driving.
+/// </summary>
+public sealed record RouteMark(RouteMarkKind Kind, string Tag, int VolumeId, float S, float HalfLength, int Value, float HalfWidth = 2f);
+
+/// <summary>
+/// The level's route as one line: the lane points of every lane in driving order, resampled to 1 m, with the
+/// distance along it, its curvature, and the marks (limits, stops, signals, turns, finish) in driving order.
+/// </summary>
+public sealed class InstructorRoute
+{
+    public const float Spacing = 1f;
+    /// <summary>km/h assumed before the first limit sign, and after "limit_end".</summary>
+    public const int DefaultLimit = 50, OpenRoadLimit = 120;
+
+    public readonly List<Vector3> Points;
+    /// <summary>Curvature at each point, 1/m (unsigned).</summary>
+    public readonly float[] Curvature;
+    public readonly List<RouteMark> Marks = new();
+    /// <summary>Distance along the route of each lane's start, in route order.</summary>
+    public readonly List<float> LaneStarts = new();
+    /// <summary>Turns in route order: where their connector starts and ends, and the side (−1 left, +1 right).</summary>
+    public readonly List<(float Start, float End, int Side)> Turns = new();
+    public float StartS { get; }
+    public float FinishS { get; }
+    public bool ParkInReverse { get; }
+    public float Length => (Points.Count - 1) * Spacing;
+
+    public InstructorRoute(List<Vector3> points, float startS, float finishS, bool parkInReverse)
+    {
+        Points = points.Count >= 2 ? Polyline.Resample(points, Spacing) : [Vector3.Zero, Mathx.Forward];
+        StartS = startS; FinishS = finishS; ParkInReverse = parkInReverse;
+        Curvature = new float[Points.Count];
+        const int w = 4;
+        for (int i = 0; i < Points.Count; i++)
+        {
+            int a = Math.Max(0, i - w), b = Math.Min(Points.Count - 1, i + w);
+            if (b - a < 2) continue;
+            var d0 = Polyline.Flat(Points[Math.Min(a + 1, b)] - Points[a]);
+            var d1 = Polyline.Flat(Points[b] - Points[Math.Max(b - 1, a)]);
+            float ang = Mathx.Angle(d0, d1) * Mathx.Deg2Rad;
+            Curvature[i] = ang / ((b - a) * Spacing);
+        }
+    }
+
+    /// <summary>The route of a planned level on its network; the park lesson runs a lane further for room to reverse.</summary>
+    public static InstructorRoute FromPlan(LevelPlan plan, RoadNetwork net)
+    {
+        var pts = new List<Vector3>();
+        var starts = new List<float>();
+        var lanes = plan.Route.Where(id => id >= 0 && id < net.Lanes.Count).ToList();
+        if (lanes.Count == 0) Log.Warn($"instructor: level {plan.Path} has no route lanes");
+        var driven = new List<int>(lanes);
+        if (plan.ParkInReverse && lanes.Count > 0)
+        {
+            // Room beyond the finish: the car drives past the bay and reverses into it.
+            var last = net.Lane(lanes[^1]);
+            for (int k = 0; k < 3 && last.Next.Count > 0; k++)
+            {
+                var next = last.Next.Select(net.Lane).OrderBy(l => l.Turn == Turn.Straight ? 0 : 1).First();
+                driven.Add(next.Id);
+                last = next;
+                if (!next.IsConnector) break;
+            }
+        }
+        float s = 0;
+        foreach (int id in driven)
+        {
+            var lp = net.Lane(id).Points;
+            if (pts.Count > 0 && lp.Count > 0 && Vector3.Distance(pts[^1], lp[0]) < 0.05f) { starts.Add(s); AddFrom(pts, lp, 1, ref s); }
+            else { if (pts.Count > 0 && lp.Count > 0) s += Vector3.Distance(Polyline.Flat(pts[^1]), Polyline.Flat(lp[0])); starts.Add(s); AddFrom(pts, lp, 0, ref s); }
+        }
+        float startS = starts.Count > 0 ? starts[0] + plan.StartAlong : 0f;
+        float finishS = lanes.Count > 0 ? starts[lanes.Count - 1] + plan.FinishAlong : s;
+        var route = new InstructorRoute(pts, startS, finishS, plan.ParkInReverse);
+        route.LaneStarts.AddRange(starts);
+        for (int i = 0; i < driven.Count && i < lanes.Count; i++)
+        {
+            var l = net.Lane(driven[i]);
+            if (l.Turn != Turn.Straight) route.Turns.Add((starts[i], starts[i] + l.Length, l.Turn == Turn.Left ? -1 : 1));
+        }
+        foreach (var p in plan.Passes)
+        {
+            if (p.RouteIndex < 0 || p.RouteIndex >= starts.Count) continue;
+            float half = 1.5f, halfWidth = 2f;
+            int value = 0;
+            if (p.Volume >= 0 && p.Volume < net.Volumes.Count) { var v = net.Volumes[p.Volume]; half = v.Size.Z * 0.5f; halfWidth = v.Size.X * 0.5f; value = v.Limit; }
+            else
+            {
+                var own = plan.Volumes.FirstOrDefault(v => v.Tag == p.Tag && Vector3.Distance(v.Position, p.Position) < 0.01f);
+                if (own != null) { half = own.Size.Z * 0.5f; halfWidth = own.Size.X * 0.5f; }
+            }
+            if (p.Tag == "limit_end") value = OpenRoadLimit;
+            else if (value == 0 && p.Tag.StartsWith("limit", StringComparison.Ordinal)) int.TryParse(p.Tag.AsSpan(5), out value);
+            route.Marks.Add(new RouteMark(KindOf(p.Tag), p.Tag, p.Volume, starts[p.RouteIndex] + p.Along, half, value, halfWidth));
+        }
+        route.Marks.Sort((a, b) => a.S.CompareTo(b.S));
+        return route;
+    }
+
+    private static void AddFrom(List<Vector3> pts, List<Vector3> lp, int from, ref float s)
+    {
+        for (int k = from; k < lp.Count; k++)
+        {
+            if (pts.Count > 0) s += Vector3.Distance(pts[^1], lp[k]);
+            pts.Add(lp[k]);
+        }
+    }
+
+    public static RouteMarkKind KindOf(string tag) => tag switch
+    {
+        "stop" => RouteMarkKind.Stop,
+        "semaforOff" or "semaforOn" => RouteMarkKind.Signal,
+        "trecere_pietoni" => RouteMarkKind.Crossing,
+        "caleferata_stop" => RouteMarkKind.Railway,
+        "blinkerLeft" or "blinkerRight" => RouteMarkKind.Blinker,
+        "tunnel_lights" => RouteMarkKind.Tunnel,
+        "reverse_park" => RouteMarkKind.ReversePark,
+        "finish_point" => RouteMarkKind.Finish,
+        _ when tag.StartsWith("limit", StringComparison.Ordinal) => RouteMarkKind.Limit,
+        _ => RouteMarkKind.Other,
+    };
+
+    /// <summary>The point and flat direction at distance s.</summary>
+    public (Vector3 Point, Vector3 Dir) At(float s)
+    {
+        float f = Math.Clamp(s / Spacing, 0f, Points.Count - 1.001f);
+        int i = (int)f;
+        var a = Points[i]; var b = Points[i + 1];
+        return (Vector3.Lerp(a, b, f - i), Mathx.NormalizedOrZero(Polyline.Flat(b - a)));
+    }
+
+    public float CurvatureAt(float s) => Curvature[Math.Clamp((int)MathF.Round(s / Spacing), 0, Curvature.Length - 1)];
+
+    /// <summary>
+    /// Distance along the route of the point nearest q, searched near the last known distance so that a route
+    /// passing the same place twice is followed in order. Lateral is signed, + right of the route.
+    /// </summary>
+    public (float S, float Lateral) Project(Vector3 q, float near, float window = 30f)
+    {
+        int lo = Math.Max(0, (int)((near - window) / Spacing)), hi = Math.Min(Points.Count - 1, (int)((near + window) / Spacing) + 1);
+        if (near < 0) { lo = 0; hi = Points.Count - 1; }
+        float best = float.MaxValue, bestS = near, lateral = 0;
+        var fq = Polyline.Flat(q);
+        for (int i = lo + 1; i <= hi; i++)
+        {
+            var a = Polyline.Flat(Points[i - 1]); var b = Polyline.Flat(Points[i]);
+            var ab = b - a; float len2 = ab.LengthSquared();
+            float t = len2 > 1e-9f ? Mathx.Clamp01(Vector3.Dot(fq - a, ab) / len2) : 0f;
+            var c = a + ab * t;
+            float d = Vector3.Distance(fq, c);
+            if (d < best)
+            {
+                best = d; bestS = (i - 1 + t) * Spacing;
+                var right = Polyline.RightOf(Mathx.NormalizedOrZero(ab));
+                lateral = Vector3.Dot(fq - c, right);
+            }
+        }
+        return (bestS, lateral);
+    }
+
+    /// <summary>The limit in force at s, km/h: the last limit mark at or before it.</summary>
+    public int LimitAt(float s)
+    {
+        int limit = DefaultLimit;
+        foreach (var m in Marks)
+        {
+            if (m.S > s) break;
+            if (m.Kind == RouteMarkKind.Limit && m.Value > 0) limit = m.Value;
+        }
+        return limit;
+    }
+}

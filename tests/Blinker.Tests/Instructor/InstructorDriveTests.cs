@@ -1,0 +1,150 @@
+using Blinker.Content.World;
+using Blinker.Drive.Instructor;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Tests.Instructor;
+
+/// <summary>The shipped maps and curricula, generated once for every drive of these tests.</summary>
+internal static class Levels
+{
+    public static readonly WorldContent Content = new();
+
+    public static LevelDrive Open(string path, bool careless = false)
+    {
+        var d = LevelDrive.Open(path, careless, Content);
+        Assert.NotNull(d);
+        return d!;
+    }
+
+    public static void Seconds(this LevelDrive d, float s) => d.Engine.StepSeconds(s, LevelDrive.Dt);
+
+    public static bool Has(this LevelDrive d, string key) => d.Judge.Events.Any(e => e.Key.StartsWith(key, StringComparison.Ordinal));
+}
+
+public class InstructorDriveTests
+{
+    [Theory]
+    // Signals and a left turn.
+    [InlineData("Levels/cars/map1/level3", "green_light")]
+    // A stop sign.
+    [InlineData("Levels/cars/map1/level4", "finish")]
+    // Night: lights on before moving off.
+    [InlineData("Levels/cars/map1/level9", "headlights_on")]
+    // A bus on limits and a stop.
+    [InlineData("Levels/buses_trucks/map1/level3", "finish")]
+    public void The_instructor_wins_a_level_with_no_mistake(string path, string expected)
+    {
+        using var d = Levels.Open(path);
+        var s = d.Run();
+        Assert.True(s.Clean, $"{s.Result} with {s.Mistakes} mistakes: {string.Join(", ", d.Judge.Events.Where(e => e.Xp < 0).Select(e => e.Key))}");
+        Assert.True(d.Has(expected), $"no {expected} event");
+        Assert.True(d.Main.seatbelt_on && d.Main.engine_on);
+        Assert.Equal(1f, s.Completion, 2);
+        Assert.True(s.MaxOverLimitKmh <= 0f, $"over the limit by {s.MaxOverLimitKmh} km/h");
+        Assert.True(s.Stars >= 2, $"{s.Stars} stars with {s.Xp} XP");
+    }
+
+    [Fact]
+    public void At_a_stop_sign_it_stops_before_the_line_then_crawls_through()
+    {
+        using var d = Levels.Open("Levels/cars/map1/level4");
+        var stop = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Stop);
+        bool held = false;
+        while (d.Instructor.S < stop.S + stop.HalfLength + 5f && d.Engine.Time.Time < 200f)
+        {
+            d.Seconds(0.1f);
+            if (d.Instructor.HeldFor == "stop" && MathF.Abs(d.Bridge.SpeedKmh) < 0.5f)
+            {
+                held = true;
+                Assert.True(d.Instructor.S + 2f < stop.S - stop.HalfLength, "stopped past the line");
+            }
+        }
+        Assert.True(held, "never came to a stop at the sign");
+        Assert.True(d.Judge.StopsMade >= 1);
+        Assert.False(d.Has("STOP!"));
+    }
+
+    [Fact]
+    public void It_waits_at_a_red_light_as_long_as_it_stays_red_and_goes_on_green()
+    {
+        using var d = Levels.Open("Levels/cars/map1/level3");
+        var mark = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Signal);
+        var volume = d.Instructor.Volumes[mark.VolumeId];
+        foreach (var cycle in d.MapRoot.GetComponentsInChildren<SignalCycle>()) cycle.Enabled = false;
+        var part = volume.GetComponent<SemaforPart>()!;
+        part.SetRed();
+
+        d.Seconds(60f);
+        Assert.Equal("red", d.Instructor.HeldFor);
+        Assert.True(MathF.Abs(d.Bridge.SpeedKmh) < 0.5f);
+        Assert.True(d.Instructor.S < mark.S - mark.HalfLength, "crept into the junction");
+        Assert.False(d.Has("red_light"));
+
+        part.SetGreen();
+        d.Seconds(15f);
+        Assert.True(d.Instructor.S > mark.S + mark.HalfLength + 5f);
+        Assert.True(d.Has("green_light"));
+    }
+
+    [Theory]
+    [InlineData("trecere_pietoni", RouteMarkKind.Crossing, "crossing")]
+    public void It_gives_way_while_a_crossing_is_taken(string tag, RouteMarkKind kind, string heldFor)
+    {
+        using var d = Levels.Open("Levels/cars/map3/level1");
+        var mark = d.Route.Marks.First(m => m.Kind == kind);
+        var volume = d.Instructor.Volumes[mark.VolumeId];
+        volume.Tag = tag;
+        d.Seconds(30f);
+        Assert.Equal(heldFor, d.Instructor.HeldFor);
+        Assert.True(MathF.Abs(d.Bridge.SpeedKmh) < 0.5f);
+        Assert.True(d.Instructor.S + 2f < mark.S - mark.HalfLength);
+
+        volume.Tag = SceneObject.Untagged;
+        d.Seconds(10f);
+        Assert.True(d.Instructor.S > mark.S + mark.HalfLength);
+        Assert.False(d.Has("pedestrian"));
+    }
+
+    [Fact]
+    public void It_passes_the_bay_and_reverses_into_it_where_the_lesson_asks()
+    {
+        using var d = Levels.Open("Levels/cars/map3/level10");
+        Assert.True(d.Route.ParkInReverse);
+        var s = d.Run();
+        Assert.True(s.Clean, string.Join(", ", d.Judge.Events.Select(e => e.Key)));
+        d.Seconds(10f);
+        Assert.Equal(Drive.Instructor.Instructor.Phase.Parked, d.Instructor.State);
+        Assert.True(d.Main.gear_reverse);
+        Assert.False(d.Has("parkreverse"));
+        Assert.True(MathF.Abs(d.Instructor.S - d.Route.FinishS) < 3f);
+    }
+
+    [Fact]
+    public void Careless_it_runs_lights_speeds_skips_blinkers_and_fails()
+    {
+        using var d = Levels.Open("Levels/cars/map0/level6", careless: true);
+        var s = d.Run();
+        Assert.Equal("failed", s.Result);
+        Assert.True(s.Xp < -500);
+        foreach (var key in new[] { "red_light", "speedlimit", "blinker_no" })
+            Assert.True(d.Has(key), $"no {key}: {string.Join(", ", d.Judge.Events.Select(e => e.Key))}");
+        Assert.False(d.Main.seatbelt_on);
+    }
+
+    [Fact]
+    public void The_player_key_takes_the_wheel_back_and_hands_it_over_again()
+    {
+        using var d = Levels.Open("Levels/cars/map1/level3");
+        d.Seconds(6f);
+        Assert.True(d.Bridge.autopilot);
+        Assert.Null(Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        Assert.False(d.Bridge.autopilot);
+        Assert.Equal(0f, d.Bridge.gas);
+        float at = d.Instructor.S;
+        d.Seconds(3f);
+        Assert.Same(d.Instructor, Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        d.Seconds(8f);
+        Assert.True(d.Bridge.autopilot);
+        Assert.True(d.Instructor.S > at + 20f);
+    }
+}
