@@ -98,6 +98,7 @@ public static class MapSceneBuilder
         MapFurniture.Place(root, net, look, night);
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
+        MapWiring.Wire(root, net);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();
