@@ -117,4 +117,25 @@ public class MapWiringTests
         Assert.True(tramLanes > 0);
         Assert.Equal(tramLanes, map0.Transform.Find("StreetObjects/Trams")!.ChildCount);
     }
+
+    [Fact]
+    public void With_the_shared_objects_registered_props_and_plants_are_placeholders_the_loaders_swap_in_the_first_frame()
+    {
+        using var f = new TrafficFixture();
+        Blinker.Content.Furniture.FurniturePrefabs.RegisterAll(Blinker.Platform.Resources.ResourceStore.Current);
+        Blinker.State.Level.map = 0;
+        var net = new WorldContent().Network("map0")!;
+        var root = Build(f, net);
+        f.Frames(2);
+        var plants = root.Transform.Find(MapPlaceholders.PlantsFolder)!.Children;
+        Assert.Equal(net.Placements.Count(p => p.Kind == "vegetation"), plants.Count);
+        Assert.All(plants, p => Assert.NotEmpty(p.SceneObject.GetComponentsInChildren<MeshRenderer>()));
+        Assert.Empty(root.Transform.Find("Geometry/Vegetation")!.Children);
+        var props = root.Transform.Find(MapPlaceholders.PropsFolder)!.Children;
+        Assert.NotEmpty(props);
+        Assert.All(props, p => Assert.NotEmpty(p.SceneObject.GetComponentsInChildren<MeshRenderer>()));
+        // Copies share the loaded objects' meshes, so the renderer can instance them.
+        var meshes = plants.SelectMany(p => p.SceneObject.GetComponentsInChildren<MeshRenderer>()).Select(r => r.Mesh).Distinct().Count();
+        Assert.True(meshes < 40, $"{meshes} distinct plant meshes");
+    }
 }

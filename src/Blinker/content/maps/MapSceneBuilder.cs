@@ -62,13 +62,14 @@ public static class MapSceneBuilder
             }
         }
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
+        bool plantsSwapped = MapPlaceholders.PlantsSwapped(net);
         foreach (var p in net.Placements)
         {
             switch (p.Kind)
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 // Plants stand on the ground as built, which is pressed down beside the roads.
-                case "vegetation": MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
+                case "vegetation" when !plantsSwapped: MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
@@ -99,6 +100,7 @@ public static class MapSceneBuilder
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
         MapWiring.Wire(root, net);
+        MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();
