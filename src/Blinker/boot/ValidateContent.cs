@@ -14,7 +14,7 @@ namespace Blinker.Boot;
 /// the built objects (tags, trigger flags and layers where the behaviours look, lanes with points, tiles under
 /// the vertex limit, every level path resolving). One line per failure, then "N passed, M failed".
 /// </summary>
-public static class ValidateContent
+public static partial class ValidateContent
 {
     public static int Run(string[] args)
     {
@@ -60,6 +60,8 @@ public static class ValidateContent
                 if (kind == "multiplayer" && store.Load(path)?.GetComponent<MapLevel>() is { } ml && ml.multiplayer_spawnpoints.Length < WorldValidator.MinMultiplayerSpawns)
                     fails.Add($"{path}: {ml.multiplayer_spawnpoints.Length} room spawn points, {WorldValidator.MinMultiplayerSpawns} wanted");
             }
+        items.Add("manifests");
+        fails.AddRange(CheckManifests(store).Select(f => $"manifests: {f}"));
         var failedItems = fails.Select(f => f.Split(':')[0]).ToHashSet();
         return (items.Count(i => !failedItems.Contains(i)), fails);
     }
@@ -81,9 +83,10 @@ public static class ValidateContent
         var volumes = root.Transform.Find("Volumes");
         foreach (var v in net.Volumes)
         {
-            var o = volumes?.Find($"{v.Tag}_{v.Id}")?.SceneObject;
+            // Level crossings hold their own volumes, where the rule monitor finds the crossing as the parent.
+            var o = (volumes?.Find($"{v.Tag}_{v.Id}") ?? root.Transform.FindDeep($"{v.Tag}_{v.Id}"))?.SceneObject;
             if (o == null) { fails.Add($"volume {v.Tag}_{v.Id} missing"); continue; }
-            if (o.Tag != v.Tag) fails.Add($"volume {o.Name} tagged '{o.Tag}'");
+            if (!TagsOf(v.Tag).Contains(o.Tag)) fails.Add($"volume {o.Name} tagged '{o.Tag}'");
             if (o.GetComponent<BoxCollider>() is not { IsTrigger: true }) fails.Add($"volume {o.Name} is not a trigger box");
             if (o.Layer != MapSceneBuilder.VolumeLayer) fails.Add($"volume {o.Name} on layer {o.Layer}");
         }
@@ -102,6 +105,7 @@ public static class ValidateContent
         foreach (var s in root.Transform.Find("StreetObjects/Signals")?.Children ?? [])
             foreach (var lamp in new[] { "Red", "Amber", "Green" })
                 if (s.Find(lamp) == null) { fails.Add($"signal {s.Name} has no {lamp} lamp"); break; }
+        fails.AddRange(CheckFurniture(root, net));
         return fails;
     }
 

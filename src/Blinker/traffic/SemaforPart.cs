@@ -16,6 +16,8 @@ public sealed class SemaforPart : Component
     public VehicleLight[] reds = [];
     /// <summary>Traffic of this group may go (green or yellow).</summary>
     public bool isOn;
+    /// <summary>The group's other stop volumes (one per approach lane set), switched with this one.</summary>
+    public SemaforPart[] linked = [];
 
     public void SetGreen() => Show(true, green: true, yellow: false, red: false);
 
@@ -31,6 +33,8 @@ public sealed class SemaforPart : Component
         Turn(reds, red);
         Turn(yellows, yellow);
         SceneObject.Tag = go ? TagGo : TagStop;
+        foreach (var p in linked)
+            if (p != null && p != this) p.Show(go, green, yellow, red);
     }
 
     private static void Turn(VehicleLight[] lamps, bool on)

@@ -46,8 +46,8 @@ public static class PropModels
 
     /// <summary>Layer of street props (culled with the street furniture).</summary>
     public const int PropLayer = 15;
-    /// <summary>Layer of plants.</summary>
-    public const int PlantLayer = 14;
+    /// <summary>Layer of plants, the map's vegetation layer, so they take its view distance.</summary>
+    public const int PlantLayer = 16;
 
     private static readonly Color Metal = new(0.3f, 0.32f, 0.34f), Wood = new(0.5f, 0.33f, 0.18f), Orange = new(1f, 0.45f, 0.05f);
 

@@ -174,22 +174,9 @@ public static class MapFurniture
                     break;
                 }
                 case "level_crossing":
-                {
-                    var o = At("LevelCrossing", "Railway");
-                    float w = p.Size.X;
-                    Part("Rail_A", o.Transform, kit.Box, kit.Metal, new Vector3(-0.72f, 0.06f, 0), new Vector3(0.08f, 0.12f, w + 40f), L).Transform.LocalRotation = Mathx.Euler(0, 90, 0);
-                    Part("Rail_B", o.Transform, kit.Box, kit.Metal, new Vector3(0.72f, 0.06f, 0), new Vector3(0.08f, 0.12f, w + 40f), L).Transform.LocalRotation = Mathx.Euler(0, 90, 0);
-                    foreach (int side in new[] { -1, 1 })
-                    {
-                        string s = side < 0 ? "L" : "R";
-                        var b = new SceneObject("Barrier_" + s, o.Transform) { Layer = L };
-                        b.Transform.LocalPosition = new Vector3(side * w * 0.5f, 1f, side * 3f);
-                        Part("Arm", b.Transform, kit.Box, kit.Stripes, new Vector3(-side * w * 0.25f, 0, 0), new Vector3(w * 0.5f, 0.12f, 0.12f), L);
-                        Part("Post", o.Transform, kit.Pole, kit.Metal, new Vector3(side * w * 0.5f, 1f, side * 3f), new Vector3(1.5f, 2f, 1.5f), L);
-                        Part("Light_" + s, o.Transform, kit.Lamp, new Material(new Color(0.4f, 0.05f, 0.05f), "crossing light " + s) { Emission = new Color(1f, 0.1f, 0.05f) }, new Vector3(side * w * 0.5f, 2.1f, side * 3f), Vector3.One, L);
-                    }
+                    // The crossing itself (track, barriers, lamps, train) is built by MapWiring once the volumes exist.
+                    At("LevelCrossing", "Railway");
                     break;
-                }
                 case "landmark" when p.Style == "gas_station":
                 {
                     // The forecourt is the one bright place on a desert night.

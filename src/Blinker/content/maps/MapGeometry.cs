@@ -7,6 +7,8 @@ namespace Blinker.Content.Maps;
 /// <summary>Road surfaces, markings, kerbs, pavements, junctions, tunnels, bridges, terrain and water, into tiles.</summary>
 public static class MapGeometry
 {
+    /// <summary>Paint on the road: drawn like the road, but with no collision shapes of its own.</summary>
+    public const string Markings = "Markings";
     public const string Roads = "Roads", Terrain = "Terrain", Water = "Water", Structures = "Structures";
     private const float Step = 4f, Lane = NetworkGenerator.CarLaneWidth;
 
@@ -55,7 +57,7 @@ public static class MapGeometry
     /// <summary>Dashes (or one solid line with dash ≤ 0) of a width at an offset.</summary>
     private static void Line(MapTiles t, Frame f, float off, float width, float dash, float gap, Color c, float s0 = 0, float s1 = float.MaxValue)
     {
-        if (dash <= 0) { Band(t, Roads, f, off - width * 0.5f, off + width * 0.5f, 0.05f, c, s0, s1); return; }
+        if (dash <= 0) { Band(t, Markings, f, off - width * 0.5f, off + width * 0.5f, 0.05f, c, s0, s1); return; }
         float len = f.S[^1];
         for (float s = MathF.Max(s0, 1f); s + dash < MathF.Min(len, s1); s += dash + gap)
         {
@@ -63,7 +65,7 @@ public static class MapGeometry
             var (q, e) = Polyline.At(f.P, s + dash);
             var rp = Polyline.RightOf(d); var rq = Polyline.RightOf(e);
             var y = new Vector3(0, 0.05f, 0);
-            t.Quad(Roads, p + y + rp * (off - width * 0.5f), q + y + rq * (off - width * 0.5f), q + y + rq * (off + width * 0.5f), p + y + rp * (off + width * 0.5f), c);
+            t.Quad(Markings, p + y + rp * (off - width * 0.5f), q + y + rq * (off - width * 0.5f), q + y + rq * (off + width * 0.5f), p + y + rp * (off + width * 0.5f), c);
         }
     }
 
@@ -207,7 +209,7 @@ public static class MapGeometry
         for (float x = -w + 0.3f; x < w - 0.3f; x += 1.0f)
         {
             var a = c + right * x; var b = a + right * 0.5f;
-            t.Quad(Roads, a - fwd * 1.5f, a + fwd * 1.5f, b + fwd * 1.5f, b - fwd * 1.5f, look.Paint);
+            t.Quad(Markings, a - fwd * 1.5f, a + fwd * 1.5f, b + fwd * 1.5f, b - fwd * 1.5f, look.Paint);
         }
     }
 
@@ -218,7 +220,7 @@ public static class MapGeometry
         var right = Vector3.Transform(Vector3.UnitX, q); var fwd = Vector3.Transform(Vector3.UnitZ, q);
         var c = v.Position - new Vector3(0, v.Size.Y * 0.5f - 0.056f, 0) + fwd * (v.Size.Z * 0.5f);
         float w = v.Size.X * 0.5f;
-        t.Quad(Roads, c - right * w, c - right * w + fwd * 0.4f, c + right * w + fwd * 0.4f, c + right * w, look.Paint);
+        t.Quad(Markings, c - right * w, c - right * w + fwd * 0.4f, c + right * w + fwd * 0.4f, c + right * w, look.Paint);
     }
 
     /// <summary>A chain-link fence on posts round the whole road layout, a margin out: the driving-school yard.</summary>

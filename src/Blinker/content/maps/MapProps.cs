@@ -28,7 +28,12 @@ public static class MapProps
         return d.ToMesh("prism");
     }
 
-    private static void Box(MapTiles t, string g, Vector3 at, float yaw, Vector3 size, Color c) => t.Add(g, Cube, at + new Vector3(0, size.Y * 0.5f, 0), yaw, size, c);
+    private static void Box(MapTiles t, string g, Vector3 at, float yaw, Vector3 size, Color c)
+    {
+        t.Add(g, Cube, at + new Vector3(0, size.Y * 0.5f, 0), yaw, size, c);
+        // The bodies and columns collide; plinths, trims and signs inside or on them need no shape of their own.
+        if (g == Buildings && size.Y >= 1f && MathF.Min(size.X, size.Z) >= 0.3f) t.Solids.Add((at + new Vector3(0, size.Y * 0.5f, 0), yaw, size));
+    }
 
     private static Vector3 Local(Vector3 origin, float yaw, float x, float y, float z)
     {

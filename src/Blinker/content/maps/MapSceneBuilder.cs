@@ -62,13 +62,14 @@ public static class MapSceneBuilder
             }
         }
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
+        bool plantsSwapped = MapPlaceholders.PlantsSwapped(net);
         foreach (var p in net.Placements)
         {
             switch (p.Kind)
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 // Plants stand on the ground as built, which is pressed down beside the roads.
-                case "vegetation": MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
+                case "vegetation" when !plantsSwapped: MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
@@ -79,10 +80,13 @@ public static class MapSceneBuilder
         Material Lit(string name) => new(Color.White, name);
         var snow = root.AddComponent<MapSnow>();
         snow.Add(tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true));
-        tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, Lit("roads"), RoadsLayer, collide: true);
+        var roads = Lit("roads");
+        tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, roads, RoadsLayer, collide: true);
+        tiles.Emit(MapGeometry.Markings, new SceneObject("Markings", geometry.Transform).Transform, roads, RoadsLayer, collide: false);
         tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
-        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: true));
+        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: false));
+        BuildingSolids(geometry, tiles);
         // Panes are dark glass; a scattered share of them is lit warm at night.
         var windows = new Material(Color.White, "windows");
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
@@ -98,6 +102,8 @@ public static class MapSceneBuilder
         MapFurniture.Place(root, net, look, night);
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
+        MapWiring.Wire(root, net);
+        MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();
@@ -108,6 +114,19 @@ public static class MapSceneBuilder
         snow.Sky = sky;
         MapHorizon.Add(sky, net, look, geometry.Transform);
         return root;
+    }
+
+    private static void BuildingSolids(SceneObject geometry, MapTiles tiles)
+    {
+        var folder = new SceneObject("BuildingColliders", geometry.Transform) { Layer = BuildingsLayer };
+        int i = 0;
+        foreach (var (centre, yaw, size) in tiles.Solids)
+        {
+            var o = new SceneObject("Solid_" + i++, folder.Transform) { Layer = BuildingsLayer };
+            o.Transform.Position = centre;
+            o.Transform.Rotation = Mathx.Euler(0, yaw, 0);
+            o.AddComponent<BoxCollider>().Size = size;
+        }
     }
 
     /// <summary>One trigger object per volume, tagged as the rules read it, with its data beside it.</summary>

@@ -82,6 +82,9 @@ public sealed class MapTiles
 
     private readonly Dictionary<(string Group, int X, int Z), List<MeshData>> _tiles = new();
 
+    /// <summary>Upright boxes that stand for the buildings in the physics: far fewer shapes than their triangles.</summary>
+    public readonly List<(Vector3 Centre, float Yaw, Vector3 Size)> Solids = new();
+
     public static (int X, int Z) TileOf(Vector3 p) => ((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Z / TileSize));
 
     /// <summary>The mesh data of a group's tile that has room for vertices more.</summary>
