@@ -8,8 +8,10 @@ public static class Program
     private static readonly (string Name, string Help, Func<string[], int>? Run)[] Verbs =
     [
         ("prefs", "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile", PrefsVerb.Run),
-        ("bench", "bench engine | vehicle --vehicle car/0 | content     print benchmark figures", BenchVerb.Run),
+        ("bench", "bench engine | vehicle --vehicle car/0 | content | drive --level PATH   print benchmark figures", BenchVerb.Run),
         ("drive", "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive", DriveCommand.Run),
+        ("autopilot", "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless", AutopilotCommand.Run),
+        ("validate-levels", "validate-levels [--group cars|buses_trucks] [--map N]   the instructor drives every level", ValidateLevelsCommand.Run),
         ("proving-ground", "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area", ProvingGroundCommand.Run),
         ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map", MapScreenshot.Run),
         ("validate-content", "validate-content                                  build every map and level headless and check them", ValidateContent.Run),

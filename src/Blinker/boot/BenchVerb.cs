@@ -17,10 +17,12 @@ public static class BenchVerb
                 return 0;
             case "vehicle":
                 return BenchVehicleCommand.Run(args);
+            case "drive":
+                return BenchDriveCommand.Run(args.Where(a => a != "drive").ToArray());
             case "content":
                 return BenchContent.Run(args.Where(a => a != "content").ToArray());
             default:
-                Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content");
+                Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH");
                 return 2;
         }
     }

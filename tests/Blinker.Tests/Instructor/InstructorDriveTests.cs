@@ -71,6 +71,7 @@ public class InstructorDriveTests
         var mark = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Signal);
         var volume = d.Instructor.Volumes[mark.VolumeId];
         foreach (var cycle in d.MapRoot.GetComponentsInChildren<SignalCycle>()) cycle.Enabled = false;
+        foreach (var junction in d.MapRoot.GetComponentsInChildren<Semafor>()) junction.Enabled = false;
         var part = volume.GetComponent<SemaforPart>()!;
         part.SetRed();
 
@@ -93,6 +94,8 @@ public class InstructorDriveTests
         using var d = Levels.Open("Levels/cars/map3/level1");
         var mark = d.Route.Marks.First(m => m.Kind == kind);
         var volume = d.Instructor.Volumes[mark.VolumeId];
+        // The crossing's own pedestrian would re-tag the volume as it walks: this test holds the tag itself.
+        foreach (var crossing in d.MapRoot.GetComponentsInChildren<TrecerePietoni>()) crossing.Enabled = false;
         volume.Tag = tag;
         d.Seconds(30f);
         Assert.Equal(heldFor, d.Instructor.HeldFor);
@@ -113,7 +116,7 @@ public class InstructorDriveTests
         var s = d.Run();
         Assert.True(s.Clean, string.Join(", ", d.Judge.Events.Select(e => e.Key)));
         d.Seconds(10f);
-        Assert.Equal(Drive.Instructor.Instructor.Phase.Parked, d.Instructor.State);
+        Assert.Equal(global::Blinker.Drive.Instructor.Instructor.Phase.Parked, d.Instructor.State);
         Assert.True(d.Main.gear_reverse);
         Assert.False(d.Has("parkreverse"));
         Assert.True(MathF.Abs(d.Instructor.S - d.Route.FinishS) < 3f);
@@ -137,12 +140,12 @@ public class InstructorDriveTests
         using var d = Levels.Open("Levels/cars/map1/level3");
         d.Seconds(6f);
         Assert.True(d.Bridge.autopilot);
-        Assert.Null(Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        Assert.Null(global::Blinker.Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
         Assert.False(d.Bridge.autopilot);
         Assert.Equal(0f, d.Bridge.gas);
         float at = d.Instructor.S;
         d.Seconds(3f);
-        Assert.Same(d.Instructor, Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
+        Assert.Same(d.Instructor, global::Blinker.Drive.Instructor.Instructor.Toggle(d.Plan.Path, d.Bridge, d.Main, d.MapRoot, Levels.Content));
         d.Seconds(8f);
         Assert.True(d.Bridge.autopilot);
         Assert.True(d.Instructor.S > at + 20f);

@@ -36,6 +36,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.PreSubStep += OnPreSubStep;
+        // Its incremental re-balancing sweeps every proxy of a freshly built map (100k triangles) for seconds.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         for (int i = 0; i < 32; i++) _layerMask[i] = uint.MaxValue;
         _triggers = new TriggerSystem(this);
         _rayPre = RayPre;
@@ -85,6 +87,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Two bodies that nothing moves (static, kinematic) get no response from a contact: a barrier arm or a
+            // walking figure sweeping through a map's triangles would otherwise cost thousands of narrow-phase tests.
+            if (sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic) return false;
             if (sa is IColliderShape ca && sb is IColliderShape cb &&
                 !owner.LayersCollide(ca.Collider.SceneObject.Layer, cb.Collider.SceneObject.Layer)) return false;
             if (owner._ignoredBodyPairs.Count > 0 && owner._ignoredBodyPairs.Contains(Key(sa.RigidBody, sb.RigidBody))) return false;

@@ -116,6 +116,8 @@ public sealed partial class LevelDrive : IDisposable
     /// </summary>
     private void WireFurniture(RoadNetwork net, List<VolumeLink> volumes)
     {
+        // A built map runs its own junction controllers, pedestrians and trains: leave them to it.
+        if (MapRoot.GetComponentsInChildren<Semafor>(true).Count > 0) return;
         var byId = volumes.ToDictionary(v => v.Id, v => v.Object);
         foreach (var j in net.Junctions.Where(j => j.SignalGroups.Count > 0))
         {
