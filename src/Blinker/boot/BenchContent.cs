@@ -15,6 +15,13 @@ public static class BenchContent
     {
         var content = new WorldContent();
         double slowest = 0; string slowestMap = "";
+        // One untimed build first: the figure is a map's build, not the process's first-time compilation.
+        using (var warm = new GameEngine(new EngineOptions { Headless = true }))
+        {
+            MapSceneBuilder.Register(warm.Scenes, content);
+            warm.Scenes.LoadSceneNow("map_tutorial");
+            warm.Step(1, 1f / 60f);
+        }
         foreach (var scene in MapSceneBuilder.SceneNames)
         {
             content.Network(scene); // the data layer's part is cached; the figure is the scene build
