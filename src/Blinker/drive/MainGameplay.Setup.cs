@@ -60,7 +60,21 @@ public partial class MainGameplay
     /// calls it as it creates the controller; hosts that build their own world (the proving ground, tests)
     /// leave it out and use the controller's switches alone.
     /// </summary>
-    public void BeginDrive() => StartRoutine(Setup());
+    public void BeginDrive()
+    {
+        // The gameplay scene calls this while it is still being built; the routine starts once the scene is live.
+        if (SceneObject.IsLive) StartRoutine(Setup());
+        else begin_requested = true;
+    }
+
+    private bool begin_requested;
+
+    protected override void Start()
+    {
+        if (!begin_requested) return;
+        begin_requested = false;
+        StartRoutine(Setup());
+    }
 
     private IEnumerator Setup()
     {

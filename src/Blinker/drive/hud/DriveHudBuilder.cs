@@ -278,9 +278,9 @@ public static class DriveHudBuilder
         main.Panel_LevelComplete = fly;
         main.winfail_title = Label("winfail_title", body, new(640, 56), 46f, "", new(0, 222));
         main.winfail_title.Depth = 12;
-        var levelCaption = Label("level_caption", body, new(160, 30), 24f, "", new(-20, 180));
+        var levelCaption = Label("level_caption", body, new(160, 30), 24f, "", new(-34, 180));
         levelCaption.Key = "Level"; levelCaption.Color = Dim; levelCaption.Alignment = UiAlign.Right; levelCaption.Depth = 12;
-        main.val_level = Label("val_level", body, new(80, 30), 26f, "1", new(90, 180));
+        main.val_level = Label("val_level", body, new(80, 30), 26f, "1", new(92, 180));
         main.val_level.Alignment = UiAlign.Left; main.val_level.Color = Accent; main.val_level.Depth = 12;
 
         for (int i = 0; i < 3; i++)
