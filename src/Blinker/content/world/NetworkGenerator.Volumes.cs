@@ -148,7 +148,7 @@ public static partial class NetworkGenerator
                         AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: -0.2f, width: 0.4f);
                     }
 
-            if (r.Spec.RailCrossing is float rf)
+            if (r.Recipe.RailCrossing is float rf)
             {
                 float full = Polyline.Length(b.Trimmed[r.Id]) + b.Radius[r.From] + b.Radius[r.To];
                 float s = rf * full - b.Radius[r.From];
@@ -176,7 +176,7 @@ public static partial class NetworkGenerator
                 }
 
             if (cw.Dir > 0 || r.Back == 0)
-                foreach (float f in r.Spec.Crossings ?? new())
+                foreach (float f in r.Recipe.Crossings ?? new())
                 {
                     if (!crossingDone.Add(r.Id + ":" + f)) continue;
                     float s = Mathx.Clamp(f, 0.05f, 0.95f) * len;

@@ -18,7 +18,7 @@ public static partial class NetworkGenerator
     public const float TramWidth = 3.2f;
 
     private sealed record ResolvedRoad(string Id, string From, string To, RoadKind Kind, int Forward, int Back, int Limit,
-        bool Tram, bool Bike, bool Footpath, float Median, RoadSpec Spec, bool BuiltUp)
+        bool Tram, bool Bike, bool Footpath, float Median, RoadSpec Recipe, bool BuiltUp)
     {
         public float InnerOffset => Back == 0 ? 0 : Median * 0.5f + (Tram ? TramWidth : 0);
         public float HalfWidth => Back == 0
@@ -177,13 +177,13 @@ public static partial class NetworkGenerator
         var a = NodePos(b, r.From); var z = NodePos(b, r.To);
         var pts = new List<Vector3> { a };
         var known = new List<bool> { true };
-        foreach (var v in r.Spec.Via ?? new())
+        foreach (var v in r.Recipe.Via ?? new())
         {
             if (v.Length == 3) { pts.Add(new Vector3(v[0], v[1], v[2])); known.Add(true); }
             else if (v.Length == 2) { pts.Add(new Vector3(v[0], 0, v[1])); known.Add(false); }
         }
         pts.Add(z); known.Add(true);
-        if (r.Spec.Hairpins is int n && n > 0) (pts, known) = Hairpins(pts, n, r.Spec.HairpinRadius ?? 18f, r.Spec.HairpinReach ?? 120f);
+        if (r.Recipe.Hairpins is int n && n > 0) (pts, known) = Hairpins(pts, n, r.Recipe.HairpinRadius ?? 18f, r.Recipe.HairpinReach ?? 120f);
         // Unknown heights follow a straight grade between the known ones, by distance along the road.
         var s = new float[pts.Count];
         for (int i = 1; i < pts.Count; i++) s[i] = s[i - 1] + Vector3.Distance(Polyline.Flat(pts[i]), Polyline.Flat(pts[i - 1]));
@@ -247,7 +247,7 @@ public static partial class NetworkGenerator
             Tram = r.Tram, Bike = r.Bike, Footpath = r.Footpath,
         };
         float clen = Polyline.Length(centre);
-        foreach (var sec in r.Spec.Sections ?? new())
+        foreach (var sec in r.Recipe.Sections ?? new())
         {
             // Sections are written against the whole road; junction trimming shifts them.
             float s0 = Mathx.Clamp(sec.From * len - ra, 0, clen), s1 = Mathx.Clamp(sec.To * len - ra, 0, clen);
