@@ -61,11 +61,11 @@ public static class MapMerges
             foreach (var y in m.Yielding)
             {
                 var (at, heading) = Along(y.Points, 0f, StartLength);
-                var start = Box(folder, $"{CheckLane.TagStart}_{y.Id}", CheckLane.TagStart, at, heading, StartLength);
+                var start = Box(folder, $"{CheckLane.TagStart}_{y.Id}", CheckLane.TagStart, at, heading, StartLength, y.Id);
                 start.AddComponent<CheckLane>().lane = lane;
             }
             var (endAt, endHeading) = Along(m.Outgoing.Points, EndPast, EndLength);
-            Box(folder, $"{CheckLane.TagEnd}_{m.Outgoing.Id}", CheckLane.TagEnd, endAt, endHeading, EndLength);
+            Box(folder, $"{CheckLane.TagEnd}_{m.Outgoing.Id}", CheckLane.TagEnd, endAt, endHeading, EndLength, m.Outgoing.Id);
         }
     }
 
@@ -76,13 +76,13 @@ public static class MapMerges
         var from = Back(pts, GuardLength);
         var d = end - from;
         float len = MathF.Max(1f, new Vector2(d.X, d.Z).Length());
-        var o = Box(folder, $"lane_{connector.Id}", SceneObject.Untagged, (from + end) * 0.5f, Yaw(d), len);
+        var o = Box(folder, $"lane_{connector.Id}", SceneObject.Untagged, (from + end) * 0.5f, Yaw(d), len, connector.Id);
         var lane = o.AddComponent<Blinker.Lane>();
         o.AddComponent<LaneOccupancy>();
         return lane;
     }
 
-    private static SceneObject Box(SceneObject folder, string name, string tag, Vector3 at, float heading, float length)
+    private static SceneObject Box(SceneObject folder, string name, string tag, Vector3 at, float heading, float length, int lane)
     {
         var o = new SceneObject(name, folder.Transform) { Tag = tag, Layer = MapSceneBuilder.VolumeLayer };
         o.Transform.Position = at + new Vector3(0, Height * 0.5f, 0);
@@ -90,6 +90,10 @@ public static class MapMerges
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(LaneWidth, Height, length);
         box.IsTrigger = true;
+        // Readers of the folder expect the data beside every volume; these have no network id.
+        var info = o.AddComponent<VolumeInfo>();
+        info.id = -1;
+        info.lanes = [lane];
         return o;
     }
 
