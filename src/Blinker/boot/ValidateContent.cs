@@ -106,6 +106,7 @@ public static partial class ValidateContent
             foreach (var lamp in new[] { "Red", "Amber", "Green" })
                 if (s.Find(lamp) == null) { fails.Add($"signal {s.Name} has no {lamp} lamp"); break; }
         fails.AddRange(CheckFurniture(root, net));
+        fails.AddRange(CheckMerges(root, net));
         return fails;
     }
 

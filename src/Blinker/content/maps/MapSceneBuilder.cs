@@ -103,6 +103,7 @@ public static class MapSceneBuilder
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
         MapWiring.Wire(root, net);
+        MapMerges.Place(root, net);
         MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
 
         var skyObj = new SceneObject("Sky", root.Transform);
