@@ -29,11 +29,14 @@ public static class MapMerges
                 if (!into.TryGetValue(n, out var list)) into[n] = list = new();
                 list.Add(l.Id);
             }
+        // At a signalled junction the lights decide who goes; lane checks belong where streams meet freely.
+        var signalled = net.Junctions.Where(j => j.SignalGroups.Count > 0).Select(j => j.Id).ToHashSet();
         var merges = new List<Merge>();
         foreach (var outgoing in net.CarLanes)
         {
             if (outgoing.IsConnector || !into.TryGetValue(outgoing.Id, out var feeders)) continue;
-            var connectors = feeders.Select(net.Lane).Where(c => c.IsConnector && c.Kind == LaneKind.Car && c.Points.Count >= 2).ToList();
+            var connectors = feeders.Select(net.Lane)
+                .Where(c => c.IsConnector && c.Kind == LaneKind.Car && c.Points.Count >= 2 && !signalled.Contains(c.Junction!)).ToList();
             // Connectors fed by the same incoming lane are one car's choices, not two streams.
             var distinct = connectors.GroupBy(c => Source(into, c.Id)).Select(g => g.First()).ToList();
             if (distinct.Count < 2) continue;
