@@ -63,6 +63,27 @@ public static class Localization
 
     public static bool Has(string key) => Table(Language).ContainsKey(key);
 
+    /// <summary>
+    /// The key a text of the current language was made from, for logs and tools: an exact match, else the key
+    /// whose text starts the given one before a space (a message with a figure after it); the text itself when none.
+    /// </summary>
+    public static string KeyOf(string text)
+    {
+        string? best = null;
+        int bestLength = -1;
+        foreach (var (key, value) in Table(Language))
+        {
+            if (value.Length == 0) continue;
+            if (value == text) return key;
+            if (value.Length > bestLength && text.Length > value.Length && text[value.Length] == ' ' && text.StartsWith(value, StringComparison.Ordinal))
+            {
+                best = key + text[value.Length..];
+                bestLength = value.Length;
+            }
+        }
+        return best ?? text;
+    }
+
     /// <summary>Every text of every table, for collecting the characters fonts need.</summary>
     public static IEnumerable<string> AllTexts() => Languages.SelectMany(l => Table(l).Values);
 

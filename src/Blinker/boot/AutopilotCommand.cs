@@ -5,7 +5,7 @@ using Blinker.Platform.Engine;
 namespace Blinker.Boot;
 
 /// <summary>
-/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7]`: drives the level headless with the
+/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace]`: drives the level headless with the
 /// instructor, printing each scoring event (time, message key, XP) and a summary line.
 /// </summary>
 public static class AutopilotCommand
@@ -37,7 +37,7 @@ public static class AutopilotCommand
         }
         var s = drive.Run(onEvent: e => Console.Out.WriteLine(Inv($"{e.Time,7:0.0}s  {e.Key.Replace('\n', ' ')}  {e.Xp:+0;-0}")));
         Console.Out.WriteLine(Line(s));
-        if (drive.Judge.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Judge.LastHit);
+        if (drive.Stats.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Stats.LastHit);
         return 0;
     }
 

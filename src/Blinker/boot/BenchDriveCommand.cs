@@ -34,18 +34,18 @@ public static class BenchDriveCommand
 
         var sum = new FrameStats();
         int frames = 0;
-        float maxSeconds = 90f + drive.Route.Length / 3f;
+        float maxSeconds = drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
         float settledAt = 0f;
-        while (drive.Engine.Time.Time < maxSeconds && !drive.Judge.Over)
+        while (drive.Seconds < maxSeconds && !drive.Over)
         {
-            drive.Engine.Step(1, LevelDrive.Dt);
+            drive.Step();
             var f = drive.Engine.LastFrame;
             sum.PhysicsMs += f.PhysicsMs; sum.PhysicsHooksMs += f.PhysicsHooksMs; sum.UpdateMs += f.UpdateMs;
             sum.LateUpdateMs += f.LateUpdateMs; sum.RoutinesMs += f.RoutinesMs; sum.TotalMs += f.TotalMs;
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
-            if (settled == 0 && drive.Engine.Time.Time >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Engine.Time.Time; }
+            if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Seconds; }
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
         var s = drive.Summary(frames, wall);

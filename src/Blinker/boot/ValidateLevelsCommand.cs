@@ -34,7 +34,7 @@ public static class ValidateLevelsCommand
             if (s.Clean) passed++; else failed++;
             stars += s.Stars; if (s.Stars == 3) three++;
             Console.Out.WriteLine((s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
-                + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Judge.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : ""));
+                + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : ""));
         }
         Console.Out.WriteLine($"three stars: {three} of {passed + failed}");
         Console.Out.WriteLine($"{passed} passed, {failed} failed");

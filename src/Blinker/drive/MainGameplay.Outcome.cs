@@ -11,6 +11,8 @@ namespace Blinker;
 public partial class MainGameplay
 {
     public bool win_or_fail;
+    /// <summary>The level ended in a win (valid once <see cref="win_or_fail"/> is set).</summary>
+    public bool level_won;
     /// <summary>Stars still to pop on the panel: 0 none, 2 or 3.</summary>
     public int show_stars_anim;
     public float last_update_showstars;
@@ -69,6 +71,7 @@ public partial class MainGameplay
     {
         if (win_or_fail || Level.multiplayer == 1) return;
         win_or_fail = true;
+        level_won = win;
         popup?.txt_popup?.SceneObject.Transform.Parent?.SceneObject.SetActive(false);
         show_fullad = true;
         last_update_showfullad = Time.time;

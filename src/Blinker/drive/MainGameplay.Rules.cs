@@ -36,6 +36,9 @@ public partial class MainGameplay
 
     private Popup? _rulesPopup;
 
+    /// <summary>Raised with each judgement's message and XP as it is scored (tools and the instructor's report).</summary>
+    public event Action<string, int>? Scored;
+
     /// <summary>Judgements count in single-player levels only.</summary>
     public static bool Scoring => Level.freeride == 0 && Level.multiplayer == 0;
 
@@ -45,6 +48,7 @@ public partial class MainGameplay
     {
         if (!Scoring) return;
         curr_xp += xp;
+        Scored?.Invoke(s, xp);
         var queue = RulesPopup();
         if (xp >= 0) queue?.PopupText(s + "\n+" + xp + " XP", 1);
         else

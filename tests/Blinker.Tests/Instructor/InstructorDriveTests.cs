@@ -18,7 +18,7 @@ internal static class Levels
 
     public static void Seconds(this LevelDrive d, float s) => d.Engine.StepSeconds(s, LevelDrive.Dt);
 
-    public static bool Has(this LevelDrive d, string key) => d.Judge.Events.Any(e => e.Key.StartsWith(key, StringComparison.Ordinal));
+    public static bool Has(this LevelDrive d, string key) => d.Events.Any(e => e.Key.StartsWith(key, StringComparison.Ordinal));
 }
 
 public class InstructorDriveTests
@@ -36,7 +36,7 @@ public class InstructorDriveTests
     {
         using var d = Levels.Open(path);
         var s = d.Run();
-        Assert.True(s.Clean, $"{s.Result} with {s.Mistakes} mistakes: {string.Join(", ", d.Judge.Events.Where(e => e.Xp < 0).Select(e => e.Key))}");
+        Assert.True(s.Clean, $"{s.Result} with {s.Mistakes} mistakes: {string.Join(", ", d.Events.Where(e => e.Xp < 0).Select(e => e.Key))}");
         Assert.True(d.Has(expected), $"no {expected} event");
         Assert.True(d.Main.seatbelt_on && d.Main.engine_on);
         Assert.Equal(1f, s.Completion, 2);
@@ -60,7 +60,7 @@ public class InstructorDriveTests
             }
         }
         Assert.True(held, "never came to a stop at the sign");
-        Assert.True(d.Judge.StopsMade >= 1);
+        Assert.True(d.Stats.StopsMade >= 1);
         Assert.False(d.Has("STOP!"));
     }
 
@@ -70,7 +70,6 @@ public class InstructorDriveTests
         using var d = Levels.Open("Levels/cars/map1/level3");
         var mark = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Signal);
         var volume = d.Instructor.Volumes[mark.VolumeId];
-        foreach (var cycle in d.MapRoot.GetComponentsInChildren<SignalCycle>()) cycle.Enabled = false;
         foreach (var junction in d.MapRoot.GetComponentsInChildren<Semafor>()) junction.Enabled = false;
         var part = volume.GetComponent<SemaforPart>()!;
         part.SetRed();
@@ -114,7 +113,7 @@ public class InstructorDriveTests
         using var d = Levels.Open("Levels/cars/map3/level10");
         Assert.True(d.Route.ParkInReverse);
         var s = d.Run();
-        Assert.True(s.Clean, string.Join(", ", d.Judge.Events.Select(e => e.Key)));
+        Assert.True(s.Clean, string.Join(", ", d.Events.Select(e => e.Key)));
         d.Seconds(10f);
         Assert.Equal(global::Blinker.Drive.Instructor.Instructor.Phase.Parked, d.Instructor.State);
         Assert.True(d.Main.gear_reverse);
@@ -130,7 +129,7 @@ public class InstructorDriveTests
         Assert.Equal("failed", s.Result);
         Assert.True(s.Xp < -500);
         foreach (var key in new[] { "red_light", "speedlimit", "blinker_no" })
-            Assert.True(d.Has(key), $"no {key}: {string.Join(", ", d.Judge.Events.Select(e => e.Key))}");
+            Assert.True(d.Has(key), $"no {key}: {string.Join(", ", d.Events.Select(e => e.Key))}");
         Assert.False(d.Main.seatbelt_on);
     }
 

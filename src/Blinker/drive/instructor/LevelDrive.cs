@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Blinker.Content;
+using Blinker.Boot;
 using Blinker.Content.Maps;
-using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
@@ -11,13 +10,16 @@ using Blinker.State;
 namespace Blinker.Drive.Instructor;
 
 /// <summary>
-/// A headless drive of one level with the instructor at the wheel: the map scene, the level object, the
-/// player's vehicle with its input bridge, a drive object holding the state the bridge reads, the junction
-/// signals cycling, and a <see cref="DriveJudge"/> scoring it. Used by the autopilot verbs and the tests.
+/// A headless drive of one level with the instructor at the wheel: the game's own gameplay scene set up from the
+/// session selection (map, level object, the player's vehicle, HUD and rule monitor, the map's furniture running),
+/// a fresh profile so nothing of the player's is touched, and the score read from the drive's monitor.
+/// Used by the autopilot verbs, the benchmark and the tests.
 /// </summary>
 public sealed partial class LevelDrive : IDisposable
 {
     public const float Dt = 1f / 60f;
+    /// <summary>Longest wait for the scene's setup to place the vehicle, simulated seconds.</summary>
+    public const float SetupTimeout = 20f;
 
     public readonly GameEngine Engine;
     public readonly LevelPlan Plan;
@@ -26,11 +28,18 @@ public sealed partial class LevelDrive : IDisposable
     public readonly MainGameplay Main;
     public readonly VehicleController Bridge;
     public readonly Instructor Instructor;
-    public readonly DriveJudge Judge;
+    public readonly DriveStats Stats;
     public readonly SceneObject MapRoot;
-    private readonly PrefStore _savedPrefs;
+    /// <summary>Every XP the monitor gave or took, in order, and the finish bonus of a win.</summary>
+    public readonly List<ScoreEvent> Events = new();
+    /// <summary>Game time at which the instructor took the wheel.</summary>
+    public readonly float StartTime;
     /// <summary>Receives a state line once a simulated second while running.</summary>
     public Action<string>? Trace;
+    public event Action<ScoreEvent>? Scored;
+
+    private readonly PrefStore _savedPrefs;
+    private bool _outcomeSeen, _finishSeen;
 
     [GeneratedRegex(@"(cars|buses_trucks)/map(\d+)/level(\d+)")]
     private static partial Regex PathPattern();
@@ -43,6 +52,19 @@ public sealed partial class LevelDrive : IDisposable
         return m.Success && int.TryParse(m.Groups[2].Value, out map) && int.TryParse(m.Groups[3].Value, out level);
     }
 
+    [GeneratedRegex(@"^(car|bus|truck)/?(\d+)$")]
+    private static partial Regex VehiclePattern();
+
+    /// <summary>"car7", "car/7", "bus0", "truck/2" into category and number.</summary>
+    public static bool TryParseVehicle(string id, out int category, out int number)
+    {
+        var m = VehiclePattern().Match(id.Trim().ToLowerInvariant());
+        category = number = 0;
+        if (!m.Success || !int.TryParse(m.Groups[2].Value, out number)) return false;
+        category = m.Groups[1].Value switch { "bus" => 1, "truck" => 2, _ => 0 };
+        return true;
+    }
+
     /// <summary>The drive of a level path, or null with a logged reason.</summary>
     public static LevelDrive? Open(string path, bool careless = false, WorldContent? content = null, string? vehicleId = null)
     {
@@ -51,54 +73,67 @@ public sealed partial class LevelDrive : IDisposable
         var plan = c.Level(group, map, level);
         var net = c.Network(WorldContent.LevelScene(map, level));
         if (plan == null || net == null) { Log.Error($"instructor: no level {path}"); return null; }
-        var cat = VehicleCatalogue.LoadDefault();
         string id = vehicleId ?? (group == "cars" ? "car7" : "bus0");
-        var entry = cat.Resolve("Vehicles/" + id) ?? cat.Entries.Values.FirstOrDefault();
-        if (entry == null) { Log.Error("instructor: the vehicle catalogue is empty"); return null; }
-        return new LevelDrive(plan, net, entry, careless);
+        if (!TryParseVehicle(id, out int category, out int number)) { Log.Error($"instructor: '{id}' is not a vehicle (car7, bus0, truck2)"); return null; }
+        if (group == "cars" != (category == 0)) { Log.Error($"instructor: {id} does not drive the {group} levels"); return null; }
+        try { return new LevelDrive(plan, net, c, category, number, map, level, careless); }
+        catch (InvalidOperationException e) { Log.Error("instructor: " + e.Message); return null; }
     }
 
-    public LevelDrive(LevelPlan plan, RoadNetwork net, VehicleCatalogueEntry entry, bool careless)
+    private LevelDrive(LevelPlan plan, RoadNetwork net, WorldContent content, int category, int vehicle, int map, int level, bool careless)
     {
         Plan = plan; Net = net;
         _savedPrefs = PrefStore.Current;
+        // A fresh profile: the drive must not read or write the player's.
         PrefStore.Current = new PrefStore();
+        Level.ResetSession();
+        Level.SetSetDrivingPopup(1);
         Level.SetDrivingMode(1);
-        Level.freeride = 0; Level.multiplayer = 0;
+        Level.SetCategory(category);
+        Level.SetVehicle(vehicle);
+        Level.map = map; Level.map_level = level;
+        Level.freeride = 0; Level.multiplayer = 0; Level.loadGame = 1;
         MainGameplay.paused = false;
         InputController.RestartPressed();
-        Engine = new GameEngine(new EngineOptions { Headless = true, Seed = 1 });
         Route = InstructorRoute.FromPlan(plan, net);
 
-        SceneObject? mapRoot = null; SceneObject? car = null; MainGameplay? main = null;
-        Engine.Scenes.Register("InstructorDrive", _ =>
+        Engine = new GameEngine(new EngineOptions { Headless = true, Seed = 1 });
+        try
         {
-            mapRoot = MapSceneBuilder.Build(net);
-            var levelObj = LevelPrefabs.Build(plan, "level" + plan.Level);
-            var level = levelObj.GetComponent<MapLevel>()!;
-            main = new SceneObject("Main").AddComponent<MainGameplay>();
-            main.sky_hour = plan.Hour;
-            car = new VehicleModelBuilder().Build<VehicleController>(entry);
-            var sp = level.SpawnPoint;
-            if (sp != null) { car.Transform.Position = sp.Position; car.Transform.Rotation = sp.Rotation; }
-        });
-        Engine.Scenes.LoadSceneNow("InstructorDrive");
-        MapRoot = mapRoot!;
-        Main = main!;
-        Main.started = true;
-        Bridge = car!.GetComponent<VehicleController>()!;
-        Bridge.main = Main;
-        Main.vController = Bridge;
-
-        var volumes = Links(MapRoot).ToList();
-        WireFurniture(net, volumes);
-        Instructor = Instructor.Engage(Bridge, Main, Route, volumes, careless);
+            GameScenes.Register(Engine, content);
+            Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
+            var main = MainGameplay.FindMain() ?? throw new InvalidOperationException("the gameplay scene has no drive controller");
+            while (!(main.setup_done && main.go) && Engine.Time.Time < SetupTimeout) Engine.Step(1, Dt);
+            if (!main.setup_done || main.vController == null || main.tempMap == null)
+                throw new InvalidOperationException($"the drive of {plan.Path} did not set up in {SetupTimeout:0} s");
+            Main = main;
+            Bridge = main.vController;
+            MapRoot = main.tempMap;
+        }
+        catch
+        {
+            Restore();
+            throw;
+        }
+        Main.Scored += OnScored;
+        Instructor = Instructor.Engage(Bridge, Main, Route, Links(MapRoot), careless);
         Instructor.hour = plan.Hour;
-        Instructor.category = entry.Category;
-        Judge = car.AddComponent<DriveJudge>();
-        Judge.instructor = Instructor; Judge.bridge = Bridge; Judge.main = Main;
-        Judge.hour = plan.Hour; Judge.category = entry.Category; Judge.exam = plan.Exam;
-        Judge.xp1 = plan.Xp1; Judge.xp3 = plan.Xp3;
+        Instructor.category = category;
+        Stats = Bridge.SceneObject.AddComponent<DriveStats>();
+        Stats.instructor = Instructor; Stats.bridge = Bridge; Stats.main = Main;
+        StartTime = Engine.Time.Time;
+    }
+
+    private void OnScored(string message, int xp)
+    {
+        // The monitor hands over the localised text: report the key it came from.
+        Record(new ScoreEvent(Seconds, Platform.Ui.Localization.KeyOf(message), xp));
+    }
+
+    private void Record(ScoreEvent e)
+    {
+        Events.Add(e);
+        Scored?.Invoke(e);
     }
 
     /// <summary>The map's volumes by the id the route knows them by.</summary>
@@ -110,58 +145,56 @@ public sealed partial class LevelDrive : IDisposable
             if (t.SceneObject.GetComponent<VolumeInfo>() is { } info) yield return new VolumeLink(info.id, t.SceneObject);
     }
 
-    /// <summary>
-    /// Until the drive wires the furniture onto the map: each junction's signal groups cycle as the junction
-    /// controller does, and crossings and railway stops stand open (no pedestrian, no train).
-    /// </summary>
-    private void WireFurniture(RoadNetwork net, List<VolumeLink> volumes)
+    public bool Won => Main.win_or_fail && Main.level_won;
+    public bool Failed => Main.win_or_fail && !Main.level_won;
+    public bool Over => Main.win_or_fail;
+    /// <summary>Seconds since the instructor took the wheel.</summary>
+    public float Seconds => Engine.Time.Time - StartTime;
+    public int Stars => Won ? MainGameplay.StarsFor(Main.curr_xp, Plan.Xp1, Plan.Xp3) : 0;
+
+    /// <summary>One frame of the drive; records the finish bonus once the level ends.</summary>
+    public void Step()
     {
-        // A built map runs its own junction controllers, pedestrians and trains: leave them to it.
-        if (MapRoot.GetComponentsInChildren<Semafor>(true).Count > 0) return;
-        var byId = volumes.ToDictionary(v => v.Id, v => v.Object);
-        foreach (var j in net.Junctions.Where(j => j.SignalGroups.Count > 0))
+        Engine.Step(1, Dt);
+        // The finish pays its 250 XP without a message: report it all the same.
+        if (Main.enteredfinish && !_finishSeen)
         {
-            var cycle = new SceneObject("Signals_" + j.Id, MapRoot.Transform).AddComponent<SignalCycle>();
-            foreach (var g in j.SignalGroups)
-                cycle.groups.Add(g.Where(byId.ContainsKey).Select(id => Part(byId[id])).ToList());
+            _finishSeen = true;
+            Record(new ScoreEvent(Seconds, "finish", 250));
         }
-        foreach (var v in volumes.Where(v => v.Object.Tag is TrecerePietoni.TagCrossing or CaleFerata.TagStop))
-            v.Object.Tag = SceneObject.Untagged;
+        if (Over && !_outcomeSeen)
+        {
+            _outcomeSeen = true;
+            Record(Won ? new ScoreEvent(Seconds, "levelcomplete", MainGameplay.FinishBonus) : new ScoreEvent(Seconds, "levelfail", 0));
+        }
     }
 
-    // A group's stop volume with one lamp of each colour, so the yellow can be seen as well as the tag.
-    private static SemaforPart Part(SceneObject volume)
-    {
-        var part = volume.GetComponent<SemaforPart>();
-        if (part != null) return part;
-        part = volume.AddComponent<SemaforPart>();
-        VehicleLight Lamp(string n) => new SceneObject(n, volume.Transform).AddComponent<VehicleLight>();
-        part.reds = [Lamp("Red")]; part.yellows = [Lamp("Yellow")]; part.greens = [Lamp("Green")];
-        return part;
-    }
+    /// <summary>The longest a level may take before the drive gives up on it.</summary>
+    public float TimeLimit => 90f + Route.Length / 3f;
 
     /// <summary>Runs until the level is won or failed, the car is stuck, or the time runs out; returns the summary.</summary>
     public DriveSummary Run(float maxSeconds = 0f, Action<ScoreEvent>? onEvent = null)
     {
-        if (onEvent != null) Judge.Scored += onEvent;
-        if (maxSeconds <= 0f) maxSeconds = 90f + Route.Length / 3f;
+        if (onEvent != null) Scored += onEvent;
+        if (maxSeconds <= 0f) maxSeconds = TimeLimit;
         float best = -1f, stuckSince = 0f;
         long t0 = WallClock.Ticks;
         int frames = 0;
-        while (Engine.Time.Time < maxSeconds && !Judge.Over)
+        // The outcome panel comes a frame after the finish: run on until it has.
+        while (Seconds < maxSeconds && !_outcomeSeen)
         {
-            Engine.Step(1, Dt);
+            Step();
             frames++;
             if (Trace != null && frames % 60 == 0)
             {
                 var ins = Instructor; var p = Bridge.Transform.Position;
-                Trace(FormattableString.Invariant($"t {Engine.Time.Time:0} s {ins.S:0.0}/{Route.FinishS:0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} gas {Bridge.gas:0.00} brake {Bridge.brakeValue:0.00} steer {Bridge.steer:0.00} gear {Bridge.Dynamics?.Gear} {ins.State} {ins.HeldFor} pos {p.X:0.0},{p.Y:0.0},{p.Z:0.0}"));
+                Trace(FormattableString.Invariant($"t {Seconds:0} s {ins.S:0.0}/{Route.FinishS:0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} gas {Bridge.gas:0.00} brake {Bridge.brakeValue:0.00} steer {Bridge.steer:0.00} gear {Bridge.Dynamics?.Gear} {ins.State} {ins.HeldFor} limit {Main.curr_speed_limit} xp {Main.curr_xp} pos {p.X:0.0},{p.Y:0.0},{p.Z:0.0}"));
             }
-            if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Engine.Time.Time; }
-            else if (Engine.Time.Time - stuckSince > 60f && Instructor.HeldFor == null) break;
+            if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Seconds; }
+            else if (Seconds - stuckSince > 60f && Instructor.HeldFor == null && !Instructor.Finished) break;
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
-        if (onEvent != null) Judge.Scored -= onEvent;
+        if (onEvent != null) Scored -= onEvent;
         return Summary(frames, wall);
     }
 
@@ -169,15 +202,22 @@ public sealed partial class LevelDrive : IDisposable
     {
         float done = Route.FinishS - Route.StartS;
         float progress = done > 0 ? Math.Clamp((Instructor.S - Route.StartS) / done, 0f, 1f) : 0f;
-        return new DriveSummary(Plan.Path, Judge.Won ? "won" : Judge.Failed ? "failed" : "unfinished", Judge.Xp, Judge.Stars, Judge.Mistakes,
-            Engine.Time.Time, progress, Judge.StopsMade, Judge.MaxSpeedKmh, Judge.MaxOverLimitKmh, frames, wallSeconds);
+        return new DriveSummary(Plan.Path, Won ? "won" : Failed ? "failed" : "unfinished", Main.curr_xp, Stars, Main.tot_mistakes,
+            Seconds, progress, Stats.StopsMade, Stats.MaxSpeedKmh, Stats.MaxOverLimitKmh, frames, wallSeconds);
+    }
+
+    private void Restore()
+    {
+        MainGameplay.paused = false;
+        Engine.Dispose();
+        Level.ResetSession();
+        PrefStore.Current = _savedPrefs;
     }
 
     public void Dispose()
     {
-        MainGameplay.paused = false;
-        Engine.Dispose();
-        PrefStore.Current = _savedPrefs;
+        Main.Scored -= OnScored;
+        Restore();
     }
 }
 
@@ -187,29 +227,4 @@ public sealed record DriveSummary(string Level, string Result, int Xp, int Stars
 {
     public bool Clean => Result == "won" && Mistakes == 0;
     public double RealtimeFactor => WallSeconds > 0 ? Seconds / WallSeconds : 0;
-}
-
-/// <summary>Gives each signal group of a junction its turn: green, yellow for the last 2 s, red for the others.</summary>
-public sealed class SignalCycle : Component
-{
-    public readonly List<List<SemaforPart>> groups = new();
-    public float greenTime = 11f;
-    private int _on;
-    private float _since;
-
-    protected override void Start() { _since = Time.time; Apply(); }
-
-    protected override void LateUpdate()
-    {
-        if (groups.Count == 0) return;
-        float t = Time.time - _since;
-        if (t >= greenTime) { _since = Time.time; _on = (_on + 1) % groups.Count; Apply(); }
-        else if (t >= greenTime - 2f) foreach (var p in groups[_on]) p.SetYellow();
-    }
-
-    private void Apply()
-    {
-        for (int i = 0; i < groups.Count; i++)
-            foreach (var p in groups[i]) { if (i == _on) p.SetGreen(); else p.SetRed(); }
-    }
 }
