@@ -242,7 +242,7 @@ public class LocalizationTests : IDisposable
     public LocalizationTests()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "English.txt"), "# comment\nOK = OK\nmulti = one\\ntwo\nbroken line\n");
+        File.WriteAllText(Path.Combine(_dir, "English.txt"), "# comment\nOK = OK\nmulti = one\\ntwo\nbroken line\nlimit = Speed limit\nlim = Speed\n");
         File.WriteAllText(Path.Combine(_dir, "Italian.txt"), "OK = Va bene\n");
         PrefStore.Current = new PrefStore();
         Localization.Folder = _dir;
@@ -278,6 +278,15 @@ public class LocalizationTests : IDisposable
         Assert.Single(lines, l => l.Contains("'nope'"));
         Assert.Contains(lines, l => l.Contains("line 4"));
     }
+
+    [Theory]
+    [InlineData("OK", "OK")]
+    [InlineData("Speed limit 50KM/H", "limit 50KM/H")]
+    [InlineData("Speed 7", "lim 7")]
+    [InlineData("Speedy 7", "Speedy 7")]
+    [InlineData("something else", "something else")]
+    public void A_text_leads_back_to_its_key_with_any_figure_after_it(string text, string key) =>
+        Assert.Equal(key, Localization.KeyOf(text));
 
     [Fact]
     public void A_keyed_label_follows_language_changes()
