@@ -49,6 +49,7 @@ public static partial class NetworkGenerator
         ExpandRoads(b);
         foreach (var id in b.Nodes.Keys) { b.Arriving[id] = new(); b.Leaving[id] = new(); }
         JunctionRadii(b);
+        EaseGrades(b);
         foreach (var r in b.Roads) BuildRoad(b, r);
         foreach (var id in b.Nodes.Keys.OrderBy(k => k, StringComparer.Ordinal)) BuildJunction(b, id);
         foreach (var l in b.Net.Lanes) foreach (var n in l.Next) { if (!b.Prev.TryGetValue(n, out var p)) b.Prev[n] = p = new(); p.Add(l.Id); }
@@ -161,6 +162,45 @@ public static partial class NetworkGenerator
         }
     }
 
+    /// <summary>Steepest average grade a road between flat junction pads is given, just under what the validator allows.</summary>
+    public const float MaxGrade = 0.155f;
+
+    /// <summary>
+    /// Junction pads are flat, so a road climbs only between their edges, steeper than the node-to-node grade.
+    /// Where that passes <see cref="MaxGrade"/>, the terrain-placed nodes at its ends are moved towards each other
+    /// (nodes with a written height stay), a few passes over the network so that neighbours share the change.
+    /// </summary>
+    private static void EaseGrades(Build b)
+    {
+        var roads = b.Roads.Where(r => r.Recipe.Hairpins is not > 0).Select(r =>
+        {
+            var a = NodePos(b, r.From); var z = NodePos(b, r.To);
+            var pts = new List<Vector3> { a };
+            foreach (var v in r.Recipe.Via ?? new()) if (v.Length >= 2) pts.Add(new Vector3(v[0], 0, v[^1]));
+            pts.Add(z);
+            float run = 0;
+            for (int i = 1; i < pts.Count; i++) run += Vector3.Distance(Polyline.Flat(pts[i]), Polyline.Flat(pts[i - 1]));
+            return (r.From, r.To, Run: MathF.Max(1f, run - b.Radius[r.From] - b.Radius[r.To]));
+        }).ToList();
+        bool Free(string id) => b.Nodes[id].Y == null;
+        for (int pass = 0; pass < 50; pass++)
+        {
+            bool moved = false;
+            foreach (var (from, to, run) in roads)
+            {
+                float dy = b.NodeY[to] - b.NodeY[from], excess = MathF.Abs(dy) - MaxGrade * run;
+                if (excess <= 0.001f) continue;
+                bool fa = Free(from), fz = Free(to);
+                if (!fa && !fz) continue;
+                float share = fa && fz ? excess * 0.5f : excess, sign = MathF.Sign(dy);
+                if (fa) b.NodeY[from] += sign * share;
+                if (fz) b.NodeY[to] -= sign * share;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+    }
+
     private static JunctionKind Kind(Build b, string node)
     {
         int degree = b.Roads.Count(r => r.From == node || r.To == node);
@@ -238,7 +278,7 @@ public static partial class NetworkGenerator
             float scale = MathF.Max(0f, (len - 8f) / MathF.Max(1f, ra + rz));
             ra *= scale; rz *= scale;
         }
-        var centre = Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f);
+        var centre = MeetJunctions(Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f), b.NodeY[r.From], b.NodeY[r.To]);
         b.Trimmed[r.Id] = centre;
         var road = new Road
         {
@@ -273,6 +313,28 @@ public static partial class NetworkGenerator
             if (r.Footpath)
                 AddLane(b, LaneKind.Foot, r.Id, dir, 0, Polyline.Resample(Polyline.Offset(line, kerb + (r.Bike ? BikeLaneWidth : 0) + FootpathWidth * 0.5f), PointSpacing), false, false);
         }
+    }
+
+    /// <summary>
+    /// Junction pads are flat at their node's height, but a graded road trimmed at the pad's edge ends higher or
+    /// lower than that by its grade times the pad radius: a step a car hits. Each end is brought to its node's
+    /// height and the difference is shared out linearly along the whole road, which adds the least grade.
+    /// </summary>
+    private static List<Vector3> MeetJunctions(List<Vector3> centre, float yFrom, float yTo)
+    {
+        if (centre.Count < 2) return centre;
+        var s = new float[centre.Count];
+        for (int i = 1; i < centre.Count; i++) s[i] = s[i - 1] + Vector3.Distance(Polyline.Flat(centre[i]), Polyline.Flat(centre[i - 1]));
+        float len = s[^1];
+        if (len <= 0) return centre;
+        float c0 = yFrom - centre[0].Y, c1 = yTo - centre[^1].Y;
+        var r = new List<Vector3>(centre.Count);
+        for (int i = 0; i < centre.Count; i++)
+        {
+            float t = s[i] / len;
+            r.Add(centre[i] with { Y = centre[i].Y + c0 * (1 - t) + c1 * t });
+        }
+        return r;
     }
 
     private static Lane AddLane(Build b, LaneKind kind, string road, int dir, int index, List<Vector3> pts, bool highway, bool trucks,
