@@ -22,11 +22,11 @@ public static class MapSurface
     public enum Fault { Step, Hole, OffLane }
 
     /// <summary>One bad place: how big (m; the lane's height above a hole), which lane, where.</summary>
-    public readonly record struct Problem(Fault Kind, float Size, int Lane, string Where, Vector3 At)
+    public readonly record struct Problem(Fault Kind, float Size, int Lane, string Where, Vector3 At, string? Onto = null)
     {
         public override string ToString() => Kind switch
         {
-            Fault.Step => $"step of {Size:F2} m on {Where} at ({At.X:F1}, {At.Y:F2}, {At.Z:F1})",
+            Fault.Step => $"step of {Size:F2} m on {Where} at ({At.X:F1}, {At.Y:F2}, {At.Z:F1}) onto {Onto}",
             Fault.Hole => $"no road surface under {Where} at ({At.X:F1}, {At.Y:F2}, {At.Z:F1})",
             _ => $"surface {Size:F2} m off {Where} at ({At.X:F1}, {At.Y:F2}, {At.Z:F1})",
         };
@@ -75,7 +75,7 @@ public static class MapSurface
                 if (lastHit is float h0 && lastLane is float l0)
                 {
                     float step = MathF.Abs(y - h0 - (p.Y - l0));
-                    if (step > MaxStep) { report.Problems.Add(new Problem(Fault.Step, step, lane.Id, where, p with { Y = y })); bad = true; }
+                    if (step > MaxStep) { report.Problems.Add(new Problem(Fault.Step, step, lane.Id, where, p with { Y = y }, hit.Collider.SceneObject.Name)); bad = true; }
                 }
                 float off = MathF.Abs(y - p.Y);
                 if (off > MaxOffLane)

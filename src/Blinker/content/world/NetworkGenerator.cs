@@ -158,8 +158,36 @@ public static partial class NetworkGenerator
             var kind = Kind(b, id);
             b.Radius[id] = roads.Count <= 1 ? 0f
                 : kind == JunctionKind.Roundabout ? b.Nodes[id].RingRadius + hw + 3f
-                : hw + 2f;
+                : MathF.Max(hw + 2f, ForkReach(b, id, roads));
         }
+    }
+
+    /// <summary>
+    /// How far out two roads leaving a node at a narrow angle still overlap, verges included: the pad reaches that
+    /// far, or the two surfaces would cross each other at their different grades and leave steps.
+    /// </summary>
+    private static float ForkReach(Build b, string id, List<ResolvedRoad> roads)
+    {
+        var node = Polyline.Flat(NodePos(b, id));
+        var dirs = roads.Select(r =>
+        {
+            var line = CentreLine(b, r);
+            if (r.To == id) line.Reverse();
+            var (p, _) = Polyline.At(line, MathF.Min(15f, Polyline.Length(line)));
+            // Verge: the pavement's outer lip or the gravel shoulder.
+            return (Dir: Mathx.NormalizedOrZero(Polyline.Flat(p) - node), Half: r.HalfWidth + (r.Footpath ? 0.5f : 1.2f));
+        }).ToList();
+        float reach = 0;
+        for (int i = 0; i < dirs.Count; i++)
+            for (int k = i + 1; k < dirs.Count; k++)
+            {
+                float angle = MathF.Acos(Mathx.Clamp(Vector3.Dot(dirs[i].Dir, dirs[k].Dir), -1f, 1f));
+                if (angle >= MathF.PI * 0.5f) continue;
+                // The two bands' facing edges meet on the bisector; the pad ends past that point.
+                float half = (dirs[i].Half + dirs[k].Half) * 0.5f;
+                reach = MathF.Max(reach, half / MathF.Tan(MathF.Max(angle, 0.05f) * 0.5f) + 0.5f);
+            }
+        return reach;
     }
 
     /// <summary>Steepest average grade a road between flat junction pads is given, just under what the validator allows.</summary>
