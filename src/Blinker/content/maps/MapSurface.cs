@@ -17,7 +17,7 @@ public static class MapSurface
     public const float MaxStep = 0.05f;
     /// <summary>How far the surface may lie from the lane's own height before traffic on the lane floats or sinks, m.</summary>
     public const float MaxOffLane = 0.35f;
-    private const float Above = 1.5f, Reach = 4f;
+    private const float Above = 1.5f, Reach = 4f, Nudge = 0.03f;
 
     public enum Fault { Step, Hole, OffLane }
 
@@ -49,6 +49,7 @@ public static class MapSurface
     {
         var report = new Report();
         int mask = 1 << MapSceneBuilder.RoadsLayer;
+        bool Feel(Vector3 p, out RaycastHit hit) => world.Raycast(p + new Vector3(0, Above, 0), -Vector3.UnitY, Reach, out hit, mask);
         foreach (var lane in net.CarLanes)
         {
             if (lane.Points.Count < 2) continue;
@@ -61,9 +62,13 @@ public static class MapSurface
             Fault? open = null;
             for (float s = 0; s <= len + 1e-3f; s += Spacing)
             {
-                var (p, _) = Polyline.At(pts, MathF.Min(s, len));
+                var (p, dir) = Polyline.At(pts, MathF.Min(s, len));
                 report.Samples++;
-                if (!world.Raycast(p + new Vector3(0, Above, 0), -Vector3.UnitY, Reach, out var hit, mask))
+                // A ray exactly on a shared triangle edge can slip through; a tyre's patch does not, so look beside it.
+                // The nudges go off the lane's axes, since pads are fans whose edges run along them.
+                var side = Polyline.RightOf(dir);
+                Vector3 n1 = (dir + side * 0.43f) * Nudge, n2 = (dir * 0.43f - side) * Nudge;
+                if (!Feel(p, out var hit) && !Feel(p + n1, out hit) && !Feel(p - n1, out hit) && !Feel(p + n2, out hit) && !Feel(p - n2, out hit))
                 {
                     if (open != Fault.Hole) report.Problems.Add(new Problem(Fault.Hole, 0, lane.Id, where, p));
                     open = Fault.Hole;

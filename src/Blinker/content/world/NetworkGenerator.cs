@@ -306,7 +306,9 @@ public static partial class NetworkGenerator
             float scale = MathF.Max(0f, (len - 8f) / MathF.Max(1f, ra + rz));
             ra *= scale; rz *= scale;
         }
-        var centre = MeetJunctions(Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f), b.NodeY[r.From], b.NodeY[r.To]);
+        // A dead end's turning circle is flat: the road's last stretch under it is too.
+        float DeadEnd(string node) => b.Radius[node] <= 0 && b.Roads.Count(x => x.From == node || x.To == node) == 1 ? DeadEndFlat : 0f;
+        var centre = MeetJunctions(Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f), b.NodeY[r.From], b.NodeY[r.To], DeadEnd(r.From), DeadEnd(r.To));
         b.Trimmed[r.Id] = centre;
         var road = new Road
         {
@@ -343,24 +345,37 @@ public static partial class NetworkGenerator
         }
     }
 
+    /// <summary>How far back from a dead end the road lies flat under its turning circle, m.</summary>
+    private const float DeadEndFlat = 25f;
+
     /// <summary>
     /// Junction pads are flat at their node's height, but a graded road trimmed at the pad's edge ends higher or
     /// lower than that by its grade times the pad radius: a step a car hits. Each end is brought to its node's
-    /// height and the difference is shared out linearly along the whole road, which adds the least grade.
+    /// height (held flat over its first flatFrom and last flatTo metres), and the difference is shared out
+    /// linearly along the rest of the road, which adds the least grade.
     /// </summary>
-    private static List<Vector3> MeetJunctions(List<Vector3> centre, float yFrom, float yTo)
+    private static List<Vector3> MeetJunctions(List<Vector3> centre, float yFrom, float yTo, float flatFrom = 0, float flatTo = 0)
     {
         if (centre.Count < 2) return centre;
         var s = new float[centre.Count];
         for (int i = 1; i < centre.Count; i++) s[i] = s[i - 1] + Vector3.Distance(Polyline.Flat(centre[i]), Polyline.Flat(centre[i - 1]));
         float len = s[^1];
         if (len <= 0) return centre;
-        float c0 = yFrom - centre[0].Y, c1 = yTo - centre[^1].Y;
+        if (flatFrom + flatTo > len * 0.5f) { float k = len * 0.5f / (flatFrom + flatTo); flatFrom *= k; flatTo *= k; }
+        float HeightAt(float at)
+        {
+            int i = 1;
+            while (i < s.Length - 1 && s[i] < at) i++;
+            float t = s[i] > s[i - 1] ? Mathx.Clamp01((at - s[i - 1]) / (s[i] - s[i - 1])) : 0f;
+            return Mathx.Lerp(centre[i - 1].Y, centre[i].Y, t);
+        }
+        float a = flatFrom, z = len - flatTo;
+        float c0 = yFrom - HeightAt(a), c1 = yTo - HeightAt(z);
         var r = new List<Vector3>(centre.Count);
         for (int i = 0; i < centre.Count; i++)
         {
-            float t = s[i] / len;
-            r.Add(centre[i] with { Y = centre[i].Y + c0 * (1 - t) + c1 * t });
+            float y = s[i] <= a ? yFrom : s[i] >= z ? yTo : centre[i].Y + Mathx.Lerp(c0, c1, (s[i] - a) / (z - a));
+            r.Add(centre[i] with { Y = y });
         }
         return r;
     }
