@@ -69,7 +69,7 @@ public static class MapGeometry
         }
     }
 
-    public static void Road(MapTiles t, Road r, MapLook look)
+    public static void Road(MapTiles t, Road r, MapLook look, Junction? from = null, Junction? to = null)
     {
         if (r.Points.Count < 2) return;
         var f = FrameOf(r.Points);
@@ -82,7 +82,10 @@ public static class MapGeometry
         var solids = r.Sections.Where(s => s.Kind == "solid").ToList();
         bool InTunnel(float s) => tunnels.Any(x => s >= x.Start && s <= x.End);
 
-        Band(t, Roads, f, -carEdge - bike, carEdge + bike, 0.02f, r.Kind == RoadKind.Cobbled ? look.Asphalt * 1.5f : look.Asphalt);
+        var asphalt = r.Kind == RoadKind.Cobbled ? look.Asphalt * 1.5f : look.Asphalt;
+        Band(t, Roads, f, -carEdge - bike, carEdge + bike, 0.02f, asphalt);
+        if (from != null) Apron(t, f, from, start: true, carEdge + bike, asphalt);
+        if (to != null) Apron(t, f, to, start: false, carEdge + bike, asphalt);
         if (bike > 0)
         {
             Band(t, Roads, f, carEdge, carEdge + bike, 0.04f, look.Bike);
@@ -133,6 +136,44 @@ public static class MapGeometry
         _ = InTunnel(0);
     }
 
+    /// <summary>Sides of a junction pad's polygon; its edges come inside the circle of its radius.</summary>
+    private const int PadSides = 24;
+
+    /// <summary>
+    /// The road is cut square at the pad's radius but the pad is round, so beside the road's centre a sliver of
+    /// ground shows between them, wider towards the edges. The asphalt goes on into the pad, slice by slice
+    /// across the road, until each slice is under the pad's polygon.
+    /// </summary>
+    private static void Apron(MapTiles t, Frame f, Junction j, bool start, float edge, Color c)
+    {
+        if (j.Radius <= 0) return;
+        var end = start ? f.P[0] : f.P[^1];
+        var right = start ? f.R[0] : f.R[^1];
+        var into = Mathx.NormalizedOrZero(Polyline.Flat(start ? f.P[0] - f.P[1] : f.P[^1] - f.P[^2]));
+        float inside = j.Radius * MathF.Cos(MathF.PI / PadSides) - 0.05f;
+        var centre = Polyline.Flat(j.Position);
+        // How far into the pad a point at a lateral offset must go before it lies under the polygon.
+        float Reach(float off)
+        {
+            var w = Polyline.Flat(end + right * off) - centre;
+            float wd = Vector3.Dot(w, into), disc = wd * wd - w.LengthSquared() + inside * inside;
+            if (disc < 0) return 0f;
+            return Mathx.Clamp(-wd - MathF.Sqrt(disc), 0f, j.Radius);
+        }
+        var up = new Vector3(0, 0.02f, 0);
+        int n = Math.Max(1, (int)MathF.Ceiling(edge * 2f / 0.5f));
+        for (int i = 0; i < n; i++)
+        {
+            float a = -edge + 2f * edge * i / n, b = -edge + 2f * edge * (i + 1) / n;
+            float ta = Reach(a), tb = Reach(b);
+            if (ta < 0.01f && tb < 0.01f) continue;
+            Vector3 pa = end + up + right * a, pb = end + up + right * b;
+            // Corners clockwise from above: the near side first along the road's own direction.
+            if (start) t.Quad(Roads, pa + into * ta, pa, pb, pb + into * tb, c);
+            else t.Quad(Roads, pa, pa + into * ta, pb + into * tb, pb, c);
+        }
+    }
+
     private static void Rails(MapTiles t, Frame f, params float[] centres)
     {
         var steel = new Color(0.55f, 0.56f, 0.58f);
@@ -172,7 +213,7 @@ public static class MapGeometry
     public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look)
     {
         if (j.Radius <= 0) return;
-        Disc(t, Roads, j.Position + new Vector3(0, 0.025f, 0), j.Radius, look.Asphalt, 24);
+        Disc(t, Roads, j.Position + new Vector3(0, 0.025f, 0), j.Radius, look.Asphalt, PadSides);
         if (j.Kind == JunctionKind.Roundabout)
         {
             var node = recipe.Nodes.FirstOrDefault(n => n.Id == j.Id);
@@ -183,6 +224,21 @@ public static class MapGeometry
             Wall(t, Roads, k, 0, 0, 0.2f, 1, look.Kerb);
             Disc(t, Roads, j.Position + new Vector3(0, 0.22f, 0), island * 0.4f, new Color(0.75f, 0.55f, 0.2f), 12);
         }
+    }
+
+    /// <summary>
+    /// A dead end has no pad of its own, but its turning loops run on past the road's end: a flat turning circle
+    /// at the end's height under every loop, so they stay on asphalt.
+    /// </summary>
+    public static void TurningCircle(MapTiles t, Junction j, IEnumerable<IReadOnlyList<Vector3>> loops, MapLook look)
+    {
+        var pts = loops.SelectMany(l => l).ToList();
+        if (j.Radius > 0 || pts.Count == 0) return;
+        float x0 = pts.Min(p => p.X), x1 = pts.Max(p => p.X), z0 = pts.Min(p => p.Z), z1 = pts.Max(p => p.Z);
+        var c = new Vector3((x0 + x1) * 0.5f, j.Position.Y, (z0 + z1) * 0.5f);
+        // A lane's half width and a margin beyond the farthest loop point, out to the polygon's edge midpoints.
+        float r = (pts.Max(p => Vector3.Distance(Polyline.Flat(p), Polyline.Flat(c))) + Lane * 0.5f + 0.5f) / MathF.Cos(MathF.PI / PadSides);
+        Disc(t, Roads, c + new Vector3(0, 0.025f, 0), r, look.Asphalt, PadSides);
     }
 
     private static List<Vector3> Circle(Vector3 c, float r, int n) =>

@@ -42,8 +42,11 @@ public static class MapSceneBuilder
         map.isHighway = recipe.IsHighway;
 
         var tiles = new MapTiles();
-        foreach (var r in net.Roads) MapGeometry.Road(tiles, r, look);
+        var pads = net.Junctions.ToDictionary(j => j.Id);
+        foreach (var r in net.Roads) MapGeometry.Road(tiles, r, look, pads.GetValueOrDefault(r.From), pads.GetValueOrDefault(r.To));
         foreach (var j in net.Junctions) MapGeometry.Junction(tiles, j, recipe, look);
+        foreach (var g in net.CarLanes.Where(l => l.IsConnector && pads.TryGetValue(l.Junction!, out var j) && j.Radius <= 0).GroupBy(l => l.Junction!))
+            MapGeometry.TurningCircle(tiles, pads[g.Key], g.Select(l => (IReadOnlyList<System.Numerics.Vector3>)l.Points), look);
         foreach (var v in net.Volumes)
         {
             if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);

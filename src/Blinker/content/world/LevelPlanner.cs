@@ -27,6 +27,9 @@ public static class LevelPlanner
         var t => net.Volumes.Any(v => Matches(t, v.Tag)),
     };
 
+    /// <summary>Least distance between the finish and another volume on the finishing lane, m.</summary>
+    private const float FinishClear = 8f;
+
     public static LevelPlan Plan(RoadNetwork net, string group, int map, LessonSpec lesson)
     {
         var recipe = net.Recipe;
@@ -56,6 +59,10 @@ public static class LevelPlanner
         float startAlong = MathF.Min(6f, first.Length * 0.2f);
         float finishAlong = lanes.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
         finishAlong = MathF.Min(finishAlong, last.Length - 2f);
+        // The finish stands clear of the last lane's own volumes, so none is met just as the level ends.
+        foreach (var along in net.Volumes.Where(v => v.Lanes.Contains(last.Id) && v.Tag != "linie_continua")
+                     .Select(v => Polyline.Project(last.Points, v.Position).Along).OrderByDescending(a => a))
+            if (MathF.Abs(along - finishAlong) < FinishClear && along - FinishClear > (lanes.Count == 1 ? startAlong + 20f : 2f)) finishAlong = along - FinishClear;
         var (sp, sd) = Polyline.At(first.Points, startAlong);
         var plan = new LevelPlan
         {

@@ -49,6 +49,7 @@ public static partial class NetworkGenerator
         ExpandRoads(b);
         foreach (var id in b.Nodes.Keys) { b.Arriving[id] = new(); b.Leaving[id] = new(); }
         JunctionRadii(b);
+        EaseGrades(b);
         foreach (var r in b.Roads) BuildRoad(b, r);
         foreach (var id in b.Nodes.Keys.OrderBy(k => k, StringComparer.Ordinal)) BuildJunction(b, id);
         foreach (var l in b.Net.Lanes) foreach (var n in l.Next) { if (!b.Prev.TryGetValue(n, out var p)) b.Prev[n] = p = new(); p.Add(l.Id); }
@@ -157,7 +158,74 @@ public static partial class NetworkGenerator
             var kind = Kind(b, id);
             b.Radius[id] = roads.Count <= 1 ? 0f
                 : kind == JunctionKind.Roundabout ? b.Nodes[id].RingRadius + hw + 3f
-                : hw + 2f;
+                : MathF.Max(hw + 2f, ForkReach(b, id, roads));
+        }
+    }
+
+    /// <summary>
+    /// How far out two roads leaving a node at a narrow angle still overlap, verges included: the pad reaches that
+    /// far, or the two surfaces would cross each other at their different grades and leave steps.
+    /// </summary>
+    private static float ForkReach(Build b, string id, List<ResolvedRoad> roads)
+    {
+        var node = Polyline.Flat(NodePos(b, id));
+        var dirs = roads.Select(r =>
+        {
+            var line = CentreLine(b, r);
+            if (r.To == id) line.Reverse();
+            var (p, _) = Polyline.At(line, MathF.Min(15f, Polyline.Length(line)));
+            // Verge: the pavement's outer lip or the gravel shoulder.
+            return (Dir: Mathx.NormalizedOrZero(Polyline.Flat(p) - node), Half: r.HalfWidth + (r.Footpath ? 0.5f : 1.2f));
+        }).ToList();
+        float reach = 0;
+        for (int i = 0; i < dirs.Count; i++)
+            for (int k = i + 1; k < dirs.Count; k++)
+            {
+                float angle = MathF.Acos(Mathx.Clamp(Vector3.Dot(dirs[i].Dir, dirs[k].Dir), -1f, 1f));
+                if (angle >= MathF.PI * 0.5f) continue;
+                // The two bands' facing edges meet on the bisector; the pad ends past that point.
+                float half = (dirs[i].Half + dirs[k].Half) * 0.5f;
+                reach = MathF.Max(reach, half / MathF.Tan(MathF.Max(angle, 0.05f) * 0.5f) + 0.5f);
+            }
+        return reach;
+    }
+
+    /// <summary>Steepest average grade a road between flat junction pads is given, just under what the validator allows.</summary>
+    public const float MaxGrade = 0.155f;
+
+    /// <summary>
+    /// Junction pads are flat, so a road climbs only between their edges, steeper than the node-to-node grade.
+    /// Where that passes <see cref="MaxGrade"/>, the terrain-placed nodes at its ends are moved towards each other
+    /// (nodes with a written height stay), a few passes over the network so that neighbours share the change.
+    /// </summary>
+    private static void EaseGrades(Build b)
+    {
+        var roads = b.Roads.Where(r => r.Recipe.Hairpins is not > 0).Select(r =>
+        {
+            var a = NodePos(b, r.From); var z = NodePos(b, r.To);
+            var pts = new List<Vector3> { a };
+            foreach (var v in r.Recipe.Via ?? new()) if (v.Length >= 2) pts.Add(new Vector3(v[0], 0, v[^1]));
+            pts.Add(z);
+            float run = 0;
+            for (int i = 1; i < pts.Count; i++) run += Vector3.Distance(Polyline.Flat(pts[i]), Polyline.Flat(pts[i - 1]));
+            return (r.From, r.To, Run: MathF.Max(1f, run - b.Radius[r.From] - b.Radius[r.To]));
+        }).ToList();
+        bool Free(string id) => b.Nodes[id].Y == null;
+        for (int pass = 0; pass < 50; pass++)
+        {
+            bool moved = false;
+            foreach (var (from, to, run) in roads)
+            {
+                float dy = b.NodeY[to] - b.NodeY[from], excess = MathF.Abs(dy) - MaxGrade * run;
+                if (excess <= 0.001f) continue;
+                bool fa = Free(from), fz = Free(to);
+                if (!fa && !fz) continue;
+                float share = fa && fz ? excess * 0.5f : excess, sign = MathF.Sign(dy);
+                if (fa) b.NodeY[from] += sign * share;
+                if (fz) b.NodeY[to] -= sign * share;
+                moved = true;
+            }
+            if (!moved) break;
         }
     }
 
@@ -238,7 +306,9 @@ public static partial class NetworkGenerator
             float scale = MathF.Max(0f, (len - 8f) / MathF.Max(1f, ra + rz));
             ra *= scale; rz *= scale;
         }
-        var centre = Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f);
+        // A dead end's turning circle is flat: the road's last stretch under it is too.
+        float DeadEnd(string node) => b.Radius[node] <= 0 && b.Roads.Count(x => x.From == node || x.To == node) == 1 ? DeadEndFlat : 0f;
+        var centre = MeetJunctions(Polyline.Resample(Polyline.Slice(full, ra, len - rz), 5f), b.NodeY[r.From], b.NodeY[r.To], DeadEnd(r.From), DeadEnd(r.To));
         b.Trimmed[r.Id] = centre;
         var road = new Road
         {
@@ -273,6 +343,41 @@ public static partial class NetworkGenerator
             if (r.Footpath)
                 AddLane(b, LaneKind.Foot, r.Id, dir, 0, Polyline.Resample(Polyline.Offset(line, kerb + (r.Bike ? BikeLaneWidth : 0) + FootpathWidth * 0.5f), PointSpacing), false, false);
         }
+    }
+
+    /// <summary>How far back from a dead end the road lies flat under its turning circle, m.</summary>
+    private const float DeadEndFlat = 25f;
+
+    /// <summary>
+    /// Junction pads are flat at their node's height, but a graded road trimmed at the pad's edge ends higher or
+    /// lower than that by its grade times the pad radius: a step a car hits. Each end is brought to its node's
+    /// height (held flat over its first flatFrom and last flatTo metres), and the difference is shared out
+    /// linearly along the rest of the road, which adds the least grade.
+    /// </summary>
+    private static List<Vector3> MeetJunctions(List<Vector3> centre, float yFrom, float yTo, float flatFrom = 0, float flatTo = 0)
+    {
+        if (centre.Count < 2) return centre;
+        var s = new float[centre.Count];
+        for (int i = 1; i < centre.Count; i++) s[i] = s[i - 1] + Vector3.Distance(Polyline.Flat(centre[i]), Polyline.Flat(centre[i - 1]));
+        float len = s[^1];
+        if (len <= 0) return centre;
+        if (flatFrom + flatTo > len * 0.5f) { float k = len * 0.5f / (flatFrom + flatTo); flatFrom *= k; flatTo *= k; }
+        float HeightAt(float at)
+        {
+            int i = 1;
+            while (i < s.Length - 1 && s[i] < at) i++;
+            float t = s[i] > s[i - 1] ? Mathx.Clamp01((at - s[i - 1]) / (s[i] - s[i - 1])) : 0f;
+            return Mathx.Lerp(centre[i - 1].Y, centre[i].Y, t);
+        }
+        float a = flatFrom, z = len - flatTo;
+        float c0 = yFrom - HeightAt(a), c1 = yTo - HeightAt(z);
+        var r = new List<Vector3>(centre.Count);
+        for (int i = 0; i < centre.Count; i++)
+        {
+            float y = s[i] <= a ? yFrom : s[i] >= z ? yTo : centre[i].Y + Mathx.Lerp(c0, c1, (s[i] - a) / (z - a));
+            r.Add(centre[i] with { Y = y });
+        }
+        return r;
     }
 
     private static Lane AddLane(Build b, LaneKind kind, string road, int dir, int index, List<Vector3> pts, bool highway, bool trucks,

@@ -1,0 +1,25 @@
+using Blinker.Content.Maps;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Boot;
+
+public static partial class ValidateContent
+{
+    /// <summary>How many of a failing map's worst surface places are printed.</summary>
+    private const int WorstShown = 8;
+
+    /// <summary>The built map's road surface under every car lane and connector: no steps, no holes (see <see cref="MapSurface"/>).</summary>
+    public static List<string> CheckSurface(RoadNetwork net)
+    {
+        var fails = new List<string>();
+        var world = PhysicsWorld.Current;
+        if (world == null) { fails.Add("no physics world to feel the surface in"); return fails; }
+        var r = MapSurface.Check(net, world);
+        if (r.Problems.Count == 0) return fails;
+        fails.Add($"{r.Count(MapSurface.Fault.Step)} steps over {MapSurface.MaxStep:F2} m (worst {r.WorstStep:F2} m), " +
+                  $"{r.Count(MapSurface.Fault.Hole)} holes, {r.Count(MapSurface.Fault.OffLane)} stretches off the lane, in {r.Samples} samples on {r.Lanes} lanes");
+        fails.AddRange(r.Worst(WorstShown).Select(p => p.ToString()));
+        return fails;
+    }
+}
