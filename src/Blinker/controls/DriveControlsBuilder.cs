@@ -23,7 +23,10 @@ public static class DriveControlsBuilder
         root ??= new SceneObject("DriveUi").AddComponent<UiRoot>();
         var controls = new SceneObject("DriveControls", root.Transform).AddComponent<DriveControls>();
         controls.main = main;
-        var t = controls.Transform;
+        // The buttons fly as one group; the controls object itself stays live so that the keyboard and the wheel
+        // keep running (and can hide the wheel's picture) while a panel covers the screen.
+        var t = new SceneObject("buttons", controls.Transform).Transform;
+        controls.panel = t.SceneObject;
 
         // Pedals, bottom right.
         Button(controls, "accelerate", "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
@@ -63,7 +66,7 @@ public static class DriveControlsBuilder
         }
 
         // Speed and gear readout, top centre between the blinkers.
-        var readout = Sprite("readout", t, new(300, 78), Panel, 0.4f);
+        var readout = Sprite("readout", controls.Transform, new(300, 78), Panel, 0.4f);
         readout.Anchor = UiAnchor.Top;
         readout.AnchorOffset = new Vector2(0, 12);
         controls.speedLabel = Label("speed", readout.Transform, new(200, 60), 38f, "0 km/h");
@@ -72,7 +75,7 @@ public static class DriveControlsBuilder
         controls.gearLabel.Transform.LocalPosition = new Vector3(105, 0, 0);
         controls.gearLabel.Color = Amber;
 
-        controls.help = Help(t);
+        controls.help = Help(controls.Transform);
         var hint = Label("help_hint", t, new(360, 30), 20f, $"F1 / H  {Localization.Get("ctl_help")}");
         hint.Anchor = UiAnchor.Left;
         hint.AnchorOffset = new Vector2(20, 0);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
+using Blinker.State;
 
 namespace Blinker;
 
@@ -14,11 +16,49 @@ public partial class MainGameplay
     public UiWidget? led_engine_on, led_engine_off, led_sport_on, led_sport_off;
     public UiLabel? txt_mistakes0, txt_mistakes1, val_mistakes_exam0, val_mistakes_exam1;
     public AudioSource? sound_seatbelt;
+    /// <summary>Shown while the instructor has the wheel.</summary>
+    public UiWidget? instructor_badge;
+    /// <summary>The badge's place under the XP card, and its place when the exam's mistake card takes that one.</summary>
+    public Vector2 instructor_badge_offset = new(0, 98), instructor_badge_offset_exam = new(0, 146);
+
+    /// <summary>The instructor drives the player's vehicle now.</summary>
+    public bool InstructorDriving => vController is { autopilot: true };
 
     /// <summary>The vehicle tints its indicator sprites (green while lit); the headlight icon is lit here.</summary>
     private void UpdateIndicators()
     {
         if (headlights_indicator is UiSprite h)
             h.Color = headlights_phase == 0 ? new Color(1, 1, 1, 0.35f) : headlights_phase == 1 ? new Color(0.3f, 0.9f, 0.4f) : new Color(0.35f, 0.6f, 1f);
+        if (instructor_badge != null)
+        {
+            bool on = InstructorDriving;
+            if (instructor_badge.SceneObject.ActiveSelf != on) instructor_badge.SceneObject.SetActive(on);
+            bool exam = txt_mistakes0?.SceneObject.ActiveSelf ?? false;
+            instructor_badge.AnchorOffset = exam ? instructor_badge_offset_exam : instructor_badge_offset;
+        }
+    }
+
+    /// <summary>
+    /// The instructor key: the instructor takes the wheel on the level being driven, or gives it back. Free ride
+    /// and multiplayer have no route to show.
+    /// </summary>
+    public void ToggleInstructor()
+    {
+        if (Level.freeride == 1 || Level.multiplayer == 1) { Log.Info("instructor: free ride and multiplayer have no route to show"); return; }
+        if (!go || vController == null || tempMap == null) { Log.Info("instructor: the drive has not started yet"); return; }
+        if (paused || win_or_fail) return;
+        string path = LevelPath(Level.GetCategory(), Level.map, Level.map_level, Level.freeride, Level.multiplayer);
+        try
+        {
+            var ins = Instructor.Toggle(path, vController, this, tempMap);
+            Log.Info(ins != null ? $"instructor: drives {path}" : "instructor: the player has the wheel");
+        }
+        catch (Exception e)
+        {
+            // A broken plan must not end the drive: the player keeps the wheel.
+            Log.Error($"instructor: could not take {path}: {e.Message}");
+            if (vController.GetComponent<Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
+        }
+        UpdateIndicators();
     }
 }

@@ -28,7 +28,7 @@ public static class DriveHudBuilder
         controls.Transform.Find("readout")?.SceneObject.SetActive(false);
         var rt = root.Transform;
 
-        main.Panel_Left = Fly(controls.SceneObject, "Panel_Left", rt);
+        main.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
         main.btn_steer_left = controls.Buttons.GetValueOrDefault(DriveKeys.SteerLeft)?.SceneObject;
         main.btn_steer_right = controls.Buttons.GetValueOrDefault(DriveKeys.SteerRight)?.SceneObject;
         main.btn_seatbelt = controls.Buttons.GetValueOrDefault("seatbelt")?.SceneObject;
@@ -54,8 +54,12 @@ public static class DriveHudBuilder
 
     // ---- HUD ----
 
-    private static void XpCard(MainGameplay main, Transform parent)
+    private static void XpCard(MainGameplay main, Transform root)
     {
+        // The top cards step aside for the pause and outcome panels, which repeat their figures.
+        var holder = new SceneObject("Panel_Top", root);
+        var parent = new SceneObject("cards", holder.Transform).Transform;
+        holder.AddComponent<HideUnderPanels>().group = parent.SceneObject;
         var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f);
         card.Anchor = UiAnchor.Top;
         card.AnchorOffset = new Vector2(0, 10);
@@ -72,6 +76,16 @@ public static class DriveHudBuilder
         // The card goes with its caption.
         main.txt_mistakes0.SceneObject.SetActive(false);
         exam.SceneObject.AddComponent<FollowActive>().source = main.txt_mistakes0.SceneObject;
+
+        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f);
+        badge.Anchor = UiAnchor.Top;
+        badge.AnchorOffset = main.instructor_badge_offset;
+        var caption = Label("caption", badge.Transform, new(230, 34), 22f, "", Vector2.Zero);
+        caption.Key = "instructor_driving";
+        caption.Color = new Color(0.1f, 0.08f, 0.02f);
+        caption.Outline = false;
+        badge.SceneObject.SetActive(false);
+        main.instructor_badge = badge;
     }
 
     private static void Dashboard(MainGameplay main, Transform parent)
@@ -442,5 +456,20 @@ public sealed class FollowActive : Component
     {
         if (source == null || _child == null || _child.GetComponent<UiSprite>() is not { } s) return;
         s.Alpha = source.ActiveSelf ? 1f : 0f;
+    }
+}
+
+/// <summary>Hides a group of HUD cards while the pause or the outcome panel is up, and brings it back after.</summary>
+public sealed class HideUnderPanels : Component
+{
+    public SceneObject? group;
+    private MainGameplay? _main;
+
+    protected override void LateUpdate()
+    {
+        if (group == null) return;
+        _main ??= MainGameplay.FindMain();
+        bool covered = MainGameplay.paused || (_main?.win_or_fail ?? false);
+        if (group.ActiveSelf == covered) group.SetActive(!covered);
     }
 }
