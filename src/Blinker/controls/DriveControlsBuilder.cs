@@ -76,12 +76,13 @@ public static class DriveControlsBuilder
         controls.gearLabel.Color = Amber;
 
         controls.help = Help(controls.Transform);
-        var hint = Label("help_hint", t, new(360, 30), 20f, $"F1 / H  {Localization.Get("ctl_help")}");
-        hint.Anchor = UiAnchor.Left;
-        hint.AnchorOffset = new Vector2(20, 0);
-        hint.Transform.LocalPosition = new Vector3(0, 250, 0);
-        hint.Alignment = UiAlign.Left;
-        hint.Color = new Color(1, 1, 1, 0.75f);
+        // The hint sits on a chip of its own, readable over sky and buildings alike.
+        var chip = Sprite("help_hint_chip", t, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f);
+        chip.Anchor = UiAnchor.TopLeft;
+        chip.AnchorOffset = new Vector2(20, 94);
+        var hint = Label("help_hint", chip.Transform, new(310, 26), 17f, $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}");
+        hint.Outline = false;
+        hint.Color = new Color(0.9f, 0.92f, 0.95f, 1f);
 
         controls.ShowSteering(MainGameplay.controller_connected ? -1 : Level.GetDrivingMode());
         controls.ShowGearbox(Level.GetGear() == 1);

@@ -24,11 +24,14 @@ public partial class MainGameplay
     /// <summary>The instructor drives the player's vehicle now.</summary>
     public bool InstructorDriving => vController is { autopilot: true };
 
-    /// <summary>The vehicle tints its indicator sprites (green while lit); the headlight icon is lit here.</summary>
+    /// <summary>A dark lamp, and the glyph colours on a dark and on a lit lamp.</summary>
+    public static readonly Color LampOff = new(0.2f, 0.22f, 0.25f, 1f), GlyphOff = new(0.62f, 0.65f, 0.7f, 1f), GlyphLit = new(0.05f, 0.05f, 0.06f, 1f);
+    public static readonly Color LampGreen = new(0.2f, 0.85f, 0.3f, 1f), LampBlue = new(0.35f, 0.6f, 1f, 1f), LampAmber = new(0.98f, 0.62f, 0.1f, 1f);
+
+    /// <summary>The headlight lamp is lit here (the turn and hazard lamps follow the vehicle's own signals).</summary>
     private void UpdateIndicators()
     {
-        if (headlights_indicator is UiSprite h)
-            h.Color = headlights_phase == 0 ? new Color(1, 1, 1, 0.35f) : headlights_phase == 1 ? new Color(0.3f, 0.9f, 0.4f) : new Color(0.35f, 0.6f, 1f);
+        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? LampGreen : LampBlue);
         if (instructor_badge != null)
         {
             bool on = InstructorDriving;
@@ -36,6 +39,14 @@ public partial class MainGameplay
             bool exam = txt_mistakes0?.SceneObject.ActiveSelf ?? false;
             instructor_badge.AnchorOffset = exam ? instructor_badge_offset_exam : instructor_badge_offset;
         }
+    }
+
+    /// <summary>Lights a lamp in a colour, or puts it out (null); its glyph stays readable either way.</summary>
+    public static void SetLamp(UiSprite lamp, Color? lit)
+    {
+        lamp.Color = lit ?? LampOff;
+        foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
+            if (g != lamp) g.Color = lit != null ? GlyphLit : GlyphOff;
     }
 
     /// <summary>

@@ -139,3 +139,30 @@ public class DriveScreenTests
         }
     }
 }
+
+public class DashboardLampTests
+{
+    private static UiSprite LampNamed(string name) =>
+        SceneObject.FindObjectsOfType<UiSprite>().First(s => s.SceneObject.Name == name);
+
+    [Theory]
+    [InlineData(Key.Q, "blink_left")]
+    [InlineData(Key.E, "blink_right")]
+    [InlineData(Key.Y, "hazards")]
+    public void A_signal_lamp_flashes_while_its_switch_is_on_and_stays_dark_after(Key key, string lamp)
+    {
+        using var d = new DriveScreenFixture();
+        var sprite = LampNamed(lamp);
+        bool Lit() => sprite.Color != MainGameplay.LampOff;
+        Assert.False(Lit());
+
+        d.Press(key);
+        int lit = 0, dark = 0;
+        for (int i = 0; i < 60; i++) { d.Engine.Step(1, DriveScreenFixture.Dt); if (Lit()) lit++; else dark++; }
+        Assert.True(lit > 5 && dark > 5, $"{lamp}: lit {lit}, dark {dark} of 60 frames");
+
+        d.Press(key);
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        Assert.False(Lit(), $"{lamp} still lit after switching off");
+    }
+}
