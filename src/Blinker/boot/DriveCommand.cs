@@ -11,7 +11,8 @@ namespace Blinker.Boot;
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --exam-test (nothing), --screenshot FILE --frames N (write what was drawn and exit),
-/// --pause / --complete STARS / --fail (open that panel before the picture), --profile DIR (as the game's).
+/// --pause / --complete STARS / --fail (open that panel before the picture), --instructor (the instructor drives),
+/// --profile DIR (as the game's).
 /// </summary>
 public static class DriveCommand
 {
@@ -20,9 +21,13 @@ public static class DriveCommand
         public int Category, Vehicle = -1, Map, Level, Freeride;
         public MapLevel.WeatherType Weather = MapLevel.WeatherType.Sunny;
         public int Hour = 12;
+        /// <summary>The hour was asked for: a level drives at it instead of its own.</summary>
+        public bool HourGiven;
         public string? Screenshot;
         public int Frames = 240;
         public bool Pause, Fail;
+        /// <summary>The instructor drives from the start (as if its key were pressed).</summary>
+        public bool Instructor;
         public int Complete = -1;
     }
 
@@ -66,12 +71,13 @@ public static class DriveCommand
                     };
                     if (!Enum.IsDefined(o.Weather)) { Log.Error($"drive: unknown weather '{next}' (clear, fog, rain, snow)"); return null; }
                     i++; break;
-                case "--night": o.Hour = 22; break;
-                case "--hour" when Int(out int h): o.Hour = Math.Clamp(h, 0, 23); i++; break;
+                case "--night": o.Hour = 22; o.HourGiven = true; break;
+                case "--hour" when Int(out int h): o.Hour = Math.Clamp(h, 0, 23); o.HourGiven = true; i++; break;
                 case "--screenshot" when next != null: o.Screenshot = next; i++; break;
                 case "--frames" when Int(out int f) && f > 0: o.Frames = f; i++; break;
                 case "--pause": o.Pause = true; break;
                 case "--fail": o.Fail = true; break;
+                case "--instructor": o.Instructor = true; break;
                 case "--complete" when Int(out int s): o.Complete = Math.Clamp(s, 0, 3); i++; break;
                 default: Log.Error($"drive: unknown option '{a}'"); return null;
             }
@@ -111,7 +117,7 @@ public static class DriveCommand
         if (o.Screenshot == null) audio.Open();
         GameScenes.Register(engine);
         engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
-        if (o.Screenshot != null && (o.Pause || o.Fail || o.Complete >= 0))
+        if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0))
             new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
         try
         {
@@ -123,7 +129,7 @@ public static class DriveCommand
         }
     }
 
-    /// <summary>For pictures: once the drive is under way, opens the panel the options asked for.</summary>
+    /// <summary>Once the drive is under way: the hour asked for, and for pictures the night lights and the panel asked for.</summary>
     private sealed class ShotDirector : Component
     {
         public Options? options;
@@ -134,8 +140,21 @@ public static class DriveCommand
         {
             var main = MainGameplay.FindMain();
             while (main == null || !main.go) { yield return null; main ??= MainGameplay.FindMain(); }
-            yield return new WaitSeconds(2.5f);
             var o = options!;
+            if (o.HourGiven && o.Freeride == 0 && main.map_level != null)
+            {
+                main.map_level.hour = o.Hour;
+                main.Weather(main.map_level);
+            }
+            // A night picture shows the drive as a player drives it, with the low beam on.
+            if (o.Screenshot != null && MainGameplay.IsNightHour(main.sky_hour))
+            {
+                while (!main.engine_on || main.ignited_engine) yield return null;
+                if (main.headlights_phase == 0) main.HeadlightsPhase();
+            }
+            if (o.Instructor) main.ToggleInstructor();
+            if (o.Screenshot == null || !(o.Pause || o.Fail || o.Complete >= 0)) yield break;
+            yield return new WaitSeconds(2.5f);
             if (o.Pause) { main.curr_xp = 1250; main.Pause(true); yield break; }
             if (o.Fail) { main.curr_xp = -520; yield break; }
             var ml = main.map_level;

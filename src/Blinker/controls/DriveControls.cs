@@ -17,6 +17,8 @@ public class DriveControls : Component
     public readonly Dictionary<string, InputController> Buttons = new();
     public TouchSteeringWheel? wheel;
     public SceneObject? automatic_gearbox, manual_gearbox, help;
+    /// <summary>The group of on-screen buttons the drive shows and hides with its side panels.</summary>
+    public SceneObject? panel;
     public UiLabel? speedLabel, gearLabel;
 
     // Roles the keyboard presses when no on-screen button of that role exists (hidden or never built).
@@ -70,9 +72,20 @@ public class DriveControls : Component
         }
         int mode = main?.vController?.drivingMode ?? Level.GetDrivingMode();
         bool pad = main?.vController?.controller_connected ?? false;
+        // Under a panel (pause, outcome, tutorial) the buttons are hidden and so are their keys, except the
+        // pause key, which closes the pause panel again.
+        bool covered = panel != null && !panel.ActiveInHierarchy;
+        // While the instructor drives, the pedal and steering keys would fight it.
+        bool instructor = main?.vController?.autopilot ?? false;
         float keyTurn = 0f;
         foreach (var k in DriveKeys.Table)
         {
+            if (covered)
+            {
+                if (k.Role == "pause" && k.Keys.Any(input.GetKeyDown) && MainGameplay.paused) main?.Pause(false);
+                continue;
+            }
+            if (instructor && k.Role is "accelerate" or "brake" or "handbrake" or DriveKeys.SteerLeft or DriveKeys.SteerRight) continue;
             bool down = k.Keys.Any(input.GetKeyDown), up = k.Keys.Any(input.GetKeyUp) && !k.Keys.Any(input.GetKey);
             bool steerKey = k.Role is DriveKeys.SteerLeft or DriveKeys.SteerRight;
             if (steerKey)

@@ -23,7 +23,10 @@ public static class DriveControlsBuilder
         root ??= new SceneObject("DriveUi").AddComponent<UiRoot>();
         var controls = new SceneObject("DriveControls", root.Transform).AddComponent<DriveControls>();
         controls.main = main;
-        var t = controls.Transform;
+        // The buttons fly as one group; the controls object itself stays live so that the keyboard and the wheel
+        // keep running (and can hide the wheel's picture) while a panel covers the screen.
+        var t = new SceneObject("buttons", controls.Transform).Transform;
+        controls.panel = t.SceneObject;
 
         // Pedals, bottom right.
         Button(controls, "accelerate", "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
@@ -63,7 +66,7 @@ public static class DriveControlsBuilder
         }
 
         // Speed and gear readout, top centre between the blinkers.
-        var readout = Sprite("readout", t, new(300, 78), Panel, 0.4f);
+        var readout = Sprite("readout", controls.Transform, new(300, 78), Panel, 0.4f);
         readout.Anchor = UiAnchor.Top;
         readout.AnchorOffset = new Vector2(0, 12);
         controls.speedLabel = Label("speed", readout.Transform, new(200, 60), 38f, "0 km/h");
@@ -72,13 +75,14 @@ public static class DriveControlsBuilder
         controls.gearLabel.Transform.LocalPosition = new Vector3(105, 0, 0);
         controls.gearLabel.Color = Amber;
 
-        controls.help = Help(t);
-        var hint = Label("help_hint", t, new(360, 30), 20f, $"F1 / H  {Localization.Get("ctl_help")}");
-        hint.Anchor = UiAnchor.Left;
-        hint.AnchorOffset = new Vector2(20, 0);
-        hint.Transform.LocalPosition = new Vector3(0, 250, 0);
-        hint.Alignment = UiAlign.Left;
-        hint.Color = new Color(1, 1, 1, 0.75f);
+        controls.help = Help(controls.Transform);
+        // The hint sits on a chip of its own, readable over sky and buildings alike.
+        var chip = Sprite("help_hint_chip", t, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f);
+        chip.Anchor = UiAnchor.TopLeft;
+        chip.AnchorOffset = new Vector2(20, 94);
+        var hint = Label("help_hint", chip.Transform, new(310, 26), 17f, $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}");
+        hint.Outline = false;
+        hint.Color = new Color(0.9f, 0.92f, 0.95f, 1f);
 
         controls.ShowSteering(MainGameplay.controller_connected ? -1 : Level.GetDrivingMode());
         controls.ShowGearbox(Level.GetGear() == 1);

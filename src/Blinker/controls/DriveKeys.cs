@@ -30,6 +30,7 @@ public static class DriveKeys
         new("start_engine", "ctl_engine", "I", Key.I),
         new("camera", "ctl_camera", "C", Key.C),
         new("pause", "ctl_pause", "P / Esc", Key.P, Key.Escape),
+        new("instructor", "ctl_instructor", "O", Key.O),
     ];
 
     /// <summary>Keys that open and close the help overlay.</summary>

@@ -17,7 +17,7 @@ public class InputController : Component
         pause, blink_left, blink_right, lights_switch, wipers, horn, hazards, sportmode, seatbelt, cruisecontrol,
         start_engine, close, options_tilt, options_buttons, options_wheels, options_realmode, no_turn_cam, resume,
         main_menu, restart, next_level, tut_next, photomode, take_screenshot, close_current_screen, save_current_screen,
-        upload_pic, view_profile, music_scan, music_play, music_stop, music_next, music_prev, multiplayer_chat, hideCarTig;
+        upload_pic, view_profile, music_scan, music_play, music_stop, music_next, music_prev, multiplayer_chat, hideCarTig, instructor;
 
     public bool goLeft, goRight;
 
@@ -195,6 +195,7 @@ public class InputController : Component
             }
         }
         else if (hideCarTig) m?.Panel_Tig?.SetActive(false);
+        else if (instructor) { if (isDown) m?.ToggleInstructor(); }
         else if (take_screenshot || close_current_screen || save_current_screen || upload_pic
                  || music_scan || music_play || music_stop || music_next || music_prev)
         {

@@ -76,9 +76,23 @@ public class TouchSteeringWheel : Component
 
     protected override void Update()
     {
-        if (!swheel_mode) { SyncPicture(); return; }
+        // A hidden wheel takes no fingers: the panel over it has them.
+        if (!swheel_mode || !visible)
+        {
+            if (wheelBeingHeld) { wheelBeingHeld = false; touchId = -1; InputController.sWheelPressed = false; }
+            SyncPicture();
+            return;
+        }
         var input = InputSystem.Current;
         float dt = Time.deltaTime;
+        if (Bridge is { autopilot: true } auto)
+        {
+            // The instructor steers; the wheel shows its hands.
+            wheelBeingHeld = false; touchId = -1;
+            wheelAngle = Math.Clamp(-auto.steer * maximumAngle, -maximumAngle, maximumAngle);
+            SyncPicture();
+            return;
+        }
         float screenH = input.ScreenSize.Y;
         if (wheelBeingHeld)
         {
@@ -136,6 +150,12 @@ public class TouchSteeringWheel : Component
         var v = Bridge;
         if (v == null || v.vehicleSpeed < 0f) return;
         v.steer = -wheelAngle / maximumAngle * SpeedFactor(v.vehicleSpeed);
+    }
+
+    protected override void OnDisable()
+    {
+        // The picture hangs on the UI root, not on this object: it must not stay behind when the controls go.
+        if (picture is { IsDestroyed: false }) picture.SceneObject.SetActive(false);
     }
 
     private void SyncPicture()

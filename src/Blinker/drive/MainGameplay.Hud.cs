@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
+using Blinker.State;
 
 namespace Blinker;
 
@@ -14,11 +16,60 @@ public partial class MainGameplay
     public UiWidget? led_engine_on, led_engine_off, led_sport_on, led_sport_off;
     public UiLabel? txt_mistakes0, txt_mistakes1, val_mistakes_exam0, val_mistakes_exam1;
     public AudioSource? sound_seatbelt;
+    /// <summary>Shown while the instructor has the wheel.</summary>
+    public UiWidget? instructor_badge;
+    /// <summary>The badge's place under the XP card, and its place when the exam's mistake card takes that one.</summary>
+    public Vector2 instructor_badge_offset = new(0, 98), instructor_badge_offset_exam = new(0, 146);
 
-    /// <summary>The vehicle tints its indicator sprites (green while lit); the headlight icon is lit here.</summary>
+    /// <summary>The instructor drives the player's vehicle now.</summary>
+    public bool InstructorDriving => vController is { autopilot: true };
+
+    /// <summary>A dark lamp, and the glyph colours on a dark and on a lit lamp.</summary>
+    public static readonly Color LampOff = new(0.2f, 0.22f, 0.25f, 1f), GlyphOff = new(0.62f, 0.65f, 0.7f, 1f), GlyphLit = new(0.05f, 0.05f, 0.06f, 1f);
+    public static readonly Color LampGreen = new(0.2f, 0.85f, 0.3f, 1f), LampBlue = new(0.35f, 0.6f, 1f, 1f), LampAmber = new(0.98f, 0.62f, 0.1f, 1f);
+
+    /// <summary>The headlight lamp is lit here (the turn and hazard lamps follow the vehicle's own signals).</summary>
     private void UpdateIndicators()
     {
-        if (headlights_indicator is UiSprite h)
-            h.Color = headlights_phase == 0 ? new Color(1, 1, 1, 0.35f) : headlights_phase == 1 ? new Color(0.3f, 0.9f, 0.4f) : new Color(0.35f, 0.6f, 1f);
+        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? LampGreen : LampBlue);
+        if (instructor_badge != null)
+        {
+            bool on = InstructorDriving;
+            if (instructor_badge.SceneObject.ActiveSelf != on) instructor_badge.SceneObject.SetActive(on);
+            bool exam = txt_mistakes0?.SceneObject.ActiveSelf ?? false;
+            instructor_badge.AnchorOffset = exam ? instructor_badge_offset_exam : instructor_badge_offset;
+        }
+    }
+
+    /// <summary>Lights a lamp in a colour, or puts it out (null); its glyph stays readable either way.</summary>
+    public static void SetLamp(UiSprite lamp, Color? lit)
+    {
+        lamp.Color = lit ?? LampOff;
+        foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
+            if (g != lamp) g.Color = lit != null ? GlyphLit : GlyphOff;
+    }
+
+    /// <summary>
+    /// The instructor key: the instructor takes the wheel on the level being driven, or gives it back. Free ride
+    /// and multiplayer have no route to show.
+    /// </summary>
+    public void ToggleInstructor()
+    {
+        if (Level.freeride == 1 || Level.multiplayer == 1) { Log.Info("instructor: free ride and multiplayer have no route to show"); return; }
+        if (!go || vController == null || tempMap == null) { Log.Info("instructor: the drive has not started yet"); return; }
+        if (paused || win_or_fail) return;
+        string path = LevelPath(Level.GetCategory(), Level.map, Level.map_level, Level.freeride, Level.multiplayer);
+        try
+        {
+            var ins = Instructor.Toggle(path, vController, this, tempMap);
+            Log.Info(ins != null ? $"instructor: drives {path}" : "instructor: the player has the wheel");
+        }
+        catch (Exception e)
+        {
+            // A broken plan must not end the drive: the player keeps the wheel.
+            Log.Error($"instructor: could not take {path}: {e.Message}");
+            if (vController.GetComponent<Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
+        }
+        UpdateIndicators();
     }
 }

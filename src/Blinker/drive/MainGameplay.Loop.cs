@@ -72,7 +72,6 @@ public partial class MainGameplay
     protected override void Update()
     {
         var input = InputSystem.Current;
-        if (input.GetKeyDown(Key.Escape)) TogglePause();
         if (!controller_connected || vController == null) return;
         var vc = vController;
         vc.gas = input.GetAxis("Throttle");

@@ -251,10 +251,13 @@ public partial class MainGameplay
         if (Level.freeride == 1)
         {
             btn_seatbelt?.SetActive(false);
+            // No belt to fasten here: its warning lamp stays dark.
+            if (seatbelt_indicator != null) SetLamp(seatbelt_indicator, null);
             val_time?.SceneObject.SetActive(false);
             val_time2?.SceneObject.SetActive(false);
             string free = Localization.Get("freeride_xp");
-            if (val_xp != null) val_xp.Text = free;
+            // With the timer hidden the caption takes the middle of its card.
+            if (val_xp != null) { val_xp.Text = free; val_xp.Transform.LocalPosition = Vector3.Zero; }
             if (val_xp2 != null) val_xp2.Text = free;
         }
         bool exam = map_level?.exam ?? false;

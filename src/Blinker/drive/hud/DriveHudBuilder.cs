@@ -13,7 +13,7 @@ namespace Blinker.Drive.Hud;
 public static class DriveHudBuilder
 {
     private static readonly Color Card = new(0.06f, 0.07f, 0.09f, 0.82f);
-    private static readonly Color PanelBg = new(0.07f, 0.08f, 0.11f, 0.95f);
+    private static readonly Color PanelBg = new(0.07f, 0.08f, 0.11f, 0.98f);
     private static readonly Color Accent = new(0.98f, 0.72f, 0.12f, 1f);
     private static readonly Color ButtonBlue = new(0.18f, 0.42f, 0.82f, 0.95f);
     private static readonly Color ButtonGreen = new(0.16f, 0.6f, 0.3f, 0.95f);
@@ -28,7 +28,7 @@ public static class DriveHudBuilder
         controls.Transform.Find("readout")?.SceneObject.SetActive(false);
         var rt = root.Transform;
 
-        main.Panel_Left = Fly(controls.SceneObject, "Panel_Left", rt);
+        main.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
         main.btn_steer_left = controls.Buttons.GetValueOrDefault(DriveKeys.SteerLeft)?.SceneObject;
         main.btn_steer_right = controls.Buttons.GetValueOrDefault(DriveKeys.SteerRight)?.SceneObject;
         main.btn_seatbelt = controls.Buttons.GetValueOrDefault("seatbelt")?.SceneObject;
@@ -54,8 +54,12 @@ public static class DriveHudBuilder
 
     // ---- HUD ----
 
-    private static void XpCard(MainGameplay main, Transform parent)
+    private static void XpCard(MainGameplay main, Transform root)
     {
+        // The top cards step aside for the pause and outcome panels, which repeat their figures.
+        var holder = new SceneObject("Panel_Top", root);
+        var parent = new SceneObject("cards", holder.Transform).Transform;
+        holder.AddComponent<HideUnderPanels>().group = parent.SceneObject;
         var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f);
         card.Anchor = UiAnchor.Top;
         card.AnchorOffset = new Vector2(0, 10);
@@ -72,6 +76,16 @@ public static class DriveHudBuilder
         // The card goes with its caption.
         main.txt_mistakes0.SceneObject.SetActive(false);
         exam.SceneObject.AddComponent<FollowActive>().source = main.txt_mistakes0.SceneObject;
+
+        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f);
+        badge.Anchor = UiAnchor.Top;
+        badge.AnchorOffset = main.instructor_badge_offset;
+        var caption = Label("caption", badge.Transform, new(230, 34), 22f, "", Vector2.Zero);
+        caption.Key = "instructor_driving";
+        caption.Color = new Color(0.1f, 0.08f, 0.02f);
+        caption.Outline = false;
+        badge.SceneObject.SetActive(false);
+        main.instructor_badge = badge;
     }
 
     private static void Dashboard(MainGameplay main, Transform parent)
@@ -83,33 +97,42 @@ public static class DriveHudBuilder
         main.Panel_Dashboard = Fly(dash.SceneObject, "fly", holder.Transform);
         var d = dash.Transform;
 
-        // Rev counter: ticks 0-7 (×1000) from upper left, the needle turns clockwise by rpm/100 degrees.
+        // Rev counter: the loop turns its needle by rpm/100 degrees; the dial shows that turn spread over a
+        // 250-degree face, 0 to 8 (x1000 rpm) from lower left to lower right.
         var dial = Sprite("rpm_dial", d, new(124, 124), new Color(0.02f, 0.02f, 0.03f, 0.95f), 1f);
         dial.Transform.LocalPosition = new Vector3(-178, -4, 0);
         var face = Sprite("rpm_face", dial.Transform, new(112, 112), new Color(0.13f, 0.14f, 0.17f, 1f), 1f);
         face.Depth = 1;
-        var sweep = new SceneObject("rpm_sweep", dial.Transform);
-        sweep.Transform.LocalEulerAngles = new Vector3(0, 0, 40f);
-        for (int k = 0; k <= 7; k++)
+        for (int k = 0; k <= RpmGauge.MaxThousands * 2; k++)
         {
-            var tick = new SceneObject("tick", sweep.Transform);
-            tick.Transform.LocalEulerAngles = new Vector3(0, 0, -k * 10f);
-            var mark = Sprite("mark", tick.Transform, new(3, 10), k >= 6 ? new Color(0.95f, 0.2f, 0.15f) : Color.White, 0f);
-            mark.Transform.LocalPosition = new Vector3(0, 48, 0);
+            var tick = new SceneObject("tick", dial.Transform);
+            tick.Transform.LocalEulerAngles = new Vector3(0, 0, RpmGauge.ZeroAngle - k * 0.5f * RpmGauge.DegreesPerThousand);
+            bool major = k % 2 == 0, red = k >= RpmGauge.RedFromThousands * 2;
+            var mark = Sprite("mark", tick.Transform, major ? new(3, 10) : new(2, 6), red ? new Color(0.95f, 0.2f, 0.15f) : Color.White, 0f);
+            mark.Transform.LocalPosition = new Vector3(0, major ? 48 : 50, 0);
             mark.Depth = 2;
-            if (k % 2 != 0) continue;
-            var num = Label("n", tick.Transform, new(20, 16), 13f, k.ToString(System.Globalization.CultureInfo.InvariantCulture), new(0, 34));
+            if (!major) continue;
+            // Numbers stand upright on a ring inside the ticks.
+            float a = (RpmGauge.ZeroAngle - k * 0.5f * RpmGauge.DegreesPerThousand) * MathF.PI / 180f;
+            var num = Label("n", dial.Transform, new(20, 16), 13f, (k / 2).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new(-MathF.Sin(a) * 35f, MathF.Cos(a) * 35f));
             num.Outline = false;
             num.Depth = 2;
+            if (red) num.Color = new Color(1f, 0.45f, 0.4f);
         }
-        var needleHub = new SceneObject("needle_hub", sweep.Transform);
-        var needle = Sprite("rpm_needle", needleHub.Transform, new(5, 50), new Color(1f, 0.3f, 0.15f), 0.5f);
+        var needleHub = new SceneObject("needle_hub", dial.Transform);
+        var needle = Sprite("needle", needleHub.Transform, new(5, 50), new Color(1f, 0.3f, 0.15f), 0.5f);
         needle.Pivot = new Vector2(0.5f, 0.1f);
         needle.Depth = 3;
-        main.rpm_needle = needle;
+        // What the loop turns: an unseen hand the gauge reads.
+        var hand = Sprite("rpm_needle", dial.Transform, new(1, 1), new Color(0, 0, 0, 0), 0f);
+        main.rpm_needle = hand;
+        var gauge = dial.SceneObject.AddComponent<RpmGauge>();
+        gauge.hand = hand.Transform;
+        gauge.needle = needleHub.Transform;
         var hub = Sprite("hub", dial.Transform, new(16, 16), new Color(0.05f, 0.05f, 0.06f), 1f);
         hub.Depth = 4;
-        var rpmCaption = Label("rpm_caption", dial.Transform, new(80, 16), 12f, "x1000 rpm", new(0, -30));
+        var rpmCaption = Label("rpm_caption", dial.Transform, new(80, 16), 11f, "x1000 rpm", new(0, -34));
         rpmCaption.Outline = false; rpmCaption.Color = Dim; rpmCaption.Depth = 2;
 
         // Speed in the middle, gear on the right.
@@ -123,22 +146,48 @@ public static class DriveHudBuilder
         var gearCaption = Label("gear_caption", gearBox.Transform, new(80, 16), 12f, "GEAR", new(0, -34));
         gearCaption.Outline = false; gearCaption.Color = Dim;
 
-        // Indicator lamps along the top edge.
+        // Indicator lamps along the top edge, drawn as the symbols of a car's dashboard.
         float y = 58;
-        main.blink_left = Lamp("blink_left", d, new(-94, y), "<", Color.White);
-        main.headlights_indicator = Lamp("headlights_indicator", d, new(-56, y), "D", Color.White);
-        main.seatbelt_indicator = Lamp("seatbelt_indicator", d, new(-18, y), "B", new Color(0.95f, 0.25f, 0.2f));
-        main.hazards = Lamp("hazards", d, new(20, y), "!", Color.White);
-        var engOn = Lamp("led_engine_on", d, new(58, y), "E", new Color(0.25f, 0.85f, 0.35f));
-        var engOff = Lamp("led_engine_off", d, new(58, y), "E", new Color(0.75f, 0.2f, 0.15f));
+        // The vehicle colours its signal sprites each frame (green or red while a lamp flashes on, white while
+        // off); those stay unseen and the lamps drawn follow them.
+        main.blink_left = Signal(Lamp("blink_left", d, new(-94, y), "\u25C0"), MainGameplay.LampGreen);
+        main.headlights_indicator = Lamp("headlights_indicator", d, new(-56, y), "\u2261D");
+        main.seatbelt_indicator = Lamp("seatbelt_indicator", d, new(-18, y), "", new Color(0.95f, 0.25f, 0.2f));
+        BeltIcon(main.seatbelt_indicator.Transform);
+        main.hazards = Signal(Lamp("hazards", d, new(20, y), "\u26A0"), new Color(0.92f, 0.22f, 0.16f));
+        var engOn = Lamp("led_engine_on", d, new(58, y), "\u2699", MainGameplay.LampGreen);
+        var engOff = Lamp("led_engine_off", d, new(58, y), "\u2699", new Color(0.85f, 0.22f, 0.16f));
         engOn.SceneObject.SetActive(false);
         main.led_engine_on = engOn; main.led_engine_off = engOff;
-        main.blink_right = Lamp("blink_right", d, new(96, y), ">", Color.White);
-        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "C", new Color(0.25f, 0.85f, 0.35f));
-        var ccOff = Lamp("led_cruisecontrol_off", d, new(134, y), "C", new Color(0.35f, 0.37f, 0.4f));
+        main.blink_right = Signal(Lamp("blink_right", d, new(96, y), "\u25B6"), MainGameplay.LampGreen);
+        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "CC", MainGameplay.LampGreen);
+        var ccOff = Lamp("led_cruisecontrol_off", d, new(134, y), "CC");
         ccOn.SceneObject.SetActive(false);
         main.led_cruisecontrol_on = ccOn; main.led_cruisecontrol_off = ccOff;
-        foreach (var s in new[] { main.blink_left, main.blink_right, main.hazards }) s.Tint = new Color(0.62f, 0.62f, 0.62f, 0.95f);
+    }
+
+    /// <summary>An unseen sprite beside a lamp that the vehicle colours; the lamp lights in its colour while it is not white.</summary>
+    private static UiSprite Signal(UiSprite lamp, Color lit)
+    {
+        var signal = Sprite(lamp.SceneObject.Name + "_signal", lamp.Transform.Parent!, new(1, 1), Color.White, 0f);
+        signal.Alpha = 0f;
+        var mirror = lamp.SceneObject.AddComponent<LampMirror>();
+        mirror.source = signal;
+        mirror.lit = lit;
+        return signal;
+    }
+
+    /// <summary>A seated figure with a strap across the chest, in the lamp's glyph colour.</summary>
+    private static void BeltIcon(Transform lamp)
+    {
+        var glyph = new Color(0.05f, 0.05f, 0.06f);
+        var head = Sprite("glyph_head", lamp, new(7, 7), glyph, 1f);
+        head.Transform.LocalPosition = new Vector3(0, 7, 0); head.Depth = 3;
+        var body = Sprite("glyph_body", lamp, new(13, 10), glyph, 0.6f);
+        body.Transform.LocalPosition = new Vector3(0, -4, 0); body.Depth = 3;
+        var strap = Sprite("glyph_strap", lamp, new(3, 17), new Color(0.95f, 0.95f, 0.95f), 0.5f);
+        strap.Transform.LocalPosition = new Vector3(0, -3, 0);
+        strap.Transform.LocalEulerAngles = new Vector3(0, 0, 40f); strap.Depth = 4;
     }
 
     private static void RightExtras(MainGameplay main, Transform parent)
@@ -320,10 +369,13 @@ public static class DriveHudBuilder
         main.txt_received_coins.Key = "received_coins"; main.txt_received_coins.Color = Accent; main.txt_received_coins.Depth = 12;
         main.txt_received_coins.SceneObject.SetActive(false);
 
-        Button(main, body, "main_menu", "Main menu", UiAnchor.None, default, new(190, 62), ButtonGrey).Transform.LocalPosition = new Vector3(-210, -210, 0);
-        Button(main, body, "restart", "Restart", UiAnchor.None, default, new(190, 62), ButtonBlue).Transform.LocalPosition = new Vector3(0, -210, 0);
-        var next = Button(main, body, "next_level", "Next level", UiAnchor.None, default, new(190, 62), ButtonGreen);
-        next.Transform.LocalPosition = new Vector3(210, -210, 0);
+        // The buttons share a row that stays centred when the outcome hides the next-level button.
+        var row = new SceneObject("buttons", body);
+        row.Transform.LocalPosition = new Vector3(0, -210, 0);
+        row.AddComponent<CentredRow>().spacing = 210f;
+        Button(main, row.Transform, "main_menu", "Main menu", UiAnchor.None, default, new(190, 62), ButtonGrey);
+        Button(main, row.Transform, "restart", "Restart", UiAnchor.None, default, new(190, 62), ButtonBlue);
+        var next = Button(main, row.Transform, "next_level", "Next level", UiAnchor.None, default, new(190, 62), ButtonGreen);
         main.btn_nextlevel = next.SceneObject;
     }
 
@@ -379,13 +431,15 @@ public static class DriveHudBuilder
         return t;
     }
 
-    private static UiSprite Lamp(string name, Transform parent, Vector2 at, string glyph, Color color)
+    /// <summary>A lamp: lit in its colour with a dark glyph, or dark (no colour given) with a grey one.</summary>
+    private static UiSprite Lamp(string name, Transform parent, Vector2 at, string glyph, Color? lit = null)
     {
-        var s = Sprite(name, parent, new(30, 26), color, 0.5f);
+        var s = Sprite(name, parent, new(32, 26), lit ?? MainGameplay.LampOff, 0.5f);
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         s.Depth = 2;
-        var l = Label("glyph", s.Transform, new(30, 26), 18f, glyph, Vector2.Zero);
-        l.Color = new Color(0.05f, 0.05f, 0.06f); l.Outline = false; l.Depth = 3;
+        if (glyph.Length == 0) return s;
+        var l = Label("glyph", s.Transform, new(32, 26), glyph.Length > 1 ? 14f : 17f, glyph, Vector2.Zero);
+        l.Color = lit != null ? MainGameplay.GlyphLit : MainGameplay.GlyphOff; l.Outline = false; l.Depth = 3;
         return s;
     }
 
@@ -442,5 +496,79 @@ public sealed class FollowActive : Component
     {
         if (source == null || _child == null || _child.GetComponent<UiSprite>() is not { } s) return;
         s.Alpha = source.ActiveSelf ? 1f : 0f;
+    }
+}
+
+/// <summary>Hides a group of HUD cards while the pause or the outcome panel is up, and brings it back after.</summary>
+public sealed class HideUnderPanels : Component
+{
+    public SceneObject? group;
+    private MainGameplay? _main;
+
+    protected override void LateUpdate()
+    {
+        if (group == null) return;
+        _main ??= MainGameplay.FindMain();
+        bool covered = MainGameplay.paused || (_main?.win_or_fail ?? false);
+        if (group.ActiveSelf == covered) group.SetActive(!covered);
+    }
+}
+
+/// <summary>
+/// Spreads the rev counter's needle over its face: the loop turns an unseen hand by rpm/100 degrees (10 degrees
+/// per 1000 rpm), which would crowd the face into a quarter turn.
+/// </summary>
+public sealed class RpmGauge : Component
+{
+    /// <summary>Needle angle at 0 rpm, degrees, counter-clockwise from straight up.</summary>
+    public const float ZeroAngle = 125f;
+    /// <summary>Needle turn per 1000 rpm, degrees.</summary>
+    public const float DegreesPerThousand = 31.25f;
+    public const int MaxThousands = 8, RedFromThousands = 6;
+
+    public Transform? hand, needle;
+
+    protected override void LateUpdate()
+    {
+        if (hand == null || needle == null) return;
+        // The hand turns clockwise (negative) as the rpm rises: -10 degrees per 1000.
+        float z = hand.LocalEulerAngles.Z;
+        if (z > 180f) z -= 360f;
+        float thousands = Math.Clamp(-z / 10f, 0f, MaxThousands + 0.3f);
+        needle.LocalEulerAngles = new Vector3(0, 0, ZeroAngle - thousands * DegreesPerThousand);
+    }
+}
+
+/// <summary>A dashboard lamp lit while the signal sprite the vehicle colours is not white.</summary>
+public sealed class LampMirror : Component
+{
+    public UiSprite? source;
+    public Color lit = MainGameplay.LampGreen;
+    private UiSprite? _lamp;
+
+    protected override void LateUpdate()
+    {
+        _lamp ??= GetComponent<UiSprite>();
+        if (source == null || _lamp == null) return;
+        var c = source.Color;
+        bool on = c.R < 0.9f || c.G < 0.9f || c.B < 0.9f;
+        MainGameplay.SetLamp(_lamp, on ? lit : null);
+    }
+}
+
+/// <summary>Lays the shown children of its object out in a centred row, a fixed distance apart.</summary>
+public sealed class CentredRow : Component
+{
+    /// <summary>Distance between neighbouring centres, reference px.</summary>
+    public float spacing = 200f;
+
+    protected override void Start() => Arrange();
+    protected override void LateUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        var shown = Transform.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
+        for (int i = 0; i < shown.Count; i++)
+            shown[i].LocalPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
     }
 }

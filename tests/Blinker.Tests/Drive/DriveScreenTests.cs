@@ -1,0 +1,168 @@
+using Blinker.Boot;
+using Blinker.Controls;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
+using Blinker.State;
+
+namespace Blinker.Tests.Drive;
+
+/// <summary>The drive screen as the player sees it: a level of map 0 driven in wheel mode, headless.</summary>
+public sealed class DriveScreenFixture : IDisposable
+{
+    private readonly PrefStore _saved = PrefStore.Current;
+    public readonly GameEngine Engine;
+    public readonly MainGameplay Main;
+    public const float Dt = 1f / 30f;
+
+    public DriveScreenFixture(int freeride = 0)
+    {
+        PrefStore.Current = new PrefStore();
+        Level.ResetSession();
+        MainGameplay.paused = false;
+        Level.SetSetDrivingPopup(1);
+        Level.SetDrivingMode(2);
+        Level.SetCategory(0);
+        Level.SetVehicle(4);
+        Level.freeride = freeride;
+        Level.map = 0;
+        Level.map_level = freeride == 1 ? 0 : 3;
+        Engine = new GameEngine(new EngineOptions { Headless = true });
+        GameScenes.Register(Engine);
+        Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        Main = MainGameplay.FindMain()!;
+        // Past the opening: the wheel comes up 2 s after setup.
+        Engine.StepSeconds(5f, Dt);
+        Assert.True(Main.go, "the drive never started");
+    }
+
+    public SceneObject WheelPicture => Main.steering_wheel!.picture!.SceneObject;
+    public bool Shows(SceneObject o) => o.ActiveInHierarchy;
+    public bool XpCardShown => Shows(Main.val_xp!.SceneObject);
+
+    public void Press(Key key)
+    {
+        InputSystem.Current.SetKey(key, true);
+        Engine.Step(1, Dt);
+        InputSystem.Current.SetKey(key, false);
+        Engine.Step(1, Dt);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        MainGameplay.paused = false;
+        Level.ResetSession();
+        PrefStore.Current = _saved;
+    }
+}
+
+public class DriveScreenTests
+{
+    [Fact]
+    public void Nothing_of_the_controls_shows_through_the_pause_panel_and_all_of_it_comes_back()
+    {
+        using var d = new DriveScreenFixture();
+        var buttons = DriveControls.Current!.panel!;
+        Assert.True(d.Shows(d.WheelPicture) && d.Shows(buttons) && d.XpCardShown, "before pausing");
+
+        d.Press(Key.P);
+        Assert.True(MainGameplay.paused);
+        Assert.True(d.Main.Panel_Pause!.active);
+        Assert.False(d.Shows(d.WheelPicture), "the wheel behind the pause panel");
+        Assert.False(d.Shows(buttons), "the buttons behind the pause panel");
+        Assert.False(d.XpCardShown, "the XP card behind the pause panel");
+        // Keys of hidden buttons do nothing under the panel.
+        int phase = d.Main.headlights_phase;
+        d.Press(Key.L);
+        Assert.Equal(phase, d.Main.headlights_phase);
+
+        // The same key closes the panel again.
+        d.Press(Key.P);
+        Assert.False(MainGameplay.paused);
+        Assert.True(d.Shows(d.WheelPicture) && d.Shows(buttons) && d.XpCardShown, "after resuming");
+    }
+
+    [Fact]
+    public void The_outcome_panel_hides_the_wheel_and_the_buttons_for_good()
+    {
+        using var d = new DriveScreenFixture();
+        d.Main.curr_xp = 20000;
+        d.Main.WinFail(true);
+        d.Engine.StepSeconds(2f, DriveScreenFixture.Dt);
+        Assert.True(d.Main.Panel_LevelComplete!.active);
+        Assert.False(d.Shows(d.WheelPicture));
+        Assert.False(d.Shows(DriveControls.Current!.panel!));
+        Assert.False(d.XpCardShown);
+        Assert.Contains(d.Main.star_on, s => s!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_instructor_key_hands_the_wheel_over_and_back_with_its_badge()
+    {
+        using var d = new DriveScreenFixture();
+        var bridge = d.Main.vController!;
+        var badge = d.Main.instructor_badge!.SceneObject;
+        Assert.False(bridge.autopilot);
+        Assert.False(d.Shows(badge));
+
+        d.Press(Key.O);
+        Assert.True(bridge.autopilot, "the instructor did not take the wheel");
+        Assert.True(d.Shows(badge));
+        Assert.Equal("INSTRUCTOR", badge.GetComponentInChildren<UiLabel>()!.Text);
+        // It drives off along the level's route.
+        var from = bridge.Transform.Position;
+        d.Engine.StepSeconds(8f, DriveScreenFixture.Dt);
+        Assert.True(System.Numerics.Vector3.Distance(from, bridge.Transform.Position) > 3f, "the instructor never moved the car");
+
+        d.Press(Key.O);
+        Assert.False(bridge.autopilot, "the player did not get the wheel back");
+        Assert.False(d.Shows(badge));
+    }
+
+    [Fact]
+    public void Free_ride_has_no_instructor()
+    {
+        using var d = new DriveScreenFixture(freeride: 1);
+        d.Press(Key.O);
+        Assert.False(d.Main.vController!.autopilot);
+        Assert.False(d.Shows(d.Main.instructor_badge!.SceneObject));
+    }
+
+    [Fact]
+    public void Every_language_names_the_instructor_badge()
+    {
+        foreach (var lang in Localization.Languages)
+        {
+            var table = Localization.ParseTable(File.ReadAllText(Path.Combine(Localization.Folder, lang + ".txt")), lang);
+            Assert.True(table.TryGetValue("instructor_driving", out var text) && text.Length > 0, lang);
+        }
+    }
+}
+
+public class DashboardLampTests
+{
+    private static UiSprite LampNamed(string name) =>
+        SceneObject.FindObjectsOfType<UiSprite>().First(s => s.SceneObject.Name == name);
+
+    [Theory]
+    [InlineData(Key.Q, "blink_left")]
+    [InlineData(Key.E, "blink_right")]
+    [InlineData(Key.Y, "hazards")]
+    public void A_signal_lamp_flashes_while_its_switch_is_on_and_stays_dark_after(Key key, string lamp)
+    {
+        using var d = new DriveScreenFixture();
+        var sprite = LampNamed(lamp);
+        bool Lit() => sprite.Color != MainGameplay.LampOff;
+        Assert.False(Lit());
+
+        d.Press(key);
+        int lit = 0, dark = 0;
+        for (int i = 0; i < 60; i++) { d.Engine.Step(1, DriveScreenFixture.Dt); if (Lit()) lit++; else dark++; }
+        Assert.True(lit > 5 && dark > 5, $"{lamp}: lit {lit}, dark {dark} of 60 frames");
+
+        d.Press(key);
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        Assert.False(Lit(), $"{lamp} still lit after switching off");
+    }
+}
