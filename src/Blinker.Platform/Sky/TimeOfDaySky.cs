@@ -114,7 +114,7 @@ public sealed class TimeOfDaySky : Component
     public static Color Ambient(float hour, SkyWeather weather, CloudCover cloud)
     {
         float day = Daylight(hour);
-        var c = Color.Lerp(new Color(0.035f, 0.04f, 0.07f), new Color(0.42f, 0.44f, 0.50f), day);
+        var c = Color.Lerp(new Color(0.055f, 0.06f, 0.095f), new Color(0.42f, 0.44f, 0.50f), day);
         c *= 1f - 0.25f * Mathx.Clamp01(Overcast(weather, cloud)) * day;
         // Rain: a darker, colder light.
         return weather == SkyWeather.Storm ? c * new Color(0.80f, 0.86f, 0.98f) : c;
@@ -125,7 +125,7 @@ public sealed class TimeOfDaySky : Component
     {
         float sun = SunHeight(hour);
         float cover = Mathx.Clamp01(Overcast(weather, cloud));
-        if (sun < -0.05f) return (new Color(0.45f, 0.55f, 0.8f), 0.06f * (1f - 0.8f * cover));
+        if (sun < -0.05f) return (new Color(0.45f, 0.55f, 0.8f), 0.09f * (1f - 0.6f * cover));
         float low = Mathx.Clamp01(1f - sun / 0.35f);
         var col = Color.Lerp(new Color(1f, 0.96f, 0.88f), new Color(1f, 0.62f, 0.35f), low);
         float k = Mathx.SmoothStep(0f, 1f, Mathx.InverseLerp(-0.05f, 0.2f, sun));
