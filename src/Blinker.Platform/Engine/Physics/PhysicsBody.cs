@@ -109,6 +109,9 @@ internal sealed class PhysicsBody
         if (Final.Count > 0) Body.AddShapes(Final, MassInertiaUpdateMode.Preserve);
         UpdateMass();
         PushPose();
+        // A static body's shapes join the tree as active, and the tree re-fits every active proxy each step until
+        // the body is put to sleep: ask for that at once rather than after the usual second at rest.
+        if (!moving) Body.SetActivationState(false);
         Raw.Clear();
         Final.Clear();
     }
