@@ -51,7 +51,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var engine = GameEngine.Current;
             if (_cached != null && ReferenceEquals(_cachedEngine, engine) && !_cached._disposed) return _cached;
-            _cached = engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+            _cached = engine.GetSystem<PhysicsWorld>();
+            if (_cached == null)
+            {
+                _cached = engine.AddSystem(new PhysicsWorld());
+                var world = _cached;
+                engine.Scenes.SceneLoaded += (_, _) => { if (!world._disposed) world.Sync(); };
+            }
             _cachedEngine = engine;
             return _cached;
         }
@@ -179,7 +185,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!_disposed) _world.Remove(pb.Body);
     }
 
-    /// <summary>Resolves which body each changed collider belongs to and rebuilds the bodies that changed.</summary>
+    /// <summary>
+    /// Resolves which body each changed collider belongs to and rebuilds the bodies that changed. Runs when a scene
+    /// has loaded too: a map's static tiles (tens of thousands of triangles) are built with the load, not in its first frame.
+    /// </summary>
     internal void Sync()
     {
         if (_dirty.Count > 0)
