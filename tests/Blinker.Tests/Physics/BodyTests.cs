@@ -17,6 +17,39 @@ public class BodyTests
         Assert.True(box.IsSleeping);
     }
 
+    // The broad phase keeps no candidate pairs between two bodies that do not move, and a static ground sleeps from
+    // its first step: a parked body that is let go on a map's tiled triangles must still find them under it.
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Static)]
+    public void A_body_let_go_on_tiled_mesh_ground_comes_to_rest_on_it(BodyKind parked)
+    {
+        using var f = new PhysicsFixture();
+        Tile("tile_a", new Vector3(-5, 0, 0));
+        Tile("tile_b", new Vector3(5, 0, 0));
+        var box = f.Box("box", new Vector3(0, 0.6f, 0), Vector3.One, mass: 50f, kind: parked);
+        f.Seconds(1.5f);
+        Assert.Equal(0.6f, box.Transform.Position.Y, 0.001f);
+
+        box.WakeUp();
+        f.Steps(1);
+        box.Kind = BodyKind.Dynamic;
+        f.Seconds(3f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(box.IsSleeping);
+
+        static void Tile(string name, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.AddComponent<MeshCollider>().Mesh = new Mesh
+            {
+                Vertices = [new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)],
+                Indices = [0, 2, 1, 0, 3, 2],
+            };
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

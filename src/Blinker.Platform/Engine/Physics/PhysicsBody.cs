@@ -106,9 +106,14 @@ internal sealed class PhysicsBody
             Final.Add(final);
             world.RememberShape(final);
         }
+        // Posed before the shapes join: moving a body re-enters every one of its shapes into the tree, which for a
+        // map tile of thousands of triangles cost more than adding them.
+        PushPose();
         if (Final.Count > 0) Body.AddShapes(Final, MassInertiaUpdateMode.Preserve);
         UpdateMass();
-        PushPose();
+        // A static body's shapes join the tree as active, and the tree re-fits every active proxy each step until
+        // the body is put to sleep: ask for that at once rather than after the usual second at rest.
+        if (!moving) Body.SetActivationState(false);
         Raw.Clear();
         Final.Clear();
     }

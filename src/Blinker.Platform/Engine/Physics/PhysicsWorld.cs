@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.SubstepCount = 4;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.BroadPhaseFilter = new LayerFilter(this);
+        _world.DynamicTree.Filter = TreeFilter;
         _world.PreSubStep += OnPreSubStep;
         // Its incremental re-balancing sweeps every proxy of a freshly built map (100k triangles) for seconds.
         _world.DynamicTree.EnableAutomaticOptimization = false;
@@ -50,7 +51,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var engine = GameEngine.Current;
             if (_cached != null && ReferenceEquals(_cachedEngine, engine) && !_cached._disposed) return _cached;
-            _cached = engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+            _cached = engine.GetSystem<PhysicsWorld>();
+            if (_cached == null)
+            {
+                _cached = engine.AddSystem(new PhysicsWorld());
+                var world = _cached;
+                engine.Scenes.SceneLoaded += (_, _) => { if (!world._disposed) world.Sync(); };
+            }
             _cachedEngine = engine;
             return _cached;
         }
@@ -95,6 +102,19 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (owner._ignoredBodyPairs.Count > 0 && owner._ignoredBodyPairs.Contains(Key(sa.RigidBody, sb.RigidBody))) return false;
             return true;
         }
+    }
+
+    // Decides which pairs the tree keeps as candidates at all. Jitter's default only drops shapes of one body, so a
+    // freshly built map kept tens of thousands of pairs between neighbouring static tiles: every step walked them
+    // until the tree's slow pruning (a 1/128 share per step) caught up, about five seconds of 10-30 ms steps.
+    // Two bodies of which neither is dynamic never get a response; a body's motion changes only through
+    // Rigidbody.Kind, which rebuilds its shapes and so re-enters them into the tree under the new motion.
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody;
+        var b = sb.RigidBody;
+        return a != b && (a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic);
     }
 
     internal static (ulong, ulong) Key(RigidBody a, RigidBody b) =>
@@ -165,7 +185,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!_disposed) _world.Remove(pb.Body);
     }
 
-    /// <summary>Resolves which body each changed collider belongs to and rebuilds the bodies that changed.</summary>
+    /// <summary>
+    /// Resolves which body each changed collider belongs to and rebuilds the bodies that changed. Runs when a scene
+    /// has loaded too: a map's static tiles (tens of thousands of triangles) are built with the load, not in its first frame.
+    /// </summary>
     internal void Sync()
     {
         if (_dirty.Count > 0)
@@ -220,20 +243,31 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void PhysicsStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        long t0 = WallClock.Ticks;
         Sync();
+        long t1 = WallClock.Ticks;
         PushMovedTransforms(dt);
         ApplyDrag(dt);
         _contactEvents.Clear();
         _stepping = true;
+        long t2 = WallClock.Ticks;
         try { _world.Step(dt, false); }
         finally { _stepping = false; }
+        long t3 = WallClock.Ticks;
         foreach (var rb in _forced) { rb.pendingForce = rb.pendingTorque = Vector3.Zero; rb.hasPendingForce = false; }
         _forced.Clear();
         PullPoses();
         FinishMoves();
+        long t4 = WallClock.Ticks;
         _triggers.Step();
+        long t5 = WallClock.Ticks;
         DeliverContacts();
+        long t6 = WallClock.Ticks;
+        if (Phases is { } ph) ph.Add(this, t0, t1, t2, t3, t4, t5, t6);
     }
+
+    /// <summary>When set, every step adds its phase times here (benchmarks only; costs a few clock reads).</summary>
+    public PhysicsPhases? Phases { get; set; }
 
     private void PushMovedTransforms(float dt)
     {
