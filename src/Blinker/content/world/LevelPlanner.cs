@@ -171,7 +171,8 @@ public static class LevelPlanner
             var (bp, bd) = Polyline.At(last.Points, plan.FinishAlong);
             plan.Placements.Add(new Placement("parking_bay", "bay", bp, Polyline.Yaw(bd), new Vector3(3f, 0, 6f)));
         }
-        plan.Volumes.Add(LevelVolume("finish_point", last, plan.FinishAlong, 6f, 4f));
+        // Narrower than the lane, so a vehicle passing in the next lane does not finish.
+        plan.Volumes.Add(LevelVolume("finish_point", last, plan.FinishAlong, 6f, 3f));
         for (int i = 0; i < plan.Volumes.Count; i++) plan.Volumes[i].Id = i;
     }
 

@@ -146,6 +146,19 @@ public static class WorldValidator
         if (plan.Passes.Any(p => starts[p.RouteIndex] + p.Along < startS)) fails.Add("a volume lies behind the spawn point");
         if (plan.Passes.Count == 0 || plan.Passes[^1].Tag != "finish_point") fails.Add("route does not end at a \"finish_point\"");
         if (plan.ParkInReverse && !plan.Passes.Any(p => p.Tag == "reverse_park")) fails.Add("parking lesson without a \"reverse_park\" volume");
+        // The route must not touch its finish before it gets there (a lane driven twice ends the level early).
+        var finishVolume = plan.Volumes.LastOrDefault(v => v.Tag == "finish_point");
+        if (finishVolume != null)
+        {
+            float finishS = starts[^1] + plan.FinishAlong;
+            for (float s = startS; s < finishS - 15f; s += 1f)
+            {
+                var at = Polyline.At(line, s).Point;
+                float d = Vector3.Distance(at, finishVolume.Position - new Vector3(0, 1.5f, 0));
+                // Half the volume's width and half a bus with its mirrors.
+                if (d < finishVolume.Size.X * 0.5f + 1.6f) { fails.Add($"the route passes its finish {finishS - s:F0} m before the end, {d:F1} m from it"); break; }
+            }
+        }
         // Every turn is announced by a blinker volume of its side since the previous turn.
         int lastTurn = -1;
         for (int i = 0; i < plan.Route.Count; i++)
