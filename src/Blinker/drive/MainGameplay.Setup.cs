@@ -71,6 +71,7 @@ public partial class MainGameplay
 
     protected override void Start()
     {
+        if (!controller_connected) AdvertisingHook?.Invoke();
         if (!begin_requested) return;
         begin_requested = false;
         StartRoutine(Setup());
@@ -304,7 +305,9 @@ public partial class MainGameplay
         var cam = main_camera?.cam ?? Camera.Main;
         if (cam != null) Boot.MapScreenshot.CullDistances(cam, d_main, d_buildings, d_traffic, d_vegetation, d_streetobjects, d_roads);
         cull_main = d_main;
-        if (sky_transform != null) sky_transform.LocalScale = new Vector3(d_main - 30f);
+        // Our sky sizes its own dome inside the far plane; only a plain dome object is scaled here.
+        if (sky_transform != null && sky_transform.SceneObject.GetComponent<Platform.Sky.TimeOfDaySky>() == null)
+            sky_transform.LocalScale = new Vector3(d_main - 30f);
     }
 
     /// <summary>The far plane the quality profile set.</summary>
@@ -329,6 +332,12 @@ public partial class MainGameplay
                 if (wheel) last_update_swheel = Time.time;
             }
         }
+        ApplyGearbox();
+    }
+
+    /// <summary>The gearbox widgets and mode of the stored gearbox setting; the drivetrain may not stall.</summary>
+    private void ApplyGearbox()
+    {
         if (Dynamics != null) Dynamics.Engine.CanStall = false;
         int gear = Level.GetGear();
         if (gear == 0)
@@ -360,8 +369,11 @@ public partial class MainGameplay
         if (on) SetGUISteering();
         else
         {
+            // The steering buttons belong to the side panels and go with them, but the gearbox setting still
+            // holds while the panels are down (a manual gearbox stays manual through the tutorial pages).
             btn_steer_left?.SetActive(false);
             btn_steer_right?.SetActive(false);
+            ApplyGearbox();
         }
     }
 
