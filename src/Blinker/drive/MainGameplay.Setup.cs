@@ -296,6 +296,9 @@ public partial class MainGameplay
             case 1: CameraCullDistances(160, 150, 135, 90, 70, 150); break;
             default: CameraCullDistances(180, 180, 160, 100, 80, 180); break;
         }
+        // The fog switch outlives the drive: a class-0 drive before this one must not leave the fog off. The map
+        // scene loads after this and keeps its own say.
+        if (range != 0) RenderSettings.FogEnabled = true;
         Time.fixedDeltaTime = 0.035f;
     }
 
