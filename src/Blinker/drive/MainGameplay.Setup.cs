@@ -29,6 +29,12 @@ public partial class MainGameplay
     public static string MapName(int mapNo, int level, int freeride, int multiplayer) =>
         multiplayer == 0 && mapNo == 0 && level == 0 && freeride == 0 ? "_tutorial" : mapNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The drive is the tutorial (map 0, level 0, single-player school), whose lesson pages open it. Free ride on
+    /// map 0 shares the numbers but drives map0, not the tutorial scene, so it opens with its controls instead.
+    /// </summary>
+    public static bool IsTutorial => MapName(Level.map, Level.map_level, Level.freeride, Level.multiplayer) == "_tutorial";
+
     /// <summary>The level object's resource path for a selection.</summary>
     public static string LevelPath(int category, int mapNo, int level, int freeride, int multiplayer)
     {
@@ -237,7 +243,7 @@ public partial class MainGameplay
         else controller_connected = false;
 
         if (steering_wheel != null) steering_wheel.visible = false;
-        bool tutorial = Level.multiplayer == 0 && Level.map == 0 && Level.map_level == 0;
+        bool tutorial = IsTutorial;
         if (Level.GetSetDrivingPopup() != 0 || controller_connected)
         {
             if (!tutorial) SetGUISteering();
@@ -386,7 +392,7 @@ public partial class MainGameplay
         Level.SetSetDrivingPopup(1);
         Panel_DrivingMode?.Hide(true);
         vController?.RefreshSteeringMode();
-        if (Level.map != 0 || Level.map_level != 0)
+        if (!IsTutorial)
         {
             HideMainPanels(true);
             SetGUISteering();

@@ -117,6 +117,14 @@ public class DriveScreenTests
     }
 
     [Fact]
+    public void Free_ride_on_the_first_map_opens_with_its_controls_not_the_tutorial_pages()
+    {
+        using var d = new DriveScreenFixture(freeride: 1);
+        Assert.DoesNotContain(d.Main.Panels_Tutorial, p => p.active);
+        Assert.True(d.Shows(d.WheelPicture) && d.Shows(DriveControls.Current!.panel!));
+    }
+
+    [Fact]
     public void The_outcome_panel_hides_the_wheel_and_the_buttons_for_good()
     {
         using var d = new DriveScreenFixture();
