@@ -99,6 +99,8 @@ public partial class MainGameplay
 
     private void TogglePause()
     {
+        // Once the level has ended pause is refused; flipping the flag anyway would freeze the world behind the outcome panel.
+        if (win_or_fail) return;
         paused = !paused;
         Pause(paused);
     }
@@ -199,7 +201,8 @@ public partial class MainGameplay
                 if (vehicle.RearCamR != null) vehicle.RearCamR.ClearColor = sky.Value;
             }
         }
-        btn_start_stop?.SetActive(speed <= 5f);
+        // Speed is signed (negative in reverse): the button hides while moving either way.
+        btn_start_stop?.SetActive(MathF.Abs(speed) <= 5f);
         MirrorVehicleState();
         UpdateIndicators();
 

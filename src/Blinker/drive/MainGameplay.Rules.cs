@@ -98,7 +98,8 @@ public partial class MainGameplay
         last_update_speedlimit = now;
     }
 
-    public static bool IsSpeeding(float speed, int limit, bool mph) => speed > limit + (mph ? 2f : 4f);
+    /// <summary>The controller's speed is negative in reverse; reversing too fast is speeding as well.</summary>
+    public static bool IsSpeeding(float speed, int limit, bool mph) => MathF.Abs(speed) > limit + (mph ? 2f : 4f);
 
     /// <summary>The failures by XP and by exam mistakes; true when the level was failed now.</summary>
     public bool FailureChecks(bool exam)
@@ -115,7 +116,8 @@ public partial class MainGameplay
     /// <summary>Fails the level (a rule failure; free ride has none).</summary>
     public void FailLevel()
     {
-        if (!Scoring) return;
+        // After the outcome a late penalty changes the totals only, not how the level ended.
+        if (!Scoring || win_or_fail) return;
         rules_failed = true;
         WinFail(false);
     }

@@ -29,6 +29,12 @@ public partial class MainGameplay
     public static string MapName(int mapNo, int level, int freeride, int multiplayer) =>
         multiplayer == 0 && mapNo == 0 && level == 0 && freeride == 0 ? "_tutorial" : mapNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The drive is the tutorial (map 0, level 0, single-player school), whose lesson pages open it. Free ride on
+    /// map 0 shares the numbers but drives map0, not the tutorial scene, so it opens with its controls instead.
+    /// </summary>
+    public static bool IsTutorial => MapName(Level.map, Level.map_level, Level.freeride, Level.multiplayer) == "_tutorial";
+
     /// <summary>The level object's resource path for a selection.</summary>
     public static string LevelPath(int category, int mapNo, int level, int freeride, int multiplayer)
     {
@@ -71,6 +77,7 @@ public partial class MainGameplay
 
     protected override void Start()
     {
+        if (!controller_connected) AdvertisingHook?.Invoke();
         if (!begin_requested) return;
         begin_requested = false;
         StartRoutine(Setup());
@@ -236,7 +243,7 @@ public partial class MainGameplay
         else controller_connected = false;
 
         if (steering_wheel != null) steering_wheel.visible = false;
-        bool tutorial = Level.multiplayer == 0 && Level.map == 0 && Level.map_level == 0;
+        bool tutorial = IsTutorial;
         if (Level.GetSetDrivingPopup() != 0 || controller_connected)
         {
             if (!tutorial) SetGUISteering();
@@ -295,6 +302,9 @@ public partial class MainGameplay
             case 1: CameraCullDistances(160, 150, 135, 90, 70, 150); break;
             default: CameraCullDistances(180, 180, 160, 100, 80, 180); break;
         }
+        // The fog switch outlives the drive: a class-0 drive before this one must not leave the fog off. The map
+        // scene loads after this and keeps its own say.
+        if (range != 0) RenderSettings.FogEnabled = true;
         Time.fixedDeltaTime = 0.035f;
     }
 
@@ -304,7 +314,9 @@ public partial class MainGameplay
         var cam = main_camera?.cam ?? Camera.Main;
         if (cam != null) Boot.MapScreenshot.CullDistances(cam, d_main, d_buildings, d_traffic, d_vegetation, d_streetobjects, d_roads);
         cull_main = d_main;
-        if (sky_transform != null) sky_transform.LocalScale = new Vector3(d_main - 30f);
+        // Our sky sizes its own dome inside the far plane; only a plain dome object is scaled here.
+        if (sky_transform != null && sky_transform.SceneObject.GetComponent<Platform.Sky.TimeOfDaySky>() == null)
+            sky_transform.LocalScale = new Vector3(d_main - 30f);
     }
 
     /// <summary>The far plane the quality profile set.</summary>
@@ -329,6 +341,12 @@ public partial class MainGameplay
                 if (wheel) last_update_swheel = Time.time;
             }
         }
+        ApplyGearbox();
+    }
+
+    /// <summary>The gearbox widgets and mode of the stored gearbox setting; the drivetrain may not stall.</summary>
+    private void ApplyGearbox()
+    {
         if (Dynamics != null) Dynamics.Engine.CanStall = false;
         int gear = Level.GetGear();
         if (gear == 0)
@@ -360,8 +378,11 @@ public partial class MainGameplay
         if (on) SetGUISteering();
         else
         {
+            // The steering buttons belong to the side panels and go with them, but the gearbox setting still
+            // holds while the panels are down (a manual gearbox stays manual through the tutorial pages).
             btn_steer_left?.SetActive(false);
             btn_steer_right?.SetActive(false);
+            ApplyGearbox();
         }
     }
 
@@ -371,7 +392,7 @@ public partial class MainGameplay
         Level.SetSetDrivingPopup(1);
         Panel_DrivingMode?.Hide(true);
         vController?.RefreshSteeringMode();
-        if (Level.map != 0 || Level.map_level != 0)
+        if (!IsTutorial)
         {
             HideMainPanels(true);
             SetGUISteering();

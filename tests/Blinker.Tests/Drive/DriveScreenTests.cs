@@ -15,7 +15,7 @@ public sealed class DriveScreenFixture : IDisposable
     public readonly MainGameplay Main;
     public const float Dt = 1f / 30f;
 
-    public DriveScreenFixture(int freeride = 0)
+    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false)
     {
         PrefStore.Current = new PrefStore();
         Level.ResetSession();
@@ -26,8 +26,10 @@ public sealed class DriveScreenFixture : IDisposable
         Level.SetVehicle(4);
         Level.freeride = freeride;
         Level.map = 0;
-        Level.map_level = freeride == 1 ? 0 : 3;
+        Level.map_level = freeride == 1 ? 0 : level;
+        Level.SetGear(gear);
         Engine = new GameEngine(new EngineOptions { Headless = true });
+        if (gamepad) InputSystem.Current.SetJoysticks("pad");
         GameScenes.Register(Engine);
         Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
         Main = MainGameplay.FindMain()!;
@@ -48,10 +50,20 @@ public sealed class DriveScreenFixture : IDisposable
         Engine.Step(1, Dt);
     }
 
+    /// <summary>Pushes and releases a gamepad button.</summary>
+    public void PressButton(string name)
+    {
+        InputSystem.Current.SetButton(name, true);
+        Engine.Step(1, Dt);
+        InputSystem.Current.SetButton(name, false);
+        Engine.Step(1, Dt);
+    }
+
     public void Dispose()
     {
         Engine.Dispose();
         MainGameplay.paused = false;
+        MainGameplay.controller_connected = false;
         Level.ResetSession();
         PrefStore.Current = _saved;
     }
@@ -81,6 +93,35 @@ public class DriveScreenTests
         d.Press(Key.P);
         Assert.False(MainGameplay.paused);
         Assert.True(d.Shows(d.WheelPicture) && d.Shows(buttons) && d.XpCardShown, "after resuming");
+    }
+
+    [Fact]
+    public void The_gamepad_cannot_pause_behind_the_outcome_panel()
+    {
+        using var d = new DriveScreenFixture(gamepad: true);
+        Assert.True(MainGameplay.controller_connected);
+        d.Main.WinFail(false);
+        d.PressButton("Pause");
+        Assert.False(MainGameplay.paused, "the world froze behind the outcome panel");
+        Assert.False(d.Main.Panel_Pause!.active);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_manual_gearbox_stays_manual_while_the_tutorial_pages_hide_the_panels()
+    {
+        using var d = new DriveScreenFixture(level: 0, gear: 1);
+        Assert.Contains(d.Main.Panels_Tutorial, p => p.active);
+        Assert.Equal(1, d.Main.transmission_mode);
+        Assert.NotEqual("D", d.Main.val_gear_man?.Text ?? d.Main.val_gear!.Text);
+    }
+
+    [Fact]
+    public void Free_ride_on_the_first_map_opens_with_its_controls_not_the_tutorial_pages()
+    {
+        using var d = new DriveScreenFixture(freeride: 1);
+        Assert.DoesNotContain(d.Main.Panels_Tutorial, p => p.active);
+        Assert.True(d.Shows(d.WheelPicture) && d.Shows(DriveControls.Current!.panel!));
     }
 
     [Fact]

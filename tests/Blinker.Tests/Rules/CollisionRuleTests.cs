@@ -71,6 +71,19 @@ public class CollisionRuleTests
         Assert.Equal(-100, f.Main.curr_xp);
     }
 
+    [Theory]
+    [InlineData(23, true)]
+    [InlineData(0, false)]
+    public void A_hit_reported_without_contact_points_is_still_judged(int layer, bool fails)
+    {
+        using var f = new RulesFixture();
+        f.Wait(1.5f);
+        var thing = RulesFixture.Block("thing", 30f, layer);
+        f.Vehicle.JudgeCollision(thing.SceneObject, []);
+        Assert.Equal(fails, f.Main.rules_failed);
+        Assert.Equal(-100, f.Main.curr_xp);
+    }
+
     [Fact]
     public void Free_ride_fails_nothing_and_scores_nothing()
     {

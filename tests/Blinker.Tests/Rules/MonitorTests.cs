@@ -47,6 +47,12 @@ public class MonitorTests
             Assert.Equal(Localization.Get("speedlimit") + " " + limit + (mph ? "MPH" : "KM/H") + "\n-50 XP", Assert.Single(f.Messages).text);
     }
 
+    [Theory]
+    [InlineData(-54f, false)]
+    [InlineData(-60f, true)]
+    public void Reversing_is_judged_by_its_speed_too(float controllerSpeed, bool offence) =>
+        Assert.Equal(offence, MainGameplay.IsSpeeding(controllerSpeed, 50, mph: false));
+
     [Fact]
     public void The_speed_check_runs_every_three_seconds()
     {

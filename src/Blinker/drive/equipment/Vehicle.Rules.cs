@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
@@ -137,8 +138,17 @@ public partial class Vehicle
         if (num % 8 == 0) EighthCollision?.Invoke();
         var other = collision.SceneObject;
         if (other.Layer == IgnoredLayer) return;
+        JudgeCollision(other, collision.ContactPoints);
+    }
+
+    /// <summary>What a collision with <paramref name="other"/> costs, once per contact point.</summary>
+    internal void JudgeCollision(SceneObject other, Vector3[] contactPoints)
+    {
         var m = Monitor;
-        foreach (var point in collision.ContactPoints)
+        // A touch that ends within its physics step is reported without points; it is still a hit, judged
+        // once where the vehicle is (a grazed pedestrian must fail the level all the same).
+        var points = contactPoints.Length > 0 ? contactPoints : [Transform.Position];
+        foreach (var point in points)
         {
             if (other.Layer == BikeLayer && other.Tag == "Bike")
             {
@@ -152,7 +162,7 @@ public partial class Vehicle
                 m?.FailLevel();
             }
             if (other.Layer != PedestrianLayer && crash_particles != null)
-                SceneObject.Instantiate(crash_particles, point, System.Numerics.Quaternion.Identity);
+                SceneObject.Instantiate(crash_particles, point, Quaternion.Identity);
             if (Time.time - last_update_crash > CrashInterval)
             {
                 last_update_crash = Time.time;
