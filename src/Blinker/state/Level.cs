@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blinker.Drive;
+using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.State;
@@ -121,7 +122,14 @@ public static partial class Level
     public static void SetLicensePlateText(string value) => Store.SetString("licenseplatetxt", value);
 
     /// <summary>Units: 0 km/h, 1 mph.</summary>
-    public static int GetSpeed() => Store.GetInt("speed", 0);
+    /// <summary>Units: 0 km/h, 1 mph. Any other stored value (a damaged profile) reads as km/h, so every reader agrees.</summary>
+    public static int GetSpeed()
+    {
+        int v = Store.GetInt("speed", 0);
+        if (v is 0 or 1) return v;
+        Log.WarnOnce("speed-unit", $"profile: units value {v} is neither 0 nor 1; using km/h");
+        return 0;
+    }
     public static void SetSpeed(int value) => Store.SetInt("speed", value);
 
     /// <summary>1 once the player changed the units in the options.</summary>

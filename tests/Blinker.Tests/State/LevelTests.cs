@@ -36,6 +36,18 @@ public sealed class LevelTests : IDisposable
         Assert.Empty(_store.Keys);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    [InlineData(-1, 0)]
+    public void A_damaged_units_value_reads_as_kmh_and_is_kept(int stored, int read)
+    {
+        _store.SetInt("speed", stored);
+        Assert.Equal(read, Level.GetSpeed());
+        Assert.Equal(stored, _store.GetInt("speed", 0));
+    }
+
     [Fact]
     public void The_session_starts_on_sunny_noon_and_the_menu_clears_only_map_level_and_multiplayer()
     {
