@@ -19,7 +19,7 @@ public partial class MainGameplay
     /// <summary>The last win paid the exam's coins.</summary>
     public bool coins_paid;
 
-    public UiLabel? winfail_title, val_level, val_finish_xp, val_finish_mistakes, val_finish_time, txt_received_coins;
+    public UiLabel? winfail_title, txt_fail_reason, val_level, val_finish_xp, val_finish_mistakes, val_finish_time, txt_received_coins;
     public SceneObject? btn_nextlevel;
     public SceneObject?[] star_off = new SceneObject?[3], star_on = new SceneObject?[3];
     public AnimationPlayer?[] star_anim = new AnimationPlayer?[3];
@@ -82,6 +82,7 @@ public partial class MainGameplay
         if (win)
         {
             if (winfail_title != null) { winfail_title.Text = Localization.Get("levelcomplete"); winfail_title.Color = color_white; }
+            txt_fail_reason?.SceneObject.SetActive(false);
             curr_xp += FinishBonus;
             int x = curr_xp;
             txt_received_coins?.SceneObject.SetActive(false);
@@ -119,6 +120,12 @@ public partial class MainGameplay
             level_failed?.Play();
             if (winfail_title != null) { winfail_title.Text = Localization.Get("levelfail"); winfail_title.Color = popup?.color_red ?? color_red; }
             for (int i = 0; i < 3; i++) { star_on[i]?.SetActive(false); star_off[i]?.SetActive(false); }
+            // Where the stars would be, the reason (a failure asked for by the panel's caller has none).
+            if (txt_fail_reason != null)
+            {
+                txt_fail_reason.Text = fail_reason != null ? Localization.Get(fail_reason) : "";
+                txt_fail_reason.SceneObject.SetActive(fail_reason != null);
+            }
             btn_nextlevel?.SetActive(false);
             txt_received_coins?.SceneObject.SetActive(false);
             if (val_finish_xp != null) val_finish_xp.Text = "0000 XP";

@@ -107,18 +107,25 @@ public partial class MainGameplay
         if (!Scoring || rules_failed) return false;
         if (curr_xp < FailXp || (exam && tot_mistakes > ExamMistakes))
         {
-            FailLevel();
+            FailLevel(curr_xp < FailXp ? FailByXp : FailByExam);
             return true;
         }
         return false;
     }
 
-    /// <summary>Fails the level (a rule failure; free ride has none).</summary>
-    public void FailLevel()
+    /// <summary>Message keys of why a level failed, shown on the outcome panel.</summary>
+    public const string FailByXp = "fail_xp", FailByExam = "fail_exam", FailByHit = "fail_hit";
+
+    /// <summary>Why the level failed (a message key), or null.</summary>
+    public string? fail_reason;
+
+    /// <summary>Fails the level (a rule failure; free ride has none), saying why on the outcome panel.</summary>
+    public void FailLevel(string? reason = null)
     {
         // After the outcome a late penalty changes the totals only, not how the level ended.
         if (!Scoring || win_or_fail) return;
         rules_failed = true;
+        fail_reason = reason;
         WinFail(false);
     }
 

@@ -138,6 +138,25 @@ public class OutcomeTests
         Assert.True(failed.win_or_fail);
     }
 
+    [Theory]
+    [InlineData(-501, 0, false, MainGameplay.FailByXp)]
+    [InlineData(200, 4, true, MainGameplay.FailByExam)]
+    [InlineData(200, 0, false, null)]
+    public void AFailureSaysWhyWhereTheStarsWouldBe(int xp, int mistakes, bool exam, string? reason)
+    {
+        PrefStore.Current = new PrefStore();
+        using var engine = new GameEngine(new EngineOptions { Headless = true });
+        Level.freeride = 0; Level.multiplayer = 0; Level.map = 1; Level.map_level = 2;
+        var main = Drive(engine, exam);
+        main.txt_fail_reason = new SceneObject("reason").AddComponent<Blinker.Platform.Ui.UiLabel>();
+        main.curr_xp = xp; main.tot_mistakes = mistakes;
+        Assert.Equal(reason != null, main.FailureChecks(exam));
+        if (reason == null) main.WinFail(true);
+        Assert.Equal(reason, main.fail_reason);
+        Assert.Equal(reason != null, main.txt_fail_reason.SceneObject.ActiveSelf);
+        if (reason != null) Assert.Equal(Blinker.Platform.Ui.Localization.Get(reason), main.txt_fail_reason.Text);
+    }
+
     [Fact]
     public void MultiplayerHasNoOutcome()
     {

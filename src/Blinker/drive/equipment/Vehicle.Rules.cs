@@ -153,13 +153,13 @@ public partial class Vehicle
             if (other.Layer == BikeLayer && other.Tag == "Bike")
             {
                 // The rider's fall belongs to the bicycles, which do not exist yet; the level fails regardless.
-                m?.FailLevel();
+                m?.FailLevel(MainGameplay.FailByHit);
             }
-            else if (other.Layer == PedestrianLayer) m?.FailLevel();
+            else if (other.Layer == PedestrianLayer) m?.FailLevel(MainGameplay.FailByHit);
             else if (other.Layer == CrossingPedestrianLayer)
             {
                 other.Transform.Parent?.SceneObject.GetComponentInParent<TrecerePietoni>()?.Hit();
-                m?.FailLevel();
+                m?.FailLevel(MainGameplay.FailByHit);
             }
             if (other.Layer != PedestrianLayer && crash_particles != null)
                 SceneObject.Instantiate(crash_particles, point, Quaternion.Identity);

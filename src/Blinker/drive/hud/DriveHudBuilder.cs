@@ -351,6 +351,10 @@ public static class DriveHudBuilder
             main.star_anim[i] = anim;
         }
 
+        main.txt_fail_reason = Label("txt_fail_reason", body, new(620, 90), 30f, "", new(0, 92));
+        main.txt_fail_reason.Color = Dim; main.txt_fail_reason.Wrap = true; main.txt_fail_reason.Depth = 12;
+        main.txt_fail_reason.SceneObject.SetActive(false);
+
         var rows = new[] { ("XP", 0f), ("mistakes", -44f), ("time", -88f) };
         UiLabel Row(string key, float y)
         {
