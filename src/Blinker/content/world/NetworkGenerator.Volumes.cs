@@ -104,7 +104,7 @@ public static partial class NetworkGenerator
                 }
             }
             if (degreeEnd >= 3 && r.Back > 0 && len > 45f && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
-                AddVolume(b, "linie_continua", cw, len - 12f, 20f, sideOffset: -0.2f, width: 0.4f, widthExtra: 0, junction: cw.To);
+                AddVolume(b, "linie_continua", cw, len - 12f, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
             var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();
@@ -145,7 +145,7 @@ public static partial class NetworkGenerator
                     for (float s = sec.Start; s < sec.End - 1f; s += 20f)
                     {
                         float piece = MathF.Min(20f, sec.End - s);
-                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: -0.2f, width: 0.4f);
+                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: 0f, width: 0.2f);
                     }
 
             if (r.Recipe.RailCrossing is float rf)

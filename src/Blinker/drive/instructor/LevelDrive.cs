@@ -128,6 +128,21 @@ public sealed partial class LevelDrive : IDisposable
     {
         // The monitor hands over the localised text: report the key it came from.
         Record(new ScoreEvent(Seconds, Platform.Ui.Localization.KeyOf(message), xp));
+        if (xp < 0 && Trace != null) TraceVolumesNear();
+    }
+
+    // Where a penalty came from: the tagged volumes around the car, in the car's own frame (x right, z ahead).
+    private void TraceVolumesNear()
+    {
+        var t = Bridge.Transform;
+        foreach (var link in Links(MapRoot))
+        {
+            var o = link.Object;
+            var local = t.InverseTransformPoint(o.Transform.Position);
+            if (local.Length() > 20f || o.Tag == SceneObject.Untagged) continue;
+            var size = o.GetComponent<BoxCollider>()?.Size ?? default;
+            Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
+        }
     }
 
     private void Record(ScoreEvent e)
