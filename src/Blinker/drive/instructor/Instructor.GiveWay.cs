@@ -85,6 +85,16 @@ public sealed partial class Instructor
     /// <summary>A stop with the nose just before the volume, or no limit when the stop no longer fits.</summary>
     private float HoldBefore(RouteMark m, float front, float speed, string why)
     {
+        // Waiting here must not leave the tail in a signal's volume, where the light would be judged on leaving.
+        if (m.Kind != RouteMarkKind.Signal && Route != null)
+        {
+            float tailThen = m.S - m.HalfLength - LineGap - _front - _rear;
+            foreach (var sig in Route.Marks)
+            {
+                if (sig.Kind != RouteMarkKind.Signal || sig.S >= m.S) continue;
+                if (sig.S + sig.HalfLength > tailThen && sig.S - sig.HalfLength > front + 0.2f) { m = sig; break; }
+            }
+        }
         float gap = m.S - m.HalfLength - front - LineGap;
         if (gap < 12f) HeldFor = why;
         bool fits = gap >= speed * speed / (2f * FirmDecel) - 0.3f || gap > -0.5f && speed < 1.5f;

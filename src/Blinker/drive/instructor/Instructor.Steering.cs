@@ -15,6 +15,8 @@ public sealed partial class Instructor
     public const float HeadingLead = 0.12f;
     /// <summary>Most a vehicle widens a left turn, m.</summary>
     public const float MaxWiden = 2.2f;
+    /// <summary>Half a lane's width, m.</summary>
+    public const float LaneHalf = 1.75f;
 
     private void Steer(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed, float offset)
     {
@@ -39,7 +41,24 @@ public sealed partial class Instructor
         if (careless) return 0f;
         float rearMin = wb / MathF.Tan(MathF.Max(10f, d.Steering.MaxAngle) * Mathx.Deg2Rad) + 1f;
         float frontMin = MathF.Sqrt(rearMin * rearMin + wb * wb);
-        float best = 0f;
+        // Left bends of the road itself: the same shift, from how much the stretch under the vehicle bends left.
+        float left = 0f;
+        int n = 0;
+        for (float u = fs - wb - 2f; u <= fs + 4f; u += 1f, n++) left += MathF.Max(0f, -r.BendAt(u));
+        float best = MathF.Min(MaxWiden, 0.55f * wb * wb * left / MathF.Max(1, n));
+        // Right bends: the nose of a long vehicle swings out to the left past its front axle; the line moves
+        // right until the outer front corner stays in the lane.
+        float right = 0f;
+        n = 0;
+        for (float u = fs - 2f; u <= fs + _front + 3f; u += 1f, n++) right += MathF.Max(0f, r.BendAt(u));
+        right /= MathF.Max(1, n);
+        if (right > 1e-3f)
+        {
+            float rf = MathF.Max(wb + 0.5f, 1f / right), rr = MathF.Sqrt(rf * rf - wb * wb);
+            float reach = wb * 0.5f + _front, corner = MathF.Sqrt((rr + _halfWidth) * (rr + _halfWidth) + reach * reach);
+            float swing = corner - (rf + LaneHalf - 0.2f);
+            if (swing > 0f) best = MathF.Max(best, MathF.Min(MaxWiden, swing));
+        }
         foreach (var t in r.Turns)
         {
             if (fs < t.Start - 20f || fs > t.End + wb + 20f) continue;

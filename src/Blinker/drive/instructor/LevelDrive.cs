@@ -141,7 +141,8 @@ public sealed partial class LevelDrive : IDisposable
             var local = t.InverseTransformPoint(o.Transform.Position);
             if (local.Length() > 20f || o.Tag == SceneObject.Untagged) continue;
             var size = o.GetComponent<BoxCollider>()?.Size ?? default;
-            Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
+            var (_, vlat) = Route.Project(o.Transform.Position, Instructor.S, 40f);
+            Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} route lat {vlat:0.00} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
         }
     }
 
