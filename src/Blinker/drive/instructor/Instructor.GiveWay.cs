@@ -22,7 +22,7 @@ public sealed partial class Instructor
     private float _railWait;
 
     /// <summary>Acceleration the car can count on when it plans to clear a volume, m/s².</summary>
-    private float PlanAccel => category == 0 ? 1.2f : 0.7f;
+    private float PlanAccel => category == 0 ? 1.5f : 1.0f;
 
     private void LinkFurniture()
     {
@@ -77,7 +77,7 @@ public sealed partial class Instructor
         for (float s = from; s <= to; s += 2f)
         {
             float k = Route.CurvatureAt(s);
-            if (k > 1e-4f) cap = MathF.Min(cap, MathF.Max(3.5f, MathF.Sqrt(LateralAccel / k)));
+            if (k > 1e-4f) cap = MathF.Min(cap, CurveSpeed(k));
         }
         return cap;
     }
@@ -134,16 +134,28 @@ public sealed partial class Instructor
         bool taken = o.Tag == TrecerePietoni.TagCrossing;
         if (!_crossingOf.TryGetValue(o, out var cross) || !cross.Enabled || cross.human == null || cross.human.IsDestroyed)
             return taken ? HoldBefore(m, front, speed, "crossing") : float.MaxValue;
-        // The walker's line runs across the volume's middle; the tail clears it with room for the walker's body.
-        float line = m.S + 1.2f, tail = S - _rear;
-        float cap = CapBetween(front, line + _front + _rear);
-        bool safe = CrossingClear(cross, TimeToCover(entry - front, speed, cap, PlanAccel), TimeToCover(line - tail, speed, cap, PlanAccel));
-        if (safe && speed > 1f) safe = CrossingClear(cross, (entry - front) / speed, (line - tail) / speed);
-        return safe ? float.MaxValue : HoldBefore(m, front, speed, "crossing");
+        // The walker's line runs across the volume's middle; the body is on it from the nose reaching it until the
+        // tail is past, with room for the walker's own body either side.
+        float lineIn = m.S - 1.2f, lineOut = m.S + 1.2f, tail = S - _rear;
+        float cap = CapBetween(front, lineOut + _front + _rear);
+        float Plan(float d) => TimeToCover(d, speed, cap, PlanAccel);
+        float Slow(float d) => TimeToCover(d, speed, cap, PlanAccel * 0.6f);
+        bool safe = CrossingClear(cross, Plan(entry - front), Plan(lineIn - front), Plan(lineOut - tail))
+            && CrossingClear(cross, Slow(entry - front), Slow(lineIn - front), Slow(lineOut - tail));
+        if (safe) return float.MaxValue;
+        // Into a signal's volume with the crossing just past it, waiting would leave the tail where the light is
+        // judged: the decision was made before the line; only a walker on the crossing now stops the car.
+        if (!taken && Route != null && Route.Marks.Any(sig => sig.Kind == RouteMarkKind.Signal && sig.S < m.S
+                && front > sig.S - sig.HalfLength + 0.2f && tail < sig.S + sig.HalfLength && entry - LineGap - _front - _rear < sig.S + sig.HalfLength))
+            return float.MaxValue;
+        return HoldBefore(m, front, speed, "crossing");
     }
 
-    /// <summary>Whether the walker stays off the crossing when the nose enters at tIn and off the car's path until its tail is out at tOut.</summary>
-    private bool CrossingClear(TrecerePietoni cross, float tIn, float tOut)
+    /// <summary>
+    /// Whether the walker is off the crossing when the nose enters its volume at tIn, and off the car's side of the
+    /// road while the car is on the walker's line (from tOn to tOut).
+    /// </summary>
+    private bool CrossingClear(TrecerePietoni cross, float tIn, float tOn, float tOut)
     {
         var root = cross.Transform;
         var human = cross.human!.Transform;
@@ -162,9 +174,9 @@ public sealed partial class Instructor
         for (float t = 0f; t <= tOut + 1f; t += 0.1f)
         {
             float x = PingPong(local.X + dir * speed * t, xa, xb);
-            bool entering = t >= tIn - 0.5f && t <= tIn + 0.5f;
+            bool entering = t >= tIn - 0.4f && t <= tIn + 0.4f;
             if (entering && TrecerePietoni.Contains(cross.trigger_masini, root.TransformPoint(new Vector3(x, local.Y, local.Z)))) return false;
-            if (t >= tIn - 0.5f && t <= tOut + 0.8f && MathF.Abs(x - carX) < band) return false;
+            if (t >= tOn - 0.4f && t <= tOut + 0.6f && MathF.Abs(x - carX) < band) return false;
         }
         return true;
     }

@@ -41,7 +41,7 @@ public sealed partial class Instructor : Component
 
     private readonly Dictionary<string, InputController> _buttons = new();
     private readonly HashSet<RouteMark> _served = new();
-    private float _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
+    private float _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
     private int _prepareStep;
     private bool _hardStop, _throttleDown;
 
@@ -238,8 +238,8 @@ public sealed partial class Instructor : Component
         {
             float k = r.CurvatureAt(S + i);
             if (k < 1e-4f) continue;
-            float vc = MathF.Max(3.5f, MathF.Sqrt((careless ? LateralAccel * 2.2f : LateralAccel) / k));
-            target = MathF.Min(target, Approach(vc, i - _front * 0.5f));
+            float vc = CurveSpeed(k);
+            target = MathF.Min(target, Approach(vc, i - _front));
         }
         foreach (var m in r.Marks)
         {
@@ -273,6 +273,13 @@ public sealed partial class Instructor : Component
         return target;
     }
 
+    /// <summary>Speed for a bend of curvature k, m/s: long vehicles take it slower, to keep full lock in hand.</summary>
+    private float CurveSpeed(float k)
+    {
+        if (careless) return MathF.Max(3.5f, MathF.Sqrt(LateralAccel * 2.2f / k));
+        return category == 0 ? MathF.Max(3.5f, MathF.Sqrt(LateralAccel / k)) : MathF.Max(2.8f, MathF.Sqrt(LateralAccel * 0.6f / k));
+    }
+
     private static float Margin(int limit) => limit <= 30 ? 4f : limit <= 60 ? 5f : 7f;
 
     /// <summary>The speed from which a comfortable stop (or slowing to v) still fits in the distance.</summary>
@@ -298,7 +305,23 @@ public sealed partial class Instructor : Component
     }
 
     /// <summary>Where the car's centre waits before reversing into the bay: past it, on the route again.</summary>
-    private static float ParkStop(InstructorRoute r) => MathF.Min(r.FinishS + 30f, r.Length - 3f);
+    /// <remarks>It stops short of any judged volume beyond the bay: reversing out of a signal's volume is judged too.</remarks>
+    private float ParkStop(InstructorRoute r)
+    {
+        if (_parkStop >= 0f) return _parkStop;
+        float stop = MathF.Min(r.FinishS + 30f, r.Length - 3f);
+        if (!_furnitureLinked) LinkFurniture();
+        foreach (var o in Volumes.Values)
+        {
+            if (o.IsDestroyed || !_crossingOf.ContainsKey(o) && o.Tag is not (SemaforPart.TagGo or SemaforPart.TagStop or "stop" or TrecerePietoni.TagCrossing or "interzis" or "linie_continua" or CaleFerata.TagStop)) continue;
+            var (vs, lat) = r.Project(o.Transform.Position, r.FinishS + 20f, 40f);
+            var size = o.GetComponent<BoxCollider>()?.Size ?? Vector3.One;
+            float reach = MathF.Max(size.X, size.Z) * 0.5f;
+            if (vs <= r.FinishS || MathF.Abs(lat) > reach + MathF.Abs(PassOffset) + 1f) continue;
+            stop = MathF.Min(stop, MathF.Max(r.FinishS + 10f, vs - reach - _front - 1.5f));
+        }
+        return _parkStop = stop;
+    }
 
     /// <summary>Lateral offset from the lane, m (− left): the car passes the bay beside it so as not to enter it forwards.</summary>
     private float Offset(InstructorRoute r, float s)
