@@ -31,7 +31,7 @@ public class InstructorDriveTests
     // Night: lights on before moving off.
     [InlineData("Levels/cars/map1/level9", "headlights_on")]
     // A bus on limits and a stop.
-    [InlineData("Levels/buses_trucks/map1/level3", "finish")]
+    [InlineData("Levels/buses_trucks/map4/level1", "finish")]
     public void The_instructor_wins_a_level_with_no_mistake(string path, string expected)
     {
         using var d = Levels.Open(path);

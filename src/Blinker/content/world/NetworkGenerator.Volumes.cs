@@ -103,8 +103,9 @@ public static partial class NetworkGenerator
                     Sign(b, cw, len - 4f, "stop");
                 }
             }
+            // The approach's solid centre line ends at the stop line, short of where turning vehicles sweep the mouth.
             if (degreeEnd >= 3 && r.Back > 0 && len > 45f && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
-                AddVolume(b, "linie_continua", cw, len - 12f, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
+                AddVolume(b, "linie_continua", cw, len - 16f, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
             var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();

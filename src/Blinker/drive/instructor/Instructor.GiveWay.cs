@@ -139,7 +139,7 @@ public sealed partial class Instructor
         float lineIn = m.S - 1.2f, lineOut = m.S + 1.2f, tail = S - _rear;
         float cap = CapBetween(front, lineOut + _front + _rear);
         float Plan(float d) => TimeToCover(d, speed, cap, PlanAccel);
-        float Slow(float d) => TimeToCover(d, speed, cap, PlanAccel * 0.6f);
+        float Slow(float d) => TimeToCover(d, speed, cap, PlanAccel * 0.8f);
         bool safe = CrossingClear(cross, Plan(entry - front), Plan(lineIn - front), Plan(lineOut - tail))
             && CrossingClear(cross, Slow(entry - front), Slow(lineIn - front), Slow(lineOut - tail));
         if (safe) return float.MaxValue;

@@ -74,10 +74,18 @@ public sealed partial class Instructor
             else
             {
                 float need = frontMin * 1.1f + 0.3f - rc;
-                if (need <= 0f) continue;
-                float a = t.Start - need, b = t.End + need;
-                if (fs <= a || fs >= b) continue;
-                shift = 0.414f * need * MathF.Sin(MathF.PI * (fs - a) / (b - a));
+                float a = t.Start - MathF.Max(0f, need), b = t.End + MathF.Max(0f, need);
+                shift = need > 0f && fs > a && fs < b ? 0.414f * need * MathF.Sin(MathF.PI * (fs - a) / (b - a)) : 0f;
+                // The outer front corner sweeps wide of the front axle until the body is round: the axle keeps
+                // inside by as much, from the turn's start until the nose is well into the new road.
+                float rf = MathF.Max(rc, frontMin), rr = MathF.Sqrt(MathF.Max(1f, rf * rf - wb * wb));
+                float reach = wb * 0.5f + _front, corner = MathF.Sqrt((rr + _halfWidth) * (rr + _halfWidth) + reach * reach);
+                float sweep = MathF.Min(MaxWiden, corner - (rf + LaneHalf - 0.25f));
+                if (sweep > 0f)
+                {
+                    float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 8f)) / 8f), Mathx.Clamp01((t.End + reach + 8f - fs) / 8f));
+                    shift = MathF.Max(shift, sweep * ramp);
+                }
             }
             if (MathF.Abs(shift) > MathF.Abs(best)) best = shift;
         }

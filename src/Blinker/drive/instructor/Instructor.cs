@@ -155,6 +155,8 @@ public sealed partial class Instructor : Component
         S = s; Lateral = lat;
         float speed = d.Speed;
 
+        // The level is over (the outcome froze the car): the lesson is done where it stands.
+        if (main.win_or_fail && State is not (Phase.Parked or Phase.Done)) State = State == Phase.Reverse ? Phase.Parked : Phase.Done;
         if (State == Phase.Prepare) { Prepare(dt); Hold(v); return; }
         if (State is Phase.Parked or Phase.Done) { Hold(v); return; }
 
