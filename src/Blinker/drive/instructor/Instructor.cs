@@ -41,7 +41,7 @@ public sealed partial class Instructor : Component
 
     private readonly Dictionary<string, InputController> _buttons = new();
     private readonly HashSet<RouteMark> _served = new();
-    private float _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
+    private float _passSide, _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
     private int _prepareStep;
     private bool _hardStop, _throttleDown;
 
@@ -219,8 +219,15 @@ public sealed partial class Instructor : Component
         if (Route == null || _buttonTimer > 0f) return;
         int want = 0;
         if (!careless)
+        {
             foreach (var t in Route.Turns)
                 if (S + _front > t.Start - 55f && S < t.End - 2f) { want = t.Side; break; }
+            // A blinker volume with no turn of its own (a merge, a lane change): signal into it all the same.
+            if (want == 0)
+                foreach (var m in Route.Marks)
+                    if (m.Kind == RouteMarkKind.Blinker && S + _front > m.S - m.HalfLength - 50f && S + _front < m.S + m.HalfLength + 1f)
+                    { want = m.Tag == "blinkerLeft" ? -1 : 1; break; }
+        }
         int now = Signal;
         if (want == now) return;
         if (want == 0) Press(now < 0 ? "blink_left" : "blink_right");
@@ -331,7 +338,22 @@ public sealed partial class Instructor : Component
         if (State != Phase.PassBay) return 0f;
         float f = r.FinishS;
         float a = SmoothStep(f - 32f, f - 13f, s), b = 1f - SmoothStep(f + 10f, f + 27f, s);
-        return PassOffset * MathF.Min(a, b);
+        return PassSide(r) * MathF.Abs(PassOffset) * MathF.Min(a, b);
+    }
+
+    /// <summary>The side the bay is passed on: the left, unless a solid centre line runs there; then the kerb side.</summary>
+    private float PassSide(InstructorRoute r)
+    {
+        if (_passSide != 0f) return _passSide;
+        _passSide = -1f;
+        foreach (var o in Volumes.Values)
+        {
+            if (o.IsDestroyed || o.Tag != "linie_continua") continue;
+            var (vs, lat) = r.Project(o.Transform.Position, r.FinishS, 45f);
+            float half = (o.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
+            if (vs + half > r.FinishS - 34f && vs - half < r.FinishS + 29f && lat < 0f && lat > PassOffset - 1f) { _passSide = 1f; break; }
+        }
+        return _passSide;
     }
 
     private static float SmoothStep(float a, float b, float x)
