@@ -30,6 +30,8 @@ public class InstructorDriveTests
     [InlineData("Levels/cars/map1/level4", "finish")]
     // Night: lights on before moving off.
     [InlineData("Levels/cars/map1/level9", "headlights_on")]
+    // Pedestrian crossings whose walkers keep crossing: in only while the walker is off the road.
+    [InlineData("Levels/cars/map3/level1", "finish")]
     // A bus on limits and a stop.
     [InlineData("Levels/buses_trucks/map4/level1", "finish")]
     public void The_instructor_wins_a_level_with_no_mistake(string path, string expected)

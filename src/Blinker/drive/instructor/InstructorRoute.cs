@@ -78,13 +78,20 @@ public sealed class InstructorRoute
             }
         }
         float s = 0;
+        var gaps = new HashSet<int>();
         foreach (int id in driven)
         {
             var lp = net.Lane(id).Points;
             if (pts.Count > 0 && lp.Count > 0 && Vector3.Distance(pts[^1], lp[0]) < 0.05f) { starts.Add(s); AddFrom(pts, lp, 1, ref s); }
-            else { if (pts.Count > 0 && lp.Count > 0) s += Vector3.Distance(Polyline.Flat(pts[^1]), Polyline.Flat(lp[0])); starts.Add(s); AddFrom(pts, lp, 0, ref s); }
+            else
+            {
+                // A jump to a lane that does not begin where the last one ended: the route runs straight across it.
+                if (pts.Count > 0 && lp.Count > 0) { gaps.Add(pts.Count - 1); starts.Add(s + Vector3.Distance(pts[^1], lp[0])); }
+                else starts.Add(s);
+                AddFrom(pts, lp, 0, ref s);
+            }
         }
-        var (smooth, map) = Smooth(pts);
+        var (smooth, map) = Smooth(pts, gaps);
         float startS = starts.Count > 0 ? map(starts[0] + plan.StartAlong) : 0f;
         float finishS = map(lanes.Count > 0 ? starts[lanes.Count - 1] + plan.FinishAlong : s);
         var route = new InstructorRoute(smooth, startS, finishS, plan.ParkInReverse);
@@ -118,7 +125,7 @@ public sealed class InstructorRoute
     /// the same place along the curve. Lanes carry a point every 10 m, whose chords cut a hairpin by a metre; the
     /// curve runs where the lane really is.
     /// </summary>
-    public static (List<Vector3> Points, Func<float, float> Map) Smooth(List<Vector3> raw)
+    public static (List<Vector3> Points, Func<float, float> Map) Smooth(List<Vector3> raw, ISet<int>? gaps = null)
     {
         if (raw.Count < 3) return (raw, s => s);
         var outPts = new List<Vector3> { raw[0] };
@@ -128,8 +135,12 @@ public sealed class InstructorRoute
         for (int i = 0; i + 1 < raw.Count; i++)
         {
             rawS[i + 1] = rawS[i] + Vector3.Distance(raw[i], raw[i + 1]);
-            var p0 = raw[Math.Max(0, i - 1)]; var p1 = raw[i]; var p2 = raw[i + 1]; var p3 = raw[Math.Min(raw.Count - 1, i + 2)];
-            int n = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / Spacing));
+            bool jump = gaps?.Contains(i) == true;
+            // Neither a jump nor the segments either side of one are curved across it.
+            var p0 = i == 0 || gaps?.Contains(i - 1) == true ? raw[i] : raw[i - 1];
+            var p1 = raw[i]; var p2 = raw[i + 1];
+            var p3 = i + 2 >= raw.Count || gaps?.Contains(i + 1) == true ? raw[i + 1] : raw[i + 2];
+            int n = jump ? 1 : Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / Spacing));
             for (int k = 1; k <= n; k++)
             {
                 var q = k == n ? p2 : CatmullRom(p0, p1, p2, p3, k / (float)n);
