@@ -13,10 +13,8 @@ public sealed partial class Instructor
     public const float CrossTrackGain = 1.6f, CrossTrackSoft = 1.5f;
     /// <summary>How far ahead the lane's heading is read, s of travel: the steering takes a moment to bite.</summary>
     public const float HeadingLead = 0.12f;
-    /// <summary>Most a vehicle widens a left turn, m.</summary>
+    /// <summary>Most the line is moved sideways through a turn, m.</summary>
     public const float MaxWiden = 2.2f;
-    /// <summary>Most the line moves towards the kerb in a right turn, m: further, the rear meets the corner.</summary>
-    public const float MaxKerbSide = 1.2f;
     /// <summary>Half a lane's width, m.</summary>
     public const float LaneHalf = 1.75f;
 
@@ -82,7 +80,7 @@ public sealed partial class Instructor
                 // inside by as much, from the turn's start until the nose is well into the new road.
                 float rf = MathF.Max(rc, frontMin), rr = MathF.Sqrt(MathF.Max(1f, rf * rf - wb * wb));
                 float reach = wb * 0.5f + _front, corner = MathF.Sqrt((rr + _halfWidth) * (rr + _halfWidth) + reach * reach);
-                float sweep = MathF.Min(MaxKerbSide, corner - (rf + LaneHalf - 0.25f));
+                float sweep = MathF.Min(MaxWiden, corner - (rf + LaneHalf - 0.25f));
                 if (sweep > 0f)
                 {
                     float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 8f)) / 8f), Mathx.Clamp01((t.End + reach + 8f - fs) / 8f));
