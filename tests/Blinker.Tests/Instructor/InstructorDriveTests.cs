@@ -30,8 +30,10 @@ public class InstructorDriveTests
     [InlineData("Levels/cars/map1/level4", "finish")]
     // Night: lights on before moving off.
     [InlineData("Levels/cars/map1/level9", "headlights_on")]
+    // Pedestrian crossings whose walkers keep crossing: in only while the walker is off the road.
+    [InlineData("Levels/cars/map3/level1", "finish")]
     // A bus on limits and a stop.
-    [InlineData("Levels/buses_trucks/map1/level3", "finish")]
+    [InlineData("Levels/buses_trucks/map4/level1", "finish")]
     public void The_instructor_wins_a_level_with_no_mistake(string path, string expected)
     {
         using var d = Levels.Open(path);
@@ -86,6 +88,35 @@ public class InstructorDriveTests
         Assert.True(d.Has("green_light"));
     }
 
+    [Fact]
+    public void It_stops_for_a_green_that_turns_red_before_the_car_could_clear_the_line()
+    {
+        using var d = Levels.Open("Levels/cars/map1/level3");
+        var mark = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Signal);
+        var part = d.Instructor.Volumes[mark.VolumeId].GetComponent<SemaforPart>()!;
+        var junction = d.MapRoot.GetComponentsInChildren<Semafor>()
+            .First(j => j.semafoare.Any(p => p == part || p.linked.Contains(part)));
+        int group = Array.FindIndex(junction.semafoare, p => p == part || p.linked.Contains(part));
+        while (d.Instructor.S + 45f < mark.S && d.Engine.Time.Time < 200f) d.Seconds(0.1f);
+        Assert.True(d.Bridge.SpeedKmh > 25f, "not at speed on the approach");
+
+        // Green with 4 s left: too little to reach and clear the stop volume from 45 m out at town speed.
+        junction.semOn = group;
+        junction.ChangeLights();
+        junction.startTime = (int)d.Engine.Time.Time - junction.greenTime + 4;
+        Assert.InRange(d.Instructor.TimeToRed(mark), 3f, 5f);
+        float redAt = d.Engine.Time.Time + d.Instructor.TimeToRed(mark);
+        while (d.Engine.Time.Time < redAt + 1f) d.Seconds(0.1f);
+        Assert.Equal("red", d.Instructor.HeldFor);
+        Assert.True(d.Instructor.S < mark.S - mark.HalfLength, "went into the volume");
+
+        // The junction's cycle comes round to this group again; it drives through on that green.
+        d.Seconds(junction.greenTime * junction.semafoare.Length + 10f);
+        Assert.True(d.Instructor.S > mark.S + mark.HalfLength + 5f, "still waiting");
+        Assert.False(d.Has("red_light"));
+        Assert.True(d.Has("green_light"));
+    }
+
     [Theory]
     [InlineData("trecere_pietoni", RouteMarkKind.Crossing, "crossing")]
     public void It_gives_way_while_a_crossing_is_taken(string tag, RouteMarkKind kind, string heldFor)
@@ -124,11 +155,11 @@ public class InstructorDriveTests
     [Fact]
     public void Careless_it_runs_lights_speeds_skips_blinkers_and_fails()
     {
-        using var d = Levels.Open("Levels/cars/map0/level6", careless: true);
+        using var d = Levels.Open("Levels/cars/map0/level2", careless: true);
         var s = d.Run();
         Assert.Equal("failed", s.Result);
         Assert.True(s.Xp < -500);
-        foreach (var key in new[] { "red_light", "speedlimit", "blinker_no" })
+        foreach (var key in new[] { "red_light", "speedlimit", "blinker_no", "no_seatbelt" })
             Assert.True(d.Has(key), $"no {key}: {string.Join(", ", d.Events.Select(e => e.Key))}");
         Assert.False(d.Main.seatbelt_on);
     }

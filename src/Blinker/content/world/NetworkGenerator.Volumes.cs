@@ -103,8 +103,9 @@ public static partial class NetworkGenerator
                     Sign(b, cw, len - 4f, "stop");
                 }
             }
+            // The approach's solid centre line ends at the stop line, short of where turning vehicles sweep the mouth.
             if (degreeEnd >= 3 && r.Back > 0 && len > 45f && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
-                AddVolume(b, "linie_continua", cw, len - 12f, 20f, sideOffset: -0.2f, width: 0.4f, widthExtra: 0, junction: cw.To);
+                AddVolume(b, "linie_continua", cw, len - 16f, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
             var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();
@@ -142,10 +143,12 @@ public static partial class NetworkGenerator
 
             if (cw.Dir > 0 && r.Back > 0)
                 foreach (var sec in b.Net.Roads.First(x => x.Id == r.Id).Sections.Where(s => s.Kind == "solid"))
-                    for (float s = sec.Start; s < sec.End - 1f; s += 20f)
+                    for (float s = sec.Start, piece; s < sec.End - 1f; s += piece)
                     {
-                        float piece = MathF.Min(20f, sec.End - s);
-                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: -0.2f, width: 0.4f);
+                        // Each piece is a straight box: on a bend it is shortened until it stays on the line.
+                        piece = MathF.Min(20f, sec.End - s);
+                        while (piece > 2.5f && ChordBow(cw.Line, s, piece) > 0.06f) piece *= 0.5f;
+                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: 0f, width: 0.2f);
                     }
 
             if (r.Recipe.RailCrossing is float rf)
@@ -197,6 +200,17 @@ public static partial class NetworkGenerator
                 b.Net.Placements.Add(new Placement("signal", "semafor", post, v.Heading + 180f, new Vector3(0.4f, 4f, 0.4f), Style: $"{node}/{v.Group}"));
             }
         }
+    }
+
+    /// <summary>How far the line strays from the straight box laid along it at its middle, from s over length, m.</summary>
+    private static float ChordBow(List<Vector3> line, float s, float length)
+    {
+        var (c, d) = Polyline.At(line, s + length * 0.5f);
+        var right = Polyline.RightOf(d);
+        float most = 0f;
+        for (float u = s; u <= s + length; u += 1f)
+            most = MathF.Max(most, MathF.Abs(Vector3.Dot(Polyline.Flat(Polyline.At(line, u).Point - c), right)));
+        return most;
     }
 
     /// <summary>The road lanes that lead into these, back through any junction connectors (roundabout rings included).</summary>

@@ -11,7 +11,7 @@ namespace Blinker.Drive.Instructor;
 /// drive's buttons), keeping to the limits, stopping where it must, signalling, lighting and parking in reverse.
 /// Careless mode drives the same line ignoring every rule.
 /// </summary>
-public sealed class Instructor : Component
+public sealed partial class Instructor : Component
 {
     public enum Phase { Prepare, Drive, PassBay, Reverse, Parked, Done }
 
@@ -41,12 +41,12 @@ public sealed class Instructor : Component
 
     private readonly Dictionary<string, InputController> _buttons = new();
     private readonly HashSet<RouteMark> _served = new();
-    private float _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f;
+    private float _passSide, _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
     private int _prepareStep;
-    private bool _hardStop;
+    private bool _hardStop, _throttleDown;
 
     private static readonly string[] Roles =
-        ["start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
+        ["accelerate", "start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
 
     /// <summary>Puts an instructor on the vehicle and gives it the wheel; the player's controls stay as they were.</summary>
     public static Instructor Engage(VehicleController bridge, MainGameplay main, InstructorRoute route, IEnumerable<VolumeLink>? volumes = null, bool careless = false)
@@ -98,6 +98,7 @@ public sealed class Instructor : Component
     protected override void OnDisable()
     {
         if (bridge == null) return;
+        if (_throttleDown) Gas(bridge, 0f);
         bridge.autopilot = false;
         bridge.gas = 0f; bridge.steer = 0f;
     }
@@ -105,7 +106,12 @@ public sealed class Instructor : Component
     protected override void Start()
     {
         foreach (var box in SceneObject.GetComponents<BoxCollider>())
-            if (!box.IsTrigger) _front = MathF.Max(_front, box.Center.Z + box.Size.Z * 0.5f);
+        {
+            if (box.IsTrigger) continue;
+            _front = MathF.Max(_front, box.Center.Z + box.Size.Z * 0.5f);
+            _rear = MathF.Max(_rear, box.Size.Z * 0.5f - box.Center.Z);
+            _halfWidth = MathF.Max(_halfWidth, MathF.Abs(box.Center.X) + box.Size.X * 0.5f);
+        }
     }
 
     private void Press(string role)
@@ -115,6 +121,22 @@ public sealed class Instructor : Component
         b.OnPress(true);
         b.OnPress(false);
         _buttonTimer = 0.3f;
+    }
+
+    /// <summary>
+    /// The throttle: pressed on the drive's pedal button as it goes down (where the drive checks the seatbelt and
+    /// the night lights, as for a player), its depth then held through the bridge, and released as it comes up.
+    /// </summary>
+    private void Gas(VehicleController v, float value, bool lift = true)
+    {
+        bool down = value > 0.02f || _throttleDown && !lift;
+        if (down != _throttleDown && _buttons.TryGetValue("accelerate", out var b))
+        {
+            b.main = main; b.vehicle = v;
+            b.OnPress(down);
+            _throttleDown = down;
+        }
+        v.gas = value > 0.02f ? value : 0f;
     }
 
     private int Signal => main?.vehicle is { } v ? (v.leftBlinkers ? -1 : v.rightBlinkers ? 1 : 0) : main?.turn_signal ?? 0;
@@ -133,6 +155,8 @@ public sealed class Instructor : Component
         S = s; Lateral = lat;
         float speed = d.Speed;
 
+        // The level is over (the outcome froze the car): the lesson is done where it stands.
+        if (main.win_or_fail && State is not (Phase.Parked or Phase.Done)) State = State == Phase.Reverse ? Phase.Parked : Phase.Done;
         if (State == Phase.Prepare) { Prepare(dt); Hold(v); return; }
         if (State is Phase.Parked or Phase.Done) { Hold(v); return; }
 
@@ -179,7 +203,7 @@ public sealed class Instructor : Component
 
     private void Hold(VehicleController v)
     {
-        v.gas = 0f; v.steer = 0f; v.brakeValue = 0.6f;
+        Gas(v, 0f); v.steer = 0f; v.brakeValue = 0.6f;
     }
 
     private void Lights()
@@ -195,8 +219,15 @@ public sealed class Instructor : Component
         if (Route == null || _buttonTimer > 0f) return;
         int want = 0;
         if (!careless)
+        {
             foreach (var t in Route.Turns)
                 if (S + _front > t.Start - 55f && S < t.End - 2f) { want = t.Side; break; }
+            // A blinker volume with no turn of its own (a merge, a lane change): signal into it all the same.
+            if (want == 0)
+                foreach (var m in Route.Marks)
+                    if (m.Kind == RouteMarkKind.Blinker && S + _front > m.S - m.HalfLength - 50f && S + _front < m.S + m.HalfLength + 1f)
+                    { want = m.Tag == "blinkerLeft" ? -1 : 1; break; }
+        }
         int now = Signal;
         if (want == now) return;
         if (want == 0) Press(now < 0 ? "blink_left" : "blink_right");
@@ -216,8 +247,8 @@ public sealed class Instructor : Component
         {
             float k = r.CurvatureAt(S + i);
             if (k < 1e-4f) continue;
-            float vc = MathF.Max(3.5f, MathF.Sqrt((careless ? LateralAccel * 1.6f : LateralAccel) / k));
-            target = MathF.Min(target, Approach(vc, i - _front * 0.5f));
+            float vc = CurveSpeed(k);
+            target = MathF.Min(target, Approach(vc, i - _front));
         }
         foreach (var m in r.Marks)
         {
@@ -234,11 +265,14 @@ public sealed class Instructor : Component
                 case RouteMarkKind.Stop when !careless:
                     target = MathF.Min(target, StopAt(m, front, speed, "stop"));
                     break;
-                case RouteMarkKind.Signal when !careless && (Yellow(m) || Blocked(m)):
-                case RouteMarkKind.Crossing when !careless && Blocked(m):
-                case RouteMarkKind.Railway when !careless && Blocked(m):
-                    float hold = HoldTarget(m, front, speed);
-                    if (hold < target) { target = hold; if (entry - front < 12f) HeldFor = HoldName(m.Kind); }
+                case RouteMarkKind.Signal when !careless:
+                    target = MathF.Min(target, SignalTarget(m, front, speed));
+                    break;
+                case RouteMarkKind.Crossing when !careless:
+                    target = MathF.Min(target, CrossingTarget(m, front, speed));
+                    break;
+                case RouteMarkKind.Railway when !careless:
+                    target = MathF.Min(target, RailwayTarget(m, front, speed));
                     break;
                 case RouteMarkKind.Finish when State == Phase.Drive && !(r.ParkInReverse && category == 0 && !careless):
                     target = MathF.Min(target, Approach(0f, r.FinishS - S));
@@ -248,45 +282,17 @@ public sealed class Instructor : Component
         return target;
     }
 
-    private static string HoldName(RouteMarkKind k) => k switch { RouteMarkKind.Signal => "red", RouteMarkKind.Crossing => "crossing", _ => "railway" };
+    /// <summary>Speed for a bend of curvature k, m/s: long vehicles take it slower, to keep full lock in hand.</summary>
+    private float CurveSpeed(float k)
+    {
+        if (careless) return MathF.Max(3.5f, MathF.Sqrt(LateralAccel * 2.2f / k));
+        return category == 0 ? MathF.Max(3.5f, MathF.Sqrt(LateralAccel / k)) : MathF.Max(2.8f, MathF.Sqrt(LateralAccel * 0.6f / k));
+    }
 
     private static float Margin(int limit) => limit <= 30 ? 4f : limit <= 60 ? 5f : 7f;
 
     /// <summary>The speed from which a comfortable stop (or slowing to v) still fits in the distance.</summary>
     private static float Approach(float v, float distance) => MathF.Sqrt(v * v + 2f * Decel * MathF.Max(0f, distance));
-
-    /// <summary>
-    /// Where to wait for a red or a yellow: before the line when the stop fits, else still inside the volume (it is
-    /// judged on leaving, when the tail clears it), else nowhere: too late, drive on.
-    /// </summary>
-    private float HoldTarget(RouteMark m, float front, float speed)
-    {
-        float need = speed * speed / (2f * 6f);
-        // Leaving is when the tail clears the volume: a long vehicle may stop with its nose past it.
-        float beforeLine = m.S - m.HalfLength - front - 1.2f, inside = m.S + m.HalfLength + 2f * _front - 1.2f - front;
-        if (beforeLine >= need - 0.3f || beforeLine > -0.5f && speed < 1.5f) return beforeLine < 0.3f ? 0f : Approach(0f, beforeLine);
-        if (inside >= speed * speed / (2f * 8f) && m.Kind == RouteMarkKind.Signal)
-        {
-            _hardStop = true;
-            return inside < 0.3f ? 0f : Approach(0f, inside);
-        }
-        return float.MaxValue;
-    }
-
-    private bool Yellow(RouteMark m) =>
-        Volumes.TryGetValue(m.VolumeId, out var o) && !o.IsDestroyed && o.GetComponent<SemaforPart>() is { } part
-        && part.isOn && part.yellows.Any(l => l != null && l.IsOn);
-
-    private bool Blocked(RouteMark m)
-    {
-        if (!Volumes.TryGetValue(m.VolumeId, out var o) || o.IsDestroyed) return false;
-        return m.Kind switch
-        {
-            RouteMarkKind.Signal => o.Tag == SemaforPart.TagStop,
-            RouteMarkKind.Crossing => o.Tag == TrecerePietoni.TagCrossing,
-            _ => o.Tag == CaleFerata.TagStop,
-        };
-    }
 
     // Full stop just before the line, a moment's wait, then through at a crawl.
     private float StopAt(RouteMark m, float front, float speed, string name)
@@ -308,7 +314,23 @@ public sealed class Instructor : Component
     }
 
     /// <summary>Where the car's centre waits before reversing into the bay: past it, on the route again.</summary>
-    private static float ParkStop(InstructorRoute r) => MathF.Min(r.FinishS + 30f, r.Length - 3f);
+    /// <remarks>It stops short of any judged volume beyond the bay: reversing out of a signal's volume is judged too.</remarks>
+    private float ParkStop(InstructorRoute r)
+    {
+        if (_parkStop >= 0f) return _parkStop;
+        float stop = MathF.Min(r.FinishS + 30f, r.Length - 3f);
+        if (!_furnitureLinked) LinkFurniture();
+        foreach (var o in Volumes.Values)
+        {
+            if (o.IsDestroyed || !_crossingOf.ContainsKey(o) && o.Tag is not (SemaforPart.TagGo or SemaforPart.TagStop or "stop" or TrecerePietoni.TagCrossing or "interzis" or "linie_continua" or CaleFerata.TagStop)) continue;
+            var (vs, lat) = r.Project(o.Transform.Position, r.FinishS + 20f, 40f);
+            var size = o.GetComponent<BoxCollider>()?.Size ?? Vector3.One;
+            float reach = MathF.Max(size.X, size.Z) * 0.5f;
+            if (vs <= r.FinishS || MathF.Abs(lat) > reach + MathF.Abs(PassOffset) + 1f) continue;
+            stop = MathF.Min(stop, MathF.Max(r.FinishS + 10f, vs - reach - _front - 1.5f));
+        }
+        return _parkStop = stop;
+    }
 
     /// <summary>Lateral offset from the lane, m (− left): the car passes the bay beside it so as not to enter it forwards.</summary>
     private float Offset(InstructorRoute r, float s)
@@ -316,7 +338,22 @@ public sealed class Instructor : Component
         if (State != Phase.PassBay) return 0f;
         float f = r.FinishS;
         float a = SmoothStep(f - 32f, f - 13f, s), b = 1f - SmoothStep(f + 10f, f + 27f, s);
-        return PassOffset * MathF.Min(a, b);
+        return PassSide(r) * MathF.Abs(PassOffset) * MathF.Min(a, b);
+    }
+
+    /// <summary>The side the bay is passed on: the left, unless a solid centre line runs there; then the kerb side.</summary>
+    private float PassSide(InstructorRoute r)
+    {
+        if (_passSide != 0f) return _passSide;
+        _passSide = -1f;
+        foreach (var o in Volumes.Values)
+        {
+            if (o.IsDestroyed || o.Tag != "linie_continua") continue;
+            var (vs, lat) = r.Project(o.Transform.Position, r.FinishS, 45f);
+            float half = (o.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
+            if (vs + half > r.FinishS - 34f && vs - half < r.FinishS + 29f && lat < 0f && lat > PassOffset - 1f) { _passSide = 1f; break; }
+        }
+        return _passSide;
     }
 
     private static float SmoothStep(float a, float b, float x)
@@ -328,40 +365,19 @@ public sealed class Instructor : Component
     private void Pedals(VehicleController v, float target, float speed)
     {
         float err = target - speed;
-        if (target < 0.05f && MathF.Abs(speed) < 0.5f) { v.gas = careless ? 0.06f : 0f; v.brakeValue = 0.7f; return; }
+        if (target < 0.05f && MathF.Abs(speed) < 0.5f) { Gas(v, 0f); v.brakeValue = 0.7f; return; }
         if (err > 0f)
         {
             v.brakeValue = 0f;
-            v.gas = Mathx.Clamp(0.12f + 0.012f * speed + 0.22f * err, 0f, 1f);
+            Gas(v, Mathx.Clamp(0.12f + 0.012f * speed + 0.22f * err, 0f, 1f));
         }
         else
         {
             v.brakeValue = _hardStop && err < -0.2f ? 1f : err < -0.4f ? Mathx.Clamp(-err * 0.32f, 0.05f, 0.95f) : 0f;
-            // The careless driver never lifts off the throttle, braking against it.
-            v.gas = careless ? 0.06f : 0f;
+            // Coasting a little over the target the foot rests on the pedal; it comes off to brake. The careless
+            // driver stays on it until a bend or a stop makes it stamp on the brake.
+            Gas(v, 0f, lift: err < (careless ? -0.8f : -0.4f));
         }
-    }
-
-    // Pure pursuit from the rear axle towards a point one look-ahead further along the route.
-    private void Steer(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed, float offset)
-    {
-        float wb = MathF.Max(1.5f, d.Wheelbase);
-        var rear = Transform.Position - fwd * wb * 0.5f;
-        float ld = Mathx.Clamp(4.5f + 0.55f * MathF.Abs(speed), 5f, 18f);
-        var (rs, _) = r.Project(rear, S);
-        var (p, dir) = r.At(rs + ld);
-        if (offset != 0f) p += Platform.Engine.Mathx.NormalizedOrZero(Content.World.Polyline.RightOf(dir)) * offset;
-        var to = new Vector3(p.X - rear.X, 0, p.Z - rear.Z);
-        float alpha = Mathx.SignedAngle(fwd, to, Vector3.UnitY) * Mathx.Deg2Rad;
-        float delta = MathF.Atan(2f * wb * MathF.Sin(alpha) / MathF.Max(1f, to.Length())) * Mathx.Rad2Deg;
-        v.steer = Mathx.Clamp(delta / MaxAngle(d, speed), -1f, 1f);
-    }
-
-    private static float MaxAngle(VehicleDynamics d, float speed)
-    {
-        var st = d.Steering;
-        float ease = 1f - (1f - st.HighSpeedFactor) * Mathx.Clamp((MathF.Abs(speed) - st.LowSpeed) / MathF.Max(1f, st.HighSpeed - st.LowSpeed), 0f, 1f);
-        return MathF.Max(1f, st.MaxAngle * ease);
     }
 
     private void ShiftToReverse(VehicleController v)
@@ -386,7 +402,7 @@ public sealed class Instructor : Component
         }
         float err = target - back;
         v.brakeValue = err < -0.3f ? Mathx.Clamp(-err * 0.3f, 0.05f, 0.8f) : 0f;
-        v.gas = err > 0f ? Mathx.Clamp(0.12f + 0.25f * err, 0f, 0.6f) : 0f;
+        Gas(v, err > 0f ? Mathx.Clamp(0.12f + 0.25f * err, 0f, 0.6f) : 0f);
 
         float wb = MathF.Max(1.5f, d.Wheelbase);
         var rear = Transform.Position - fwd * wb * 0.5f;

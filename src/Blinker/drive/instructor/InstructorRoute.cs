@@ -26,6 +26,8 @@ public sealed class InstructorRoute
     public readonly List<Vector3> Points;
     /// <summary>Curvature at each point, 1/m (unsigned).</summary>
     public readonly float[] Curvature;
+    /// <summary>Curvature with its side at each point, 1/m: + bending right, − left.</summary>
+    public readonly float[] Bend;
     public readonly List<RouteMark> Marks = new();
     /// <summary>Distance along the route of each lane's start, in route order.</summary>
     public readonly List<float> LaneStarts = new();
@@ -41,6 +43,7 @@ public sealed class InstructorRoute
         Points = points.Count >= 2 ? Polyline.Resample(points, Spacing) : [Vector3.Zero, Mathx.Forward];
         StartS = startS; FinishS = finishS; ParkInReverse = parkInReverse;
         Curvature = new float[Points.Count];
+        Bend = new float[Points.Count];
         const int w = 4;
         for (int i = 0; i < Points.Count; i++)
         {
@@ -50,6 +53,7 @@ public sealed class InstructorRoute
             var d1 = Polyline.Flat(Points[b] - Points[Math.Max(b - 1, a)]);
             float ang = Mathx.Angle(d0, d1) * Mathx.Deg2Rad;
             Curvature[i] = ang / ((b - a) * Spacing);
+            Bend[i] = Vector3.Dot(Polyline.RightOf(d0), d1) >= 0f ? Curvature[i] : -Curvature[i];
         }
     }
 
@@ -74,20 +78,28 @@ public sealed class InstructorRoute
             }
         }
         float s = 0;
+        var gaps = new HashSet<int>();
         foreach (int id in driven)
         {
             var lp = net.Lane(id).Points;
             if (pts.Count > 0 && lp.Count > 0 && Vector3.Distance(pts[^1], lp[0]) < 0.05f) { starts.Add(s); AddFrom(pts, lp, 1, ref s); }
-            else { if (pts.Count > 0 && lp.Count > 0) s += Vector3.Distance(Polyline.Flat(pts[^1]), Polyline.Flat(lp[0])); starts.Add(s); AddFrom(pts, lp, 0, ref s); }
+            else
+            {
+                // A jump to a lane that does not begin where the last one ended: the route runs straight across it.
+                if (pts.Count > 0 && lp.Count > 0) { gaps.Add(pts.Count - 1); starts.Add(s + Vector3.Distance(pts[^1], lp[0])); }
+                else starts.Add(s);
+                AddFrom(pts, lp, 0, ref s);
+            }
         }
-        float startS = starts.Count > 0 ? starts[0] + plan.StartAlong : 0f;
-        float finishS = lanes.Count > 0 ? starts[lanes.Count - 1] + plan.FinishAlong : s;
-        var route = new InstructorRoute(pts, startS, finishS, plan.ParkInReverse);
-        route.LaneStarts.AddRange(starts);
+        var (smooth, map) = Smooth(pts, gaps);
+        float startS = starts.Count > 0 ? map(starts[0] + plan.StartAlong) : 0f;
+        float finishS = map(lanes.Count > 0 ? starts[lanes.Count - 1] + plan.FinishAlong : s);
+        var route = new InstructorRoute(smooth, startS, finishS, plan.ParkInReverse);
+        route.LaneStarts.AddRange(starts.Select(map));
         for (int i = 0; i < driven.Count && i < lanes.Count; i++)
         {
             var l = net.Lane(driven[i]);
-            if (l.Turn != Turn.Straight) route.Turns.Add((starts[i], starts[i] + l.Length, l.Turn == Turn.Left ? -1 : 1));
+            if (l.Turn != Turn.Straight) route.Turns.Add((map(starts[i]), map(starts[i] + l.Length), l.Turn == Turn.Left ? -1 : 1));
         }
         foreach (var p in plan.Passes)
         {
@@ -102,10 +114,68 @@ public sealed class InstructorRoute
             }
             if (p.Tag == "limit_end") value = OpenRoadLimit;
             else if (value == 0 && p.Tag.StartsWith("limit", StringComparison.Ordinal)) int.TryParse(p.Tag.AsSpan(5), out value);
-            route.Marks.Add(new RouteMark(KindOf(p.Tag), p.Tag, p.Volume, starts[p.RouteIndex] + p.Along, half, value, halfWidth));
+            route.Marks.Add(new RouteMark(KindOf(p.Tag), p.Tag, p.Volume, map(starts[p.RouteIndex] + p.Along), half, value, halfWidth));
         }
         route.Marks.Sort((a, b) => a.S.CompareTo(b.S));
         return route;
+    }
+
+    /// <summary>
+    /// The lane points joined by a centripetal Catmull-Rom curve, and the map from a distance along the raw points to
+    /// the same place along the curve. Lanes carry a point every 10 m, whose chords cut a hairpin by a metre; the
+    /// curve runs where the lane really is.
+    /// </summary>
+    public static (List<Vector3> Points, Func<float, float> Map) Smooth(List<Vector3> raw, ISet<int>? gaps = null)
+    {
+        if (raw.Count < 3) return (raw, s => s);
+        var outPts = new List<Vector3> { raw[0] };
+        var rawS = new float[raw.Count];
+        var newS = new float[raw.Count];
+        float acc = 0f;
+        for (int i = 0; i + 1 < raw.Count; i++)
+        {
+            rawS[i + 1] = rawS[i] + Vector3.Distance(raw[i], raw[i + 1]);
+            bool jump = gaps?.Contains(i) == true;
+            // Neither a jump nor the segments either side of one are curved across it.
+            var p0 = i == 0 || gaps?.Contains(i - 1) == true ? raw[i] : raw[i - 1];
+            var p1 = raw[i]; var p2 = raw[i + 1];
+            var p3 = i + 2 >= raw.Count || gaps?.Contains(i + 1) == true ? raw[i + 1] : raw[i + 2];
+            int n = jump ? 1 : Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / Spacing));
+            for (int k = 1; k <= n; k++)
+            {
+                var q = k == n ? p2 : CatmullRom(p0, p1, p2, p3, k / (float)n);
+                acc += Vector3.Distance(outPts[^1], q);
+                outPts.Add(q);
+            }
+            newS[i + 1] = acc;
+        }
+        float Map(float s)
+        {
+            if (s <= 0f) return s;
+            int hi = Array.BinarySearch(rawS, s);
+            if (hi >= 0) return newS[hi];
+            hi = ~hi;
+            if (hi >= rawS.Length) return newS[^1] + (s - rawS[^1]);
+            float t = (s - rawS[hi - 1]) / MathF.Max(1e-6f, rawS[hi] - rawS[hi - 1]);
+            return newS[hi - 1] + t * (newS[hi] - newS[hi - 1]);
+        }
+        return (outPts, Map);
+    }
+
+    // Centripetal: no loops or overshoot where the spacing of the points changes from lane to connector.
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        static float Knot(float k, Vector3 a, Vector3 b) => k + MathF.Max(1e-3f, MathF.Sqrt(Vector3.Distance(a, b)));
+        if (Vector3.Distance(p0, p1) < 1e-3f) p0 = p1 - (p2 - p1);
+        if (Vector3.Distance(p2, p3) < 1e-3f) p3 = p2 + (p2 - p1);
+        float t0 = 0f, t1 = Knot(t0, p0, p1), t2 = Knot(t1, p1, p2), t3 = Knot(t2, p2, p3);
+        float u = t1 + (t2 - t1) * t;
+        var a1 = (t1 - u) / (t1 - t0) * p0 + (u - t0) / (t1 - t0) * p1;
+        var a2 = (t2 - u) / (t2 - t1) * p1 + (u - t1) / (t2 - t1) * p2;
+        var a3 = (t3 - u) / (t3 - t2) * p2 + (u - t2) / (t3 - t2) * p3;
+        var b1 = (t2 - u) / (t2 - t0) * a1 + (u - t0) / (t2 - t0) * a2;
+        var b2 = (t3 - u) / (t3 - t1) * a2 + (u - t1) / (t3 - t1) * a3;
+        return (t2 - u) / (t2 - t1) * b1 + (u - t1) / (t2 - t1) * b2;
     }
 
     private static void AddFrom(List<Vector3> pts, List<Vector3> lp, int from, ref float s)
@@ -139,6 +209,8 @@ public sealed class InstructorRoute
         var a = Points[i]; var b = Points[i + 1];
         return (Vector3.Lerp(a, b, f - i), Mathx.NormalizedOrZero(Polyline.Flat(b - a)));
     }
+
+    public float BendAt(float s) => Bend[Math.Clamp((int)MathF.Round(s / Spacing), 0, Bend.Length - 1)];
 
     public float CurvatureAt(float s) => Curvature[Math.Clamp((int)MathF.Round(s / Spacing), 0, Curvature.Length - 1)];
 

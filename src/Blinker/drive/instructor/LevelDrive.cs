@@ -128,6 +128,22 @@ public sealed partial class LevelDrive : IDisposable
     {
         // The monitor hands over the localised text: report the key it came from.
         Record(new ScoreEvent(Seconds, Platform.Ui.Localization.KeyOf(message), xp));
+        if (xp < 0 && Trace != null) TraceVolumesNear();
+    }
+
+    // Where a penalty came from: the tagged volumes around the car, in the car's own frame (x right, z ahead).
+    private void TraceVolumesNear()
+    {
+        var t = Bridge.Transform;
+        foreach (var link in Links(MapRoot))
+        {
+            var o = link.Object;
+            var local = t.InverseTransformPoint(o.Transform.Position);
+            if (local.Length() > 20f || o.Tag == SceneObject.Untagged) continue;
+            var size = o.GetComponent<BoxCollider>()?.Size ?? default;
+            var (_, vlat) = Route.Project(o.Transform.Position, Instructor.S, 40f);
+            Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} route lat {vlat:0.00} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
+        }
     }
 
     private void Record(ScoreEvent e)
@@ -176,8 +192,11 @@ public sealed partial class LevelDrive : IDisposable
     public DriveSummary Run(float maxSeconds = 0f, Action<ScoreEvent>? onEvent = null)
     {
         if (onEvent != null) Scored += onEvent;
+        // Waiting for signals, walkers and trains does not count against the default limit (a level has no clock),
+        // up to three times the limit in all.
+        bool waitsFree = maxSeconds <= 0f;
         if (maxSeconds <= 0f) maxSeconds = TimeLimit;
-        float best = -1f, stuckSince = 0f;
+        float best = -1f, stuckSince = 0f, hardLimit = maxSeconds * 3f;
         long t0 = WallClock.Ticks;
         int frames = 0;
         // The outcome panel comes a frame after the finish: run on until it has.
@@ -190,6 +209,7 @@ public sealed partial class LevelDrive : IDisposable
                 var ins = Instructor; var p = Bridge.Transform.Position;
                 Trace(FormattableString.Invariant($"t {Seconds:0} s {ins.S:0.0}/{Route.FinishS:0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} gas {Bridge.gas:0.00} brake {Bridge.brakeValue:0.00} steer {Bridge.steer:0.00} gear {Bridge.Dynamics?.Gear} {ins.State} {ins.HeldFor} limit {Main.curr_speed_limit} xp {Main.curr_xp} pos {p.X:0.0},{p.Y:0.0},{p.Z:0.0}"));
             }
+            if (waitsFree && Instructor.HeldFor != null && maxSeconds < hardLimit) maxSeconds += Dt;
             if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Seconds; }
             else if (Seconds - stuckSince > 60f && Instructor.HeldFor == null && !Instructor.Finished) break;
         }
