@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
@@ -5,15 +7,18 @@ using Blinker.Platform.Engine;
 namespace Blinker.Boot;
 
 /// <summary>
-/// `validate-levels [--group cars] [--map 3]`: drives every level with the instructor and prints one line per level
-/// and "N passed, M failed"; a level passes when it is won with no mistake. Exit code 1 when any fails.
+/// `validate-levels [--group cars] [--map 3] [--level PATH] [--jobs N] [--in-process]`: drives every level with the
+/// instructor and prints one line per level and "N passed, M failed"; a level passes when it is won with no mistake.
+/// Each level runs in a process of its own (N at a time), so a level drives exactly as `autopilot` drives it alone
+/// and nothing one drive leaves behind reaches the next. Exit code 1 when any fails.
 /// </summary>
-public static class ValidateLevelsCommand
+public static partial class ValidateLevelsCommand
 {
     public static int Run(string[] args)
     {
-        string? group = null;
-        int map = -1;
+        string? group = null, level = null;
+        int map = -1, jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        bool inProcess = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,24 +26,70 @@ public static class ValidateLevelsCommand
                 case "validate-levels": break;
                 case "--group" when i + 1 < args.Length: group = args[++i]; break;
                 case "--map" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m): map = m; i++; break;
+                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out int j) && j > 0: jobs = j; i++; break;
+                case "--in-process": inProcess = true; break;
                 default: Log.Warn($"validate-levels: ignoring '{args[i]}'"); break;
             }
         }
         var content = new WorldContent();
-        int passed = 0, failed = 0, stars = 0, three = 0;
-        foreach (var path in Paths(content, group, map))
+        var paths = level != null ? new List<string> { level } : Paths(content, group, map).ToList();
+        var lines = inProcess || paths.Count == 1 ? paths.Select(p => DriveHere(p, content)) : InChildren(paths, jobs);
+        int passed = 0, failed = 0, three = 0;
+        foreach (var line in lines)
         {
-            using var drive = LevelDrive.Open(path, content: content);
-            if (drive == null) { failed++; Console.Out.WriteLine($"{path}: FAIL (no drive)"); continue; }
-            var s = drive.Run();
-            if (s.Clean) passed++; else failed++;
-            stars += s.Stars; if (s.Stars == 3) three++;
-            Console.Out.WriteLine((s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
-                + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : ""));
+            if (line.StartsWith("pass ", StringComparison.Ordinal)) passed++; else failed++;
+            if (StarsPattern().Match(line) is { Success: true } sm && sm.Groups[1].Value == "3") three++;
+            Console.Out.WriteLine(line);
         }
         Console.Out.WriteLine($"three stars: {three} of {passed + failed}");
         Console.Out.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
+    }
+
+    [GeneratedRegex(@", stars (\d),")]
+    private static partial Regex StarsPattern();
+
+    /// <summary>One level's verdict line: "pass …" or "FAIL …" with the penalties.</summary>
+    private static string DriveHere(string path, WorldContent content)
+    {
+        using var drive = LevelDrive.Open(path, content: content);
+        if (drive == null) return $"FAIL {path}: no drive";
+        var s = drive.Run();
+        return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
+            + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "");
+    }
+
+    /// <summary>The verdicts of levels driven by child processes of this program, in the order of the paths.</summary>
+    private static IEnumerable<string> InChildren(List<string> paths, int jobs)
+    {
+        using var gate = new SemaphoreSlim(jobs);
+        var runs = paths.Select(p => RunChild(p, gate)).ToList();
+        foreach (var run in runs) yield return run.GetAwaiter().GetResult();
+    }
+
+    private static async Task<string> RunChild(string path, SemaphoreSlim gate)
+    {
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            string exe = Environment.ProcessPath ?? "dotnet";
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Under `dotnet Blinker.dll` the host is dotnet itself and the program is this assembly.
+            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(typeof(ValidateLevelsCommand).Assembly.Location);
+            foreach (var a in new[] { "validate-levels", "--level", path, "--in-process" }) psi.ArgumentList.Add(a);
+            using var child = Process.Start(psi);
+            if (child == null) return $"FAIL {path}: could not start a drive process";
+            var output = child.StandardOutput.ReadToEndAsync();
+            var errors = child.StandardError.ReadToEndAsync();
+            await child.WaitForExitAsync().ConfigureAwait(false);
+            var verdict = (await output.ConfigureAwait(false)).Split('\n').FirstOrDefault(l => l.StartsWith("pass ", StringComparison.Ordinal) || l.StartsWith("FAIL ", StringComparison.Ordinal));
+            if (verdict != null) return verdict.TrimEnd('\r');
+            var last = (await errors.ConfigureAwait(false)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+            return $"FAIL {path}: the drive process ended with code {child.ExitCode} ({last.Trim()})";
+        }
+        finally { gate.Release(); }
     }
 
     /// <summary>Every level path of the shipped curricula, optionally one group or one map.</summary>
