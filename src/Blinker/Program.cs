@@ -11,7 +11,7 @@ public static class Program
         ("bench", "bench engine | vehicle --vehicle car/0 | content | drive --level PATH   print benchmark figures", BenchVerb.Run),
         ("drive", "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive", DriveCommand.Run),
         ("autopilot", "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless", AutopilotCommand.Run),
-        ("validate-levels", "validate-levels [--group cars|buses_trucks] [--map N]   the instructor drives every level", ValidateLevelsCommand.Run),
+        ("validate-levels", "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level", ValidateLevelsCommand.Run),
         ("proving-ground", "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area", ProvingGroundCommand.Run),
         ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map", MapScreenshot.Run),
         ("validate-content", "validate-content                                  build every map and level headless and check them", ValidateContent.Run),
