@@ -305,8 +305,8 @@ public static class MapGeometry
         }
     }
 
-    /// <summary>Half the ground corridor kept under a connector: half a lane, the widest vehicle's overhang and a verge, m.</summary>
-    private const float ConnectorCorridor = Lane * 0.5f + 1.5f;
+    /// <summary>Half the ground corridor kept under a connector: half a lane and room for a long vehicle's tail swinging out on a tight loop, m.</summary>
+    private const float ConnectorCorridor = Lane * 0.5f + 3.5f;
 
     private static IEnumerable<Blinker.Content.World.Lane> Connectors(RoadNetwork net) => net.CarLanes.Where(l => l.IsConnector && l.Points.Count >= 2);
 
