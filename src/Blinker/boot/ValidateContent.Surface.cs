@@ -22,4 +22,17 @@ public static partial class ValidateContent
         fails.AddRange(r.Worst(WorstShown).Select(p => p.ToString()));
         return fails;
     }
+
+    /// <summary>Nothing solid in the box a vehicle fills along any car lane or connector (see <see cref="MapClearance"/>).</summary>
+    public static List<string> CheckClearance(RoadNetwork net)
+    {
+        var fails = new List<string>();
+        var world = PhysicsWorld.Current;
+        if (world == null) { fails.Add("no physics world to sweep"); return fails; }
+        var r = MapClearance.Check(net, world);
+        if (r.Problems.Count == 0) return fails;
+        fails.Add($"{r.Problems.Count} places where something solid stands in the vehicle box (worst {r.Worst:F2} m), in {r.Samples} samples on {r.Lanes} lanes");
+        fails.AddRange(r.Deepest(WorstShown).Select(p => p.ToString()));
+        return fails;
+    }
 }

@@ -12,7 +12,7 @@ namespace Blinker.Boot;
 /// `validate-content`: builds every map scene and level object headless and checks them: the data checks
 /// (routes connected along the lanes from spawn to finish, volumes passed in order, promised furniture), then
 /// the built objects (tags, trigger flags and layers where the behaviours look, lanes with points, tiles under
-/// the vertex limit, a road surface with no steps or holes under every car lane, every level path resolving). One line per failure, then "N passed, M failed".
+/// the vertex limit, a road surface with no steps or holes under every car lane, nothing solid in the vehicle box along it, every level path resolving). One line per failure, then "N passed, M failed".
 /// </summary>
 public static partial class ValidateContent
 {
@@ -44,6 +44,8 @@ public static partial class ValidateContent
             fails.AddRange(CheckScene(root, net).Select(f => $"{scene}: {f}"));
             items.Add($"{scene} surface");
             fails.AddRange(CheckSurface(net).Select(f => $"{scene} surface: {f}"));
+            items.Add($"{scene} clearance");
+            fails.AddRange(CheckClearance(net).Select(f => $"{scene} clearance: {f}"));
         }
         foreach (var group in WorldContent.Groups)
             foreach (var lesson in content.Curriculum(group)?.Lessons ?? new())

@@ -305,6 +305,11 @@ public static class MapGeometry
         }
     }
 
+    /// <summary>Half the ground corridor kept under a connector: half a lane and room for a long vehicle's tail swinging out on a tight loop, m.</summary>
+    private const float ConnectorCorridor = Lane * 0.5f + 3.5f;
+
+    private static IEnumerable<Blinker.Content.World.Lane> Connectors(RoadNetwork net) => net.CarLanes.Where(l => l.IsConnector && l.Points.Count >= 2);
+
     /// <summary>How far under the road surface the ground stays in the road's corridor, m.</summary>
     public const float UnderRoad = 0.15f;
 
@@ -333,6 +338,16 @@ public static class MapGeometry
             {
                 var right = Polyline.RightOf(pts[Math.Min(j + 1, pts.Count - 1)] - pts[Math.Max(j - 1, 0)]);
                 for (float o = -half; o <= half + 0.01f; o += MathF.Min(2f, half)) Press(pts[j] + right * o);
+            }
+        }
+        // Connectors leave the pads: turning loops past a dead end, tight turns cutting inside a corner.
+        foreach (var lane in Connectors(net))
+        {
+            var pts = Polyline.Resample(lane.Points, 2f);
+            for (int j = 0; j < pts.Count; j++)
+            {
+                var right = Polyline.RightOf(pts[Math.Min(j + 1, pts.Count - 1)] - pts[Math.Max(j - 1, 0)]);
+                for (float o = -ConnectorCorridor; o <= ConnectorCorridor + 0.01f; o += 1.5f) Press(pts[j] + right * o);
             }
         }
         foreach (var j in net.Junctions)
@@ -373,6 +388,13 @@ public static class MapGeometry
             if (!near.TryGetValue(key, out var l)) near[key] = l = new();
             l.Add((j.Position, j.Radius + 1.5f));
         }
+        foreach (var lane in Connectors(net))
+            foreach (var p in Polyline.Resample(lane.Points, 4f))
+            {
+                var key = ((int)MathF.Floor(p.X / 20f), (int)MathF.Floor(p.Z / 20f));
+                if (!near.TryGetValue(key, out var l)) near[key] = l = new();
+                l.Add((p, ConnectorCorridor));
+            }
         float baseH = recipe.Terrain.Base;
         bool Wet(float x, float z) => recipe.Districts.Any(d => d.Water && (x - d.X) * (x - d.X) + (z - d.Z) * (z - d.Z) < d.Radius * d.Radius);
         float H(float x, float z)
