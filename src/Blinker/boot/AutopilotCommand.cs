@@ -32,6 +32,7 @@ public static class AutopilotCommand
         if (trace)
         {
             drive.Trace = line => Console.Out.WriteLine("trace: " + line);
+            Console.Out.WriteLine(Inv($"trace: the instructor takes the wheel at game time {drive.StartTime:0.000} s"));
             foreach (var m in drive.Route.Marks) Console.Out.WriteLine(Inv($"mark: {m.Tag} #{m.VolumeId} at {m.S:0.0} ±{m.HalfLength:0.0} value {m.Value}"));
             foreach (var t in drive.Route.Turns) Console.Out.WriteLine(Inv($"turn: {t.Side} {t.Start:0.0}..{t.End:0.0}"));
         }

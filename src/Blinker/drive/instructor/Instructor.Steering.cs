@@ -23,7 +23,7 @@ public sealed partial class Instructor
         float wb = MathF.Max(1.5f, d.Wheelbase);
         var front = Transform.Position + fwd * wb * 0.5f;
         var (fs, lateral) = r.Project(front, S + wb * 0.5f);
-        float want = offset + Widen(r, fs, wb, d);
+        float want = KeepOffSolidLines(offset + Widen(r, fs, wb, d), SolidBias(r, fs));
         var (_, dir) = r.At(fs + MathF.Max(0f, speed) * HeadingLead);
         float heading = Mathx.SignedAngle(fwd, dir, Vector3.UnitY) * Mathx.Deg2Rad;
         float delta = heading + MathF.Atan2(-CrossTrackGain * (lateral - want), CrossTrackSoft + MathF.Abs(speed));
@@ -91,6 +91,65 @@ public sealed partial class Instructor
         }
         return best;
     }
+
+    /// <summary>Room kept between the body and a solid line beside the lane, m.</summary>
+    public const float SolidMargin = 0.3f;
+
+    private List<(float S0, float S1, float Shift)>? _solidBias;
+
+    /// <summary>
+    /// Sideways shift that keeps the body clear of solid lines beside the lane, m (+ right), where the lane's
+    /// own line runs closer to them than the body's half width and a margin (tight bends, narrow roads).
+    /// </summary>
+    private float SolidBias(InstructorRoute r, float s)
+    {
+        if (careless || State != Phase.Drive) return 0f;
+        _solidBias ??= SolidBiases(r);
+        float best = 0f;
+        foreach (var (s0, s1, shift) in _solidBias)
+            if (s >= s0 && s <= s1 && MathF.Abs(shift) > MathF.Abs(best)) best = shift;
+        return best;
+    }
+
+    private List<(float, float, float)> SolidBiases(InstructorRoute r)
+    {
+        var list = new List<(float, float, float)>();
+        float need = _halfWidth + SolidMargin;
+        foreach (var o in Volumes.Values)
+        {
+            if (o.IsDestroyed || o.Tag != "linie_continua" || o.GetComponent<BoxCollider>() is not { } box) continue;
+            float half = box.Size.Z * 0.5f, edge = need + box.Size.X * 0.5f;
+            for (float t = -half; t <= half + 0.01f; t += MathF.Max(0.5f, half))
+            {
+                var p = o.Transform.Position + o.Transform.Forward * t;
+                float near = Nearest(r, p);
+                if (near < 0f) continue;
+                var (vs, lat) = r.Project(p, near, 8f);
+                if (MathF.Abs(lat) >= edge || MathF.Abs(lat) < 0.2f) continue;
+                // Away from the line, by what is missing, over the stretch the body covers there.
+                float shift = -MathF.Sign(lat) * MathF.Min(0.6f, edge - MathF.Abs(lat));
+                list.Add((vs - _rear - 2f, vs + _front + 2f, shift));
+            }
+        }
+        return list;
+    }
+
+    // The route distance nearest to a point, by a coarse search (−1 when the point is far from the route).
+    private static float Nearest(InstructorRoute r, Vector3 p)
+    {
+        float best = -1f, bestD = 36f;
+        for (float s = 0f; s <= r.Length; s += 2f)
+        {
+            var q = r.At(s).Point;
+            float dx = q.X - p.X, dz = q.Z - p.Z, d = dx * dx + dz * dz;
+            if (d < bestD && MathF.Abs(q.Y - p.Y) < 4f) { bestD = d; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>The line wanted, moved clear of a solid line unless it already keeps further off.</summary>
+    private static float KeepOffSolidLines(float want, float bias) =>
+        bias > 0f ? MathF.Max(want, bias) : bias < 0f ? MathF.Min(want, bias) : want;
 
     private static float MaxAngle(VehicleDynamics d, float speed)
     {
