@@ -34,6 +34,8 @@ public class InstructorDriveTests
     [InlineData("Levels/cars/map3/level1", "finish")]
     // A bus on limits and a stop.
     [InlineData("Levels/buses_trucks/map4/level1", "finish")]
+    // Reversing uphill into the bay: the car must not roll forward in reverse gear.
+    [InlineData("Levels/cars/map2/level10", "levelcomplete")]
     public void The_instructor_wins_a_level_with_no_mistake(string path, string expected)
     {
         using var d = Levels.Open(path);

@@ -43,7 +43,8 @@ public sealed partial class Instructor : Component
     private readonly HashSet<RouteMark> _served = new();
     private float _passSide, _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
     private int _prepareStep;
-    private bool _hardStop, _throttleDown;
+    private bool _hardStop, _throttleDown, _rollBack;
+    private float _hillGas;
 
     private static readonly string[] Roles =
         ["accelerate", "start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
@@ -401,9 +402,23 @@ public sealed partial class Instructor : Component
             return;
         }
         float err = target - back;
+        // Uphill the car can roll forward against the reverse gear: stop it on the brake first, then start again
+        // with more throttle, adding more for as long as it still cannot climb.
+        if (back < -0.15f && !_rollBack) { _rollBack = true; _hillGas = MathF.Min(0.4f, _hillGas + 0.15f); }
+        if (back > 0.6f * target) _hillGas = MathF.Max(0f, _hillGas - 0.2f * Time.fixedDeltaTime);
+        else if (err > 0.5f) _hillGas = MathF.Min(0.4f, _hillGas + 0.25f * Time.fixedDeltaTime);
+        if (_rollBack)
+        {
+            if (back < -0.1f) { Gas(v, 0f); v.brakeValue = 1f; SteerReverse(v, d, r, fwd, speed); return; }
+            _rollBack = false;
+        }
         v.brakeValue = err < -0.3f ? Mathx.Clamp(-err * 0.3f, 0.05f, 0.8f) : 0f;
-        Gas(v, err > 0f ? Mathx.Clamp(0.12f + 0.25f * err, 0f, 0.6f) : 0f);
+        Gas(v, err > 0f ? Mathx.Clamp(0.12f + 0.25f * err + _hillGas, 0f, 0.6f + _hillGas) : 0f);
+        SteerReverse(v, d, r, fwd, speed);
+    }
 
+    private void SteerReverse(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed)
+    {
         float wb = MathF.Max(1.5f, d.Wheelbase);
         var rear = Transform.Position - fwd * wb * 0.5f;
         var (rs, _) = r.Project(rear, S);
