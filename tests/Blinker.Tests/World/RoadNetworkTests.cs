@@ -40,6 +40,36 @@ public class RoadNetworkTests
         if (blinker.Lanes[0] == approach.Id) Assert.True(blinker.Position.X > 0, "a northbound car keeps right, on +X");
     }
 
+    /// <summary>
+    /// A bus turning right into a road sweeps over its first metres, across the centre line, before it is back in
+    /// its lane: the opposite approach's stop line, signal stop and solid line end stand behind that stretch.
+    /// </summary>
+    [Theory]
+    [InlineData(JunctionKind.Lights, "semaforOff")]
+    [InlineData(JunctionKind.Lights, "linie_continua")]
+    [InlineData(JunctionKind.Stop, "stop")]
+    public void Approach_markings_stand_back_from_the_mouth_a_turning_bus_sweeps(JunctionKind kind, string tag)
+    {
+        const float sweptStretch = 8f;
+        var recipe = WorldFixtures.TJunction();
+        recipe.Nodes.Single(n => n.Id == "C").Junction = kind;
+        var net = NetworkGenerator.Generate(recipe);
+        var junction = net.Junctions.Single(j => j.Id == "C");
+        var guards = net.Volumes.Where(v => v.Tag == tag && v.Junction == "C").ToList();
+        Assert.Equal(3, guards.Count);
+        foreach (var v in guards)
+        {
+            var fwd = new Vector3(MathF.Sin(v.Heading * Mathx.Deg2Rad), 0, MathF.Cos(v.Heading * Mathx.Deg2Rad));
+            float nearEnd = Vector3.Dot(junction.Position - v.Position, fwd) - v.Size.Z * 0.5f;
+            Assert.True(nearEnd - junction.Radius >= sweptStretch,
+                $"{tag} on {net.Lane(v.Lanes[0]).Road} ends {nearEnd - junction.Radius:F1} m from the mouth");
+        }
+        // The signal post moves back with its stop line.
+        if (tag == "semaforOff")
+            foreach (var v in guards)
+                Assert.Contains(net.Placements, p => p.Kind == "signal" && Vector3.Distance(Polyline.Flat(p.Position), Polyline.Flat(v.Position)) < v.Size.X * 0.5f + 2f);
+    }
+
     [Fact]
     public void Removing_a_lane_link_on_the_route_fails_the_route_check()
     {
