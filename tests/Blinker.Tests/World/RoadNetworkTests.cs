@@ -70,6 +70,35 @@ public class RoadNetworkTests
                 Assert.Contains(net.Placements, p => p.Kind == "signal" && Vector3.Distance(Polyline.Flat(p.Position), Polyline.Flat(v.Position)) < v.Size.X * 0.5f + 2f);
     }
 
+    /// <summary>Tightest bend along a polyline: the smallest circle through three consecutive points, m.</summary>
+    private static float TightestBend(List<Vector3> pts)
+    {
+        float least = float.MaxValue;
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            Vector3 a = Polyline.Flat(pts[i - 1]), b = Polyline.Flat(pts[i]), c = Polyline.Flat(pts[i + 1]);
+            float twiceArea = Vector3.Cross(b - a, c - a).Length();
+            if (twiceArea > 1e-4f) least = MathF.Min(least, (b - a).Length() * (c - b).Length() * (c - a).Length() / (2f * twiceArea));
+        }
+        return least;
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 4f)]
+    public void Right_turns_at_a_two_way_junction_bend_no_tighter_than_a_bus_can_follow(int lanes, float median)
+    {
+        var recipe = WorldFixtures.TJunction();
+        foreach (var r in recipe.Roads) { r.Lanes = lanes; r.Median = median; }
+        var net = NetworkGenerator.Generate(recipe);
+        var rights = net.CarLanes.Where(l => l.Junction == "C" && l.Turn == Turn.Right).ToList();
+        Assert.NotEmpty(rights);
+        // A connector's curve tightens towards its middle; a pad only as wide as its roads left 4.5 m there.
+        foreach (var c in rights)
+            Assert.True(TightestBend(c.Points) >= 6f,
+                $"right turn from {c.Road} bends at {TightestBend(c.Points):F1} m");
+    }
+
     [Fact]
     public void Removing_a_lane_link_on_the_route_fails_the_route_check()
     {
