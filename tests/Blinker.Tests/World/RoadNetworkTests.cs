@@ -40,6 +40,65 @@ public class RoadNetworkTests
         if (blinker.Lanes[0] == approach.Id) Assert.True(blinker.Position.X > 0, "a northbound car keeps right, on +X");
     }
 
+    /// <summary>
+    /// A bus turning right into a road sweeps over its first metres, across the centre line, before it is back in
+    /// its lane: the opposite approach's stop line, signal stop and solid line end stand behind that stretch.
+    /// </summary>
+    [Theory]
+    [InlineData(JunctionKind.Lights, "semaforOff")]
+    [InlineData(JunctionKind.Lights, "linie_continua")]
+    [InlineData(JunctionKind.Stop, "stop")]
+    public void Approach_markings_stand_back_from_the_mouth_a_turning_bus_sweeps(JunctionKind kind, string tag)
+    {
+        const float sweptStretch = 8f;
+        var recipe = WorldFixtures.TJunction();
+        recipe.Nodes.Single(n => n.Id == "C").Junction = kind;
+        var net = NetworkGenerator.Generate(recipe);
+        var junction = net.Junctions.Single(j => j.Id == "C");
+        var guards = net.Volumes.Where(v => v.Tag == tag && v.Junction == "C").ToList();
+        Assert.Equal(3, guards.Count);
+        foreach (var v in guards)
+        {
+            var fwd = new Vector3(MathF.Sin(v.Heading * Mathx.Deg2Rad), 0, MathF.Cos(v.Heading * Mathx.Deg2Rad));
+            float nearEnd = Vector3.Dot(junction.Position - v.Position, fwd) - v.Size.Z * 0.5f;
+            Assert.True(nearEnd - junction.Radius >= sweptStretch,
+                $"{tag} on {net.Lane(v.Lanes[0]).Road} ends {nearEnd - junction.Radius:F1} m from the mouth");
+        }
+        // The signal post moves back with its stop line.
+        if (tag == "semaforOff")
+            foreach (var v in guards)
+                Assert.Contains(net.Placements, p => p.Kind == "signal" && Vector3.Distance(Polyline.Flat(p.Position), Polyline.Flat(v.Position)) < v.Size.X * 0.5f + 2f);
+    }
+
+    /// <summary>Tightest bend along a polyline: the smallest circle through three consecutive points, m.</summary>
+    private static float TightestBend(List<Vector3> pts)
+    {
+        float least = float.MaxValue;
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            Vector3 a = Polyline.Flat(pts[i - 1]), b = Polyline.Flat(pts[i]), c = Polyline.Flat(pts[i + 1]);
+            float twiceArea = Vector3.Cross(b - a, c - a).Length();
+            if (twiceArea > 1e-4f) least = MathF.Min(least, (b - a).Length() * (c - b).Length() * (c - a).Length() / (2f * twiceArea));
+        }
+        return least;
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, 4f)]
+    public void Right_turns_at_a_two_way_junction_bend_no_tighter_than_a_bus_can_follow(int lanes, float median)
+    {
+        var recipe = WorldFixtures.TJunction();
+        foreach (var r in recipe.Roads) { r.Lanes = lanes; r.Median = median; }
+        var net = NetworkGenerator.Generate(recipe);
+        var rights = net.CarLanes.Where(l => l.Junction == "C" && l.Turn == Turn.Right).ToList();
+        Assert.NotEmpty(rights);
+        // A connector's curve tightens towards its middle; a pad only as wide as its roads left 4.5 m there.
+        foreach (var c in rights)
+            Assert.True(TightestBend(c.Points) >= 6f,
+                $"right turn from {c.Road} bends at {TightestBend(c.Points):F1} m");
+    }
+
     [Fact]
     public void Removing_a_lane_link_on_the_route_fails_the_route_check()
     {

@@ -17,6 +17,13 @@ public static partial class NetworkGenerator
         return (0, 0);
     }
 
+    /// <summary>
+    /// How far an approach's stop line, signal stop and the junction end of its solid centre line stand back from
+    /// the junction mouth, m: a bus turning right into the road swings wide over that stretch before it is back in
+    /// its lane, and queued traffic waits behind it.
+    /// </summary>
+    public const float MouthSetback = 6f;
+
     private static int Rank(RoadKind k) => k switch
     {
         RoadKind.Highway => 4, RoadKind.Avenue => 3, RoadKind.Street or RoadKind.Mountain => 2, _ => 1,
@@ -83,7 +90,7 @@ public static partial class NetworkGenerator
             {
                 if (b.Recipe.CrossingsAtLights && crossingDone.Add(r.Id + ":" + cw.To))
                     AddVolume(b, "trecere_pietoni", cw, len - 3f, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
-                var v = AddVolume(b, "semaforOff", cw, len - 7.5f, 4f, junction: cw.To);
+                var v = AddVolume(b, "semaforOff", cw, len - 7.5f - MouthSetback, 4f, junction: cw.To);
                 var dir = Polyline.At(cw.Line, len - 1f).Dir;
                 float ang = Polyline.Yaw(dir) % 180f;
                 if (!phases.TryGetValue(cw.To, out var ph)) phases[cw.To] = ph = new();
@@ -99,13 +106,13 @@ public static partial class NetworkGenerator
                 bool allWay = approaches.All(x => Rank(x.Kind) == top);
                 if (allWay || Rank(r.Kind) < top)
                 {
-                    AddVolume(b, "stop", cw, len - 4f, 3f, junction: cw.To);
-                    Sign(b, cw, len - 4f, "stop");
+                    AddVolume(b, "stop", cw, len - 4f - MouthSetback, 3f, junction: cw.To);
+                    Sign(b, cw, len - 4f - MouthSetback, "stop");
                 }
             }
             // The approach's solid centre line ends at the stop line, short of where turning vehicles sweep the mouth.
-            if (degreeEnd >= 3 && r.Back > 0 && len > 45f && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
-                AddVolume(b, "linie_continua", cw, len - 16f, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
+            if (degreeEnd >= 3 && r.Back > 0 && len > 45f + MouthSetback && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
+                AddVolume(b, "linie_continua", cw, len - 16f - MouthSetback, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
             var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();

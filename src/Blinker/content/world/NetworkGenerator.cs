@@ -158,9 +158,26 @@ public static partial class NetworkGenerator
             var kind = Kind(b, id);
             b.Radius[id] = roads.Count <= 1 ? 0f
                 : kind == JunctionKind.Roundabout ? b.Nodes[id].RingRadius + hw + 3f
-                : MathF.Max(hw + 2f, ForkReach(b, id, roads));
+                : MathF.Max(MathF.Max(hw + 2f, ForkReach(b, id, roads)), HeavyTurnReach(roads));
         }
     }
+
+    /// <summary>
+    /// Radius a right turn's connector needs for a 12 m bus to follow it inside its lane, m. A pad only as wide as
+    /// its roads gives the kerb lane a corner of a few metres, and a bus swings across the exit road's centre line.
+    /// </summary>
+    public const float HeavyTurnRadius = 9f;
+
+    /// <summary>
+    /// How far out a junction's pad reaches so that its right-turn connectors, which run from the kerb lane's end to
+    /// the kerb lane's start, bend no tighter than <see cref="HeavyTurnRadius"/>. Junctions with a one-way road keep
+    /// their size: those blocks are short, and a grown pad there leaves less than a bus length between a mid-block
+    /// crossing and the stop line.
+    /// </summary>
+    private static float HeavyTurnReach(List<ResolvedRoad> roads) =>
+        roads.Count >= 3 && roads.All(r => r.Back > 0)
+            ? roads.Max(r => r.InnerOffset + (Math.Max(r.Forward, r.Back) - 0.5f) * CarLaneWidth) + HeavyTurnRadius
+            : 0f;
 
     /// <summary>
     /// How far out two roads leaving a node at a narrow angle still overlap, verges included: the pad reaches that
