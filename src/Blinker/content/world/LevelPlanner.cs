@@ -27,6 +27,12 @@ public static class LevelPlanner
         var t => net.Volumes.Any(v => Matches(t, v.Tag)),
     };
 
+    /// <summary>Room from a reverse-park finish to the end of its lane: the pass beyond the bay (about 30 m) and the
+    /// solid line and set-back stop line before the junction (about 32 m).</summary>
+    private const float ParkClearOfJunction = 62f;
+    /// <summary>How far past the bay the car drives before reversing into it, m.</summary>
+    private const float ParkPassBeyond = 32f;
+
     /// <summary>Least distance between the finish and another volume on the finishing lane, m.</summary>
     private const float FinishClear = 8f;
 
@@ -59,6 +65,18 @@ public static class LevelPlanner
         float startAlong = MathF.Min(6f, first.Length * 0.2f);
         float finishAlong = lanes.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
         finishAlong = MathF.Min(finishAlong, last.Length - 2f);
+        // A car parking in reverse first drives on past the bay in the other lane: keep that stretch short of the
+        // solid centre line before the next junction, where there is room.
+        if (park && lanes.Count > 0)
+        {
+            var ahead = net.Volumes.Where(v => v.Lanes.Contains(last.Id))
+                .Select(v => (Along: Polyline.Project(last.Points, v.Position).Along, Half: v.Size.Z * 0.5f)).ToList();
+            bool Clear(float f) => f + ParkPassBeyond <= last.Length - ParkClearOfJunction + ParkPassBeyond
+                && ahead.All(v => v.Along + v.Half < f - 5f || v.Along - v.Half > f + ParkPassBeyond);
+            float lowest = lanes.Count == 1 ? startAlong + 40f : 36f;
+            for (float f = MathF.Min(finishAlong, last.Length - 2f); f >= lowest; f -= 2f)
+                if (Clear(f)) { finishAlong = f; break; }
+        }
         // The finish stands clear of the last lane's own volumes, so none is met just as the level ends.
         foreach (var along in net.Volumes.Where(v => v.Lanes.Contains(last.Id) && v.Tag != "linie_continua")
                      .Select(v => Polyline.Project(last.Points, v.Position).Along).OrderByDescending(a => a))
