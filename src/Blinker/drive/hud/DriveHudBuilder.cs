@@ -253,15 +253,16 @@ public static class DriveHudBuilder
         main.Panel_DrivingMode = fly;
         Title(body, "Choose driving mode", 125);
         var hint = Label("hint", body, new(680, 40), 21f, "", new(0, 72));
-        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Wrap = true;
+        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Wrap = true; hint.Depth = 12;
         var modes = new[] { ("options_tilt", "Tilt", "T"), ("options_buttons", "Buttons", "< >"), ("options_wheels", "Steering wheel", "O") };
         for (int i = 0; i < modes.Length; i++)
         {
             var b = Button(main, body, modes[i].Item1, modes[i].Item2, UiAnchor.None, default, new(220, 160), ButtonBlue);
             b.Transform.LocalPosition = new Vector3(-236 + i * 236, -60, 0);
             var icon = Label("icon", b.Transform, new(200, 60), 44f, modes[i].Item3, new(0, 26));
-            icon.Depth = 2;
             var caption = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+            // Over the button's face, as its caption is.
+            icon.Depth = caption.Depth;
             caption.Transform.LocalPosition = new Vector3(0, -42, 0);
         }
     }
@@ -275,9 +276,9 @@ public static class DriveHudBuilder
             pages[i] = fly;
             Title(body, "Tutorial", 115);
             var step = Label("step", body, new(120, 24), 18f, $"{i + 1} / {pages.Length}", new(270, 120));
-            step.Color = Dim;
+            step.Color = Dim; step.Depth = 12;
             var text = Label("text", body, new(600, 150), 25f, "", new(0, 10));
-            text.Key = "tut_" + i; text.Wrap = true;
+            text.Key = "tut_" + i; text.Wrap = true; text.Depth = 12;
             Button(main, body, "tut_next", "Next", UiAnchor.None, default, new(220, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -110, 0);
         }
         main.Panels_Tutorial = pages;
@@ -289,7 +290,7 @@ public static class DriveHudBuilder
         main.Panel_Exam = fly;
         Title(body, "Exam", 105);
         var text = Label("text", body, new(580, 120), 25f, "", new(0, 15));
-        text.Key = "exam_notice"; text.Wrap = true;
+        text.Key = "exam_notice"; text.Wrap = true; text.Depth = 12;
         Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -100, 0);
     }
 
@@ -299,7 +300,7 @@ public static class DriveHudBuilder
         main.Panel_ControllerMapping = fly;
         Title(body, "gamepad_title", 125);
         var text = Label("text", body, new(580, 170), 22f, "", new(0, 15));
-        text.Key = "gamepad_map"; text.Wrap = true;
+        text.Key = "gamepad_map"; text.Wrap = true; text.Depth = 12;
         Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 56), ButtonGreen).Transform.LocalPosition = new Vector3(0, -120, 0);
     }
 
