@@ -21,6 +21,7 @@ public sealed partial class Instructor
     private void Steer(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed, float offset)
     {
         float wb = MathF.Max(1.5f, d.Wheelbase);
+        _wheelbase = wb;
         var front = Transform.Position + fwd * wb * 0.5f;
         var (fs, lateral) = r.Project(front, S + wb * 0.5f);
         float want = KeepOffSolidLines(offset + Widen(r, fs, wb, d), SolidBias(r, fs));
@@ -96,6 +97,7 @@ public sealed partial class Instructor
     public const float SolidMargin = 0.3f;
 
     private List<(float S0, float S1, float Shift)>? _solidBias;
+    private float _wheelbase = 2.6f;
 
     /// <summary>
     /// Sideways shift that keeps the body clear of solid lines beside the lane, m (+ right), where the lane's
@@ -125,9 +127,12 @@ public sealed partial class Instructor
                 float near = Nearest(r, p);
                 if (near < 0f) continue;
                 var (vs, lat) = r.Project(p, near, 8f);
-                if (MathF.Abs(lat) >= edge || MathF.Abs(lat) < 0.2f) continue;
+                // On a bend the rear axle runs inside the front by about wb²/2R: more room on the inner side.
+                float bend = r.BendAt(vs), inner = MathF.Sign(bend) == MathF.Sign(lat) && bend != 0f ? _wheelbase * _wheelbase * MathF.Abs(bend) * 0.5f : 0f;
+                float room = edge + MathF.Min(1f, inner);
+                if (MathF.Abs(lat) >= room || MathF.Abs(lat) < 0.2f) continue;
                 // Away from the line, by what is missing, over the stretch the body covers there.
-                float shift = -MathF.Sign(lat) * MathF.Min(0.6f, edge - MathF.Abs(lat));
+                float shift = -MathF.Sign(lat) * MathF.Min(0.6f + MathF.Min(0.6f, inner), room - MathF.Abs(lat));
                 list.Add((vs - _rear - 2f, vs + _front + 2f, shift));
             }
         }
