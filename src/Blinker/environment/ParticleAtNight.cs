@@ -1,32 +1,7 @@
-using Blinker.Platform.Engine;
-using Blinker.Platform.Sky;
-
 namespace Blinker;
 
 /// <summary>An effect whose emission fades in by night.</summary>
-public sealed class ParticleAtNight : Component
+public sealed class ParticleAtNight : ParticleByHour
 {
-    public float fadeTime = 1f;
-    public float lerpTime;
-    public TimeOfDaySky? sky;
-    private ParticleSystem? _system;
-    private float _rate;
-
-    protected override void Start()
-    {
-        sky = EnvSky.Resolve(sky);
-        _system = GetComponent<ParticleSystem>();
-        if (_system == null) { Log.WarnOnce("env:" + Name, $"{Name}: ParticleAtNight without particles"); return; }
-        _rate = _system.EmissionRate;
-        // No fade at start: the effect begins at its full or its zero rate.
-        lerpTime = EnvSky.IsNight(sky) ? 1f : 0f;
-        _system.EmissionRate = _rate * lerpTime;
-    }
-
-    protected override void Update()
-    {
-        if (_system == null) return;
-        lerpTime = EnvSky.Fade(lerpTime, EnvSky.IsNight(sky), fadeTime, Time.deltaTime);
-        _system.EmissionRate = _rate * lerpTime;
-    }
+    protected override bool Wanted => EnvSky.IsNight(sky);
 }

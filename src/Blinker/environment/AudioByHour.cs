@@ -1,0 +1,34 @@
+using Blinker.Platform.Engine;
+using Blinker.Platform.Sky;
+
+namespace Blinker;
+
+/// <summary>A sound faded in while the sky is in its part of the day (<see cref="AudioAtDay"/>, <see cref="AudioAtNight"/>).</summary>
+public abstract class AudioByHour : Component
+{
+    public float fadeTime = 1f;
+    public float lerpTime;
+    public TimeOfDaySky? sky;
+    private AudioSource? _source;
+    private float _volume;
+
+    protected override void Start()
+    {
+        sky = EnvSky.Resolve(sky);
+        _source = GetComponent<AudioSource>();
+        if (_source == null) { Log.WarnOnce("env:" + Name, $"{Name}: {GetType().Name} without a sound"); return; }
+        _volume = _source.Volume;
+        _source.Enabled = Wanted;
+    }
+
+    protected override void Update()
+    {
+        if (_source == null) return;
+        lerpTime = EnvSky.Fade(lerpTime, Wanted, fadeTime, Time.deltaTime);
+        _source.Volume = _volume * lerpTime;
+        _source.Enabled = _source.Volume > 0f;
+    }
+
+    /// <summary>The sound plays now.</summary>
+    protected abstract bool Wanted { get; }
+}
