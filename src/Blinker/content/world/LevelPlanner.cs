@@ -71,7 +71,7 @@ public static class LevelPlanner
         {
             var ahead = net.Volumes.Where(v => v.Lanes.Contains(last.Id))
                 .Select(v => (Along: Polyline.Project(last.Points, v.Position).Along, Half: v.Size.Z * 0.5f)).ToList();
-            bool Clear(float f) => f + ParkPassBeyond <= last.Length - ParkClearOfJunction + ParkPassBeyond
+            bool Clear(float f) => f <= last.Length - ParkClearOfJunction
                 && ahead.All(v => v.Along + v.Half < f - 5f || v.Along - v.Half > f + ParkPassBeyond);
             float lowest = lanes.Count == 1 ? startAlong + 40f : 36f;
             for (float f = MathF.Min(finishAlong, last.Length - 2f); f >= lowest; f -= 2f)
