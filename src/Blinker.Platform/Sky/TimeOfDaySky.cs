@@ -34,7 +34,7 @@ public sealed class TimeOfDaySky : Component
     public Color HorizonTint = Color.White;
     /// <summary>Snow falling or lying: a whiter, brighter overcast; maps whiten their ground when they see it.</summary>
     public bool Snow;
-    /// <summary>Heaviest fog density, per metre, foggy weather asks for at the least (a view of about 150 m).</summary>
+    /// <summary>Fog density, per metre, foggy weather asks for at the least: past the clear start distance the view fades within about 150 m.</summary>
     public const float FoggyDensity = 0.022f;
 
     /// <summary>Scenery past the camera's far plane (ridges, mesas, towers), drawn at a scaled-down stand-in.</summary>
@@ -250,6 +250,7 @@ public sealed class TimeOfDaySky : Component
         else if (w == SkyWeather.Storm) density = MathF.Max(density, Snow ? 0.012f : 0.009f);
         else if (w == SkyWeather.Dust) density = MathF.Max(density, 0.004f);
         RenderSettings.FogDensity = density;
+        RenderSettings.FogStart = w == SkyWeather.Fog ? MathF.Max(FogStart, 0f) : 0f;
         // In fog and storm the whole sky is the fog's colour, so distant things melt into it.
         if (w is SkyWeather.Fog or SkyWeather.Storm) { zen = Color.Lerp(zen, hor, 0.7f); RenderSettings.FogColor = hor; }
         else RenderSettings.FogColor = Color.Lerp(hor, zen, 0.15f);

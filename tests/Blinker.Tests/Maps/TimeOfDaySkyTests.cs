@@ -68,15 +68,20 @@ public class TimeOfDaySkyTests
         float dayFog = RenderSettings.FogDensity;
         float dayAmbient = Luma(RenderSettings.AmbientColor);
 
-        sky.Hour = 23f; sky.Weather = SkyWeather.Fog; sky.FogDensity = 0.008f;
+        Assert.Equal(0f, RenderSettings.FogStart);
+        sky.Hour = 23f; sky.Weather = SkyWeather.Fog; sky.FogStart = 80f; sky.FogDensity = 0.008f;
         engine.Step(1, 1f / 60f);
         Assert.Equal(MathF.Max(0.008f, TimeOfDaySky.FoggyDensity), RenderSettings.FogDensity);
         Assert.True(RenderSettings.FogDensity > dayFog);
+        // Clear air up to the start distance, then the fog closes in.
+        Assert.Equal(1f, RenderSettings.FogFactor(79f));
+        Assert.InRange(RenderSettings.FogFactor(230f), 0f, 0.1f);
         Assert.True(Luma(RenderSettings.AmbientColor) < dayAmbient * 0.2f);
         Assert.True(sky.SceneObject.Transform.Find("Stars")!.SceneObject.ActiveSelf == false, "no stars through fog");
         sky.Weather = SkyWeather.Clear;
         engine.Step(1, 1f / 60f);
         Assert.True(sky.SceneObject.Transform.Find("Stars")!.SceneObject.ActiveSelf);
+        Assert.Equal(0f, RenderSettings.FogStart);
         RenderSettings.Reset();
     }
 }

@@ -73,10 +73,10 @@ internal static class ParticleRenderer
                     if (color.A <= 0.004f || size <= 0f) continue;
                     if (fog && s.Blend == ParticleBlend.Alpha)
                     {
-                        float f = MathF.Exp(-RenderSettings.FogDensity * rel.Length());
+                        float f = RenderSettings.FogFactor(rel.Length());
                         color = Color.Lerp(fogColor.WithAlpha(color.A), color, f);
                     }
-                    else if (fog) color *= MathF.Exp(-RenderSettings.FogDensity * rel.Length());
+                    else if (fog) color *= RenderSettings.FogFactor(rel.Length());
                     float h = size * 0.5f;
                     Vector3 a, b, c, d;
                     if (s.RenderMode == ParticleRenderMode.Stretched)

@@ -60,6 +60,7 @@ internal sealed class LitShader
         uniform int useFog;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogStart;
         uniform int lightCount;
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
@@ -94,7 +95,7 @@ internal sealed class LitShader
             rgb += emission;
             if (useFog == 1)
             {
-                float f = clamp(exp(-fogDensity * length(toEye)), 0.0, 1.0);
+                float f = clamp(exp(-fogDensity * max(length(toEye) - fogStart, 0.0)), 0.0, 1.0);
                 rgb = mix(fogColor, rgb, f);
             }
             finalColor = vec4(rgb, base.a);
@@ -103,7 +104,7 @@ internal sealed class LitShader
 
     public Shader Shader;
     public bool Instanced;
-    private int _viewPos, _ambient, _sunDir, _sunColor, _emission, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity;
+    private int _viewPos, _ambient, _sunDir, _sunColor, _emission, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity, _fogStart;
     private int _lightCount, _lightPos, _lightColor, _lightDir, _lightParams;
 
     public bool Valid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
@@ -116,7 +117,7 @@ internal sealed class LitShader
         if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s._viewPos = Loc(s, "viewPos"); s._ambient = Loc(s, "ambient"); s._sunDir = Loc(s, "sunDir"); s._sunColor = Loc(s, "sunColor");
         s._emission = Loc(s, "emission"); s._unlit = Loc(s, "unlit"); s._doubleSided = Loc(s, "doubleSided");
-        s._useFog = Loc(s, "useFog"); s._fogColor = Loc(s, "fogColor"); s._fogDensity = Loc(s, "fogDensity");
+        s._useFog = Loc(s, "useFog"); s._fogColor = Loc(s, "fogColor"); s._fogDensity = Loc(s, "fogDensity"); s._fogStart = Loc(s, "fogStart");
         s._lightCount = Loc(s, "lightCount"); s._lightPos = Loc(s, "lightPos"); s._lightColor = Loc(s, "lightColor");
         s._lightDir = Loc(s, "lightDir"); s._lightParams = Loc(s, "lightParams");
         return s;
@@ -132,6 +133,7 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _sunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogColor, Rgb(fogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _fogStart, RenderSettings.FogStart, ShaderUniformDataType.Float);
         _frameFog = fog;
         Raylib.SetShaderValue(Shader, _lightCount, lights.Count, ShaderUniformDataType.Int);
         if (lights.Count > 0)

@@ -10,6 +10,8 @@ public static class RenderSettings
     public static Color FogColor = new(0.62f, 0.70f, 0.80f);
     /// <summary>Exponential fog: visibility falls as exp(-density · distance), per metre.</summary>
     public static float FogDensity = 0.004f;
+    /// <summary>Fog begins this far from the eye, m: nearer than this the air is clear.</summary>
+    public static float FogStart;
     /// <summary>Colour behind everything (the sky) for cameras that do not set their own.</summary>
     public static Color ClearColor = new(0.55f, 0.68f, 0.85f);
 
@@ -21,7 +23,10 @@ public static class RenderSettings
     public static float SunIntensity = 1f;
 
     /// <summary>Distance past which fog hides everything (under 1/255 of the colour left); infinity without fog.</summary>
-    public static float FogOpaqueDistance => FogEnabled && FogDensity > 1e-6f ? 5.6f / FogDensity : float.PositiveInfinity;
+    public static float FogOpaqueDistance => FogEnabled && FogDensity > 1e-6f ? FogStart + 5.6f / FogDensity : float.PositiveInfinity;
+
+    /// <summary>How much of a colour seen from this far survives the fog, 0 to 1.</summary>
+    public static float FogFactor(float distance) => MathF.Exp(-FogDensity * MathF.Max(distance - FogStart, 0f));
 
     /// <summary>The sun's travel direction, colour and intensity in effect now.</summary>
     public static (Vector3 direction, Color color) EffectiveSun()
@@ -38,6 +43,7 @@ public static class RenderSettings
         FogEnabled = true;
         FogColor = new(0.62f, 0.70f, 0.80f);
         FogDensity = 0.004f;
+        FogStart = 0f;
         ClearColor = new(0.55f, 0.68f, 0.85f);
         Sun = null;
         SunDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
