@@ -11,7 +11,7 @@ namespace Blinker.Boot;
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --exam-test (nothing), --screenshot FILE --frames N (write what was drawn and exit),
-/// --pause / --complete STARS / --fail (open that panel before the picture), --instructor (the instructor drives),
+/// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
 /// --profile DIR (as the game's).
 /// </summary>
 public static class DriveCommand
@@ -25,7 +25,7 @@ public static class DriveCommand
         public bool HourGiven;
         public string? Screenshot;
         public int Frames = 240;
-        public bool Pause, Fail;
+        public bool Pause, Fail, Help;
         /// <summary>The instructor drives from the start (as if its key were pressed).</summary>
         public bool Instructor;
         public int Complete = -1;
@@ -76,6 +76,7 @@ public static class DriveCommand
                 case "--screenshot" when next != null: o.Screenshot = next; i++; break;
                 case "--frames" when Int(out int f) && f > 0: o.Frames = f; i++; break;
                 case "--pause": o.Pause = true; break;
+                case "--help-overlay": o.Help = true; break;
                 case "--fail": o.Fail = true; break;
                 case "--instructor": o.Instructor = true; break;
                 case "--complete" when Int(out int s): o.Complete = Math.Clamp(s, 0, 3); i++; break;
@@ -153,6 +154,11 @@ public static class DriveCommand
                 if (main.headlights_phase == 0) main.HeadlightsPhase();
             }
             if (o.Instructor) main.ToggleInstructor();
+            if (o.Help && SceneObject.FindObjectOfType<Blinker.Controls.DriveControls>() is { help: { } help } controls)
+            {
+                controls.RefreshHelp();
+                help.SetActive(true);
+            }
             if (o.Screenshot == null || !(o.Pause || o.Fail || o.Complete >= 0)) yield break;
             yield return new WaitSeconds(2.5f);
             if (o.Pause) { main.curr_xp = 1250; main.Pause(true); yield break; }
