@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>A sound faded in by day and out by night.</summary>
-public sealed class AudioAtDay : AudioByHour
+public sealed class AudioAtDay : AudioBySky
 {
     protected override bool Wanted => EnvSky.IsDay(sky);
 }

@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>A sound faded in by night and out by day.</summary>
-public sealed class AudioAtNight : AudioByHour
+public sealed class AudioAtNight : AudioBySky
 {
     protected override bool Wanted => EnvSky.IsNight(sky);
 }

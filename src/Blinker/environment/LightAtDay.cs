@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>A light faded in by day and out by night.</summary>
-public sealed class LightAtDay : LightByHour
+public sealed class LightAtDay : LightBySky
 {
     protected override bool Wanted => EnvSky.IsDay(sky);
 }

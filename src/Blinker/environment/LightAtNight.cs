@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>A light faded in by night and out by day.</summary>
-public sealed class LightAtNight : LightByHour
+public sealed class LightAtNight : LightBySky
 {
     protected override bool Wanted => EnvSky.IsNight(sky);
 }

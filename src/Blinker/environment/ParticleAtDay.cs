@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>An effect whose emission fades in by day.</summary>
-public sealed class ParticleAtDay : ParticleByHour
+public sealed class ParticleAtDay : ParticleBySky
 {
     protected override bool Wanted => EnvSky.IsDay(sky);
 }

@@ -1,7 +1,7 @@
 namespace Blinker;
 
 /// <summary>An effect whose emission fades in by night.</summary>
-public sealed class ParticleAtNight : ParticleByHour
+public sealed class ParticleAtNight : ParticleBySky
 {
     protected override bool Wanted => EnvSky.IsNight(sky);
 }

@@ -3,8 +3,8 @@ using Blinker.Platform.Sky;
 
 namespace Blinker;
 
-/// <summary>A sound faded in while the sky is in its part of the day (<see cref="AudioAtDay"/>, <see cref="AudioAtNight"/>).</summary>
-public abstract class AudioByHour : Component
+/// <summary>A sound faded in while its sky condition holds (<see cref="AudioAtDay"/>, <see cref="AudioAtNight"/>, <see cref="AudioAtWeather"/>).</summary>
+public abstract class AudioBySky : Component
 {
     public float fadeTime = 1f;
     public float lerpTime;

@@ -3,8 +3,8 @@ using Blinker.Platform.Sky;
 
 namespace Blinker;
 
-/// <summary>A light faded in while the sky is in its part of the day (<see cref="LightAtDay"/>, <see cref="LightAtNight"/>).</summary>
-public abstract class LightByHour : Component
+/// <summary>A light faded in while its sky condition holds (<see cref="LightAtDay"/>, <see cref="LightAtNight"/>, <see cref="LightAtWeather"/>).</summary>
+public abstract class LightBySky : Component
 {
     public float fadeTime = 1f;
     public float lerpTime;

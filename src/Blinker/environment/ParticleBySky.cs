@@ -3,8 +3,8 @@ using Blinker.Platform.Sky;
 
 namespace Blinker;
 
-/// <summary>An effect whose emission fades in while the sky is in its part of the day (<see cref="ParticleAtDay"/>, <see cref="ParticleAtNight"/>).</summary>
-public abstract class ParticleByHour : Component
+/// <summary>An effect whose emission fades in while its sky condition holds (<see cref="ParticleAtDay"/>, <see cref="ParticleAtNight"/>, <see cref="ParticleAtWeather"/>).</summary>
+public abstract class ParticleBySky : Component
 {
     public float fadeTime = 1f;
     public float lerpTime;
