@@ -31,8 +31,11 @@ public static partial class NetworkGenerator
     /// </summary>
     public const float LightsCrossingSetback = 34f;
 
-    /// <summary>Least distance between two crossings on one road, m: a bus waiting for the second stands clear of the first.</summary>
-    public const float CrossingSpacing = 20f;
+    /// <summary>
+    /// Least distance between two crossings on one road, m: a bus waiting for the second stands well clear of the
+    /// first, and a block does not become a row of zebras.
+    /// </summary>
+    public const float CrossingSpacing = 25f;
 
     private static int Rank(RoadKind k) => k switch
     {
