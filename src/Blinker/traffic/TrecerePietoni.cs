@@ -6,7 +6,8 @@ namespace Blinker;
 
 /// <summary>
 /// A pedestrian crossing with one pedestrian walking across on a loop. Every frame it re-tags its volumes by
-/// where the pedestrian is, so AI cars wait and the player is judged while the pedestrian is on the road.
+/// where the pedestrian is, so AI cars wait and the player is judged while the pedestrian is on the road. At each
+/// end of the walk the pedestrian waits on the kerb before crossing back, which leaves drivers a fair gap.
 /// </summary>
 public sealed class TrecerePietoni : Component
 {
@@ -22,13 +23,48 @@ public sealed class TrecerePietoni : Component
     public BoxCollider? trigger_om;
     public BoxCollider? traffic_stop_0, traffic_stop_1;
     public Collider? main_human_collider;
+    /// <summary>How long the pedestrian waits at either end of the walk, s.</summary>
+    public float kerbWait = 6f;
+
+    private float _resumeAt = float.NegativeInfinity;
+    private bool _waiting, _hit;
+
+    /// <summary>The pedestrian stands at an end of the walk and steps off again after this many seconds.</summary>
+    public float WaitLeft => _waiting ? MathF.Max(0f, _resumeAt - Time.time) : 0f;
 
     protected override void Start()
     {
         SetRagdoll(false);
         if (trigger_masini != null) trigger_masini.SceneObject.Tag = SceneObject.Untagged;
         anim?.Play();
-        if (path_script is { IsStarted: false }) path_script.StartMove();
+        if (path_script != null)
+        {
+            path_script.PointReached += OnPointReached;
+            if (!path_script.IsStarted) path_script.StartMove();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (path_script != null) path_script.PointReached -= OnPointReached;
+    }
+
+    private void OnPointReached(SplinePathMover mover, int point)
+    {
+        int last = (mover.path?.PointCount ?? 0) - 1;
+        if (_hit || kerbWait <= 0f || point != 0 && point != last) return;
+        mover.Pause();
+        anim?.Stop();
+        _waiting = true;
+        _resumeAt = Time.time + kerbWait;
+    }
+
+    protected override void Update()
+    {
+        if (!_waiting || _hit || Time.time < _resumeAt) return;
+        _waiting = false;
+        path_script?.Resume();
+        anim?.Play();
     }
 
     protected override void LateUpdate()
@@ -43,6 +79,8 @@ public sealed class TrecerePietoni : Component
     /// <summary>The player's vehicle hit the pedestrian: it falls and stops walking.</summary>
     public void Hit()
     {
+        _hit = true;
+        _waiting = false;
         if (main_human_collider != null) main_human_collider.Enabled = false;
         SetRagdoll(true);
         path_script?.Pause();
@@ -55,6 +93,39 @@ public sealed class TrecerePietoni : Component
         if (human == null) return;
         foreach (var rb in human.GetComponentsInChildren<Rigidbody>(true))
             rb.Kind = on ? BodyKind.Dynamic : BodyKind.Kinematic;
+    }
+
+    /// <summary>
+    /// Where along the walk (the crossing's local X) the pedestrian will be in t seconds, if nothing stops it: walking
+    /// between the path's two ends at its speed and waiting <see cref="kerbWait"/> at each. A fallen pedestrian stays put.
+    /// </summary>
+    public float LocalXIn(float t)
+    {
+        var root = Transform;
+        float x = human != null ? root.InverseTransformPoint(human.Transform.Position).X : 0f;
+        var mover = path_script;
+        if (_hit || mover is not { IsStarted: true, path: { PointCount: >= 2 } path } || mover.speed <= 0f) return x;
+        float x0 = root.InverseTransformPoint(path.GetPoint(0)).X, x1 = root.InverseTransformPoint(path.GetPoint(path.PointCount - 1)).X;
+        float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
+        float dir = mover.Direction * MathF.Sign(x1 - x0);
+        // While waiting the mover's direction already points back across the road.
+        float wait = _waiting ? WaitLeft : mover.IsPaused ? float.PositiveInfinity : 0f;
+        for (int leg = 0; leg < 16 && t > 0f; leg++)
+        {
+            if (wait > 0f)
+            {
+                if (t <= wait) return x;
+                t -= wait;
+            }
+            float end = dir > 0f ? hi : lo;
+            float walk = MathF.Abs(end - x) / mover.speed;
+            if (t <= walk) return x + dir * mover.speed * t;
+            t -= walk;
+            x = end;
+            dir = -dir;
+            wait = kerbWait;
+        }
+        return x;
     }
 
     /// <summary>Whether the world-axis box around the collider holds p.</summary>

@@ -33,7 +33,8 @@ public class CrossingTests
         using var f = new TrafficFixture();
         var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f, walkSpeed: 2f);
         var seen = new List<string>();
-        for (int i = 0; i < 64 * 20; i++)
+        // 16 s: out, the wait on the far kerb, and most of the way back.
+        for (int i = 0; i < 64 * 16; i++)
         {
             f.Frames(1);
             var t = Tags(c);
@@ -44,6 +45,49 @@ public class CrossingTests
             "Untagged Untagged Untagged", "trecere_pietoni Untagged traffic_stop_trecere", "trecere_pietoni traffic_stop_trecere Untagged"], seen.Take(6));
         Assert.True(c.anim!.IsPlayingClip("walk"));
         Assert.All(c.human!.GetComponentsInChildren<Rigidbody>(true), rb => Assert.Equal(BodyKind.Kinematic, rb.Kind));
+    }
+
+    /// <summary>
+    /// The walker waits on the kerb at each end, and the forecast the instructor plans with matches where the walker
+    /// really is, whether it is made while walking out, while waiting or just before stepping off again.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)]  // walking out
+    [InlineData(5f)]    // just reached the far kerb (12 m at 2 m/s)
+    [InlineData(10.9f)] // about to step off
+    [InlineData(14f)]   // walking back
+    public void The_pedestrian_waits_on_the_kerb_and_its_forecast_holds(float at)
+    {
+        using var f = new TrafficFixture();
+        var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f, walkSpeed: 2f);
+        c.kerbWait = 6f;
+        f.Until(at);
+        float[] ahead = [0.25f, 1f, 3f, 6.5f, 12f, 25f];
+        var forecast = ahead.Select(c.LocalXIn).ToArray();
+        float start = Time.time;
+        for (int i = 0; i < ahead.Length; i++)
+        {
+            f.Until(start + ahead[i]);
+            Assert.True(MathF.Abs(forecast[i] - c.human!.Transform.LocalPosition.X) < 0.1f,
+                $"{ahead[i]} s after {at} s: forecast {forecast[i]:F2}, walker at {c.human.Transform.LocalPosition.X:F2}");
+        }
+    }
+
+    [Fact]
+    public void The_pedestrian_stands_on_the_far_kerb_for_its_wait_then_walks_back()
+    {
+        using var f = new TrafficFixture();
+        var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f, walkSpeed: 2f);
+        c.kerbWait = 4f;
+        f.Until(6.1f); // 12 m out at 2 m/s
+        float kerb = c.human!.Transform.LocalPosition.X;
+        Assert.Equal(6f, kerb, 0.05f);
+        Assert.False(c.anim!.IsPlaying);
+        f.Until(9.8f);
+        Assert.Equal(kerb, c.human.Transform.LocalPosition.X, 0.001f);
+        f.Until(10.5f);
+        Assert.True(c.human.Transform.LocalPosition.X < kerb - 0.5f);
+        Assert.True(c.anim.IsPlayingClip("walk"));
     }
 
     [Fact]
@@ -61,6 +105,7 @@ public class CrossingTests
         Assert.False(c.anim!.IsPlaying);
         Assert.All(c.human.GetComponentsInChildren<Rigidbody>(true), rb => Assert.Equal(BodyKind.Dynamic, rb.Kind));
         Assert.Equal(at, c.human.Transform.Position);
+        Assert.Equal(-1f, c.LocalXIn(10f), 0.001f);
         Assert.Equal("trecere_pietoni traffic_stop_trecere Untagged", Tags(c));
     }
 

@@ -70,6 +70,38 @@ public class RoadNetworkTests
                 Assert.Contains(net.Placements, p => p.Kind == "signal" && Vector3.Distance(Polyline.Flat(p.Position), Polyline.Flat(v.Position)) < v.Size.X * 0.5f + 2f);
     }
 
+    /// <summary>
+    /// A 12 m bus has to be able to wait for a crossing's walker without standing in the junction or in a signal's
+    /// volume, and to wait at the signal without its tail on the crossing; a mid-block crossing that would crowd a
+    /// signal's crossing is left out.
+    /// </summary>
+    [Fact]
+    public void Crossings_at_signals_leave_a_bus_room_to_wait_on_either_side()
+    {
+        const float busRoom = 12f + 1.2f;
+        var recipe = WorldFixtures.TJunction();
+        recipe.CrossingsAtLights = true;
+        recipe.Roads.Single(r => r.Id == "south").Crossings = [0.85f, 0.3f];
+        var net = NetworkGenerator.Generate(recipe);
+        var junction = net.Junctions.Single(j => j.Id == "C");
+        var crossings = net.Volumes.Where(v => v.Tag == "trecere_pietoni").ToList();
+        string RoadOf(Blinker.Content.World.Volume v) => net.Lane(v.Lanes[0]).Road;
+        Assert.Equal(["east", "south", "south", "west"], crossings.Select(RoadOf).Order());
+
+        static Vector3 Fwd(Blinker.Content.World.Volume v) => new(MathF.Sin(v.Heading * Mathx.Deg2Rad), 0, MathF.Cos(v.Heading * Mathx.Deg2Rad));
+        // Clear length between two volumes along the first one's heading.
+        static float Gap(Blinker.Content.World.Volume a, Blinker.Content.World.Volume b) => MathF.Abs(Vector3.Dot(Polyline.Flat(b.Position - a.Position), Fwd(a))) - (a.Size.Z + b.Size.Z) * 0.5f;
+        foreach (var c in crossings)
+        {
+            float toMouth = MathF.Abs(Vector3.Dot(Polyline.Flat(junction.Position - c.Position), Fwd(c))) - junction.Radius - c.Size.Z * 0.5f;
+            if (toMouth < 60f) Assert.True(toMouth >= busRoom, $"crossing on {RoadOf(c)} is {toMouth:F1} m from the mouth");
+            foreach (var sig in net.Volumes.Where(v => v.Tag == "semaforOff" && RoadOf(v) == RoadOf(c)))
+                Assert.True(Gap(sig, c) >= busRoom, $"crossing on {RoadOf(c)} is {Gap(sig, c):F1} m from its signal");
+            foreach (var other in crossings.Where(o => o != c && RoadOf(o) == RoadOf(c)))
+                Assert.True(Gap(c, other) >= busRoom, $"crossings on {RoadOf(c)} are {Gap(c, other):F1} m apart");
+        }
+    }
+
     /// <summary>Tightest bend along a polyline: the smallest circle through three consecutive points, m.</summary>
     private static float TightestBend(List<Vector3> pts)
     {

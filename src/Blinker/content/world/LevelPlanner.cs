@@ -52,6 +52,7 @@ public static class LevelPlanner
             var route = TryRoute(net, rnd, roadLanes, needs, lesson);
             if (route == null) continue;
             int score = Score(net, route, needs, lesson);
+            if (park && SignalInParkPass(net, route)) score += 5;
             if (best == null || score < best.Value.Score) best = (route, score);
             if (score == 0) break;
         }
@@ -67,16 +68,7 @@ public static class LevelPlanner
         finishAlong = MathF.Min(finishAlong, last.Length - 2f);
         // A car parking in reverse first drives on past the bay in the other lane: keep that stretch short of the
         // solid centre line before the next junction, where there is room.
-        if (park && lanes.Count > 0)
-        {
-            var ahead = net.Volumes.Where(v => v.Lanes.Contains(last.Id))
-                .Select(v => (Along: Polyline.Project(last.Points, v.Position).Along, Half: v.Size.Z * 0.5f)).ToList();
-            bool Clear(float f) => f <= last.Length - ParkClearOfJunction
-                && ahead.All(v => v.Along + v.Half < f - 5f || v.Along - v.Half > f + ParkPassBeyond);
-            float lowest = lanes.Count == 1 ? startAlong + 40f : 36f;
-            for (float f = MathF.Min(finishAlong, last.Length - 2f); f >= lowest; f -= 2f)
-                if (Clear(f)) { finishAlong = f; break; }
-        }
+        if (park && lanes.Count > 0) finishAlong = ParkFinish(net, last, lanes.Count == 1, startAlong, finishAlong);
         // The finish stands clear of the last lane's own volumes, so none is met just as the level ends.
         foreach (var along in net.Volumes.Where(v => v.Lanes.Contains(last.Id) && v.Tag != "linie_continua")
                      .Select(v => Polyline.Project(last.Points, v.Position).Along).OrderByDescending(a => a))
@@ -142,6 +134,32 @@ public static class LevelPlanner
         "right" => route.Any(id => net.Lane(id).Turn == Turn.Right),
         _ => net.Volumes.Any(v => Matches(need, v.Tag) && v.Lanes.Any(route.Contains)),
     };
+
+    private static float ParkFinish(RoadNetwork net, Lane last, bool single, float startAlong, float finishAlong)
+    {
+        var ahead = net.Volumes.Where(v => v.Lanes.Contains(last.Id))
+            .Select(v => (Along: Polyline.Project(last.Points, v.Position).Along, Half: v.Size.Z * 0.5f)).ToList();
+        bool Clear(float f) => f <= last.Length - ParkClearOfJunction
+            && ahead.All(v => v.Along + v.Half < f - 5f || v.Along - v.Half > f + ParkPassBeyond);
+        float lowest = single ? startAlong + 40f : 36f;
+        for (float f = MathF.Min(finishAlong, last.Length - 2f); f >= lowest; f -= 2f)
+            if (Clear(f)) return f;
+        return finishAlong;
+    }
+
+    /// <summary>
+    /// Whether a reverse park finishing on this route's last lane would leave a signal's volume on the stretch the
+    /// car drives past the bay: backing out of it is judged by whatever the light shows by then.
+    /// </summary>
+    private static bool SignalInParkPass(RoadNetwork net, List<int> route)
+    {
+        var first = net.Lane(route[0]); var last = net.Lane(route[^1]);
+        float startAlong = MathF.Min(6f, first.Length * 0.2f);
+        float f = route.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
+        f = ParkFinish(net, last, route.Count == 1, startAlong, MathF.Min(f, last.Length - 2f));
+        return net.Volumes.Any(v => v.Tag == "semaforOff" && v.Lanes.Contains(last.Id)
+            && Polyline.Project(last.Points, v.Position).Along is var a && a + v.Size.Z * 0.5f >= f - 5f && a - v.Size.Z * 0.5f <= f + ParkPassBeyond);
+    }
 
     private static int Score(RoadNetwork net, List<int> route, List<string> needs, LessonSpec lesson)
     {

@@ -24,6 +24,19 @@ public static partial class NetworkGenerator
     /// </summary>
     public const float MouthSetback = 6f;
 
+    /// <summary>
+    /// How far a signalled approach's pedestrian crossing stands back from the junction mouth, m: behind a 12 m bus
+    /// waiting at the signal's stop line, so that nobody waits for the walker with their tail in the signal's volume,
+    /// and far enough into the road that a bus leaving the junction can wait for the walker with the junction clear.
+    /// </summary>
+    public const float LightsCrossingSetback = 34f;
+
+    /// <summary>
+    /// Least distance between two crossings on one road, m: a bus waiting for the second stands well clear of the
+    /// first, and a block does not become a row of zebras.
+    /// </summary>
+    public const float CrossingSpacing = 25f;
+
     private static int Rank(RoadKind k) => k switch
     {
         RoadKind.Highway => 4, RoadKind.Avenue => 3, RoadKind.Street or RoadKind.Mountain => 2, _ => 1,
@@ -68,6 +81,36 @@ public static partial class NetworkGenerator
         return v;
     }
 
+    /// <summary>
+    /// The signalled approaches that get a crossing (keyed road:node), and per road where those crossings stand
+    /// along its forward direction; a crossing that would stand too close to one already planned on its road is left out.
+    /// </summary>
+    private static CrossingPlan LightsCrossings(Build b, List<Carriageway> ways)
+    {
+        var plan = new CrossingPlan();
+        if (!b.Recipe.CrossingsAtLights) return plan;
+        foreach (var cw in ways)
+        {
+            if (cw.Lanes.Count == 0 || Kind(b, cw.To) != JunctionKind.Lights) continue;
+            if (b.Roads.Count(x => x.From == cw.To || x.To == cw.To) < 2) continue;
+            float len = cw.Length, s = len - LightsCrossingSetback;
+            if (s < 6f) continue;
+            float sf = cw.Dir > 0 ? s : len - s;
+            if (!plan.Along.TryGetValue(cw.Road.Id, out var list)) plan.Along[cw.Road.Id] = list = new();
+            if (list.Any(x => MathF.Abs(x - sf) < CrossingSpacing) || !plan.Approaches.Add(cw.Road.Id + ":" + cw.To)) continue;
+            list.Add(sf);
+        }
+        return plan;
+    }
+
+    private sealed class CrossingPlan
+    {
+        public readonly HashSet<string> Approaches = new();
+        public readonly Dictionary<string, List<float>> Along = new();
+        public bool Contains(string approach) => Approaches.Contains(approach);
+        public bool TryGetValue(string road, out List<float> along) => Along.TryGetValue(road, out along!);
+    }
+
     private static void BuildVolumes(Build b)
     {
         var unit = b.Recipe.Units;
@@ -75,6 +118,7 @@ public static partial class NetworkGenerator
         var phases = new Dictionary<string, List<(float Angle, List<int> Volumes)>>();
         var crossingDone = new HashSet<string>();
         var solidDone = new HashSet<string>();
+        var lightsCrossings = LightsCrossings(b, ways);
 
         foreach (var cw in ways)
         {
@@ -88,8 +132,8 @@ public static partial class NetworkGenerator
             // Junction approach: crossing, stop line or stop sign, solid centre line.
             if (endKind == JunctionKind.Lights && degreeEnd >= 2)
             {
-                if (b.Recipe.CrossingsAtLights && crossingDone.Add(r.Id + ":" + cw.To))
-                    AddVolume(b, "trecere_pietoni", cw, len - 3f, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
+                if (lightsCrossings.Contains(r.Id + ":" + cw.To) && crossingDone.Add(r.Id + ":" + cw.To))
+                    AddVolume(b, "trecere_pietoni", cw, len - LightsCrossingSetback, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
                 var v = AddVolume(b, "semaforOff", cw, len - 7.5f - MouthSetback, 4f, junction: cw.To);
                 var dir = Polyline.At(cw.Line, len - 1f).Dir;
                 float ang = Polyline.Yaw(dir) % 180f;
@@ -188,8 +232,10 @@ public static partial class NetworkGenerator
             if (cw.Dir > 0 || r.Back == 0)
                 foreach (float f in r.Recipe.Crossings ?? new())
                 {
-                    if (!crossingDone.Add(r.Id + ":" + f)) continue;
                     float s = Mathx.Clamp(f, 0.05f, 0.95f) * len;
+                    float sf = cw.Dir > 0 ? s : len - s;
+                    if (lightsCrossings.TryGetValue(r.Id, out var near) && near.Any(x => MathF.Abs(x - sf) < CrossingSpacing)) continue;
+                    if (!crossingDone.Add(r.Id + ":" + f)) continue;
                     AddVolume(b, "trecere_pietoni", cw, s, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
                     Sign(b, cw, s - 15f, "crossing");
                 }

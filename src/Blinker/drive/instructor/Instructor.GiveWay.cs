@@ -158,36 +158,17 @@ public sealed partial class Instructor
     private bool CrossingClear(TrecerePietoni cross, float tIn, float tOn, float tOut)
     {
         var root = cross.Transform;
-        var human = cross.human!.Transform;
-        var local = root.InverseTransformPoint(human.Position);
-        var mover = cross.path_script;
-        float xa = local.X, xb = local.X, dir = 0f, speed = 0f;
-        if (mover is { IsMoving: true, path: { } path } && path.PointCount >= 2)
-        {
-            float x0 = root.InverseTransformPoint(path.GetPoint(0)).X, x1 = root.InverseTransformPoint(path.GetPoint(path.PointCount - 1)).X;
-            xa = MathF.Min(x0, x1); xb = MathF.Max(x0, x1);
-            dir = mover.Direction * MathF.Sign(x1 - x0);
-            speed = mover.speed;
-        }
+        var local = root.InverseTransformPoint(cross.human!.Transform.Position);
         float carX = root.InverseTransformPoint(Transform.Position).X;
         float band = _halfWidth + 1f;
         for (float t = 0f; t <= tOut + 1f; t += 0.1f)
         {
-            float x = PingPong(local.X + dir * speed * t, xa, xb);
+            float x = cross.LocalXIn(t);
             bool entering = t >= tIn - 0.4f && t <= tIn + 0.4f;
             if (entering && TrecerePietoni.Contains(cross.trigger_masini, root.TransformPoint(new Vector3(x, local.Y, local.Z)))) return false;
             if (t >= tOn - 0.4f && t <= tOut + 0.6f && MathF.Abs(x - carX) < band) return false;
         }
         return true;
-    }
-
-    private static float PingPong(float u, float a, float b)
-    {
-        float len = b - a;
-        if (len < 1e-3f) return a;
-        float w = (u - a) % (2f * len);
-        if (w < 0f) w += 2f * len;
-        return w <= len ? a + w : b - (w - len);
     }
 
     /// <summary>
