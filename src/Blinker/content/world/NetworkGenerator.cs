@@ -391,7 +391,9 @@ public static partial class NetworkGenerator
         {
             // Sections are written against the whole road; junction trimming shifts them.
             float s0 = Mathx.Clamp(sec.From * len - ra, 0, clen), s1 = Mathx.Clamp(sec.To * len - ra, 0, clen);
-            if (s1 - s0 > 1f) road.Sections.Add(new RoadSection(sec.Kind, s0, s1));
+            if (sec.Kind == "solid")
+                foreach (var (a0, a1) in OpenOnTightBends(centre, s0, s1)) road.Sections.Add(new RoadSection(sec.Kind, a0, a1));
+            else if (s1 - s0 > 1f) road.Sections.Add(new RoadSection(sec.Kind, s0, s1));
         }
         b.Net.Roads.Add(road);
 
@@ -413,6 +415,37 @@ public static partial class NetworkGenerator
             if (r.Footpath)
                 AddLane(b, LaneKind.Foot, r.Id, dir, 0, Polyline.Resample(Polyline.Offset(line, kerb + (r.Bike ? BikeLaneWidth : 0) + FootpathWidth * 0.5f), PointSpacing), false, false);
         }
+    }
+
+    /// <summary>Centre-line radius under which a solid line stops, m: a long vehicle needs both lanes there.</summary>
+    public const float SolidBendRadius = 30f;
+    /// <summary>How far either side of such a bend the line stays open, m: a bus's length swinging in and out.</summary>
+    private const float SolidBendClear = 12f;
+
+    /// <summary>
+    /// A solid section's stretches outside hairpins and other tight bends: a bus cannot take those in its own lane
+    /// (its nose or rear sweeps across the centre line), so the line there is broken.
+    /// </summary>
+    private static List<(float, float)> OpenOnTightBends(List<Vector3> centre, float s0, float s1)
+    {
+        var open = new List<(float A, float B)>();
+        const float Step = 2f, Span = 6f;
+        for (float s = s0; s <= s1; s += Step)
+        {
+            var (p0, _) = Polyline.At(centre, s - Span); var (p1, _) = Polyline.At(centre, s); var (p2, _) = Polyline.At(centre, s + Span);
+            if (Polyline.TightestRadius(new[] { p0, p1, p2 }, 0.5f) >= SolidBendRadius) continue;
+            if (open.Count > 0 && s - SolidBendClear <= open[^1].B) open[^1] = (open[^1].A, s + SolidBendClear);
+            else open.Add((s - SolidBendClear, s + SolidBendClear));
+        }
+        var kept = new List<(float, float)>();
+        float from = s0;
+        foreach (var (a, z) in open)
+        {
+            if (a - from > 5f) kept.Add((from, a));
+            from = MathF.Max(from, z);
+        }
+        if (s1 - from > 5f) kept.Add((from, s1));
+        return kept;
     }
 
     /// <summary>How far back from a dead end the road lies flat under its turning circle, m.</summary>
