@@ -419,8 +419,8 @@ public static partial class NetworkGenerator
 
     /// <summary>Centre-line radius under which a solid line stops, m: a long vehicle needs both lanes there.</summary>
     public const float SolidBendRadius = 30f;
-    /// <summary>How far either side of such a bend the line stays open, m: a bus's length swinging in and out.</summary>
-    private const float SolidBendClear = 12f;
+    /// <summary>How far either side of such a bend the line stays open, m: a bus is not straight again until its tail is out.</summary>
+    private const float SolidBendClear = 20f;
 
     /// <summary>
     /// A solid section's stretches outside hairpins and other tight bends: a bus cannot take those in its own lane
