@@ -47,6 +47,22 @@ public static partial class NetworkGenerator
         }
     }
 
+    /// <summary>Room kept between a building and a junction's pad, m.</summary>
+    public const float PadClearance = 2f;
+
+    public static bool OnPad(Junction j, Vector3 p) =>
+        Vector3.Distance(Polyline.Flat(p), Polyline.Flat(j.Position)) < j.Radius + PadClearance;
+
+    /// <summary>The corners of a building's footprint on the ground.</summary>
+    public static IEnumerable<Vector3> Footprint(Placement pl)
+    {
+        var fwd = new Vector3(MathF.Sin(pl.Yaw * Mathx.Deg2Rad), 0, MathF.Cos(pl.Yaw * Mathx.Deg2Rad));
+        var right = Polyline.RightOf(fwd);
+        foreach (int x in new[] { -1, 1 })
+            foreach (int z in new[] { -1, 1 })
+                yield return pl.Position + right * (x * pl.Size.X * 0.5f) + fwd * (z * pl.Size.Z * 0.5f);
+    }
+
     private static void BuildPlacements(Build b)
     {
         var theme = b.Recipe.Theme;
@@ -90,6 +106,9 @@ public static partial class NetworkGenerator
                         var (p, d) = Polyline.At(line, s);
                         var centre = p + Polyline.RightOf(d) * side * (r.HalfWidth + 1.5f + depth * 0.5f);
                         if (Blocked(centre, depth * 0.5f) || plots.Any(q => Vector3.DistanceSquared(q, centre) < width * width * 0.5f)) continue;
+                        // The plot's corners by the road stay off the junction's pad too: a bus's rear cuts across the corner there.
+                        var front = p + Polyline.RightOf(d) * side * (r.HalfWidth + 1.5f);
+                        if (junctions.Any(j => OnPad(j, front + d * (width * 0.5f)) || OnPad(j, front - d * (width * 0.5f)))) continue;
                         var district = DistrictAt(centre);
                         if (district is { Park: true }) continue;
                         string style = district is { Style.Length: > 0 } ? district.Style : theme.BuildingStyles[rnd.Range(0, theme.BuildingStyles.Count)];

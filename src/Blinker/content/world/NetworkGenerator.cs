@@ -156,7 +156,8 @@ public static partial class NetworkGenerator
             var roads = b.Roads.Where(r => r.From == id || r.To == id).ToList();
             float hw = roads.Count == 0 ? 0 : roads.Max(r => r.HalfWidth);
             var kind = Kind(b, id);
-            b.Radius[id] = roads.Count <= 1 ? 0f
+            b.Radius[id] = roads.Count == 1 ? DeadEndReach(roads[0])
+                : roads.Count == 0 ? 0f
                 : kind == JunctionKind.Roundabout ? b.Nodes[id].RingRadius + hw + 3f
                 : MathF.Max(MathF.Max(hw + 2f, ForkReach(b, id, roads)), HeavyTurnReach(roads));
         }
@@ -178,6 +179,34 @@ public static partial class NetworkGenerator
         roads.Count >= 3 && roads.All(r => r.Back > 0)
             ? roads.Max(r => r.InnerOffset + (Math.Max(r.Forward, r.Back) - 0.5f) * CarLaneWidth) + HeavyTurnRadius
             : 0f;
+
+    /// <summary>Radius of a dead end's turning loop for the kerb lane, m: a 12 m bus goes round it on full lock and a bit.</summary>
+    public const float TurningLoopRadius = 11f;
+    /// <summary>Room beyond a turning loop for a long vehicle's front overhang swinging out, m.</summary>
+    private const float LoopSweep = 5f;
+
+    /// <summary>
+    /// A two-way dead end gets a flat pad of its own holding a turning loop a bus can drive (see
+    /// <see cref="TurningLoop"/>): as far out as the loop's entry arcs begin and its outer lane sweeps.
+    /// </summary>
+    private static float DeadEndReach(ResolvedRoad r)
+    {
+        if (r.Back == 0) return 0f;
+        float reach = r.HalfWidth + 2f;
+        for (int i = 0; i < Math.Max(r.Forward, r.Back); i++)
+        {
+            float a = r.InnerOffset + CarLaneWidth * (i + 0.5f), R = LoopRadius(r.InnerOffset + CarLaneWidth * 0.5f, a);
+            reach = MathF.Max(reach, MathF.Max(R + LoopSweep, EntryStart(a, R) + 0.5f));
+        }
+        return reach;
+    }
+
+    // Loops for several lanes lie one inside the other, a lane's width apart.
+    private static float LoopRadius(float innermost, float offset) => MathF.Max(TurningLoopRadius + offset - innermost, offset + 4f);
+
+    // How far before the loop's centre a lane at this offset starts its entry arc (of the loop's own radius), m.
+    private static float EntryStart(float offset, float radius) =>
+        MathF.Sqrt(MathF.Max(0f, 4f * radius * radius - (offset + radius) * (offset + radius)));
 
     /// <summary>
     /// How far out two roads leaving a node at a narrow angle still overlap, verges included: the pad reaches that
@@ -283,7 +312,14 @@ public static partial class NetworkGenerator
         return Polyline.Resample(pts, 5f);
     }
 
-    /// <summary>Replaces the straight climb from the first to the last point with legs that swing side to side and turn in half circles.</summary>
+    /// <summary>Radius the bends into and out of a hairpin are rounded with, m.</summary>
+    private const float HairpinEase = 25f;
+
+    /// <summary>
+    /// Replaces the straight climb from the first to the last point with legs that swing side to side and turn in
+    /// half circles. The diagonal legs meet the half circles at an angle: each meeting is eased with a short straight
+    /// across the slope and a bend, or a bus's rear swings across the centre line at the kink.
+    /// </summary>
     private static (List<Vector3>, List<bool>) Hairpins(List<Vector3> pts, int n, float radius, float reach)
     {
         var a = pts[0]; var z = pts[^1];
@@ -291,24 +327,41 @@ public static partial class NetworkGenerator
         var side = Polyline.RightOf(along);
         float total = Vector3.Distance(Polyline.Flat(a), Polyline.Flat(z));
         float step = total / (n + 1);
-        var r = new List<Vector3> { a };
-        var k = new List<bool> { true };
+        // The straight before and after each half circle; legs and straights meet at corners rounded below.
+        float lead = MathF.Min(30f, reach * 0.3f);
+        var raw = new List<(Vector3 P, bool Round)> { (a, false) };
         float sgn = 1f;
         for (int i = 0; i < n; i++)
         {
             // Leg out to one side, then a half circle of the given radius climbing one step towards the end.
             var legStart = a + along * (step * i + step * 0.5f - radius);
             var pivot = legStart + side * sgn * reach + along * radius;
-            r.Add(legStart + side * sgn * reach); k.Add(false);
+            raw.Add((legStart + side * sgn * (reach - lead), true));
+            raw.Add((legStart + side * sgn * reach, false));
             for (int d = 15; d < 180; d += 15)
             {
                 float ang = d * Mathx.Deg2Rad;
-                r.Add(pivot - along * (radius * MathF.Cos(ang)) + side * (sgn * radius * MathF.Sin(ang))); k.Add(false);
+                raw.Add((pivot - along * (radius * MathF.Cos(ang)) + side * (sgn * radius * MathF.Sin(ang)), false));
             }
-            r.Add(pivot + along * radius); k.Add(false);
+            raw.Add((pivot + along * radius, false));
+            raw.Add((pivot + along * radius + side * sgn * -lead, true));
             sgn = -sgn;
         }
-        r.Add(z); k.Add(true);
+        raw.Add((z, false));
+        var r = new List<Vector3>();
+        var k = new List<bool>();
+        for (int i = 0; i < raw.Count; i++)
+        {
+            var (p, round) = raw[i];
+            if (!round) { r.Add(p); k.Add(i == 0 || i == raw.Count - 1); continue; }
+            var prev = raw[i - 1].P; var next = raw[i + 1].P;
+            var d0 = Mathx.NormalizedOrZero(Polyline.Flat(p - prev)); var d1 = Mathx.NormalizedOrZero(Polyline.Flat(next - p));
+            float turn = Mathx.Angle(d0, d1);
+            float cut = MathF.Min(HairpinEase * MathF.Tan(turn * 0.5f * Mathx.Deg2Rad),
+                0.9f * MathF.Min(Polyline.Flat(p - prev).Length(), Polyline.Flat(next - p).Length()));
+            var arc = Polyline.Connector(p - d0 * cut, d0, p + d1 * cut, d1, Math.Max(2, (int)MathF.Ceiling(turn / 10f)));
+            foreach (var q in arc) { r.Add(q); k.Add(false); }
+        }
         return (r, k);
     }
 
@@ -338,7 +391,9 @@ public static partial class NetworkGenerator
         {
             // Sections are written against the whole road; junction trimming shifts them.
             float s0 = Mathx.Clamp(sec.From * len - ra, 0, clen), s1 = Mathx.Clamp(sec.To * len - ra, 0, clen);
-            if (s1 - s0 > 1f) road.Sections.Add(new RoadSection(sec.Kind, s0, s1));
+            if (sec.Kind == "solid")
+                foreach (var (a0, a1) in OpenOnTightBends(centre, s0, s1)) road.Sections.Add(new RoadSection(sec.Kind, a0, a1));
+            else if (s1 - s0 > 1f) road.Sections.Add(new RoadSection(sec.Kind, s0, s1));
         }
         b.Net.Roads.Add(road);
 
@@ -360,6 +415,37 @@ public static partial class NetworkGenerator
             if (r.Footpath)
                 AddLane(b, LaneKind.Foot, r.Id, dir, 0, Polyline.Resample(Polyline.Offset(line, kerb + (r.Bike ? BikeLaneWidth : 0) + FootpathWidth * 0.5f), PointSpacing), false, false);
         }
+    }
+
+    /// <summary>Centre-line radius under which a solid line stops, m: a long vehicle needs both lanes there.</summary>
+    public const float SolidBendRadius = 30f;
+    /// <summary>How far either side of such a bend the line stays open, m: a bus is not straight again until its tail is out.</summary>
+    private const float SolidBendClear = 20f;
+
+    /// <summary>
+    /// A solid section's stretches outside hairpins and other tight bends: a bus cannot take those in its own lane
+    /// (its nose or rear sweeps across the centre line), so the line there is broken.
+    /// </summary>
+    private static List<(float, float)> OpenOnTightBends(List<Vector3> centre, float s0, float s1)
+    {
+        var open = new List<(float A, float B)>();
+        const float Step = 2f, Span = 6f;
+        for (float s = s0; s <= s1; s += Step)
+        {
+            var (p0, _) = Polyline.At(centre, s - Span); var (p1, _) = Polyline.At(centre, s); var (p2, _) = Polyline.At(centre, s + Span);
+            if (Polyline.TightestRadius(new[] { p0, p1, p2 }, 0.5f) >= SolidBendRadius) continue;
+            if (open.Count > 0 && s - SolidBendClear <= open[^1].B) open[^1] = (open[^1].A, s + SolidBendClear);
+            else open.Add((s - SolidBendClear, s + SolidBendClear));
+        }
+        var kept = new List<(float, float)>();
+        float from = s0;
+        foreach (var (a, z) in open)
+        {
+            if (a - from > 5f) kept.Add((from, a));
+            from = MathF.Max(from, z);
+        }
+        if (s1 - from > 5f) kept.Add((from, s1));
+        return kept;
     }
 
     /// <summary>How far back from a dead end the road lies flat under its turning circle, m.</summary>
@@ -423,19 +509,12 @@ public static partial class NetworkGenerator
         if (arriving.All(l => l.Road == arriving[0].Road) && leaving.All(l => l.Road == arriving[0].Road))
         {
             // A dead end gets a turning loop, so no route or traffic is trapped at the end of a road.
+            float innermost = arriving.Min(l => MathF.Abs(Lateral(junction.Position, EndDir(l), l.Points[^1])));
             foreach (var inc in arriving)
             {
                 var outl = leaving.FirstOrDefault(l => l.Index == Math.Min(inc.Index, leaving.Count - 1)) ?? leaving[0];
-                var d = EndDir(inc); var right = Polyline.RightOf(d);
-                var p0 = inc.Points[^1]; var q0 = outl.Points[0];
-                var c1 = p0 + d * 18f + right * 10f; var c2 = q0 + d * 18f - right * 10f;
-                var pts = new List<Vector3>();
-                for (int i = 0; i <= 12; i++)
-                {
-                    float t = i / 12f, u = 1 - t;
-                    pts.Add(u * u * u * p0 + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * q0);
-                }
-                var c = AddLane(b, LaneKind.Car, inc.Road, inc.Direction, inc.Index, pts, inc.Highway, inc.AllowTrucks, junction: id, turn: Turn.Left);
+                var c = AddLane(b, LaneKind.Car, inc.Road, inc.Direction, inc.Index, TurningLoop(junction.Position, inc, outl, innermost),
+                    inc.Highway, inc.AllowTrucks, junction: id, turn: Turn.Left);
                 inc.Next.Add(c.Id); c.Next.Add(outl.Id);
             }
             return;
@@ -467,6 +546,37 @@ public static partial class NetworkGenerator
         }
     }
 
+    private static float Lateral(Vector3 centre, Vector3 dir, Vector3 p) => Vector3.Dot(Polyline.Flat(p - centre), Polyline.RightOf(dir));
+
+    /// <summary>
+    /// A turning loop round the dead end's node: the lane swings out right on an arc, goes round a circle the
+    /// other way and swings back in to the lane leaving, all of one radius, tangent throughout. Anything tighter
+    /// (a bulb just a road wide) is tighter than a bus can steer.
+    /// </summary>
+    private static List<Vector3> TurningLoop(Vector3 centre, Lane inc, Lane outl, float innermost)
+    {
+        var d = EndDir(inc); var right = Polyline.RightOf(d);
+        var p0 = inc.Points[^1]; var q0 = outl.Points[0];
+        float a = Lateral(centre, d, p0), a2 = -Lateral(centre, d, q0);
+        float R = LoopRadius(innermost, MathF.Max(a, a2));
+        Vector3 At(float x, float z) => new Vector3(centre.X, p0.Y, centre.Z) + right * x + d * z;
+        var pts = new List<Vector3> { p0 };
+        // Entry arc turning right round (a + R, -z1) until it touches the loop; the exit mirrors it.
+        float z1 = EntryStart(a, R), z2 = EntryStart(a2, R);
+        float tIn = MathF.Atan2(z1, a + R), tOut = MathF.Atan2(z2, a2 + R);
+        const float Step = 12f * Mathx.Deg2Rad;
+        for (float t = 0; t < tIn; t += Step)
+            pts.Add(At(a + R - R * MathF.Cos(t), -z1 + R * MathF.Sin(t)));
+        float from = -tIn, to = MathF.PI + tOut;
+        for (float t = from; t < to; t += Step) pts.Add(At(R * MathF.Cos(t), R * MathF.Sin(t)));
+        for (float t = tOut; t > 0f; t -= Step)
+            pts.Add(At(-(a2 + R) + R * MathF.Cos(t), -z2 + R * MathF.Sin(t)));
+        pts.Add(At(-a2, -z2));
+        pts.Add(q0 with { Y = p0.Y });
+        // The entry's first arc point and the lane's end coincide when the pad is just large enough.
+        return pts.Where((p, i) => i == 0 || Vector3.Distance(p, pts[i - 1]) > 0.5f).ToList();
+    }
+
     /// <summary>
     /// A one-lane ring driven anticlockwise seen from above (traffic keeps right): entries join it, arcs run
     /// between the approaches, and exits leave it with a right turn.
@@ -487,6 +597,9 @@ public static partial class NetworkGenerator
         Vector3 Tangent(float ang) => new(-MathF.Sin(ang), 0, MathF.Cos(ang));
         float delta = MathF.Asin(MathF.Min(0.8f, 5f / R));
         int n = approaches.Count;
+        // Where the entries join and the exits leave the ring, angles either side of each approach.
+        var dIn = approaches.Select(a => RingGap(centre, R, a.Angle, delta, b.Arriving[j.Id].Where(l => l.Road == a.Road).Select(l => l.Points[^1]))).ToArray();
+        var dOut = approaches.Select(a => RingGap(centre, R, a.Angle, delta, b.Leaving[j.Id].Where(l => l.Road == a.Road && l.Index == 0).Select(l => l.Points[0]))).ToArray();
         var longArcs = new Lane[n]; var shortArcs = new Lane[n];
         List<Vector3> Arc(float a0, float a1)
         {
@@ -498,8 +611,8 @@ public static partial class NetworkGenerator
         {
             float a = approaches[k].Angle, next = approaches[(k + 1) % n].Angle;
             if (n == 1) next = a + MathF.Tau;
-            longArcs[k] = AddLane(b, LaneKind.Car, approaches[k].Road, 1, 0, Arc(a + delta, next - delta), false, true, junction: j.Id);
-            shortArcs[k] = AddLane(b, LaneKind.Car, approaches[k].Road, 1, 0, Arc(a - delta, a + delta), false, true, junction: j.Id);
+            longArcs[k] = AddLane(b, LaneKind.Car, approaches[k].Road, 1, 0, Arc(a + dIn[k], next - dOut[(k + 1) % n]), false, true, junction: j.Id);
+            shortArcs[k] = AddLane(b, LaneKind.Car, approaches[k].Road, 1, 0, Arc(a - dOut[k], a + dIn[k]), false, true, junction: j.Id);
         }
         for (int k = 0; k < n; k++)
         {
@@ -510,7 +623,7 @@ public static partial class NetworkGenerator
             foreach (var inc in b.Arriving[j.Id].Where(l => l.Road == approaches[k].Road))
             {
                 var c = AddLane(b, LaneKind.Car, inc.Road, inc.Direction, inc.Index,
-                    Polyline.Connector(inc.Points[^1], EndDir(inc), Ring(a + delta), Tangent(a + delta), 3), false, true, junction: j.Id);
+                    Polyline.Connector(inc.Points[^1], EndDir(inc), Ring(a + dIn[k]), Tangent(a + dIn[k]), 3), false, true, junction: j.Id);
                 inc.Next.Add(c.Id); c.Next.Add(longArcs[k].Id);
             }
             foreach (var outl in b.Leaving[j.Id].Where(l => l.Road == approaches[k].Road && l.Index == 0))
@@ -518,12 +631,34 @@ public static partial class NetworkGenerator
                 // Exits leave from the arc arriving at this approach.
                 var prevArc = longArcs[(k + n - 1) % n];
                 var c = AddLane(b, LaneKind.Car, outl.Road, outl.Direction, 0,
-                    Polyline.Connector(Ring(a - delta), Tangent(a - delta), outl.Points[0], StartDir(outl), 3), false, true, junction: j.Id, turn: Turn.Right);
+                    Polyline.Connector(Ring(a - dOut[k]), Tangent(a - dOut[k]), outl.Points[0], StartDir(outl), 3), false, true, junction: j.Id, turn: Turn.Right);
                 prevArc.Next.Add(c.Id); c.Next.Add(outl.Id);
             }
         }
         var ring = Arc(0, MathF.Tau - 15f * Mathx.Deg2Rad);
         b.Net.Traffic.Add(new TrafficPath(LaneKind.Car, ring, true, false, false, 2));
+    }
+
+    /// <summary>
+    /// Angle between an approach and where its lanes join or leave the ring, radians. A wide road's kerb lane ends
+    /// far off the approach's axis; where the ring point lies past it, the connector must hook back against its
+    /// own turn. The ring point then moves round until the connector has as much room ahead as it has outwards,
+    /// the room a bus's quarter turn needs.
+    /// </summary>
+    private static float RingGap(Vector3 centre, float ring, float angle, float gap, IEnumerable<Vector3> laneEnds)
+    {
+        float want = gap;
+        foreach (var p in laneEnds)
+        {
+            var w = Polyline.Flat(p - centre);
+            float dist = w.Length();
+            if (dist <= ring) continue;
+            float off = MathF.Abs(MathF.IEEERemainder(MathF.Atan2(w.Z, w.X) - angle, MathF.Tau));
+            float room = MathF.Acos(Mathx.Clamp(ring / (dist * MathF.Sqrt(2f)), -1f, 1f)) - MathF.PI * 0.25f;
+            // The usual gap keeps half that room or more on a small ring with narrow roads: it stays.
+            if (gap - off < room * 0.5f) want = MathF.Max(want, off + room);
+        }
+        return want;
     }
 
     private static void BuildTramLines(Build b)

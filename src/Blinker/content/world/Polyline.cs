@@ -129,6 +129,26 @@ public static class Polyline
         return r;
     }
 
+    /// <summary>
+    /// Radius of the tightest bend, m: the smallest circle through three points a few metres apart along the line
+    /// (points closer than that are skipped, so a short segment's jitter does not count as a bend).
+    /// </summary>
+    public static float TightestRadius(IReadOnlyList<Vector3> p, float spacing = 4f)
+    {
+        var q = new List<Vector3>();
+        foreach (var v in p)
+            if (q.Count == 0 || Vector3.Distance(Flat(q[^1]), Flat(v)) >= spacing) q.Add(Flat(v));
+        float best = float.PositiveInfinity;
+        for (int i = 0; i + 2 < q.Count; i++)
+        {
+            Vector3 a = q[i], b = q[i + 1], c = q[i + 2];
+            float cross = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X));
+            if (cross < 1e-4f) continue;
+            best = MathF.Min(best, Vector3.Distance(a, b) * Vector3.Distance(b, c) * Vector3.Distance(a, c) / (2f * cross));
+        }
+        return best;
+    }
+
     /// <summary>Largest change of heading between consecutive segments, degrees.</summary>
     public static float SharpestBend(IReadOnlyList<Vector3> p, bool closed)
     {

@@ -77,6 +77,18 @@ public static class WorldValidator
                 if (Vector3.Distance(lane.Points[^1], next.Points[0]) > 0.5f) fails.Add($"{what} ends {Vector3.Distance(lane.Points[^1], next.Points[0]):F1} m from lane {n}");
             }
         }
+        // Roads and dead-end loops a bus drives: no bend tighter than it can steer.
+        var deadEnds = net.Junctions.Where(j => net.Roads.Count(r => r.From == j.Id || r.To == j.Id) == 1).Select(j => j.Id).ToHashSet();
+        foreach (var lane in net.CarLanes.Where(l => !l.IsConnector || deadEnds.Contains(l.Junction!)))
+        {
+            float tight = Polyline.TightestRadius(lane.Points);
+            if (tight < NetworkGenerator.HeavyTurnRadius)
+                fails.Add($"{m}: lane {lane.Id} ({lane.Road}{(lane.IsConnector ? " turning loop" : "")}) bends at {tight:F1} m radius, tighter than a bus turns");
+        }
+        var pads = net.Junctions.Where(j => j.Radius > 0).ToList();
+        foreach (var pl in net.Placements.Where(p => p.Kind == "building"))
+            if (pads.FirstOrDefault(j => NetworkGenerator.Footprint(pl).Any(c => NetworkGenerator.OnPad(j, c))) is { } pad)
+                fails.Add($"{m}: a building at {pl.Position.X:F0},{pl.Position.Z:F0} stands on the pad of junction {pad.Id}");
         foreach (var t in net.Traffic)
             if (t.Points.Count < 2 || Polyline.SharpestBend(t.Points, t.Closed) > 120f)
                 fails.Add($"{m}: a {t.Kind} traffic path has a reversal or too few points");
