@@ -22,8 +22,18 @@ public sealed partial class Instructor
     /// <summary>Longest wait for a tram before the car goes all the same, s.</summary>
     public const float TramMaxWait = 40f;
 
+    /// <summary>
+    /// A stretch longer than this is the route running along the track with the tram in its lane, m: there the car
+    /// keeps its distance behind a tram (the tram's own ray keeps it off the car's tail) rather than waiting for
+    /// the whole stretch to be free.
+    /// </summary>
+    public const float SharedRun = 25f;
+
     /// <summary>Where the route comes within reach of a track: the route's stretch and the track's.</summary>
-    private sealed record TramZone(Tram Tram, float S0, float S1, float U0, float U1);
+    private sealed record TramZone(Tram Tram, float S0, float S1, float U0, float U1)
+    {
+        public bool Crossing => S1 - S0 <= SharedRun;
+    }
 
     private sealed class Track
     {
@@ -93,10 +103,8 @@ public sealed partial class Instructor
         {
             if (z.S0 - front > 120f) break;
             // Committed once the nose is on the track: clearing it is the safe thing then.
-            if (front > z.S0 + 0.2f || tail > z.S1) continue;
-            float cap = CapBetween(front, z.S1 + _rear + _front);
-            float tOut = TimeToCover(z.S1 - tail + 0.5f, speed, cap, PlanAccel * 0.8f);
-            if (TramClear(z, tOut)) continue;
+            if (!z.Crossing || front > z.S0 + 0.2f || tail > z.S1) continue;
+            if (ChainClear(z, tail, speed)) continue;
             if (_tramReleased.Contains(z)) continue;
             if (_tramWait > TramMaxWait)
             {
@@ -112,6 +120,26 @@ public sealed partial class Instructor
         if (held && MathF.Abs(speed) < 0.3f) _tramWait += Time.fixedDeltaTime;
         else if (!held) _tramWait = 0f;
         return MathF.Min(target, TramAhead(front));
+    }
+
+    /// <summary>
+    /// Where to wait for a stop ahead without any part of the body on a track: before the track when waiting at
+    /// the stop would leave the tail on it and the car can still pull up short of the track.
+    /// </summary>
+    private RouteMark TramKeepClear(RouteMark m, float front, float speed)
+    {
+        if (careless) return m;
+        if (!_tramsLinked) LinkTrams();
+        float entry = m.S - m.HalfLength, tailThen = entry - LineGap - _front - _rear;
+        foreach (var z in _tramZones)
+        {
+            if (z.S0 >= entry) break;
+            if (!z.Crossing || z.S1 < tailThen || z.S0 < front + 0.2f) continue;
+            float gap = z.S0 - front - LineGap;
+            if (gap < speed * speed / (2f * FirmDecel)) return m;
+            return new RouteMark(RouteMarkKind.Other, "tram", -1, (z.S0 + z.S1) * 0.5f, (z.S1 - z.S0) * 0.5f, 0);
+        }
+        return m;
     }
 
     /// <summary>
@@ -143,6 +171,24 @@ public sealed partial class Instructor
         }
         if (target < float.MaxValue && target < 3f) HeldFor ??= "tram";
         return target;
+    }
+
+    /// <summary>
+    /// Whether the car can go through this zone and every one after it that it could not wait between (the body
+    /// does not fit in the gap): tracks side by side are crossed in one go.
+    /// </summary>
+    private bool ChainClear(TramZone first, float tail, float speed)
+    {
+        float end = first.S1;
+        foreach (var z in _tramZones)
+        {
+            if (!z.Crossing || z.S0 < first.S0 || z != first && z.S0 > end + _front + _rear + LineGap) continue;
+            float cap = CapBetween(S + _front, z.S1 + _rear + _front);
+            float tOut = TimeToCover(z.S1 - tail + 0.5f, speed, cap, PlanAccel * 0.8f);
+            if (!TramClear(z, tOut)) return false;
+            end = MathF.Max(end, z.S1);
+        }
+        return true;
     }
 
     /// <summary>
