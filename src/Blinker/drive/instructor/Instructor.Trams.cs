@@ -48,6 +48,16 @@ public sealed partial class Instructor
     private float _tramWait;
     private readonly HashSet<TramZone> _tramReleased = new();
 
+    /// <summary>Where the route crosses a tram's track: the stretch of the route the car's body is on it.</summary>
+    public IEnumerable<(Tram Tram, float S0, float S1)> TramCrossings
+    {
+        get
+        {
+            if (!_tramsLinked) LinkTrams();
+            return _tramZones.Where(z => z.Crossing).Select(z => (z.Tram, z.S0, z.S1));
+        }
+    }
+
     private void LinkTrams()
     {
         _tramsLinked = true;
