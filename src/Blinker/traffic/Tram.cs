@@ -13,6 +13,8 @@ public sealed class Tram : Component
     public const float RayLength = 6f;
     /// <summary>How often the lamps look at the hour, s.</summary>
     public const float LampCheck = 3f;
+    /// <summary>Height of the tram's origin over its rails, m: its body clears the road surface by a few centimetres.</summary>
+    public const float RailLift = 0.05f;
 
     public MainGameplay? main;
     /// <summary>The track, driven in order and then from the start again.</summary>
@@ -22,6 +24,8 @@ public sealed class Tram : Component
     /// <summary>Target speed, m/s.</summary>
     public float maxSpeed_toSet = 5f;
     public bool obstacle;
+    /// <summary>What the front ray sees, when it sees something.</summary>
+    public Collider? obstacleHit;
     public int myLayerMask = ~0;
     public SceneObject? ray_F;
     /// <summary>The tram does not turn.</summary>
@@ -40,6 +44,9 @@ public sealed class Tram : Component
         if (rigidbody != null)
         {
             rigidbody.CenterOfMass = new Vector3(0f, 0.1f, 0f);
+            // The rails hold the tram's height (see RailLift): resting on the road surface, its box caught on the
+            // road mesh's seams and stopped for good.
+            rigidbody.UseGravity = false;
             rigidbody.Velocity = Vector3.Zero;
             rigidbody.AngularVelocity = Vector3.Zero;
         }
@@ -69,7 +76,8 @@ public sealed class Tram : Component
     {
         if (MainGameplay.paused) return;
         var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask, ignore: rigidbody);
+        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out var hit, myLayerMask, ignore: rigidbody);
+        obstacleHit = obstacle ? hit.Collider : null;
         if (lastTime == 0f) lastTime = Time.time;
         if (Time.time - lastTime > LampCheck)
         {
@@ -83,16 +91,31 @@ public sealed class Tram : Component
         if (!go || MainGameplay.paused || rigidbody == null) return;
         float dt = Time.fixedDeltaTime;
         var v = rigidbody.Velocity;
-        float speed = v.Length();
-        var dir = speed > 1e-6f ? v / speed : Vector3.Zero;
-        rigidbody.Velocity = inputTorque > 0f
-            ? dir * Mathx.Lerp(speed, maxSpeed_toSet, 0.5f * dt)
-            : Vector3.Lerp(v, dir * 0.0001f, Math.Clamp(6.5f * dt, 0f, 1f));
+        // The rails carry the tram the way it points: no sideways slip, or it would drift off its track and
+        // circle its waypoints.
+        var dir = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        float speed = MathF.Max(0f, Vector3.Dot(v, dir));
+        var along = inputTorque > 0f
+            ? dir * MathF.Min(Mathx.Lerp(speed, maxSpeed_toSet, 0.5f * dt), maxSpeed_toSet)
+            : Vector3.Lerp(dir * speed, dir * 0.0001f, Math.Clamp(6.5f * dt, 0f, 1f));
+        rigidbody.Velocity = along + new Vector3(0f, Math.Clamp((RailHeight() + RailLift - rigidbody.Position.Y) * 5f, -2f, 2f), 0f);
         Navigate();
         if (!avoidObs && Time.time - last_update_init > 1f)
             rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(new Vector3(0f, inputSteer, 0f));
         if (!obstacle)
             rigidbody.AddRelativeForce(new Vector3(0f, 0f, inputTorque * 8f * 0.1f * maxSpeed_toSet), ForceMode.Acceleration);
+    }
+
+    /// <summary>Height of the rails under the tram: along the stretch from the last waypoint to the next, m.</summary>
+    private float RailHeight()
+    {
+        if (waypoints.Length == 0 || rigidbody == null) return rigidbody?.Position.Y ?? 0f;
+        int n = waypoints.Length, c = Math.Clamp(currentWaypoint, 0, n - 1);
+        var a = waypoints[(c - 1 + n) % n].Position; var b = waypoints[c].Position;
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 1f : Math.Clamp(Vector2.Dot(new Vector2(rigidbody.Position.X - a.X, rigidbody.Position.Z - a.Z), ab) / len2, 0f, 1f);
+        return a.Y + (b.Y - a.Y) * t;
     }
 
     private void Navigate()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
@@ -138,6 +139,42 @@ public class InstructorDriveTests
         d.Seconds(10f);
         Assert.True(d.Instructor.S > mark.S + mark.HalfLength);
         Assert.False(d.Has("pedestrian"));
+    }
+
+    // A tram sent at the crossing just as the bus comes up to it: the bus waits short of the track, lets it by and
+    // crosses behind it.
+    [Fact]
+    public void It_waits_for_a_tram_coming_across_its_path_and_crosses_behind_it()
+    {
+        using var d = Levels.Open("Levels/buses_trucks/map0/level4");
+        var (tram, s0, s1) = d.Instructor.TramCrossings.First(z => z.S0 > 100f);
+        // Under way towards it, nothing else holding it (a red light there would hold it anyway).
+        for (int i = 0; i < 2400 && !(d.Instructor.S + 45f > s0 && d.Instructor.HeldFor == null && d.Bridge.SpeedKmh > 3f); i++) d.Seconds(0.25f);
+        // Put the tram on its track three points (about 30 m, six seconds) before the crossing.
+        var at = d.Route.At((s0 + s1) * 0.5f).Point;
+        int near = Enumerable.Range(0, tram.waypoints.Length).MinBy(i => Vector3.Distance(tram.waypoints[i].Position, at));
+        int n = tram.waypoints.Length, from = (near - 3 + n) % n;
+        var p = tram.waypoints[from].Position; var next = tram.waypoints[(from + 1) % n].Position;
+        tram.rigidbody!.Position = p;
+        tram.rigidbody.Rotation = Mathx.LookRotation(next - p, Vector3.UnitY);
+        tram.rigidbody.Velocity = Vector3.Normalize(next - p) * tram.maxSpeed_toSet;
+        tram.currentWaypoint = (from + 1) % n;
+        tram.semafor = null;
+
+        bool held = false;
+        var log = new List<string>();
+        for (int i = 0; i < 60 && d.Instructor.S - 10f < s1; i++)
+        {
+            d.Seconds(0.5f);
+            if (d.Instructor.HeldFor == "tram") held = true;
+            log.Add($"{d.Instructor.S:0}/{s0:0}-{s1:0} {d.Instructor.HeldFor} {d.Bridge.SpeedKmh:0} tram {Vector3.Distance(tram.rigidbody.Position, at):0}");
+            // The bus's body (about 6 m either side of its centre) and the tram's are never on the crossing together.
+            bool busOn = d.Instructor.S + 6f > s0 && d.Instructor.S - 6f < s1;
+            Assert.False(busOn && Vector3.Distance(tram.rigidbody.Position, at) < 8f, $"on the track with the tram at {Vector3.Distance(tram.rigidbody.Position, at):0.0} m");
+        }
+        Assert.True(held, "never waited for the tram: " + string.Join("; ", log));
+        Assert.True(d.Instructor.S - 10f > s1, "did not cross after the tram");
+        Assert.False(d.Has("crashed"));
     }
 
     [Fact]

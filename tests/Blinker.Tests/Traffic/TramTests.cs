@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Content.Furniture;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.Traffic;
@@ -69,5 +70,47 @@ public class TramTests
         int wrap = Enumerable.Range(1, z.Count - 1).First(i => z[i] < z[i - 1] - 10f);
         Assert.InRange(z[wrap], 19.5f, 20.5f);
         Assert.True(z[^1] > z[wrap]);
+    }
+
+    // A closed loop as the generator lays it: a block's four sides at 10 m spacing with rounded corners. Sliding
+    // sideways, a tram drifted metres off the rails into the car lanes and circled its waypoints.
+    [Fact]
+    public void A_tram_keeps_to_its_rails_round_a_closed_loop()
+    {
+        using var f = new TrafficFixture();
+        var square = new List<Vector3> { new(0, 0, 0), new(0, 0, 80), new(60, 0, 80), new(60, 0, 0) };
+        var sides = new List<Vector3>();
+        for (int i = 0; i < 4; i++)
+            sides.AddRange(Polyline.Resample([square[i], square[(i + 1) % 4]], 10f).SkipLast(1));
+        var track = Polyline.RoundCorners(sides, 8f);
+        var tram = Tram(track.ToArray());
+        tram.currentWaypoint = 1;
+
+        float worst = 0f, travelled = 0f;
+        var last = tram.rigidbody!.Position;
+        for (int i = 0; i < 64 * 70; i++)
+        {
+            f.Frames(1);
+            var p = tram.rigidbody.Position;
+            travelled += Vector3.Distance(p, last);
+            last = p;
+            if (f.Engine.Time.Time > 3f) worst = MathF.Max(worst, DistanceToLoop(track, p));
+        }
+        Assert.True(worst < 1.5f, $"{worst:0.00} m off the rails");      // it cuts a corner a little, no more
+        Assert.InRange(travelled, 280f, 370f);                         // a lap and more at its 5 m/s
+        Assert.InRange(tram.rigidbody.Position.Y, -0.1f, 0.2f);          // the rails hold its height
+    }
+
+    private static float DistanceToLoop(List<Vector3> loop, Vector3 q)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < loop.Count; i++)
+        {
+            var a = new Vector2(loop[i].X, loop[i].Z); var b = new Vector2(loop[(i + 1) % loop.Count].X, loop[(i + 1) % loop.Count].Z);
+            var p = new Vector2(q.X, q.Z);
+            float t = Math.Clamp(Vector2.Dot(p - a, b - a) / MathF.Max(1e-6f, (b - a).LengthSquared()), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(p, a + (b - a) * t));
+        }
+        return best;
     }
 }

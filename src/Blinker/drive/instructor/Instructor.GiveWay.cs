@@ -95,6 +95,7 @@ public sealed partial class Instructor
                 if (sig.S + sig.HalfLength > tailThen && sig.S - sig.HalfLength > front + 0.2f) { m = sig; break; }
             }
         }
+        m = TramKeepClear(m, front, speed);
         float gap = m.S - m.HalfLength - front - LineGap;
         if (gap < 12f) HeldFor = why;
         bool fits = gap >= speed * speed / (2f * FirmDecel) - 0.3f || gap > -0.5f && speed < 1.5f;

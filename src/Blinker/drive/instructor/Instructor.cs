@@ -280,7 +280,7 @@ public sealed partial class Instructor : Component
                     break;
             }
         }
-        return target;
+        return MathF.Min(target, TramTarget(front, speed));
     }
 
     /// <summary>Speed for a bend of curvature k, m/s: long vehicles take it slower, to keep full lock in hand.</summary>

@@ -144,6 +144,7 @@ public sealed partial class LevelDrive : IDisposable
             var (_, vlat) = Route.Project(o.Transform.Position, Instructor.S, 40f);
             Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} route lat {vlat:0.00} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
         }
+        foreach (var line in Instructor.TramsNear(20f)) Trace!("  " + line);
     }
 
     private void Record(ScoreEvent e)
