@@ -369,6 +369,9 @@ public partial class MainGameplay
         }
     }
 
+    /// <summary>A tutorial page or the exam notice is on screen.</summary>
+    public bool NoticeShown => (Panel_Exam?.active ?? false) || Panels_Tutorial.Take(4).Any(p => p.active);
+
     /// <summary>Hides the tutorial pages, the exam notice and the gamepad map.</summary>
     public void HidePoints()
     {

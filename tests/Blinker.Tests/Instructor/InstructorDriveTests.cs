@@ -219,4 +219,16 @@ public class InstructorDriveTests
         Assert.True(d.Bridge.autopilot);
         Assert.True(d.Instructor.S > at + 20f);
     }
+
+    [Fact]
+    public void It_reads_the_exam_notice_and_closes_it_with_its_button()
+    {
+        using var d = Levels.Open("Levels/buses_trucks/map0/level4");
+        Assert.True(d.Main.map_level!.exam);
+        d.Seconds(1f);
+        Assert.True(d.Main.NoticeShown, "the exam notice shows at the start");
+        d.Seconds(global::Blinker.Drive.Instructor.Instructor.NoticeReadTime + 1f);
+        Assert.False(d.Main.NoticeShown);
+        Assert.True(d.Main.Panel_Dashboard!.active, "the driving panels come back as they do after OK");
+    }
 }

@@ -47,7 +47,11 @@ public sealed partial class Instructor : Component
     private float _hillGas;
 
     private static readonly string[] Roles =
-        ["accelerate", "start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down"];
+        ["accelerate", "start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down", "close"];
+
+    /// <summary>How long a notice (the exam's rules, a lesson page) stays up before the instructor closes it, s.</summary>
+    public const float NoticeReadTime = 2f;
+    private float _noticeTime;
 
     /// <summary>Puts an instructor on the vehicle and gives it the wheel; the player's controls stay as they were.</summary>
     public static Instructor Engage(VehicleController bridge, MainGameplay main, InstructorRoute route, IEnumerable<VolumeLink>? volumes = null, bool careless = false)
@@ -150,6 +154,9 @@ public sealed partial class Instructor : Component
         if (v == null || r == null || d == null || main == null || MainGameplay.paused) return;
         float dt = Time.fixedDeltaTime;
         _buttonTimer -= dt; _shiftTimer -= dt;
+        // A notice on screen is read, then closed with its own button, as a player would.
+        _noticeTime = main.NoticeShown ? _noticeTime + dt : 0f;
+        if (_noticeTime > NoticeReadTime && _buttonTimer <= 0f) { Press("close"); _noticeTime = 0f; }
 
         var fwd = Mathx.NormalizedOrZero(new Vector3(Transform.Forward.X, 0, Transform.Forward.Z));
         var (s, lat) = r.Project(Transform.Position, S);
