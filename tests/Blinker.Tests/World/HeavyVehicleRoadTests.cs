@@ -114,4 +114,23 @@ public class HeavyVehicleRoadTests
         }
         Assert.Contains(WorldValidator.ValidateMap(net), f => f.Contains(expected));
     }
+
+    [Theory]
+    // kind, the radius the bend must keep at least, m
+    [InlineData(RoadKind.Street, 60f)]
+    [InlineData(RoadKind.Highway, 250f)]
+    public void A_road_bends_through_its_via_point_on_an_arc_not_a_kink(RoadKind kind, float radius)
+    {
+        var recipe = new MapRecipe
+        {
+            Scene = "via", Seed = 3,
+            Nodes = { new NodeSpec { Id = "A", X = 0, Z = 0, Y = 0 }, new NodeSpec { Id = "B", X = 0, Z = 600, Y = 0 } },
+            Roads = { new RoadSpec { Id = "bend", From = "A", To = "B", Kind = kind, Via = [[100f, 300f]] } },
+        };
+        var road = NetworkGenerator.Generate(recipe).Roads.Single();
+        Assert.True(Polyline.TightestRadius(road.Points) >= radius, $"bends at {Polyline.TightestRadius(road.Points):F0} m");
+        // The road still goes by the via point, a little inside it.
+        float miss = Polyline.Project(road.Points, new Vector3(100f, 0f, 300f)).Distance;
+        Assert.InRange(miss, 0f, radius * 0.1f);
+    }
 }

@@ -309,7 +309,37 @@ public static partial class NetworkGenerator
             float t = s[hi] > s[lo] ? (s[i] - s[lo]) / (s[hi] - s[lo]) : 0f;
             pts[i] = new Vector3(pts[i].X, Mathx.LerpUnclamped(pts[lo].Y, pts[hi].Y, t), pts[i].Z);
         }
+        if (r.Recipe.Hairpins is not > 0) pts = RoundVia(pts, r.Kind == RoadKind.Highway || r.Limit >= FastRoadLimit ? FastViaRadius : ViaRadius);
         return Polyline.Resample(pts, 5f);
+    }
+
+    /// <summary>Radius a road bends through its via points with, m; highways and roads limited to <see cref="FastRoadLimit"/> or more bend wider.</summary>
+    public const float ViaRadius = 80f, FastViaRadius = 300f;
+    public const int FastRoadLimit = 90;
+
+    /// <summary>
+    /// The recipe's via points are corners; the road bends through each on an arc of the given radius, as
+    /// far as the straights either side allow (a kink jolts the car and folds the asphalt).
+    /// </summary>
+    private static List<Vector3> RoundVia(List<Vector3> pts, float radius)
+    {
+        if (pts.Count < 3) return pts;
+        var r = new List<Vector3> { pts[0] };
+        for (int i = 1; i < pts.Count - 1; i++)
+        {
+            var p = pts[i]; var prev = pts[i - 1]; var next = pts[i + 1];
+            var f0 = Polyline.Flat(p - prev); var f1 = Polyline.Flat(next - p);
+            var d0 = Mathx.NormalizedOrZero(f0); var d1 = Mathx.NormalizedOrZero(f1);
+            float turn = Mathx.Angle(d0, d1);
+            if (turn < 1f || f0.Length() < 1f || f1.Length() < 1f) { r.Add(p); continue; }
+            // Each straight gives at most 45 % of itself to a corner, so neighbouring arcs never overlap.
+            float cut = MathF.Min(radius * MathF.Tan(turn * 0.5f * Mathx.Deg2Rad), 0.45f * MathF.Min(f0.Length(), f1.Length()));
+            var a = p - d0 * cut; a.Y = Mathx.Lerp(p.Y, prev.Y, cut / f0.Length());
+            var b = p + d1 * cut; b.Y = Mathx.Lerp(p.Y, next.Y, cut / f1.Length());
+            r.AddRange(Polyline.Connector(a, d0, b, d1, Math.Max(2, (int)MathF.Ceiling(cut / 4f))));
+        }
+        r.Add(pts[^1]);
+        return r;
     }
 
     /// <summary>Radius the bends into and out of a hairpin are rounded with, m.</summary>
