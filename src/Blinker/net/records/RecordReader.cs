@@ -91,20 +91,20 @@ internal sealed class RecordReader
     /// Decodes one record with <paramref name="readFields"/>. Bytes that do not hold the whole record yield no record
     /// and one log line naming the record and the fault, so a broken peer cannot take the game down.
     /// </summary>
-    public static bool TryDecode<T>(byte[]? data, Func<RecordReader, T> readFields, [NotNullWhen(true)] out T? record)
+    public static bool TryDecode<T>(byte[]? data, Func<RecordReader, T> readFields, [NotNullWhen(true)] out T? record, string source = "multiplayer")
         where T : class
     {
         record = null;
         if (data == null)
         {
-            Log.Warn($"multiplayer: dropped a {typeof(T).Name} record: no content");
+            Log.Warn($"{source}: dropped a {typeof(T).Name} record: no content");
             return false;
         }
         var reader = new RecordReader(data);
         var decoded = readFields(reader);
         if (reader.Error != null)
         {
-            Log.Warn($"multiplayer: dropped a {typeof(T).Name} record of {data.Length} bytes: {reader.Error}");
+            Log.Warn($"{source}: dropped a {typeof(T).Name} record of {data.Length} bytes: {reader.Error}");
             return false;
         }
         record = decoded;
