@@ -48,6 +48,7 @@ public static class RemoteVehicles
             vm.rear_lights = v.rear_lights;
             vm.projection_light = v.projection_light;
             vm.nameplate_text = v.nameplate_text;
+            if (vm.high_beam.Length == 0) vm.high_beam = AddHighBeams(car);
             MoveHorn(car, vm, v);
             if (v.sound_blink != null) SceneObject.DestroyImmediate(v.sound_blink);
             // The rule monitor would score the local drive for what a remote car drives into.
@@ -117,6 +118,31 @@ public static class RemoteVehicles
         horn.Volume = old.Volume;
         if (old.SceneObject == car) SceneObject.DestroyImmediate(old);
         vm.sound_horn = horn;
+    }
+
+    // Models without high-beam lamps get a longer, narrower beam from each headlight, so a remote player's
+    // high beam is seen.
+    private static VehicleLight[] AddHighBeams(SceneObject car)
+    {
+        var beams = new List<VehicleLight>();
+        foreach (var side in new[] { "L", "R" })
+        {
+            var head = car.Transform.Find("Lights/HeadLight_" + side);
+            if (head == null) continue;
+            var o = new SceneObject("HighBeam_" + side, head.Parent ?? car.Transform) { Layer = head.SceneObject.Layer };
+            o.Transform.LocalPosition = head.LocalPosition;
+            var light = o.AddComponent<Light>();
+            light.Type = LightType.Spot;
+            light.Color = new Color(1f, 0.97f, 0.9f);
+            light.Intensity = 4f;
+            light.Range = 90f;
+            light.SpotAngle = 30f;
+            light.Enabled = false;
+            var lamp = o.AddComponent<VehicleLight>();
+            lamp.halo = true;
+            beams.Add(lamp);
+        }
+        return beams.ToArray();
     }
 
     private static float RoofHeight(SceneObject car)
