@@ -38,6 +38,17 @@ public class RemoteVehicleTests
     }
 
     [Fact]
+    public void A_light_record_that_arrives_with_the_spawn_is_kept()
+    {
+        using var f = new RemoteFixture();
+        var late = Blinker.Platform.Resources.ResourceStore.Current.Instantiate("VehiclesMultiplayer/car3", Vector3.Zero, Quaternion.Identity)!
+            .GetComponent<VehicleMultiplayer>()!;
+        late.ApplyStats(Stats(headlights: 1, stoplights: 1));
+        f.Frames(2);
+        Assert.True(late.low_beam.All(l => l.IsOn) && late.stops.All(l => l.IsOn));
+    }
+
+    [Fact]
     public void Glides_one_record_behind_in_a_straight_line_at_constant_speed()
     {
         using var f = new RemoteFixture();
@@ -233,5 +244,10 @@ public class RemoteVehicleTests
         f.Seconds(1f);
         Assert.InRange(t.Transform.EulerAngles.Y, 29.5f, 30.5f);
         Assert.True(Vector3.Distance(t.hitch.Position, t.Transform.TransformPoint(t.kingpin)) < 1e-3f);
+
+        // The player leaves: the trailer goes with the truck.
+        SceneObject.Destroy(f.Remote.SceneObject);
+        f.Frames(2);
+        Assert.True(t.SceneObject.IsDestroyed);
     }
 }

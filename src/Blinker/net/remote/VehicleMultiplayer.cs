@@ -86,20 +86,23 @@ public partial class VehicleMultiplayer : Component
             sound_horn.SpatialBlend = 1f;
             sound_horn.MinDistance = 15f;
         }
+        // At creation rather than on the first frame: a light record that comes in with the spawn must survive.
+        Blinkers(0, false);
+        Headlights(0);
+        RearLights(0);
+        StopLights(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A trailer hung on this truck from outside its hierarchy leaves with it.
+        if (trailer != null && trailer.towed_by == this && !trailer.Transform.IsChildOf(Transform)) SceneObject.Destroy(trailer.SceneObject);
     }
 
     protected override void OnCloned(Component original)
     {
         main = null;
         _posed = false;
-    }
-
-    protected override void Start()
-    {
-        Blinkers(0, false);
-        Headlights(0);
-        RearLights(0);
-        StopLights(0);
     }
 
     protected override void LateUpdate()
