@@ -83,6 +83,8 @@ public class RemoteVehicleTests
         Assert.InRange(f.Remote.Transform.EulerAngles.Y, 89f, 91f);
     }
 
+    private static long _peer;
+
     [Theory]
     [InlineData(double.NaN, 0, 0, 0)]
     [InlineData(double.PositiveInfinity, 0, 0, 0)]
@@ -100,7 +102,14 @@ public class RemoteVehicleTests
         f.Frames(2);
         var bad = Pose(0, 0, 0, speed);
         bad.positionX = x; bad.positionZ = z; bad.rotationY = yaw;
-        Send(f, bad);
+        // A player number of its own per case: the warning is written once per peer.
+        f.Remote.participant_id = 1000 + (int)(Interlocked.Increment(ref _peer) & 0xffff);
+        var lines = new List<string>();
+        void Listen(string line) => lines.Add(line);
+        Log.Written += Listen;
+        try { Send(f, bad); Send(f, bad); }
+        finally { Log.Written -= Listen; }
+        Assert.Single(lines, l => l.Contains("pose") && l.Contains(f.Remote.participant_id.ToString()));
         f.Frames(20);
         Assert.True(Vector3.Distance(target, f.Position) < 1e-3f, $"{f.Position}");
         Assert.Equal(new Vector3(0f, 0f, 30f), f.Remote.syncPosition);
