@@ -238,6 +238,13 @@ public sealed class SceneObject
         obj.DestroyNow();
     }
 
+    /// <summary>Removes a component now: a prefab builder can take equipment off a template before any copy is made.</summary>
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        GameEngine.Current.DestroyComponentNow(component, component.SceneObject.live);
+    }
+
     /// <summary>Keeps a root object (and its hierarchy) alive across scene changes.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
