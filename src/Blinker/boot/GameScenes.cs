@@ -1,9 +1,11 @@
+using Blinker.Content;
 using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Drive.Hud;
+using Blinker.Multiplayer;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;
@@ -25,7 +27,12 @@ public static class GameScenes
         SandboxScene.Register(engine.Scenes);
         MapSceneBuilder.Register(engine.Scenes, c);
         var store = ResourceStore.Current;
-        if (!store.HasPrefab("Vehicles/car0")) VehiclePrefabs.RegisterAll(store);
+        if (!store.HasPrefab("Vehicles/car0"))
+        {
+            var catalogue = VehicleCatalogue.LoadDefault();
+            // Other players' vehicles are the same models with the driver's equipment taken off.
+            RemoteVehicles.RegisterAll(store, catalogue, VehiclePrefabs.RegisterAll(store, catalogue));
+        }
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
         engine.Scenes.Register(Gameplay, _ => BuildGameplay());
