@@ -47,6 +47,8 @@ public static class DriveHudBuilder
         ExamPanel(main, rt);
         ControllerPanel(main, rt);
         PhotoPanel(main, rt);
+        Media.MediaHud.BuildPhoto(main, rt, main.Panel_PhotoMode?.main_obj?.Transform);
+        Media.MediaHud.BuildMusic(main, rt);
         LevelCompletePanel(main, rt);
         Fades(main, rt);
         return root;
