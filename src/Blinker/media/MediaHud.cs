@@ -22,7 +22,7 @@ public static class MediaHud
     public static void BuildPhoto(MainGameplay main, Transform root, Transform? photoBar)
     {
         var holder = new SceneObject("screenshot_preview", root);
-        holder.AddComponent<PreviewGuard>().main = main;
+        holder.AddComponent<PhotoModeGuard>().main = main;
         var picture = Sprite("screenshot_texture", holder.Transform, new(342, 192), Color.White, 0f);
         picture.Transform.LocalPosition = new Vector3(0, 60, 0);
         picture.Depth = 72;
@@ -47,20 +47,23 @@ public static class MediaHud
     public static MusicPlayer BuildMusic(MainGameplay main, Transform root)
     {
         var holder = new SceneObject("Panel_Music", root);
-        var strip = Sprite("music_strip", holder.Transform, new(330, 96), Strip, 0.25f);
-        strip.Anchor = UiAnchor.BottomLeft;
-        strip.AnchorOffset = new Vector2(14, 14);
+        // Top left, under the pause and camera buttons and clear of the steering wheel.
+        var strip = Sprite("music_strip", holder.Transform, new(350, 96), Strip, 0.25f);
+        strip.Anchor = UiAnchor.TopLeft;
+        strip.AnchorOffset = new Vector2(20, 136);
         strip.Depth = 5;
         var song = Label("song_name", strip.Transform, new(310, 28), 18f, "", new(0, 26));
         song.Depth = 6;
         song.Outline = false;
         var s = strip.Transform;
-        Button(main, s, "music_scan", "music_scan", new(-112, -16), new(96, 46), ButtonBlue, 6);
-        Glyph(main, s, "music_prev", "\u25C0\u25C0", new(-28, -16));
-        Glyph(main, s, "music_play", "\u25B6", new(28, -16));
-        Glyph(main, s, "music_stop", "\u25A0", new(84, -16));
-        Glyph(main, s, "music_next", "\u25B6\u25B6", new(140, -16));
+        Button(main, s, "music_scan", "music_scan", new(-120, -16), new(96, 46), ButtonBlue, 6);
+        Glyph(main, s, "music_prev", "\u25C0\u25C0", new(-36, -16));
+        Glyph(main, s, "music_play", "\u25B6", new(20, -16));
+        Glyph(main, s, "music_stop", "\u25A0", new(76, -16));
+        Glyph(main, s, "music_next", "\u25B6\u25B6", new(132, -16));
 
+        holder.AddComponent<PhotoModeGuard>().music_strip = strip.SceneObject;
+        holder.GetComponent<PhotoModeGuard>()!.main = main;
         var player = holder.AddComponent<MusicPlayer>();
         player.main = main;
         player.song_name = song;
@@ -112,14 +115,20 @@ public static class MediaHud
     }
 }
 
-/// <summary>Takes the preview down once photo mode ends, so it never stays over the drive.</summary>
-public sealed class PreviewGuard : Component
+/// <summary>
+/// Keeps photo mode's pictures clean and the drive uncluttered: the preview goes once photo mode ends, and the music
+/// strip stays out of photo mode.
+/// </summary>
+public sealed class PhotoModeGuard : Component
 {
     public MainGameplay? main;
+    public SceneObject? music_strip;
 
     protected override void LateUpdate()
     {
-        var preview = main?.screenshot_texture;
-        if (main != null && !main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
+        if (main == null) return;
+        var preview = main.screenshot_texture;
+        if (!main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
+        if (music_strip != null && music_strip.ActiveSelf == main.photomode) music_strip.SetActive(!main.photomode);
     }
 }
