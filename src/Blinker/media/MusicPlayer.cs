@@ -12,6 +12,8 @@ public class MusicPlayer : Component
     public const string NothingFound = "NOTHING FOUND";
 
     public MainGameplay? main;
+    /// <summary>Where failures are told to the player; the drive's popup line when unset.</summary>
+    public Popup? popup;
     /// <summary>Shows the current file's name or the scan result.</summary>
     public UiLabel? song_name;
     /// <summary>Index into <see cref="files"/>; -1 while there is no list.</summary>
@@ -126,7 +128,6 @@ public class MusicPlayer : Component
 
     private void Tell(string text)
     {
-        var popup = main?.popup;
-        if (popup != null) popup.ExecutePopup(text, 0);
+        (popup ?? main?.popup)?.ExecutePopup(text, 0);
     }
 }
