@@ -52,7 +52,7 @@ public partial class MainGameplay
     public static ((int W, int H) Preview, (int W, int H) Border) PreviewSizes(int screenW, int screenH) =>
         ((screenW * 25 / 100, screenH * 25 / 100), (screenW * 27 / 100, screenH * 27 / 100));
 
-    /// <summary>The uploaded picture's size: 1024 wide, the height keeping the screen's aspect (integer arithmetic).</summary>
+    /// <summary>The uploaded picture's size: 1024 wide, the height in the screen's proportion (integer arithmetic).</summary>
     public static (int W, int H) UploadSize(int screenW, int screenH) =>
         (UploadWidth, screenW <= 0 ? 0 : screenH * UploadWidth / screenW);
 

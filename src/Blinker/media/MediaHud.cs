@@ -129,6 +129,8 @@ public sealed class PhotoModeGuard : Component
         if (main == null) return;
         var preview = main.screenshot_texture;
         if (!main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
+        // A "saved" from the last visit means nothing on the next.
+        if (!main.photomode && main.photo_status is { Text.Length: > 0 } status) status.Text = "";
         if (music_strip != null && music_strip.ActiveSelf == main.photomode) music_strip.SetActive(!main.photomode);
     }
 }
