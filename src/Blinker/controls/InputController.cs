@@ -164,7 +164,8 @@ public class InputController : Component
         {
             if (!isDown)
             {
-                // Leaving a room and the music player come with the multiplayer and music features.
+                // Leaving a room comes with the multiplayer feature.
+                m?.StopMusic();
                 Level.loadGame = 0;
                 GameEngine.Current.Scenes.LoadScene(LoadingScene);
             }
@@ -176,6 +177,7 @@ public class InputController : Component
             if (!isDown)
             {
                 Level.map_level++;
+                m?.StopMusic();
                 Level.loadGame = 1;
                 GameEngine.Current.Scenes.LoadScene(LoadingScene);
             }
@@ -196,17 +198,26 @@ public class InputController : Component
         }
         else if (hideCarTig) m?.Panel_Tig?.SetActive(false);
         else if (instructor) { if (isDown) m?.ToggleInstructor(); }
-        else if (take_screenshot || close_current_screen || save_current_screen || upload_pic
-                 || music_scan || music_play || music_stop || music_next || music_prev)
+        else if (take_screenshot) { if (!isDown) m?.TakeScreenshot(); }
+        else if (close_current_screen) { if (!isDown) m?.ClosePreview(); }
+        else if (save_current_screen) { if (!isDown) m?.SaveScreenshotToDisk(); }
+        else if (upload_pic) { if (!isDown && m != null) m.StartRoutine(m.UploadPNG()); }
+        else if (music_scan || music_play || music_stop || music_next || music_prev)
         {
-            // Screenshots, the profile page, the music player and the chat come with their own features.
-            if (!isDown) Log.Info($"controls: '{SceneObject.Name}' has no handler yet");
+            var player = m?.musicplayer;
+            if (isDown || player == null) return;
+            if (music_scan) player.ScanSongs();
+            else if (music_play) player.Play();
+            else if (music_stop) player.Stop();
+            else if (music_next) player.Next();
+            else player.Prev();
         }
     }
 
     /// <summary>Starts the current level again.</summary>
     public void chonglai()
     {
+        main?.StopMusic();
         Level.loadGame = 1;
         GameEngine.Current.Scenes.LoadScene(LoadingScene);
     }

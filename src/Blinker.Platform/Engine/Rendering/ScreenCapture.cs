@@ -56,6 +56,9 @@ public static class ScreenCapture
     /// <summary>Hands JPEG bytes over once this frame is fully drawn (null when there is no window).</summary>
     public static void RequestJpeg(int quality, Action<byte[]?> done) => Pending.Add(() => done(CaptureJpegBytes(quality)));
 
+    /// <summary>Hands the frame over as CPU pixels once it is fully drawn (null when there is no window).</summary>
+    public static void RequestTexture(Action<Texture?> done) => Pending.Add(() => done(CaptureTexture()));
+
     /// <summary>Runs the requests; the window host calls it after the frame is drawn, before presenting.</summary>
     internal static void ServicePending()
     {

@@ -47,6 +47,8 @@ public static class DriveHudBuilder
         ExamPanel(main, rt);
         ControllerPanel(main, rt);
         PhotoPanel(main, rt);
+        Media.MediaHud.BuildPhoto(main, rt, main.Panel_PhotoMode?.main_obj?.Transform);
+        Media.MediaHud.BuildMusic(main, rt);
         LevelCompletePanel(main, rt);
         Fades(main, rt);
         return root;
@@ -319,7 +321,14 @@ public static class DriveHudBuilder
         var shot = Button(main, bar.Transform, "take_screenshot", "photo_take", UiAnchor.None, default, new(150, 56), ButtonGreen);
         shot.Transform.LocalPosition = new Vector3(20, 0, 0);
         main.btn_take_screenshot = shot.SceneObject;
-        Button(main, bar.Transform, "photomode", "Back", UiAnchor.None, default, new(130, 56), ButtonGrey).Transform.LocalPosition = new Vector3(180, 0, 0);
+        var back = Button(main, bar.Transform, "photomode", "Back", UiAnchor.None, default, new(130, 56), ButtonGrey);
+        back.Transform.LocalPosition = new Vector3(180, 0, 0);
+        // Over the bar, which draws above the pause panel.
+        foreach (var b in new[] { shot, back })
+        {
+            b.Depth = 62;
+            b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!.Depth = 63;
+        }
     }
 
     private static void LevelCompletePanel(MainGameplay main, Transform parent)

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Blinker.Controls;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Transform = Blinker.Platform.Engine.Transform;
+
+namespace Blinker.Media;
+
+/// <summary>The screenshot preview with its buttons and the driving screen's music strip, wired to the drive.</summary>
+public static class MediaHud
+{
+    private static readonly Color Frame = new(0.96f, 0.96f, 0.94f, 1f);
+    private static readonly Color Strip = new(0.06f, 0.07f, 0.09f, 0.82f);
+    private static readonly Color ButtonBlue = new(0.18f, 0.42f, 0.82f, 0.95f);
+    private static readonly Color ButtonGreen = new(0.16f, 0.6f, 0.3f, 0.95f);
+    private static readonly Color ButtonGrey = new(0.25f, 0.27f, 0.31f, 0.95f);
+
+    /// <summary>
+    /// The preview over the middle of the screen, framed, with save, upload and close under it; hidden until a capture.
+    /// The status line sits in the photo bar, so <paramref name="photoBar"/> is the bar's transform.
+    /// </summary>
+    public static void BuildPhoto(MainGameplay main, Transform root, Transform? photoBar)
+    {
+        var holder = new SceneObject("screenshot_preview", root);
+        holder.AddComponent<PhotoModeGuard>().main = main;
+        var picture = Sprite("screenshot_texture", holder.Transform, new(342, 192), Color.White, 0f);
+        picture.Transform.LocalPosition = new Vector3(0, 60, 0);
+        picture.Depth = 72;
+        var border = Sprite("screenshot_border", picture.Transform, new(369, 207), Frame, 0.04f);
+        border.Depth = 71;
+        var row = new SceneObject("buttons", picture.Transform);
+        row.Transform.LocalPosition = new Vector3(0, -150, 0);
+        Button(main, row.Transform, "save_current_screen", "photo_save", new(-150, 0), new(140, 56), ButtonGreen, 73);
+        Button(main, row.Transform, "upload_pic", "photo_upload", new(0, 0), new(140, 56), ButtonBlue, 73);
+        Button(main, row.Transform, "close_current_screen", "photo_close", new(150, 0), new(140, 56), ButtonGrey, 73);
+        picture.SceneObject.SetActive(false);
+        main.screenshot_texture = picture.SceneObject;
+        main.screenshot_border = border.SceneObject;
+
+        if (photoBar == null) return;
+        var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, 56));
+        status.Depth = 61;
+        main.photo_status = status;
+    }
+
+    /// <summary>A strip on the driving screen: the song label over scan, previous, play, stop and next.</summary>
+    public static MusicPlayer BuildMusic(MainGameplay main, Transform root)
+    {
+        var holder = new SceneObject("Panel_Music", root);
+        // Top left, under the pause and camera buttons and clear of the steering wheel.
+        var strip = Sprite("music_strip", holder.Transform, new(350, 96), Strip, 0.25f);
+        strip.Anchor = UiAnchor.TopLeft;
+        strip.AnchorOffset = new Vector2(20, 136);
+        strip.Depth = 5;
+        var song = Label("song_name", strip.Transform, new(310, 28), 18f, "", new(0, 26));
+        song.Depth = 6;
+        song.Outline = false;
+        var s = strip.Transform;
+        Button(main, s, "music_scan", "music_scan", new(-120, -16), new(96, 46), ButtonBlue, 6);
+        Glyph(main, s, "music_prev", "\u25C0\u25C0", new(-36, -16));
+        Glyph(main, s, "music_play", "\u25B6", new(20, -16));
+        Glyph(main, s, "music_stop", "\u25A0", new(76, -16));
+        Glyph(main, s, "music_next", "\u25B6\u25B6", new(132, -16));
+
+        holder.AddComponent<PhotoModeGuard>().music_strip = strip.SceneObject;
+        holder.GetComponent<PhotoModeGuard>()!.main = main;
+        var player = holder.AddComponent<MusicPlayer>();
+        player.main = main;
+        player.song_name = song;
+        main.musicplayer = player;
+        return player;
+    }
+
+    private static void Glyph(MainGameplay main, Transform parent, string role, string glyph, Vector2 at)
+    {
+        var b = Button(main, parent, role, "", at, new(50, 46), ButtonGrey, 6);
+        var caption = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+        caption.Text = glyph;
+        caption.FontSize = 18f;
+    }
+
+    private static UiSprite Button(MainGameplay main, Transform parent, string role, string key, Vector2 at, Vector2 size, Color color, int depth)
+    {
+        var s = Sprite("btn_" + role, parent, size, color, 0.3f);
+        s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        s.Depth = depth;
+        s.SceneObject.AddComponent<UiButton>();
+        var c = s.SceneObject.AddComponent<InputController>();
+        c.main = main;
+        c.SetRole(role);
+        var caption = Label("caption", s.Transform, size - new Vector2(8, 8), 22f, "", Vector2.Zero);
+        if (key.Length > 0) caption.Key = key;
+        caption.Depth = depth + 1;
+        return s;
+    }
+
+    private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
+    {
+        var s = new SceneObject(name, parent).AddComponent<UiSprite>();
+        s.Size = size;
+        s.Color = color;
+        s.Roundness = roundness;
+        return s;
+    }
+
+    private static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text, Vector2 at)
+    {
+        var l = new SceneObject(name, parent).AddComponent<UiLabel>();
+        l.Size = size;
+        l.FontSize = fontSize;
+        l.Text = text;
+        l.Outline = true;
+        l.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+        return l;
+    }
+}
+
+/// <summary>
+/// Keeps photo mode's pictures clean and the drive uncluttered: the preview goes once photo mode ends, and the music
+/// strip stays out of photo mode.
+/// </summary>
+public sealed class PhotoModeGuard : Component
+{
+    public MainGameplay? main;
+    public SceneObject? music_strip;
+
+    protected override void LateUpdate()
+    {
+        if (main == null) return;
+        var preview = main.screenshot_texture;
+        if (!main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
+        // A "saved" from the last visit means nothing on the next.
+        if (!main.photomode && main.photo_status is { Text.Length: > 0 } status) status.Text = "";
+        if (music_strip != null && music_strip.ActiveSelf == main.photomode) music_strip.SetActive(!main.photomode);
+    }
+}
