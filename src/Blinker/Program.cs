@@ -22,15 +22,19 @@ public static class Program
         ("--screenshot", "--screenshot FILE [--frames N]                    play N frames (default 120), save a PNG of what was drawn", GameHost.Run),
         ("ui-demo", "ui-demo [FILE]                                    draw every UI widget once and save a PNG", Blinker.Platform.Ui.UiDemo.Run),
         ("sandbox", "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone", SandboxCommand.Run),
+        ("photo-demo", "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip", Blinker.Media.PhotoModeDemo.Run),
     ];
 
     public static int Main(string[] args)
     {
+        // --upload-host and --music-dir may stand anywhere; the settings keep them for the whole run.
+        args = Blinker.Media.MediaSettings.Apply(args);
         if (args.Length == 0) return GameHost.Run(args);
         if (args[0] is "--help" or "-h" or "help")
         {
             Console.Out.WriteLine("blinker [--profile DIR] [VERB ...]   (no verb: play; BLINKER_PROFILE_DIR also sets the profile)");
             foreach (var v in Verbs) Console.Out.WriteLine("  " + v.Help);
+            Console.Out.WriteLine("  --upload-host URL, --music-dir DIR                where photos go, where songs are found (any verb)");
             Console.Out.WriteLine("  --help                                            this list");
             return 0;
         }
