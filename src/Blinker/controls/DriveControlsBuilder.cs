@@ -3,6 +3,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.State;
 using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Controls;
 
@@ -90,25 +91,6 @@ public static class DriveControlsBuilder
     }
 
     private static SceneObject Group(string name, Transform parent) => new(name, parent);
-
-    private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
-    {
-        var s = new SceneObject(name, parent).AddComponent<UiSprite>();
-        s.Size = size;
-        s.Color = color;
-        s.Roundness = roundness;
-        return s;
-    }
-
-    private static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text)
-    {
-        var l = new SceneObject(name, parent).AddComponent<UiLabel>();
-        l.Size = size;
-        l.FontSize = fontSize;
-        l.Text = text;
-        l.Outline = true;
-        return l;
-    }
 
     private static void Tint(InputController c, Color color)
     {

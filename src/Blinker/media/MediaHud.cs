@@ -3,6 +3,7 @@ using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Media;
 
@@ -52,7 +53,8 @@ public static class MediaHud
         strip.Anchor = UiAnchor.TopLeft;
         strip.AnchorOffset = new Vector2(20, 136);
         strip.Depth = 5;
-        var song = Label("song_name", strip.Transform, new(310, 28), 18f, "", new(0, 26));
+        // Until the first scan the label says what the strip is for; the player's songs replace it.
+        var song = Label("song_name", strip.Transform, new(310, 28), 18f, Localization.Get("music_hint"), new(0, 26));
         song.Depth = 6;
         song.Outline = false;
         var s = strip.Transform;
@@ -94,25 +96,6 @@ public static class MediaHud
         return s;
     }
 
-    private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
-    {
-        var s = new SceneObject(name, parent).AddComponent<UiSprite>();
-        s.Size = size;
-        s.Color = color;
-        s.Roundness = roundness;
-        return s;
-    }
-
-    private static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text, Vector2 at)
-    {
-        var l = new SceneObject(name, parent).AddComponent<UiLabel>();
-        l.Size = size;
-        l.FontSize = fontSize;
-        l.Text = text;
-        l.Outline = true;
-        l.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        return l;
-    }
 }
 
 /// <summary>

@@ -3,6 +3,7 @@ using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Drive.Hud;
 
@@ -473,25 +474,6 @@ public static class DriveHudBuilder
         return s;
     }
 
-    private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
-    {
-        var s = new SceneObject(name, parent).AddComponent<UiSprite>();
-        s.Size = size;
-        s.Color = color;
-        s.Roundness = roundness;
-        return s;
-    }
-
-    private static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text, Vector2 at)
-    {
-        var l = new SceneObject(name, parent).AddComponent<UiLabel>();
-        l.Size = size;
-        l.FontSize = fontSize;
-        l.Text = text;
-        l.Outline = true;
-        l.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        return l;
-    }
 }
 
 /// <summary>Keeps an object shown exactly while another is (a card behind a caption that the drive toggles).</summary>
