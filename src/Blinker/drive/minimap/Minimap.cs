@@ -78,9 +78,9 @@ public class Minimap : Component
         if (minimap_camera?.GetComponent<Camera>() is { } cam)
         {
             // Headless nothing is drawn, and the view costs nothing more than the rig above.
-            shown &= !GameEngine.Current.Headless;
-            if (cam.Enabled != shown) cam.Enabled = shown;
-            if (shown)
+            bool draw = shown && !GameEngine.Current.Headless;
+            if (cam.Enabled != draw) cam.Enabled = draw;
+            if (draw)
             {
                 KeepSkyOffMap();
                 // Like a navigator's night mode: the streets stay readable when the town goes dark.
