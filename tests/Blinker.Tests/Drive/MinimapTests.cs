@@ -90,7 +90,7 @@ public class MinimapTests
     }
 
     [Fact]
-    public void The_zoom_key_zooms_while_driving_and_not_under_the_pause_panel()
+    public void The_zoom_key_and_button_zoom_while_driving_and_not_under_the_pause_panel()
     {
         using var d = new DriveScreenFixture();
         var map = SceneObject.FindObjectOfType<Minimap>()!;
@@ -98,6 +98,15 @@ public class MinimapTests
         d.Press(Key.M);
         Assert.Equal(1, map.zoom);
         d.Press(Key.M);
+        Assert.Equal(0, map.zoom);
+        // The zoom button on the card zooms once per press, on release.
+        var button = map.card!.GetComponentsInChildren<Blinker.Controls.InputController>().Single(c => c.minimap_zoom);
+        button.OnPress(true);
+        Assert.Equal(0, map.zoom);
+        button.OnPress(false);
+        Assert.Equal(1, map.zoom);
+        button.OnPress(true);
+        button.OnPress(false);
         Assert.Equal(0, map.zoom);
         // The map stays over the vehicle.
         var car = d.Main.vehicle!.Transform.Position;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blinker.Controls;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Drive;
@@ -11,8 +10,6 @@ namespace Blinker.Drive;
 /// </summary>
 public class Minimap : Component
 {
-    public const string ZoomRole = "minimap_zoom";
-
     public CamFixed? minimap_camera;
     public SceneObject? cam_zoom_point_0, cam_zoom_point_1;
     public int zoom;
@@ -87,7 +84,6 @@ public class Minimap : Component
                 cam.AmbientColor = EnvSky.IsNight(_sky) ? NightAmbient : null;
             }
         }
-        if (shown && ZoomKeyDown()) ChangeZoom();
     }
 
     /// <summary>
@@ -104,13 +100,5 @@ public class Minimap : Component
     {
         t.SceneObject.Layer = SkyLayer;
         foreach (var c in t.Children) Relayer(c);
-    }
-
-    private static bool ZoomKeyDown()
-    {
-        var input = InputSystem.Current;
-        foreach (var k in DriveKeys.Table)
-            if (k.Role == ZoomRole) return k.Keys.Any(input.GetKeyDown);
-        return false;
     }
 }

@@ -60,7 +60,6 @@ public static class MinimapBuilder
         map.card = card;
         fixedCam.target = p0;
         cam.OrthoSize = map.zoom_sizes[0];
-        zoomButton.Clicked += map.ChangeZoom;
         var label = zoomButton.SceneObject.AddComponent<ZoomLabel>();
         label.map = map;
         label.label = zoomLabel;
@@ -98,6 +97,8 @@ public static class MinimapBuilder
         btn.Transform.LocalPosition = new Vector3(CardSize / 2 - 14, -CardSize / 2 + 14, 0);
         btn.Depth = 4;
         zoom = btn.SceneObject.AddComponent<UiButton>();
+        // The same role the zoom key presses.
+        btn.SceneObject.AddComponent<Controls.InputController>().SetRole("minimap_zoom");
         zoomLabel = Label("caption", btn.Transform, new(36, 36), 26f, "\u2212", Vector2.Zero);
         zoomLabel.Depth = 5;
         return group;
