@@ -29,6 +29,7 @@ public static class DriveKeys
         new("seatbelt", "ctl_seatbelt", "B", Key.B),
         new("start_engine", "ctl_engine", "I", Key.I),
         new("camera", "ctl_camera", "C", Key.C),
+        new("minimap_zoom", "ctl_minimap_zoom", "M", Key.M),
         new("pause", "ctl_pause", "P / Esc", Key.P, Key.Escape),
         new("instructor", "ctl_instructor", "O", Key.O),
     ];

@@ -17,7 +17,7 @@ public class InputController : Component
         pause, blink_left, blink_right, lights_switch, wipers, horn, hazards, sportmode, seatbelt, cruisecontrol,
         start_engine, close, options_tilt, options_buttons, options_wheels, options_realmode, no_turn_cam, resume,
         main_menu, restart, next_level, tut_next, photomode, take_screenshot, close_current_screen, save_current_screen,
-        upload_pic, view_profile, music_scan, music_play, music_stop, music_next, music_prev, multiplayer_chat, hideCarTig, instructor;
+        upload_pic, view_profile, music_scan, music_play, music_stop, music_next, music_prev, multiplayer_chat, hideCarTig, instructor, minimap_zoom;
 
     public bool goLeft, goRight;
 
@@ -198,6 +198,7 @@ public class InputController : Component
         }
         else if (hideCarTig) m?.Panel_Tig?.SetActive(false);
         else if (instructor) { if (isDown) m?.ToggleInstructor(); }
+        else if (minimap_zoom) { if (!isDown) SceneObject.FindObjectOfType<Drive.Minimap>()?.ChangeZoom(); }
         else if (take_screenshot) { if (!isDown) m?.TakeScreenshot(); }
         else if (close_current_screen) { if (!isDown) m?.ClosePreview(); }
         else if (save_current_screen) { if (!isDown) m?.SaveScreenshotToDisk(); }

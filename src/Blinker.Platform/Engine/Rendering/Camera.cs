@@ -36,6 +36,10 @@ public sealed class Camera : Component
     public float OrthoSize = 5f;
     public ViewportRect Viewport = ViewportRect.Full;
     public RenderTexture? TargetTexture;
+    /// <summary>False for views from far above (a map) that the distance fog would swallow whole.</summary>
+    public bool Fog = true;
+    /// <summary>Ambient light for this view alone (a map kept readable at night); null uses <see cref="RenderSettings.AmbientColor"/>.</summary>
+    public Color? AmbientColor;
 
     /// <summary>The enabled camera tagged MainCamera, else the lowest-depth enabled camera drawing to the screen.</summary>
     public static Camera? Main

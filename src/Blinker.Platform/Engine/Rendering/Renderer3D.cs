@@ -93,9 +93,9 @@ public sealed unsafe class Renderer3D : EngineSystem
 
         SelectLights(reg.Lights, view, _lights);
         var (sunDir, sunColor) = RenderSettings.EffectiveSun();
-        float fogDistance = RenderSettings.FogOpaqueDistance;
+        float fogDistance = cam.Fog ? RenderSettings.FogOpaqueDistance : float.PositiveInfinity;
         foreach (var s in new[] { _plain!, _instanced! })
-            s.SetFrame(view.Position, RenderSettings.AmbientColor, sunDir, sunColor, RenderSettings.FogEnabled,
+            s.SetFrame(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled,
                 RenderSettings.FogColor, RenderSettings.FogDensity, _lights);
 
         CollectAndDrawOpaque(reg, view, fogDistance);

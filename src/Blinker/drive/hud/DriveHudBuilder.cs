@@ -41,6 +41,7 @@ public static class DriveHudBuilder
         XpCard(main, rt);
         Dashboard(main, rt);
         RightExtras(main, rt);
+        MinimapBuilder.Build(rt);
         PopupLine(main, rt);
         PausePanel(main, rt);
         DrivingModePanel(main, rt);
