@@ -111,24 +111,35 @@ public static class DriveCommand
         else PrefStore.SaveOnProcessExit();
         Apply(o);
 
-        using var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });
-        PrefStore.AttachTo(engine);
-        _ = InputSystem.Current;
-        var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
-        if (o.Screenshot == null) audio.Open();
-        GameScenes.Register(engine);
-        engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        using var engine = OpenDrive(o);
         if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0))
             new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
         try
         {
-            return WindowHost.Run(engine, new WindowOptions { Width = 1280, Height = 720, ScreenshotPath = o.Screenshot, Frames = o.Frames, Title = "Blinker" });
+            return RunWindow(engine, o);
         }
         finally
         {
             if (o.Screenshot == null) PrefStore.Current.Save();
         }
     }
+
+    /// <summary>An engine for a windowed drive with the drive scene loaded; sound plays unless the run takes a picture.</summary>
+    public static GameEngine OpenDrive(Options o)
+    {
+        var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });
+        PrefStore.AttachTo(engine);
+        _ = InputSystem.Current;
+        var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
+        if (o.Screenshot == null) audio.Open();
+        GameScenes.Register(engine);
+        engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        return engine;
+    }
+
+    /// <summary>Runs the drive in its 1280×720 window until it closes (or the picture is taken).</summary>
+    public static int RunWindow(GameEngine engine, Options o) =>
+        WindowHost.Run(engine, new WindowOptions { Width = 1280, Height = 720, ScreenshotPath = o.Screenshot, Frames = o.Frames, Title = "Blinker" });
 
     /// <summary>Once the drive is under way: the hour asked for, and for pictures the night lights and the panel asked for.</summary>
     private sealed class ShotDirector : Component

@@ -370,7 +370,15 @@ public partial class MainGameplay
     }
 
     /// <summary>A tutorial page or the exam notice is on screen.</summary>
-    public bool NoticeShown => (Panel_Exam?.active ?? false) || Panels_Tutorial.Take(4).Any(p => p.active);
+    public bool NoticeShown
+    {
+        get
+        {
+            if (Panel_Exam?.active ?? false) return true;
+            for (int i = 0; i < Math.Min(4, Panels_Tutorial.Length); i++) if (Panels_Tutorial[i].active) return true;
+            return false;
+        }
+    }
 
     /// <summary>Hides the tutorial pages, the exam notice and the gamepad map.</summary>
     public void HidePoints()

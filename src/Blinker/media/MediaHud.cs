@@ -83,16 +83,8 @@ public static class MediaHud
 
     private static UiSprite Button(MainGameplay main, Transform parent, string role, string key, Vector2 at, Vector2 size, Color color, int depth)
     {
-        var s = Sprite("btn_" + role, parent, size, color, 0.3f);
+        var s = RoleButton(main, parent, role, key, size, color, depth, 22f);
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
-        s.Depth = depth;
-        s.SceneObject.AddComponent<UiButton>();
-        var c = s.SceneObject.AddComponent<InputController>();
-        c.main = main;
-        c.SetRole(role);
-        var caption = Label("caption", s.Transform, size - new Vector2(8, 8), 22f, "", Vector2.Zero);
-        if (key.Length > 0) caption.Key = key;
-        caption.Depth = depth + 1;
         return s;
     }
 

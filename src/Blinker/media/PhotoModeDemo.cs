@@ -38,20 +38,14 @@ public static class PhotoModeDemo
         Level.SetDrivingMode(2);
         DriveCommand.Apply(o);
 
-        using var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });
-        PrefStore.AttachTo(engine);
-        _ = InputSystem.Current;
-        var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
-        if (o.Screenshot == null) audio.Open();
-        GameScenes.Register(engine);
-        engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
+        using var engine = DriveCommand.OpenDrive(o);
         var director = new SceneObject("PhotoDirector").AddComponent<Director>();
         director.preview = preview;
         director.drive = drive;
         director.saveDir = saveDir;
         // Naming a music folder asks for the strip to show it.
         director.scan = scan || args.Any(a => a.StartsWith(MediaSettings.MusicFolderOption, StringComparison.Ordinal));
-        return WindowHost.Run(engine, new WindowOptions { Width = 1280, Height = 720, ScreenshotPath = o.Screenshot, Frames = o.Frames, Title = "Blinker" });
+        return DriveCommand.RunWindow(engine, o);
     }
 
     private sealed class Director : Component

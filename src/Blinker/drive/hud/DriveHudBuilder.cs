@@ -461,17 +461,9 @@ public static class DriveHudBuilder
 
     private static UiSprite Button(MainGameplay main, Transform parent, string role, string key, UiAnchor anchor, Vector2 offset, Vector2 size, Color color)
     {
-        var s = Sprite("btn_" + role, parent, size, color, 0.3f);
+        var s = RoleButton(main, parent, role, key, size, color, 12, 24f);
         s.Anchor = anchor;
         s.AnchorOffset = offset;
-        s.Depth = 12;
-        s.SceneObject.AddComponent<UiButton>();
-        var c = s.SceneObject.AddComponent<InputController>();
-        c.main = main;
-        c.SetRole(role);
-        var caption = Label("caption", s.Transform, size - new Vector2(10, 8), 24f, "", Vector2.Zero);
-        caption.Key = key;
-        caption.Depth = 13;
         return s;
     }
 

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Drive.Hud;
 
-/// <summary>The two widgets every drive screen builder starts from: a rounded card and an outlined label.</summary>
+/// <summary>The widgets every drive screen builder starts from: a rounded card, an outlined label and a button that presses a role.</summary>
 internal static class HudWidgets
 {
     public static UiSprite Sprite(string name, Transform parent, Vector2 size, Color color, float roundness)
@@ -25,5 +26,20 @@ internal static class HudWidgets
         l.Outline = true;
         l.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         return l;
+    }
+
+    /// <summary>A card that presses <paramref name="role"/> through the drive's input bridge, with its caption (localised by key) on top.</summary>
+    public static UiSprite RoleButton(MainGameplay main, Transform parent, string role, string key, Vector2 size, Color color, int depth, float fontSize)
+    {
+        var s = Sprite("btn_" + role, parent, size, color, 0.3f);
+        s.Depth = depth;
+        s.SceneObject.AddComponent<UiButton>();
+        var c = s.SceneObject.AddComponent<InputController>();
+        c.main = main;
+        c.SetRole(role);
+        var caption = Label("caption", s.Transform, size - new Vector2(10, 8), fontSize, "", Vector2.Zero);
+        if (key.Length > 0) caption.Key = key;
+        caption.Depth = depth + 1;
+        return s;
     }
 }
