@@ -38,7 +38,7 @@ public sealed class ProvingGroundDrive : Component
             cameras.UpdateTargets();
             for (int i = 0; i < Math.Clamp(InitialView, 0, 2); i++) cameras.NextCamera();
         }
-        if (controls != null && controls.Buttons.TryGetValue("camera", out var b) && b.GetComponent<UiButton>() is { } button)
+        if (controls != null && controls.Buttons.TryGetValue(InputRole.camera, out var b) && b.GetComponent<UiButton>() is { } button)
             button.PressChanged += down => { if (down) _cameraAsked = true; };
         if (StartEngine) main.StartStopEngine(true);
         if (Headlights) main.headlights_phase = 1;
@@ -50,7 +50,7 @@ public sealed class ProvingGroundDrive : Component
         _cameraAtFrameStart = cameras?.curr_cam ?? 0;
         var keys = InputSystem.Current;
         foreach (var k in DriveKeys.Table)
-            if (k.Role == "camera" && k.Keys.Any(keys.GetKeyDown)) _cameraAsked = true;
+            if (k.Role == InputRole.camera && k.Keys.Any(keys.GetKeyDown)) _cameraAsked = true;
     }
 
     protected override void LateUpdate()
@@ -93,7 +93,7 @@ public sealed class ProvingGroundDrive : Component
 
         // Pause toggles: the pause key pressed while paused resumes.
         var keys = InputSystem.Current;
-        bool pauseKey = DriveKeys.Table.Any(k => k.Role == "pause" && k.Keys.Any(keys.GetKeyDown));
+        bool pauseKey = DriveKeys.Table.Any(k => k.Role == InputRole.pause && k.Keys.Any(keys.GetKeyDown));
         if (_wasPaused && pauseKey) m.Pause(false);
         _wasPaused = MainGameplay.paused;
         Time.timeScale = MainGameplay.paused ? 0f : 1f;

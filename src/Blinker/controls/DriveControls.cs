@@ -14,7 +14,7 @@ public class DriveControls : Component
     public static DriveControls? Current { get; private set; }
 
     public MainGameplay? main;
-    public readonly Dictionary<string, InputController> Buttons = new();
+    public readonly Dictionary<InputRole, InputController> Buttons = new();
     public TouchSteeringWheel? wheel;
     public SceneObject? automatic_gearbox, manual_gearbox, help;
     /// <summary>The group of on-screen buttons the drive shows and hides with its side panels.</summary>
@@ -22,7 +22,7 @@ public class DriveControls : Component
     public UiLabel? speedLabel, gearLabel;
 
     // Roles the keyboard presses when no on-screen button of that role exists (hidden or never built).
-    private readonly Dictionary<string, InputController> _keyOnly = new();
+    private readonly Dictionary<InputRole, InputController> _keyOnly = new();
 
     protected override void Awake() => Current = this;
 
@@ -32,14 +32,14 @@ public class DriveControls : Component
     }
 
     /// <summary>The controller the keyboard presses for a role: the on-screen button's, else a private one.</summary>
-    public InputController ControllerFor(string role)
+    public InputController ControllerFor(InputRole role)
     {
         if (Buttons.TryGetValue(role, out var c)) return c;
         if (_keyOnly.TryGetValue(role, out c)) return c;
         var o = new SceneObject("key_" + role, Transform);
         c = o.AddComponent<InputController>();
         c.main = main;
-        c.SetRole(role);
+        c.roles = role;
         _keyOnly[role] = c;
         return c;
     }
@@ -47,7 +47,7 @@ public class DriveControls : Component
     /// <summary>Shows the steering controls of a driving mode; -1 (a gamepad) shows none.</summary>
     public void ShowSteering(int mode)
     {
-        foreach (var role in new[] { DriveKeys.SteerLeft, DriveKeys.SteerRight })
+        foreach (var role in new[] { InputRole.steer_left, InputRole.steer_right })
             if (Buttons.TryGetValue(role, out var b)) b.SceneObject.SetActive(mode == 1);
         if (wheel != null)
         {
@@ -82,19 +82,19 @@ public class DriveControls : Component
         {
             if (covered)
             {
-                if (k.Role == "pause" && k.Keys.Any(input.GetKeyDown) && MainGameplay.paused) main?.Pause(false);
+                if (k.Role == InputRole.pause && k.Keys.Any(input.GetKeyDown) && MainGameplay.paused) main?.Pause(false);
                 continue;
             }
-            if (instructor && k.Role is "accelerate" or "brake" or "handbrake" or DriveKeys.SteerLeft or DriveKeys.SteerRight) continue;
+            if (instructor && k.Role is InputRole.accelerate or InputRole.brake or InputRole.handbrake or InputRole.steer_left or InputRole.steer_right) continue;
             bool down = k.Keys.Any(input.GetKeyDown), up = k.Keys.Any(input.GetKeyUp) && !k.Keys.Any(input.GetKey);
-            bool steerKey = k.Role is DriveKeys.SteerLeft or DriveKeys.SteerRight;
+            bool steerKey = k.Role is InputRole.steer_left or InputRole.steer_right;
             if (steerKey)
             {
                 // Tilt mode steers through the emulated accelerometer the same keys move.
                 if (pad || mode == 0) continue;
                 if (mode == 2)
                 {
-                    if (k.Keys.Any(input.GetKey)) keyTurn += k.Role == DriveKeys.SteerLeft ? -1f : 1f;
+                    if (k.Keys.Any(input.GetKey)) keyTurn += k.Role == InputRole.steer_left ? -1f : 1f;
                     continue;
                 }
             }
@@ -122,14 +122,14 @@ public class DriveControls : Component
     private static readonly Color Lit = new(0.95f, 0.68f, 0.1f, 0.95f);
     private static readonly Color On = new(0.16f, 0.62f, 0.32f, 0.92f);
 
-    private void Light(string role, bool on, Color lit)
+    private void Light(InputRole role, bool on, Color lit)
     {
         if (!Buttons.TryGetValue(role, out var b) || b.GetComponent<UiSprite>() is not { } s) return;
         s.Color = on ? lit : Off;
         // Dark text on a lit amber key; the indicator arrows are amber when unlit.
         if (b.SceneObject.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>() is not { } caption) return;
         caption.Outline = !(on && lit == Lit);
-        caption.Color = on && lit == Lit ? new Color(0.1f, 0.08f, 0.02f) : role.StartsWith("blink_", StringComparison.Ordinal) ? Lit : Color.White;
+        caption.Color = on && lit == Lit ? new Color(0.1f, 0.08f, 0.02f) : role is InputRole.blink_left or InputRole.blink_right ? Lit : Color.White;
     }
 
     private void RefreshReadout()
@@ -138,13 +138,13 @@ public class DriveControls : Component
         {
             // Indicators flash at 1.5 Hz, as the lamps on the dashboard do.
             bool flash = (Time.time * 1.5f) % 1f < 0.5f;
-            Light("blink_left", flash && (main.turn_signal == -1 || main.hazards_on), Lit);
-            Light("blink_right", flash && (main.turn_signal == 1 || main.hazards_on), Lit);
-            Light("hazards", main.hazards_on, Lit);
-            Light("lights_switch", main.headlights_phase > 0, Lit);
-            Light("seatbelt", main.seatbelt_on, On);
-            Light("start_engine", main.engine_on, On);
-            Light("horn", main.horn_on, Lit);
+            Light(InputRole.blink_left, flash && (main.turn_signal == -1 || main.hazards_on), Lit);
+            Light(InputRole.blink_right, flash && (main.turn_signal == 1 || main.hazards_on), Lit);
+            Light(InputRole.hazards, main.hazards_on, Lit);
+            Light(InputRole.lights_switch, main.headlights_phase > 0, Lit);
+            Light(InputRole.seatbelt, main.seatbelt_on, On);
+            Light(InputRole.start_engine, main.engine_on, On);
+            Light(InputRole.horn, main.horn_on, Lit);
         }
         var v = main?.vController;
         if (v == null) return;

@@ -30,36 +30,36 @@ public static class DriveControlsBuilder
         controls.panel = t.SceneObject;
 
         // Pedals, bottom right.
-        Button(controls, "accelerate", "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
-        Button(controls, "brake", "ctl_brake", UiAnchor.BottomRight, new(168, 28), new(150, 140), Brake, t, 0.25f);
-        Button(controls, "handbrake", "ctl_handbrake_short", UiAnchor.BottomRight, new(338, 28), new(96, 70), Panel, t, 0.3f);
+        Button(controls, InputRole.accelerate, "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
+        Button(controls, InputRole.brake, "ctl_brake", UiAnchor.BottomRight, new(168, 28), new(150, 140), Brake, t, 0.25f);
+        Button(controls, InputRole.handbrake, "ctl_handbrake_short", UiAnchor.BottomRight, new(338, 28), new(96, 70), Panel, t, 0.3f);
 
         // Steer buttons, bottom left (the wheel takes the same corner in wheel mode).
-        Button(controls, DriveKeys.SteerLeft, null, UiAnchor.BottomLeft, new(28, 28), new(150, 150), Panel, t, 1f, "<");
-        Button(controls, DriveKeys.SteerRight, null, UiAnchor.BottomLeft, new(198, 28), new(150, 150), Panel, t, 1f, ">");
+        Button(controls, InputRole.steer_left, null, UiAnchor.BottomLeft, new(28, 28), new(150, 150), Panel, t, 1f, "<");
+        Button(controls, InputRole.steer_right, null, UiAnchor.BottomLeft, new(198, 28), new(150, 150), Panel, t, 1f, ">");
         controls.wheel = Wheel(controls, main, root);
         main.steering_wheel = controls.wheel;
 
         // Gearboxes, above the pedals.
         var auto = Group("automatic_gearbox", t);
-        Button(controls, "gear_change_auto", null, UiAnchor.BottomRight, new(28, 248), new(120, 76), Blue, auto.Transform, 0.35f, "D / R");
+        Button(controls, InputRole.gear_change_auto, null, UiAnchor.BottomRight, new(28, 248), new(120, 76), Blue, auto.Transform, 0.35f, "D / R");
         var manual = Group("manual_gearbox", t);
-        Button(controls, "gear_up", null, UiAnchor.BottomRight, new(28, 330), new(120, 70), Blue, manual.Transform, 0.35f, "+");
-        Button(controls, "gear_down", null, UiAnchor.BottomRight, new(28, 248), new(120, 70), Blue, manual.Transform, 0.35f, "−");
+        Button(controls, InputRole.gear_up, null, UiAnchor.BottomRight, new(28, 330), new(120, 70), Blue, manual.Transform, 0.35f, "+");
+        Button(controls, InputRole.gear_down, null, UiAnchor.BottomRight, new(28, 248), new(120, 70), Blue, manual.Transform, 0.35f, "−");
         controls.automatic_gearbox = auto;
         controls.manual_gearbox = manual;
 
         // Top edge: pause and camera left, blinkers centre, switches right.
-        Button(controls, "pause", null, UiAnchor.TopLeft, new(20, 18), new(76, 64), Panel, t, 0.35f, "II");
-        Button(controls, "camera", "ctl_camera_short", UiAnchor.TopLeft, new(108, 18), new(110, 64), Panel, t, 0.35f);
-        var bl = Button(controls, "blink_left", null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, "<<");
+        Button(controls, InputRole.pause, null, UiAnchor.TopLeft, new(20, 18), new(76, 64), Panel, t, 0.35f, "II");
+        Button(controls, InputRole.camera, "ctl_camera_short", UiAnchor.TopLeft, new(108, 18), new(110, 64), Panel, t, 0.35f);
+        var bl = Button(controls, InputRole.blink_left, null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, "<<");
         bl.Transform.LocalPosition = new Vector3(-230, 0, 0);
-        var br = Button(controls, "blink_right", null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, ">>");
+        var br = Button(controls, InputRole.blink_right, null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, ">>");
         br.Transform.LocalPosition = new Vector3(230, 0, 0);
         Tint(bl, Amber);
         Tint(br, Amber);
-        var switches = new[] { ("hazards", "ctl_hazards_short"), ("horn", "ctl_horn_short"), ("lights_switch", "ctl_lights_short"),
-            ("seatbelt", "ctl_seatbelt_short"), ("start_engine", "ctl_engine_short") };
+        var switches = new[] { (InputRole.hazards, "ctl_hazards_short"), (InputRole.horn, "ctl_horn_short"), (InputRole.lights_switch, "ctl_lights_short"),
+            (InputRole.seatbelt, "ctl_seatbelt_short"), (InputRole.start_engine, "ctl_engine_short") };
         for (int i = 0; i < switches.Length; i++)
         {
             var offset = i < 3 ? new Vector2(20 + i * 114, 18) : new Vector2(20 + (i - 3) * 114, 94);
@@ -98,7 +98,7 @@ public static class DriveControlsBuilder
         if (label != null) label.Color = color;
     }
 
-    private static InputController Button(DriveControls controls, string role, string? textKey, UiAnchor anchor, Vector2 offset,
+    private static InputController Button(DriveControls controls, InputRole role, string? textKey, UiAnchor anchor, Vector2 offset,
         Vector2 size, Color color, Transform parent, float roundness, string? caption = null)
     {
         var s = Sprite("btn_" + role, parent, size, color, roundness);
@@ -107,7 +107,7 @@ public static class DriveControlsBuilder
         s.SceneObject.AddComponent<UiButton>();
         var c = s.SceneObject.AddComponent<InputController>();
         c.main = controls.main;
-        c.SetRole(role);
+        c.roles = role;
         var text = Label("caption", s.Transform, size - new Vector2(8, 8), caption != null ? 34f : 21f, caption ?? Localization.Get(textKey!));
         text.Wrap = caption == null;
         if (caption == null) text.Key = textKey;

@@ -5,19 +5,16 @@ using Blinker.State;
 namespace Blinker.Controls;
 
 /// <summary>
-/// The behaviour of every button of the driving screen. One class for all: the role flags say what a button does,
-/// and <see cref="OnPress"/> tests them in a fixed order, the first set flag deciding.
+/// The behaviour of every button of the driving screen. One class for all: its <see cref="roles"/> say what a
+/// button does, and <see cref="OnPress"/> runs the action of the first of them (<see cref="InputRole"/>'s order).
 /// </summary>
 public class InputController : Component
 {
     public MainGameplay? main;
     public VehicleController? vehicle;
 
-    public bool accelerate, brake, handbrake, clutch, steer_left, steer_right, camera, gear_change_auto, gear_up, gear_down,
-        pause, blink_left, blink_right, lights_switch, wipers, horn, hazards, sportmode, seatbelt, cruisecontrol,
-        start_engine, close, options_tilt, options_buttons, options_wheels, options_realmode, no_turn_cam, resume,
-        main_menu, restart, next_level, tut_next, photomode, take_screenshot, close_current_screen, save_current_screen,
-        upload_pic, view_profile, music_scan, music_play, music_stop, music_next, music_prev, multiplayer_chat, hideCarTig, instructor, minimap_zoom;
+    /// <summary>What this button does; set by the builder that places it.</summary>
+    public InputRole roles;
 
     public bool goLeft, goRight;
 
@@ -45,14 +42,7 @@ public class InputController : Component
         main ??= SceneObject.Find("Main")?.GetComponent<MainGameplay>();
     }
 
-    /// <summary>Sets the role flag of this name (the field names above); false when there is no such role.</summary>
-    public bool SetRole(string role)
-    {
-        var f = typeof(InputController).GetField(role);
-        if (f == null || f.FieldType != typeof(bool) || f.IsStatic || role is nameof(goLeft) or nameof(goRight)) return false;
-        f.SetValue(this, true);
-        return true;
-    }
+    public bool Has(InputRole role) => (roles & role) != 0;
 
     private VehicleController? Bridge => vehicle ?? main?.vController;
 
@@ -76,143 +66,152 @@ public class InputController : Component
     /// <summary>Press (true) and release (false) of the button this sits on.</summary>
     public void OnPress(bool isDown)
     {
-        var m = main;
-        var v = Bridge;
-        if (accelerate)
+        // The lowest role bit set is the first role in order of precedence.
+        var first = roles & (InputRole)(0UL - (ulong)roles);
+        if (Actions.TryGetValue(first, out var action)) action(this, isDown);
+    }
+
+    /// <summary>
+    /// Each role's action, called with the press (true) or the release (false). Where a role's held flag is shared
+    /// (<see cref="clutchPressed"/> stands for every switch held), the row says so.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<InputRole, Action<InputController, bool>> Actions =
+        new Dictionary<InputRole, Action<InputController, bool>>
         {
-            if (isDown)
+            [InputRole.accelerate] = (c, down) => c.Accelerate(down),
+            [InputRole.brake] = (c, down) =>
             {
-                if (m == null || !m.started) return;
-                if (m.engine_on)
+                if (c.Bridge is { } v) v.brakeValue = down ? c.main?.acceleration_factor ?? 1f : 0f;
+                if (down) c.main?.CruiseControl(false);
+                c.main?.StopLights(down);
+                brakePressed = down;
+            },
+            [InputRole.handbrake] = (c, down) =>
+            {
+                if (c.Bridge is { } v) v.handbrakeValue = down ? 1f : 0f;
+                if (down) c.main?.CruiseControl(false);
+                brakePressed = down;
+            },
+            [InputRole.clutch] = (c, down) =>
+            {
+                if (c.Bridge is { } v) v.clutch = down ? 1f : 0f;
+                if (down) c.main?.CruiseControl(false);
+                clutchPressed = down;
+            },
+            [InputRole.steer_left] = (c, down) =>
+            {
+                c.goLeft = leftPressed = down;
+                if (!down && c.Bridge is { } v) v.steer = 0f;
+            },
+            [InputRole.steer_right] = (c, down) =>
+            {
+                c.goRight = rightPressed = down;
+                if (!down && c.Bridge is { } v) v.steer = 0f;
+            },
+            [InputRole.camera] = (c, down) => { if (down) c.main?.NextCamera(); },
+            [InputRole.gear_change_auto] = (c, down) =>
+            {
+                if (down && c.main is { } m) m.AutoGearSwitch(m.gear_reverse ? 1 : -1);
+                gearPressed = down;
+            },
+            [InputRole.gear_up] = (c, down) => { if (down) c.Bridge?.ManualUp(); gearPressed = down; },
+            [InputRole.gear_down] = (c, down) => { if (down) c.Bridge?.ManualDown(); gearPressed = down; },
+            [InputRole.pause] = (c, down) => { if (down) c.main?.Pause(true); AdvertisingHook?.Invoke(); },
+            [InputRole.blink_left] = (c, down) => { if (down) c.main?.TurnSignals(-1); blinkerPressed = down; },
+            [InputRole.blink_right] = (c, down) => { if (down) c.main?.TurnSignals(1); blinkerPressed = down; },
+            [InputRole.lights_switch] = (c, down) => { if (down && c.main is { engine_on: true } m) m.HeadlightsPhase(); clutchPressed = down; },
+            [InputRole.wipers] = (c, down) => { if (down) c.main?.WiperSwitch(); },
+            [InputRole.horn] = (c, down) => { c.main?.Horn(down); clutchPressed = down; },
+            [InputRole.hazards] = (c, down) => { if (!down) c.main?.Hazards(); clutchPressed = down; },
+            [InputRole.sportmode] = (c, down) => { if (!down) c.main?.SportMode(); clutchPressed = down; },
+            [InputRole.seatbelt] = (c, down) => { if (!down) c.main?.Seatbelt(); seatbeltPressed = down; },
+            [InputRole.cruisecontrol] = (c, down) => { if (!down && c.main is { } m) m.CruiseControl(!m.cruise_control); cruisePressed = down; },
+            [InputRole.start_engine] = (c, down) => { if (!down && c.main is { } m) m.StartStopEngine(!m.engine_on); clutchPressed = down; },
+            [InputRole.close] = (c, down) => { if (!down) { c.main?.HidePoints(); c.main?.HideMainPanels(true); } clutchPressed = down; },
+            [InputRole.options_tilt] = (c, down) => c.ChooseDrivingMode(0, down),
+            [InputRole.options_buttons] = (c, down) => c.ChooseDrivingMode(1, down),
+            [InputRole.options_wheels] = (c, down) => c.ChooseDrivingMode(2, down),
+            [InputRole.options_realmode] = (c, down) => c.ChooseDrivingMode(3, down),
+            [InputRole.no_turn_cam] = (_, down) => noturnPressed = down,
+            [InputRole.resume] = (c, down) => { if (!down) c.main?.Pause(false); },
+            [InputRole.main_menu] = (c, down) =>
+            {
+                if (!down)
                 {
-                    if (v != null) v.gas = m.acceleration_factor;
-                    bool school = Level.freeride == 0 && Level.multiplayer == 0;
-                    if (school && !m.seatbelt_on) m.PopupXP(Localization.Get("no_seatbelt"), -100);
-                    m.CheckLightsIfNight();
+                    // Leaving a room comes with the multiplayer feature.
+                    c.main?.StopMusic();
+                    Level.loadGame = 0;
+                    GameEngine.Current.Scenes.LoadScene(LoadingScene);
                 }
-                else m.StartStopEngine(true);
-                m.CruiseControl(false);
-                gasPressed = true;
-            }
-            else if (m != null && m.started)
+                AdvertisingHook?.Invoke();
+            },
+            [InputRole.restart] = (c, _) => { AdvertisingHook?.Invoke(); c.chonglai(); },
+            [InputRole.next_level] = (c, down) =>
             {
-                if (v != null) v.gas = 0f;
-                gasPressed = false;
-            }
-        }
-        else if (brake)
-        {
-            if (v != null) v.brakeValue = isDown ? m?.acceleration_factor ?? 1f : 0f;
-            if (isDown) m?.CruiseControl(false);
-            m?.StopLights(isDown);
-            brakePressed = isDown;
-        }
-        else if (handbrake)
-        {
-            if (v != null) v.handbrakeValue = isDown ? 1f : 0f;
-            if (isDown) m?.CruiseControl(false);
-            brakePressed = isDown;
-        }
-        else if (clutch)
-        {
-            if (v != null) v.clutch = isDown ? 1f : 0f;
-            if (isDown) m?.CruiseControl(false);
-            clutchPressed = isDown;
-        }
-        else if (steer_left)
-        {
-            goLeft = leftPressed = isDown;
-            if (!isDown && v != null) v.steer = 0f;
-        }
-        else if (steer_right)
-        {
-            goRight = rightPressed = isDown;
-            if (!isDown && v != null) v.steer = 0f;
-        }
-        else if (camera) { if (isDown) m?.NextCamera(); }
-        else if (gear_change_auto)
-        {
-            if (isDown) m?.AutoGearSwitch(m.gear_reverse ? 1 : -1);
-            gearPressed = isDown;
-        }
-        else if (gear_up) { if (isDown) v?.ManualUp(); gearPressed = isDown; }
-        else if (gear_down) { if (isDown) v?.ManualDown(); gearPressed = isDown; }
-        else if (pause) { if (isDown) m?.Pause(true); AdvertisingHook?.Invoke(); }
-        else if (blink_left) { if (isDown) m?.TurnSignals(-1); blinkerPressed = isDown; }
-        else if (blink_right) { if (isDown) m?.TurnSignals(1); blinkerPressed = isDown; }
-        else if (lights_switch) { if (isDown && m != null && m.engine_on) m.HeadlightsPhase(); clutchPressed = isDown; }
-        else if (wipers) { if (isDown) m?.WiperSwitch(); }
-        else if (horn) { m?.Horn(isDown); clutchPressed = isDown; }
-        else if (hazards) { if (!isDown) m?.Hazards(); clutchPressed = isDown; }
-        else if (sportmode) { if (!isDown) m?.SportMode(); clutchPressed = isDown; }
-        else if (seatbelt) { if (!isDown) m?.Seatbelt(); seatbeltPressed = isDown; }
-        else if (cruisecontrol) { if (!isDown && m != null) m.CruiseControl(!m.cruise_control); cruisePressed = isDown; }
-        else if (start_engine) { if (!isDown && m != null) m.StartStopEngine(!m.engine_on); clutchPressed = isDown; }
-        else if (close) { if (!isDown) { m?.HidePoints(); m?.HideMainPanels(true); } clutchPressed = isDown; }
-        else if (options_tilt || options_buttons || options_wheels || options_realmode)
-        {
-            if (!isDown)
-            {
-                Level.SetDrivingMode(options_tilt ? 0 : options_buttons ? 1 : options_wheels ? 2 : 3);
-                m?.DrivingModeSet();
-            }
-            clutchPressed = isDown;
-        }
-        else if (no_turn_cam) noturnPressed = isDown;
-        else if (resume) { if (!isDown) m?.Pause(false); }
-        else if (main_menu)
-        {
-            if (!isDown)
-            {
-                // Leaving a room comes with the multiplayer feature.
-                m?.StopMusic();
-                Level.loadGame = 0;
-                GameEngine.Current.Scenes.LoadScene(LoadingScene);
-            }
-            AdvertisingHook?.Invoke();
-        }
-        else if (restart) { AdvertisingHook?.Invoke(); chonglai(); }
-        else if (next_level)
-        {
-            if (!isDown)
-            {
+                if (down) return;
                 Level.map_level++;
-                m?.StopMusic();
+                c.main?.StopMusic();
                 Level.loadGame = 1;
                 GameEngine.Current.Scenes.LoadScene(LoadingScene);
-            }
-        }
-        else if (tut_next) { if (!isDown) m?.NextTutorial(); }
-        else if (photomode) { if (!isDown && m != null) m.PhotoMode(!m.photomode); }
-        else if (view_profile)
-        {
-            if (!isDown) Log.Info($"controls: profile page {ProfilePageAddress}mypage.php?id={Platform.Prefs.PrefStore.Current.GetString("fbuserid", "")}");
-        }
-        else if (multiplayer_chat)
-        {
-            if (!isDown && m?.Panel_Chat != null)
+            },
+            [InputRole.tut_next] = (c, down) => { if (!down) c.main?.NextTutorial(); },
+            [InputRole.photomode] = (c, down) => { if (!down && c.main is { } m) m.PhotoMode(!m.photomode); },
+            [InputRole.view_profile] = (_, down) =>
             {
-                if (m.Panel_Chat.active) m.Panel_Chat.Hide(false);
-                else m.Panel_Chat.Show(false);
-            }
-        }
-        else if (hideCarTig) m?.Panel_Tig?.SetActive(false);
-        else if (instructor) { if (isDown) m?.ToggleInstructor(); }
-        else if (minimap_zoom) { if (!isDown) SceneObject.FindObjectOfType<Drive.Minimap>()?.ChangeZoom(); }
-        else if (take_screenshot) { if (!isDown) m?.TakeScreenshot(); }
-        else if (close_current_screen) { if (!isDown) m?.ClosePreview(); }
-        else if (save_current_screen) { if (!isDown) m?.SaveScreenshotToDisk(); }
-        else if (upload_pic) { if (!isDown && m != null) m.StartRoutine(m.UploadPNG()); }
-        else if (music_scan || music_play || music_stop || music_next || music_prev)
+                if (!down) Log.Info($"controls: profile page {ProfilePageAddress}mypage.php?id={Platform.Prefs.PrefStore.Current.GetString("fbuserid", "")}");
+            },
+            [InputRole.multiplayer_chat] = (c, down) =>
+            {
+                if (down || c.main?.Panel_Chat is not { } chat) return;
+                if (chat.active) chat.Hide(false);
+                else chat.Show(false);
+            },
+            [InputRole.hideCarTig] = (c, _) => c.main?.Panel_Tig?.SetActive(false),
+            [InputRole.instructor] = (c, down) => { if (down) c.main?.ToggleInstructor(); },
+            [InputRole.minimap_zoom] = (_, down) => { if (!down) SceneObject.FindObjectOfType<Drive.Minimap>()?.ChangeZoom(); },
+            [InputRole.take_screenshot] = (c, down) => { if (!down) c.main?.TakeScreenshot(); },
+            [InputRole.close_current_screen] = (c, down) => { if (!down) c.main?.ClosePreview(); },
+            [InputRole.save_current_screen] = (c, down) => { if (!down) c.main?.SaveScreenshotToDisk(); },
+            [InputRole.upload_pic] = (c, down) => { if (!down && c.main is { } m) m.StartRoutine(m.UploadPNG()); },
+            [InputRole.music_scan] = (c, down) => { if (!down) c.main?.musicplayer?.ScanSongs(); },
+            [InputRole.music_play] = (c, down) => { if (!down) c.main?.musicplayer?.Play(); },
+            [InputRole.music_stop] = (c, down) => { if (!down) c.main?.musicplayer?.Stop(); },
+            [InputRole.music_next] = (c, down) => { if (!down) c.main?.musicplayer?.Next(); },
+            [InputRole.music_prev] = (c, down) => { if (!down) c.main?.musicplayer?.Prev(); },
+        };
+
+    private void Accelerate(bool isDown)
+    {
+        var m = main;
+        if (isDown)
         {
-            var player = m?.musicplayer;
-            if (isDown || player == null) return;
-            if (music_scan) player.ScanSongs();
-            else if (music_play) player.Play();
-            else if (music_stop) player.Stop();
-            else if (music_next) player.Next();
-            else player.Prev();
+            if (m == null || !m.started) return;
+            if (m.engine_on)
+            {
+                if (Bridge is { } v) v.gas = m.acceleration_factor;
+                bool school = Level.freeride == 0 && Level.multiplayer == 0;
+                if (school && !m.seatbelt_on) m.PopupXP(Localization.Get("no_seatbelt"), -100);
+                m.CheckLightsIfNight();
+            }
+            else m.StartStopEngine(true);
+            m.CruiseControl(false);
+            gasPressed = true;
         }
+        else if (m != null && m.started)
+        {
+            if (Bridge is { } v) v.gas = 0f;
+            gasPressed = false;
+        }
+    }
+
+    private void ChooseDrivingMode(int mode, bool isDown)
+    {
+        if (!isDown)
+        {
+            Level.SetDrivingMode(mode);
+            main?.DrivingModeSet();
+        }
+        clutchPressed = isDown;
     }
 
     /// <summary>Starts the current level again.</summary>

@@ -31,9 +31,9 @@ public static class MediaHud
         border.Depth = 71;
         var row = new SceneObject("buttons", picture.Transform);
         row.Transform.LocalPosition = new Vector3(0, -150, 0);
-        Button(main, row.Transform, "save_current_screen", "photo_save", new(-150, 0), new(140, 56), ButtonGreen, 73);
-        Button(main, row.Transform, "upload_pic", "photo_upload", new(0, 0), new(140, 56), ButtonBlue, 73);
-        Button(main, row.Transform, "close_current_screen", "photo_close", new(150, 0), new(140, 56), ButtonGrey, 73);
+        Button(main, row.Transform, InputRole.save_current_screen, "photo_save", new(-150, 0), new(140, 56), ButtonGreen, 73);
+        Button(main, row.Transform, InputRole.upload_pic, "photo_upload", new(0, 0), new(140, 56), ButtonBlue, 73);
+        Button(main, row.Transform, InputRole.close_current_screen, "photo_close", new(150, 0), new(140, 56), ButtonGrey, 73);
         picture.SceneObject.SetActive(false);
         main.screenshot_texture = picture.SceneObject;
         main.screenshot_border = border.SceneObject;
@@ -58,11 +58,11 @@ public static class MediaHud
         song.Depth = 6;
         song.Outline = false;
         var s = strip.Transform;
-        Button(main, s, "music_scan", "music_scan", new(-120, -16), new(96, 46), ButtonBlue, 6);
-        Glyph(main, s, "music_prev", "\u25C0\u25C0", new(-36, -16));
-        Glyph(main, s, "music_play", "\u25B6", new(20, -16));
-        Glyph(main, s, "music_stop", "\u25A0", new(76, -16));
-        Glyph(main, s, "music_next", "\u25B6\u25B6", new(132, -16));
+        Button(main, s, InputRole.music_scan, "music_scan", new(-120, -16), new(96, 46), ButtonBlue, 6);
+        Glyph(main, s, InputRole.music_prev, "\u25C0\u25C0", new(-36, -16));
+        Glyph(main, s, InputRole.music_play, "\u25B6", new(20, -16));
+        Glyph(main, s, InputRole.music_stop, "\u25A0", new(76, -16));
+        Glyph(main, s, InputRole.music_next, "\u25B6\u25B6", new(132, -16));
 
         holder.AddComponent<PhotoModeGuard>().music_strip = strip.SceneObject;
         holder.GetComponent<PhotoModeGuard>()!.main = main;
@@ -73,7 +73,7 @@ public static class MediaHud
         return player;
     }
 
-    private static void Glyph(MainGameplay main, Transform parent, string role, string glyph, Vector2 at)
+    private static void Glyph(MainGameplay main, Transform parent, InputRole role, string glyph, Vector2 at)
     {
         var b = Button(main, parent, role, "", at, new(50, 46), ButtonGrey, 6);
         var caption = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
@@ -81,7 +81,7 @@ public static class MediaHud
         caption.FontSize = 18f;
     }
 
-    private static UiSprite Button(MainGameplay main, Transform parent, string role, string key, Vector2 at, Vector2 size, Color color, int depth)
+    private static UiSprite Button(MainGameplay main, Transform parent, InputRole role, string key, Vector2 at, Vector2 size, Color color, int depth)
     {
         var s = RoleButton(main, parent, role, key, size, color, depth, 22f);
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);

@@ -152,7 +152,7 @@ public class VehicleControllerTests
 
 public class OnScreenControlsTests
 {
-    private static void Tap(DriveFixture d, string role, bool release = true)
+    private static void Tap(DriveFixture d, InputRole role, bool release = true)
     {
         var w = DriveControls.Current!.Buttons[role].GetComponent<UiSprite>()!;
         UiSystem.Current.Layout();
@@ -170,13 +170,13 @@ public class OnScreenControlsTests
         using var d = new DriveFixture();
         DriveControlsBuilder.Build(d.Main);
         d.Main.acceleration_factor = 0.85f;
-        Tap(d, "accelerate", release: false);
+        Tap(d, InputRole.accelerate, release: false);
         Assert.True(d.Main.engine_on);
         Assert.Equal(0f, d.Bridge.gas);
         Assert.True(InputController.gasPressed);
         UiSystem.Current.SetPointerReference(0, Vector2.Zero, false);
         d.Engine.Step(1, DriveFixture.Dt);
-        Tap(d, "accelerate", release: false);
+        Tap(d, InputRole.accelerate, release: false);
         Assert.Equal(0.85f, d.Bridge.gas);
         Assert.Equal(-100, d.Main.curr_xp);
     }
@@ -187,13 +187,13 @@ public class OnScreenControlsTests
         using var d = new DriveFixture(mode: 1);
         DriveControlsBuilder.Build(d.Main);
         d.Main.acceleration_factor = 0.85f;
-        Tap(d, "brake", release: false);
+        Tap(d, InputRole.brake, release: false);
         Assert.Equal(0.85f, d.Bridge.brakeValue);
         Assert.True(d.Main.brake_lights);
         UiSystem.Current.SetPointerReference(0, Vector2.Zero, false);
         d.Engine.Step(1, DriveFixture.Dt);
         Assert.Equal(0f, d.Bridge.brakeValue);
-        Tap(d, DriveKeys.SteerLeft, release: false);
+        Tap(d, InputRole.steer_left, release: false);
         d.Engine.Step(1, DriveFixture.Dt);
         Assert.Equal(-1f, d.Bridge.steer);
         Assert.True(InputController.CheckSomethingPressed());
@@ -214,7 +214,6 @@ public class OnScreenControlsTests
         d.Engine.Step(1, DriveFixture.Dt);
         Assert.False(InputController.blinkerPressed);
         Assert.True(controls.help!.ActiveSelf);
-        Assert.All(DriveKeys.Table, k => Assert.True(new InputController().SetRole(k.Role), k.Role));
     }
 }
 
@@ -334,7 +333,7 @@ public class ControlsLanguageTests
             var texts = controls.help!.GetComponentsInChildren<UiLabel>().Select(l => l.Text).ToList();
             Assert.Contains("Tastatursteuerung", texts);
             Assert.Contains(texts, t => t.Contains("Hupe"));
-            var caption = controls.Buttons["brake"].SceneObject.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+            var caption = controls.Buttons[InputRole.brake].SceneObject.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
             Assert.Equal("Bremse", caption.Text);
         }
         finally { Localization.Language = "English"; }

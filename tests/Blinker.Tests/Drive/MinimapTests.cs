@@ -100,7 +100,7 @@ public class MinimapTests
         d.Press(Key.M);
         Assert.Equal(0, map.zoom);
         // The zoom button on the card zooms once per press, on release.
-        var button = map.card!.GetComponentsInChildren<Blinker.Controls.InputController>().Single(c => c.minimap_zoom);
+        var button = map.card!.GetComponentsInChildren<Blinker.Controls.InputController>().Single(c => c.Has(Blinker.Controls.InputRole.minimap_zoom));
         button.OnPress(true);
         Assert.Equal(0, map.zoom);
         button.OnPress(false);

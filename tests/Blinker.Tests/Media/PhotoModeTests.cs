@@ -30,7 +30,7 @@ public sealed class PhotoModeTests : IDisposable
         Main.upload_post = (url, form) => { _posted = (url, form); return _answer(); };
         Capture(1920, 1080);
         Main.Pause(true);
-        Click(FirstButton("photomode"));
+        Click(FirstButton(InputRole.photomode));
     }
 
     public void Dispose()
@@ -51,10 +51,10 @@ public sealed class PhotoModeTests : IDisposable
         Main.capture_screen = done => done(Texture.FromPixels(w, h, px));
     }
 
-    private SceneObject FirstButton(string role) =>
+    private SceneObject FirstButton(InputRole role) =>
         SceneObject.FindObjectsOfType<InputController>().First(c => c.SceneObject.Name == "btn_" + role && c.SceneObject.ActiveInHierarchy).SceneObject;
 
-    private SceneObject PreviewButton(string role) => Main.screenshot_texture!.Transform.Find("buttons")!.Find("btn_" + role)!.SceneObject;
+    private SceneObject PreviewButton(InputRole role) => Main.screenshot_texture!.Transform.Find("buttons")!.Find("btn_" + role)!.SceneObject;
 
     /// <summary>Presses and releases an on-screen button, then lets a few frames run.</summary>
     private void Click(SceneObject button)
@@ -94,7 +94,7 @@ public sealed class PhotoModeTests : IDisposable
         Assert.Equal(0f, Time.timeScale);
 
         // Closing the preview brings the take button back.
-        Click(PreviewButton("close_current_screen"));
+        Click(PreviewButton(InputRole.close_current_screen));
         Assert.False(Shown(Main.screenshot_texture));
         Assert.True(Shown(Main.btn_take_screenshot));
     }
@@ -103,13 +103,13 @@ public sealed class PhotoModeTests : IDisposable
     public void Saved_pictures_are_numbered_from_zero_by_the_profile_counter_which_outlives_the_launch()
     {
         Click(Main.btn_take_screenshot!);
-        Click(PreviewButton("save_current_screen"));
-        Click(PreviewButton("save_current_screen"));
+        Click(PreviewButton(InputRole.save_current_screen));
+        Click(PreviewButton(InputRole.save_current_screen));
         Assert.True(PrefStore.Current.Save());
 
         // Next launch: the profile is read back from its folder.
         PrefStore.Current = PrefStore.Load(_dir);
-        Click(PreviewButton("save_current_screen"));
+        Click(PreviewButton(InputRole.save_current_screen));
 
         Assert.Equal(3, PrefStore.Current.GetInt("screenshot"));
         var names = Directory.GetFiles(_dir, "screenshot*.png").Select(Path.GetFileName).Order().ToArray();
@@ -138,7 +138,7 @@ public sealed class PhotoModeTests : IDisposable
         Capture(w, h);
         Click(Main.btn_take_screenshot!);
         long before = WallClock.UnixSeconds;
-        Click(PreviewButton("upload_pic"));
+        Click(PreviewButton(InputRole.upload_pic));
 
         var (url, form) = _posted!.Value;
         Assert.Equal("https://photos.example.test/blinker/uploadphoto.php", url);
@@ -162,7 +162,7 @@ public sealed class PhotoModeTests : IDisposable
         var pending = new TaskCompletionSource<string?>();
         _answer = () => pending.Task;
         Click(Main.btn_take_screenshot!);
-        Click(PreviewButton("upload_pic"));
+        Click(PreviewButton(InputRole.upload_pic));
         Assert.Equal("", Main.photo_status!.Text);
 
         pending.SetResult("HTTP 503 Service Unavailable");
@@ -171,7 +171,7 @@ public sealed class PhotoModeTests : IDisposable
         Assert.Equal(Localization.Get("photo_upload_failed"), Main.photo_status.Text);
         Assert.Contains(_log, l => l.Contains("HTTP 503", StringComparison.Ordinal));
         Assert.DoesNotContain(_log, l => l.Contains("secret-user-5", StringComparison.Ordinal));
-        Click(PreviewButton("close_current_screen"));
+        Click(PreviewButton(InputRole.close_current_screen));
         Assert.True(Shown(Main.btn_take_screenshot));
     }
 
@@ -179,7 +179,7 @@ public sealed class PhotoModeTests : IDisposable
     public void Without_an_upload_host_nothing_is_posted_and_the_player_is_told()
     {
         Click(Main.btn_take_screenshot!);
-        Click(PreviewButton("upload_pic"));
+        Click(PreviewButton(InputRole.upload_pic));
         Assert.Null(_posted);
         Assert.Equal(Localization.Get("photo_upload_failed"), Main.photo_status!.Text);
         Assert.Contains(_log, l => l.Contains(MediaSettings.UploadHostVariable, StringComparison.Ordinal));

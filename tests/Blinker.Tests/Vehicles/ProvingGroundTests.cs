@@ -36,7 +36,7 @@ public sealed class ProvingGroundTests : IDisposable
         _engine.StepSeconds(1f, Dt);
     }
 
-    private void Click(string role)
+    private void Click(InputRole role)
     {
         var w = _drive.controls!.Buttons[role].GetComponent<UiSprite>()!;
         UiSystem.Current.Layout();
@@ -136,11 +136,11 @@ public sealed class ProvingGroundTests : IDisposable
     public void On_screen_buttons_switch_the_camera_and_the_lights_when_clicked()
     {
         Open();
-        Click("camera");
+        Click(InputRole.camera);
         Assert.Equal(1, _drive.cameras!.curr_cam);
-        Click("lights_switch");
+        Click(InputRole.lights_switch);
         Assert.Equal(1, Car.headlight_phase);
-        Click("blink_right");
+        Click(InputRole.blink_right);
         Assert.True(Car.rightBlinkers);
     }
 

@@ -30,11 +30,11 @@ public static class DriveHudBuilder
         var rt = root.Transform;
 
         main.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
-        main.btn_steer_left = controls.Buttons.GetValueOrDefault(DriveKeys.SteerLeft)?.SceneObject;
-        main.btn_steer_right = controls.Buttons.GetValueOrDefault(DriveKeys.SteerRight)?.SceneObject;
-        main.btn_seatbelt = controls.Buttons.GetValueOrDefault("seatbelt")?.SceneObject;
-        main.btn_start_stop = controls.Buttons.GetValueOrDefault("start_engine")?.SceneObject;
-        main.btn_handbrake = controls.Buttons.GetValueOrDefault("handbrake")?.SceneObject;
+        main.btn_steer_left = controls.Buttons.GetValueOrDefault(InputRole.steer_left)?.SceneObject;
+        main.btn_steer_right = controls.Buttons.GetValueOrDefault(InputRole.steer_right)?.SceneObject;
+        main.btn_seatbelt = controls.Buttons.GetValueOrDefault(InputRole.seatbelt)?.SceneObject;
+        main.btn_start_stop = controls.Buttons.GetValueOrDefault(InputRole.start_engine)?.SceneObject;
+        main.btn_handbrake = controls.Buttons.GetValueOrDefault(InputRole.handbrake)?.SceneObject;
         main.automatic_gearbox = controls.automatic_gearbox;
         main.manual_gearbox = controls.manual_gearbox;
 
@@ -199,7 +199,7 @@ public static class DriveHudBuilder
         var holder = new SceneObject("Panel_Right", parent);
         var group = new SceneObject("extras", holder.Transform);
         main.Panel_Right = Fly(group, "fly", holder.Transform);
-        var sport = Button(main, group.Transform, "sportmode", "sport", UiAnchor.TopRight, new(20, 170), new(104, 56), ButtonGrey);
+        var sport = Button(main, group.Transform, InputRole.sportmode, "sport", UiAnchor.TopRight, new(20, 170), new(104, 56), ButtonGrey);
         main.btn_sportmode = sport.SceneObject;
         var on = Sprite("led_sport_on", sport.Transform, new(12, 12), new Color(1f, 0.35f, 0.1f), 1f);
         on.Transform.LocalPosition = new Vector3(40, 16, 0); on.Depth = 2;
@@ -207,8 +207,8 @@ public static class DriveHudBuilder
         off.Transform.LocalPosition = new Vector3(40, 16, 0); off.Depth = 2;
         on.SceneObject.SetActive(false);
         main.led_sport_on = on; main.led_sport_off = off;
-        Button(main, group.Transform, "cruisecontrol", "cruise", UiAnchor.TopRight, new(134, 170), new(104, 56), ButtonGrey);
-        var chat = Button(main, group.Transform, "multiplayer_chat", "chat", UiAnchor.TopRight, new(248, 170), new(104, 56), ButtonGrey);
+        Button(main, group.Transform, InputRole.cruisecontrol, "cruise", UiAnchor.TopRight, new(134, 170), new(104, 56), ButtonGrey);
+        var chat = Button(main, group.Transform, InputRole.multiplayer_chat, "chat", UiAnchor.TopRight, new(248, 170), new(104, 56), ButtonGrey);
         chat.SceneObject.SetActive(false);
         main.btn_chat = chat.SceneObject;
     }
@@ -243,12 +243,12 @@ public static class DriveHudBuilder
         main.val_mistakes_exam1 = Label("val_mistakes_exam1", body, new(60, 28), 24f, "0", new(90, 58));
         main.val_mistakes_exam1.Color = Accent;
         foreach (var l in new[] { main.val_xp2, main.val_time2, main.txt_mistakes1, main.val_mistakes_exam1 }) l.Depth = 12;
-        Button(main, body, "resume", "Resume", UiAnchor.None, new(0, 0), new(380, 62), ButtonGreen).Transform.LocalPosition = new Vector3(0, 0, 0);
-        var restart = Button(main, body, "restart", "Restart", UiAnchor.None, default, new(380, 56), ButtonBlue);
+        Button(main, body, InputRole.resume, "Resume", UiAnchor.None, new(0, 0), new(380, 62), ButtonGreen).Transform.LocalPosition = new Vector3(0, 0, 0);
+        var restart = Button(main, body, InputRole.restart, "Restart", UiAnchor.None, default, new(380, 56), ButtonBlue);
         restart.Transform.LocalPosition = new Vector3(0, -70, 0);
         main.btn_restart = restart.SceneObject;
-        Button(main, body, "photomode", "Photo mode", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -134, 0);
-        Button(main, body, "main_menu", "Main menu", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -198, 0);
+        Button(main, body, InputRole.photomode, "Photo mode", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -134, 0);
+        Button(main, body, InputRole.main_menu, "Main menu", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -198, 0);
     }
 
     private static void DrivingModePanel(MainGameplay main, Transform parent)
@@ -258,7 +258,7 @@ public static class DriveHudBuilder
         Title(body, "Choose driving mode", 125);
         var hint = Label("hint", body, new(680, 40), 21f, "", new(0, 72));
         hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Wrap = true; hint.Depth = 12;
-        var modes = new[] { ("options_tilt", "Tilt", "T"), ("options_buttons", "Buttons", "< >"), ("options_wheels", "Steering wheel", "O") };
+        var modes = new[] { (InputRole.options_tilt, "Tilt", "T"), (InputRole.options_buttons, "Buttons", "< >"), (InputRole.options_wheels, "Steering wheel", "O") };
         for (int i = 0; i < modes.Length; i++)
         {
             var b = Button(main, body, modes[i].Item1, modes[i].Item2, UiAnchor.None, default, new(220, 160), ButtonBlue);
@@ -283,7 +283,7 @@ public static class DriveHudBuilder
             step.Color = Dim; step.Depth = 12;
             var text = Label("text", body, new(600, 150), 25f, "", new(0, 10));
             text.Key = "tut_" + i; text.Wrap = true; text.Depth = 12;
-            Button(main, body, "tut_next", "Next", UiAnchor.None, default, new(220, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -110, 0);
+            Button(main, body, InputRole.tut_next, "Next", UiAnchor.None, default, new(220, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -110, 0);
         }
         main.Panels_Tutorial = pages;
     }
@@ -295,7 +295,7 @@ public static class DriveHudBuilder
         Title(body, "Exam", 105);
         var text = Label("text", body, new(580, 120), 25f, "", new(0, 15));
         text.Key = "exam_notice"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -100, 0);
+        Button(main, body, InputRole.close, "OK", UiAnchor.None, default, new(200, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -100, 0);
     }
 
     private static void ControllerPanel(MainGameplay main, Transform parent)
@@ -305,7 +305,7 @@ public static class DriveHudBuilder
         Title(body, "gamepad_title", 125);
         var text = Label("text", body, new(580, 170), 22f, "", new(0, 15));
         text.Key = "gamepad_map"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 56), ButtonGreen).Transform.LocalPosition = new Vector3(0, -120, 0);
+        Button(main, body, InputRole.close, "OK", UiAnchor.None, default, new(200, 56), ButtonGreen).Transform.LocalPosition = new Vector3(0, -120, 0);
     }
 
     private static void PhotoPanel(MainGameplay main, Transform parent)
@@ -320,10 +320,10 @@ public static class DriveHudBuilder
         main.Panel_PhotoMode.active = false;
         var title = Label("title", bar.Transform, new(180, 40), 24f, "", new(-160, 0));
         title.Key = "Photo mode"; title.Depth = 61;
-        var shot = Button(main, bar.Transform, "take_screenshot", "photo_take", UiAnchor.None, default, new(150, 56), ButtonGreen);
+        var shot = Button(main, bar.Transform, InputRole.take_screenshot, "photo_take", UiAnchor.None, default, new(150, 56), ButtonGreen);
         shot.Transform.LocalPosition = new Vector3(20, 0, 0);
         main.btn_take_screenshot = shot.SceneObject;
-        var back = Button(main, bar.Transform, "photomode", "Back", UiAnchor.None, default, new(130, 56), ButtonGrey);
+        var back = Button(main, bar.Transform, InputRole.photomode, "Back", UiAnchor.None, default, new(130, 56), ButtonGrey);
         back.Transform.LocalPosition = new Vector3(180, 0, 0);
         // Over the bar, which draws above the pause panel.
         foreach (var b in new[] { shot, back })
@@ -389,9 +389,9 @@ public static class DriveHudBuilder
         var row = new SceneObject("buttons", body);
         row.Transform.LocalPosition = new Vector3(0, -210, 0);
         row.AddComponent<CentredRow>().spacing = 210f;
-        Button(main, row.Transform, "main_menu", "Main menu", UiAnchor.None, default, new(190, 62), ButtonGrey);
-        Button(main, row.Transform, "restart", "Restart", UiAnchor.None, default, new(190, 62), ButtonBlue);
-        var next = Button(main, row.Transform, "next_level", "Next level", UiAnchor.None, default, new(190, 62), ButtonGreen);
+        Button(main, row.Transform, InputRole.main_menu, "Main menu", UiAnchor.None, default, new(190, 62), ButtonGrey);
+        Button(main, row.Transform, InputRole.restart, "Restart", UiAnchor.None, default, new(190, 62), ButtonBlue);
+        var next = Button(main, row.Transform, InputRole.next_level, "Next level", UiAnchor.None, default, new(190, 62), ButtonGreen);
         main.btn_nextlevel = next.SceneObject;
     }
 
@@ -459,7 +459,7 @@ public static class DriveHudBuilder
         return s;
     }
 
-    private static UiSprite Button(MainGameplay main, Transform parent, string role, string key, UiAnchor anchor, Vector2 offset, Vector2 size, Color color)
+    private static UiSprite Button(MainGameplay main, Transform parent, InputRole role, string key, UiAnchor anchor, Vector2 offset, Vector2 size, Color color)
     {
         var s = RoleButton(main, parent, role, key, size, color, 12, 24f);
         s.Anchor = anchor;

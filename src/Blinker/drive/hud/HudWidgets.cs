@@ -29,14 +29,14 @@ internal static class HudWidgets
     }
 
     /// <summary>A card that presses <paramref name="role"/> through the drive's input bridge, with its caption (localised by key) on top.</summary>
-    public static UiSprite RoleButton(MainGameplay main, Transform parent, string role, string key, Vector2 size, Color color, int depth, float fontSize)
+    public static UiSprite RoleButton(MainGameplay main, Transform parent, InputRole role, string key, Vector2 size, Color color, int depth, float fontSize)
     {
         var s = Sprite("btn_" + role, parent, size, color, 0.3f);
         s.Depth = depth;
         s.SceneObject.AddComponent<UiButton>();
         var c = s.SceneObject.AddComponent<InputController>();
         c.main = main;
-        c.SetRole(role);
+        c.roles = role;
         var caption = Label("caption", s.Transform, size - new Vector2(10, 8), fontSize, "", Vector2.Zero);
         if (key.Length > 0) caption.Key = key;
         caption.Depth = depth + 1;

@@ -39,15 +39,13 @@ public sealed partial class Instructor : Component
     public const float Decel = 2.2f, LateralAccel = 1.9f, StopHold = 1.2f;
     public const float PassOffset = -3.7f;
 
-    private readonly Dictionary<string, InputController> _buttons = new();
+    private readonly Dictionary<InputRole, InputController> _buttons = new();
+    private SceneObject? _buttonHost;
     private readonly HashSet<RouteMark> _served = new();
     private float _passSide, _parkStop = -1f, _prepareTimer, _holdTimer, _buttonTimer, _shiftTimer, _front = 2.3f, _rear = 2.3f, _halfWidth = 0.9f;
     private int _prepareStep;
     private bool _hardStop, _throttleDown, _rollBack;
     private float _hillGas;
-
-    private static readonly string[] Roles =
-        ["accelerate", "start_engine", "seatbelt", "lights_switch", "blink_left", "blink_right", "gear_change_auto", "gear_up", "gear_down", "close"];
 
     /// <summary>How long a notice (the exam's rules, a lesson page) stays up before the instructor closes it, s.</summary>
     public const float NoticeReadTime = 2f;
@@ -86,13 +84,16 @@ public sealed partial class Instructor : Component
     protected override void Awake()
     {
         bridge ??= GetComponent<VehicleController>();
-        var host = new SceneObject("InstructorButtons", Transform);
-        foreach (var role in Roles)
-        {
-            var c = host.AddComponent<InputController>();
-            c.SetRole(role);
-            _buttons[role] = c;
-        }
+        _buttonHost = new SceneObject("InstructorButtons", Transform);
+    }
+
+    /// <summary>The instructor's own button of a role, made on first use: its presses act as a player's would.</summary>
+    private InputController Button(InputRole role)
+    {
+        if (_buttons.TryGetValue(role, out var b)) return b;
+        b = _buttonHost!.AddComponent<InputController>();
+        b.roles = role;
+        return _buttons[role] = b;
     }
 
     protected override void OnEnable()
@@ -119,9 +120,9 @@ public sealed partial class Instructor : Component
         }
     }
 
-    private void Press(string role)
+    private void Press(InputRole role)
     {
-        if (!_buttons.TryGetValue(role, out var b)) return;
+        var b = Button(role);
         b.main = main; b.vehicle = bridge;
         b.OnPress(true);
         b.OnPress(false);
@@ -135,8 +136,9 @@ public sealed partial class Instructor : Component
     private void Gas(VehicleController v, float value, bool lift = true)
     {
         bool down = value > 0.02f || _throttleDown && !lift;
-        if (down != _throttleDown && _buttons.TryGetValue("accelerate", out var b))
+        if (down != _throttleDown)
         {
+            var b = Button(InputRole.accelerate);
             b.main = main; b.vehicle = v;
             b.OnPress(down);
             _throttleDown = down;
@@ -156,7 +158,7 @@ public sealed partial class Instructor : Component
         _buttonTimer -= dt; _shiftTimer -= dt;
         // A notice on screen is read, then closed with its own button, as a player would.
         _noticeTime = main.NoticeShown ? _noticeTime + dt : 0f;
-        if (_noticeTime > NoticeReadTime && _buttonTimer <= 0f) { Press("close"); _noticeTime = 0f; }
+        if (_noticeTime > NoticeReadTime && _buttonTimer <= 0f) { Press(InputRole.close); _noticeTime = 0f; }
 
         var fwd = Mathx.NormalizedOrZero(new Vector3(Transform.Forward.X, 0, Transform.Forward.Z));
         var (s, lat) = r.Project(Transform.Position, S);
@@ -201,10 +203,10 @@ public sealed partial class Instructor : Component
         _prepareTimer = 0.4f;
         switch (_prepareStep++)
         {
-            case 0: if (!main.engine_on) Press("start_engine"); break;
-            case 1: if (!careless && !main.seatbelt_on) Press("seatbelt"); break;
-            case 2: if (!careless && MainGameplay.IsNightHour(hour) && Headlights == 0) Press("lights_switch"); break;
-            case 3: if (main.gear_reverse) Press("gear_change_auto"); break;
+            case 0: if (!main.engine_on) Press(InputRole.start_engine); break;
+            case 1: if (!careless && !main.seatbelt_on) Press(InputRole.seatbelt); break;
+            case 2: if (!careless && MainGameplay.IsNightHour(hour) && Headlights == 0) Press(InputRole.lights_switch); break;
+            case 3: if (main.gear_reverse) Press(InputRole.gear_change_auto); break;
             default: State = Phase.Drive; break;
         }
     }
@@ -219,7 +221,7 @@ public sealed partial class Instructor : Component
         if (careless || Route == null || main == null || !main.engine_on || _buttonTimer > 0f) return;
         bool want = MainGameplay.IsNightHour(hour) || Route.Marks.Any(m => m.Kind == RouteMarkKind.Tunnel && m.S - m.HalfLength - S < 60f && m.S - S > -400f);
         // Phases run off, low, high: step to low and stay there.
-        if (want && Headlights != 1) Press("lights_switch");
+        if (want && Headlights != 1) Press(InputRole.lights_switch);
     }
 
     private void Signals()
@@ -238,8 +240,8 @@ public sealed partial class Instructor : Component
         }
         int now = Signal;
         if (want == now) return;
-        if (want == 0) Press(now < 0 ? "blink_left" : "blink_right");
-        else Press(want < 0 ? "blink_left" : "blink_right");
+        if (want == 0) Press(now < 0 ? InputRole.blink_left : InputRole.blink_right);
+        else Press(want < 0 ? InputRole.blink_left : InputRole.blink_right);
     }
 
     /// <summary>The speed to aim for now, m/s: the limit, the bends and every stop ahead, each with room to brake.</summary>
@@ -390,14 +392,14 @@ public sealed partial class Instructor : Component
 
     private void ShiftToReverse(VehicleController v)
     {
-        if (v.manual) { Press("gear_down"); return; }
-        Press("gear_change_auto");
+        if (v.manual) { Press(InputRole.gear_down); return; }
+        Press(InputRole.gear_change_auto);
     }
 
     // Back along the route into the bay, steering the rear onto the lane.
     private void Reverse(VehicleController v, VehicleDynamics d, InstructorRoute r, Vector3 fwd, float speed)
     {
-        if (v.manual && d.Gearbox.Gear != Gearbox.Reverse && _buttonTimer <= 0f) { Press("gear_down"); Hold(v); return; }
+        if (v.manual && d.Gearbox.Gear != Gearbox.Reverse && _buttonTimer <= 0f) { Press(InputRole.gear_down); Hold(v); return; }
         float remaining = S - r.FinishS;
         float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, remaining)));
         TargetSpeed = -target;
@@ -443,9 +445,9 @@ public sealed partial class Instructor : Component
         if (!v.manual || _shiftTimer > 0f || _buttonTimer > 0f || !forward) return;
         int g = d.Gearbox.Gear;
         float rpm = d.Engine.Rpm;
-        if (g <= Gearbox.Neutral && v.gas > 0.05f) { Press("gear_up"); _shiftTimer = 0.8f; }
-        else if (g >= Gearbox.First && rpm > 0.72f * d.Engine.MaxRpm && g + 1 < d.Gearbox.Ratios.Length) { Press("gear_up"); _shiftTimer = 1.2f; }
-        else if (g > Gearbox.First && rpm < d.Engine.IdleRpm * 1.7f) { Press("gear_down"); _shiftTimer = 1.2f; }
+        if (g <= Gearbox.Neutral && v.gas > 0.05f) { Press(InputRole.gear_up); _shiftTimer = 0.8f; }
+        else if (g >= Gearbox.First && rpm > 0.72f * d.Engine.MaxRpm && g + 1 < d.Gearbox.Ratios.Length) { Press(InputRole.gear_up); _shiftTimer = 1.2f; }
+        else if (g > Gearbox.First && rpm < d.Engine.IdleRpm * 1.7f) { Press(InputRole.gear_down); _shiftTimer = 1.2f; }
     }
 }
 

@@ -93,12 +93,12 @@ public static class MinimapBuilder
         marker.OutlineColor = Color.Black;
         marker.Depth = 3;
 
-        var btn = Sprite("btn_minimap_zoom", rim.Transform, new(40, 40), new Color(0.18f, 0.42f, 0.82f, 0.95f), 1f);
+        var btn = Sprite("btn_" + Controls.InputRole.minimap_zoom, rim.Transform, new(40, 40), new Color(0.18f, 0.42f, 0.82f, 0.95f), 1f);
         btn.Transform.LocalPosition = new Vector3(CardSize / 2 - 14, -CardSize / 2 + 14, 0);
         btn.Depth = 4;
         zoom = btn.SceneObject.AddComponent<UiButton>();
         // The same role the zoom key presses.
-        btn.SceneObject.AddComponent<Controls.InputController>().SetRole("minimap_zoom");
+        btn.SceneObject.AddComponent<Controls.InputController>().roles = Controls.InputRole.minimap_zoom;
         zoomLabel = Label("caption", btn.Transform, new(36, 36), 26f, "\u2212", Vector2.Zero);
         zoomLabel.Depth = 5;
         return group;

@@ -1,0 +1,58 @@
+namespace Blinker.Controls;
+
+/// <summary>
+/// What a driving-screen button does. A button may carry several roles; the lowest bit set decides, so the order
+/// below is the order of precedence of <see cref="InputController.OnPress"/>: append new roles, never reorder.
+/// </summary>
+[Flags]
+public enum InputRole : ulong
+{
+    None = 0,
+    accelerate = 1UL << 0,
+    brake = 1UL << 1,
+    handbrake = 1UL << 2,
+    clutch = 1UL << 3,
+    steer_left = 1UL << 4,
+    steer_right = 1UL << 5,
+    camera = 1UL << 6,
+    gear_change_auto = 1UL << 7,
+    gear_up = 1UL << 8,
+    gear_down = 1UL << 9,
+    pause = 1UL << 10,
+    blink_left = 1UL << 11,
+    blink_right = 1UL << 12,
+    lights_switch = 1UL << 13,
+    wipers = 1UL << 14,
+    horn = 1UL << 15,
+    hazards = 1UL << 16,
+    sportmode = 1UL << 17,
+    seatbelt = 1UL << 18,
+    cruisecontrol = 1UL << 19,
+    start_engine = 1UL << 20,
+    close = 1UL << 21,
+    options_tilt = 1UL << 22,
+    options_buttons = 1UL << 23,
+    options_wheels = 1UL << 24,
+    options_realmode = 1UL << 25,
+    no_turn_cam = 1UL << 26,
+    resume = 1UL << 27,
+    main_menu = 1UL << 28,
+    restart = 1UL << 29,
+    next_level = 1UL << 30,
+    tut_next = 1UL << 31,
+    photomode = 1UL << 32,
+    view_profile = 1UL << 33,
+    multiplayer_chat = 1UL << 34,
+    hideCarTig = 1UL << 35,
+    instructor = 1UL << 36,
+    minimap_zoom = 1UL << 37,
+    take_screenshot = 1UL << 38,
+    close_current_screen = 1UL << 39,
+    save_current_screen = 1UL << 40,
+    upload_pic = 1UL << 41,
+    music_scan = 1UL << 42,
+    music_play = 1UL << 43,
+    music_stop = 1UL << 44,
+    music_next = 1UL << 45,
+    music_prev = 1UL << 46,
+}
