@@ -72,8 +72,8 @@ public class InputController : Component
     }
 
     /// <summary>
-    /// Each role's action, called with the press (true) or the release (false). Where a role's held flag is shared
-    /// (<see cref="clutchPressed"/> stands for every switch held), the row says so.
+    /// Each role's action, called with the press (true) and the release (false). The switches that have no held flag
+    /// of their own (lights, horn, hazards, sport mode, engine, close, the mode choice) mark <see cref="clutchPressed"/>.
     /// </summary>
     public static readonly IReadOnlyDictionary<InputRole, Action<InputController, bool>> Actions =
         new Dictionary<InputRole, Action<InputController, bool>>
