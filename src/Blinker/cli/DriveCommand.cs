@@ -12,7 +12,7 @@ namespace Blinker.Cli;
 /// The "drive" verb: starts a drive without the menu.
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
-/// Other options: --hour H, --exam-test (nothing), --screenshot FILE --frames N (write what was drawn and exit),
+/// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
 /// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
 /// --profile DIR (as the game's).
 /// </summary>
@@ -43,7 +43,6 @@ public static class DriveCommand
         private readonly Option<MapLevel.WeatherType?> _weather = CliOptions.Weather("free-ride weather: clear, fog, rain or snow");
         private readonly Option<bool> _night = CliOptions.Flag("--night", "drive at 22:00");
         private readonly Option<float?> _hour = CliOptions.Hour("the hour driven (0-24; a lesson drives at it instead of its own)");
-        private readonly Option<bool> _examTest = CliOptions.Flag("--exam-test", "accepted, does nothing");
         private readonly Option<string> _screenshot = CliOptions.File("--screenshot", "save a PNG of what was drawn and exit");
         private readonly Option<int> _frames = CliOptions.Frames(240);
         private readonly Option<bool> _pause = CliOptions.Flag("--pause", "open the pause panel before the picture");
@@ -54,7 +53,7 @@ public static class DriveCommand
 
         public void AddTo(Command c)
         {
-            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _examTest, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor })
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor })
                 c.Options.Add(o);
         }
 

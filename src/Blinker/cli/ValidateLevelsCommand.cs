@@ -77,13 +77,15 @@ public static partial class ValidateLevelsCommand
         try
         {
             string exe = Environment.ProcessPath ?? "dotnet";
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // Under `dotnet Blinker.dll` the host is dotnet itself and the program is this assembly.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
                 psi.ArgumentList.Add(typeof(ValidateLevelsCommand).Assembly.Location);
             foreach (var a in new[] { "validate-levels", "--level", path, "--in-process" }) psi.ArgumentList.Add(a);
             using var child = Process.Start(psi);
             if (child == null) return $"FAIL {path}: could not start a drive process";
+            // The drive reads nothing; a closed input keeps it off the terminal this verb may be showing progress on.
+            child.StandardInput.Close();
             var output = child.StandardOutput.ReadToEndAsync();
             var errors = child.StandardError.ReadToEndAsync();
             await child.WaitForExitAsync().ConfigureAwait(false);
