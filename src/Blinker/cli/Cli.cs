@@ -56,7 +56,8 @@ public static class Cli
         args = MediaSettings.Apply(args);
         if (args.Length > 0 && args[0] == "help") args = ["--help", .. args[1..]];
         var root = Root();
-        var result = root.Parse(args);
+        // No response files: "@name" is a value like any other (a profile string may start with it).
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         // --help answers even when the rest of the line would not parse (a verb's required option missing).
         if (result.Errors.Count > 0 && result.Action is not VerbList)
         {

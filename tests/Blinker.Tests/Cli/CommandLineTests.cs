@@ -100,6 +100,8 @@ public sealed class CommandLineTests
         Assert.Equal(0, CommandLine.Run("--profile", dir.Path, "prefs", "set", "money", "int", "5").Code);
         Assert.Equal((0, "5\n", ""), Norm(CommandLine.Run("prefs", "get", "money", "--music-dir", dir.Path, "--profile=" + dir.Path)));
         Assert.Equal((0, "5\n", ""), Norm(CommandLine.Run("--upload-host", "http://localhost:1", "prefs", "--profile", dir.Path, "get", "money")));
+        Assert.Equal(0, CommandLine.Run("prefs", "set", "name", "string", "@home", "--profile", dir.Path).Code);
+        Assert.Equal((0, "@home\n", ""), Norm(CommandLine.Run("prefs", "get", "name", "--profile", dir.Path)));
     }
 
     private static (int, string, string) Norm((int Code, string Stdout, string Stderr) r) => (r.Code, r.Stdout.Replace("\r\n", "\n"), r.Stderr);
