@@ -24,7 +24,8 @@ public static class CliOptions
         CustomParser = r =>
         {
             string text = r.Tokens[0].Value;
-            if (!LevelDrive.TryParse(text, out var group, out int map, out int level) || text.Split('/').Length is not (3 or 4))
+            var parts = text.Replace('\\', '/').Split('/');
+            if (!LevelDrive.TryParse(text, out var group, out int map, out int level) || !(parts.Length == 3 || parts.Length == 4 && parts[0] == "Levels"))
                 return Bad(r, $"--level {text}: not a level path (cars/mapN/levelM or buses_trucks/mapN/levelM)");
             if (!LevelExists(group, map, level)) return Bad(r, $"--level {text}: no such level");
             return text;

@@ -32,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("drive --level cars/map99/level1", "cars/map99/level1")]
     [InlineData("drive --level cars/map0/level999", "cars/map0/level999")]
     [InlineData("drive --level nowhere", "nowhere")]
+    [InlineData("drive --level maps/cars/map0/level3", "maps/cars/map0/level3")]
     [InlineData("drive --vehicle car/999", "car/999")]
     [InlineData("drive --vehicle plane/1", "plane/1")]
     [InlineData("drive --weather lava", "lava")]
