@@ -1,37 +1,20 @@
-using System.Globalization;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.Boot;
 
 /// <summary>
-/// Plays: loads the profile, opens the window and runs the frame loop until it closes.
-/// `--screenshot FILE --frames N` runs N frames and writes what was drawn instead.
+/// Plays: loads the profile, opens the window and runs the frame loop until it closes, or runs a number of
+/// frames and writes what was drawn instead (the command line's `--screenshot FILE --frames N`).
 /// </summary>
 public static class GameHost
 {
     // The window's own keys in the profile (the game's keys never start with "window_").
     private const string WidthKey = "window_width", HeightKey = "window_height";
 
-    public static int Run(string[] args)
+    /// <summary>Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and saves them.</summary>
+    public static int Run(string profileDir, string? shot = null, int frames = 120)
     {
-        var (profileDir, rest) = ProfileLocation.Resolve(args);
-        string? shot = null;
-        int frames = 120;
-        for (int i = 0; i < rest.Length; i++)
-        {
-            string? next = i + 1 < rest.Length ? rest[i + 1] : null;
-            switch (rest[i])
-            {
-                case "--screenshot" when next != null: shot = next; i++; break;
-                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0:
-                    frames = f; i++; break;
-                default:
-                    Console.Error.WriteLine($"blinker: unknown option '{rest[i]}'; try --help");
-                    return 2;
-            }
-        }
-
         PrefStore.Current = PrefStore.Load(profileDir);
         PrefStore.SaveOnProcessExit();
         using var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });

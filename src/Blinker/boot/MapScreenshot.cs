@@ -10,9 +10,8 @@ using Blinker.Platform.Sky;
 namespace Blinker.Boot;
 
 /// <summary>
-/// `screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE`: a view of a map
-/// from the driver's height, at the level's spawn (or the free-ride start), under the hour and weather asked for.
-/// N is 0-8 or "tutorial"; W is Sunny, Foggy, Rainy, Snowy or 0-3.
+/// A view of a map from the driver's height, at the level's spawn (or the free-ride start), under the hour and
+/// weather asked for (the screenshot verb's picture, and the drive's culling distances).
 /// </summary>
 public static class MapScreenshot
 {
@@ -26,58 +25,6 @@ public static class MapScreenshot
         public float Heading;
         public string? Out;
         public int Frames = 20;
-    }
-
-    public static int Run(string[] args)
-    {
-        var o = Parse(args);
-        if (o == null) return 2;
-        if (string.IsNullOrEmpty(o.Out)) { Log.Error("screenshot: --out FILE is required"); return 2; }
-        if (!WindowHost.HasDisplay) { Log.Error("screenshot: no display (run under xvfb-run)"); return 2; }
-        using var engine = new GameEngine(new EngineOptions { Headless = false });
-        if (!Setup(engine, o)) return 1;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(o.Out));
-        if (dir != null) Directory.CreateDirectory(dir);
-        return WindowHost.Run(engine, new WindowOptions { ScreenshotPath = o.Out, Frames = o.Frames });
-    }
-
-    public static Options? Parse(string[] args)
-    {
-        var o = new Options();
-        var inv = CultureInfo.InvariantCulture;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            if (next == null && a.StartsWith("--", StringComparison.Ordinal)) { Log.Error($"screenshot: {a} needs a value"); return null; }
-            switch (a)
-            {
-                case "--map":
-                    if (next == "tutorial" || next == "_tutorial") o.Scene = "map_tutorial";
-                    else if (int.TryParse(next, NumberStyles.Integer, inv, out int m) && m >= 0 && m < WorldContent.PlayableMaps) o.Scene = WorldContent.SceneName(m);
-                    else { Log.Error($"screenshot: no map '{next}'"); return null; }
-                    i++; break;
-                case "--level": o.Level = next; i++; break;
-                case "--hour":
-                    if (!float.TryParse(next, NumberStyles.Float, inv, out float h)) { Log.Error($"screenshot: bad hour '{next}'"); return null; }
-                    o.Hour = h; i++; break;
-                case "--weather":
-                    if (Enum.TryParse<MapLevel.WeatherType>(next, true, out var w) && Enum.IsDefined(w)) o.Weather = w;
-                    else { Log.Error($"screenshot: bad weather '{next}'"); return null; }
-                    i++; break;
-                case "--at":
-                    var parts = next!.Split(',');
-                    if (parts.Length < 2 || !float.TryParse(parts[0], NumberStyles.Float, inv, out float x) || !float.TryParse(parts[1], NumberStyles.Float, inv, out float z))
-                    { Log.Error($"screenshot: --at wants X,Z[,HEADING], not '{next}'"); return null; }
-                    o.At = new Vector3(x, 0, z);
-                    if (parts.Length > 2 && float.TryParse(parts[2], NumberStyles.Float, inv, out float hd)) o.Heading = hd;
-                    i++; break;
-                case "--out": o.Out = next; i++; break;
-                case "--frames" when int.TryParse(next, NumberStyles.Integer, inv, out int f): o.Frames = Math.Max(1, f); i++; break;
-                default: Log.Warn($"screenshot: ignoring '{a}'"); break;
-            }
-        }
-        return o;
     }
 
     /// <summary>Loads the map (and level) into the engine and places a camera at the driver's eye. False when nothing could be built.</summary>

@@ -24,7 +24,7 @@ public class MapMergeTests(ITestOutputHelper output)
         f.Engine.Scenes.LoadSceneNow(net.Recipe.Scene);
         f.Frames(1);
         var root = SceneObject.Find(net.Recipe.Scene)!;
-        Assert.Empty(Blinker.Boot.ValidateContent.CheckMerges(root, net));
+        Assert.Empty(Blinker.Cli.ValidateContent.CheckMerges(root, net));
 
         var volumes = root.Transform.Find("Volumes")!.Children.Select(c => c.SceneObject).ToList();
         var starts = volumes.Where(v => v.Tag == CheckLane.TagStart).ToList();

@@ -1,4 +1,5 @@
 using Blinker.Boot;
+using Blinker.Cli;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;

@@ -9,23 +9,8 @@ public sealed class PrefsVerbTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            int code = Blinker.Program.Main([.. args, "--profile", _dir.Path]);
-            return (code, o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
+    private (int code, string stdout, string stderr) Run(params string[] args) =>
+        Blinker.Tests.Cli.CommandLine.Run([.. args, "--profile", _dir.Path]);
 
     [Fact]
     public void Set_then_get_and_dump_sorted_with_kinds()

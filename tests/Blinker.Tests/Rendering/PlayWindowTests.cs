@@ -15,7 +15,7 @@ public class PlayWindowTests
         {
             var shot = Path.Combine(dir, "play.png");
             // Closing the window used to free font atlases after the GL context had gone (a crash at exit).
-            int rc = GameHost.Run(["--profile", dir, "--screenshot", shot, "--frames", "40"]);
+            int rc = Blinker.Program.Main(["--profile", dir, "--screenshot", shot, "--frames", "40"]);
             Assert.Equal(0, rc);
             var image = Texture.LoadPng(shot);
             Assert.NotNull(image);

@@ -84,5 +84,5 @@ public class VehicleModelTests
     [InlineData("car/7", "car7")]
     [InlineData("Vehicles/bus0", "bus0")]
     [InlineData("truck2", "truck2")]
-    public void Vehicle_names_on_the_command_line(string text, string id) => Assert.Equal(id, ProvingGroundCommand.VehicleId(text));
+    public void Vehicle_names_on_the_command_line(string text, string id) => Assert.Equal(id, Blinker.Cli.CliOptions.VehicleId(text));
 }

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Blinker.Boot;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
@@ -6,7 +8,7 @@ using Blinker.Platform.Resources;
 using Blinker.Platform.Sky;
 using Blinker.Traffic;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// `validate-content`: builds every map scene and level object headless and checks them: the data checks
@@ -16,9 +18,19 @@ namespace Blinker.Boot;
 /// </summary>
 public static partial class ValidateContent
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        var (passed, fails) = Check(new WorldContent());
+        var c = new Command("validate-content", "build every map and level headless and check them");
+        c.SetAction(_ => Run());
+        return c;
+    }
+
+    public static int Run()
+    {
+        List<string> fails;
+        int passed;
+        using (var progress = new Progress("validate-content"))
+            (passed, fails) = Check(new WorldContent(), item => progress.Report("checking " + item, now: false));
         foreach (var f in fails) Console.Out.WriteLine(f);
         int failed = fails.Select(f => f.Split(':')[0]).Distinct().Count();
         Console.Out.WriteLine($"{passed} passed, {failed} failed");
@@ -26,7 +38,7 @@ public static partial class ValidateContent
     }
 
     /// <summary>Items checked without a failure, and the failure lines ("item: what").</summary>
-    public static (int Passed, List<string> Fails) Check(WorldContent content)
+    public static (int Passed, List<string> Fails) Check(WorldContent content, Action<string>? onItem = null)
     {
         var fails = new List<string>(WorldValidator.Validate(content));
         var items = new List<string>();
@@ -37,6 +49,7 @@ public static partial class ValidateContent
         foreach (var scene in MapSceneBuilder.SceneNames)
         {
             items.Add(scene);
+            onItem?.Invoke(scene);
             var net = content.Network(scene);
             if (net == null) continue;
             engine.Scenes.LoadSceneNow(scene);
@@ -53,6 +66,7 @@ public static partial class ValidateContent
                 {
                     string path = $"Levels/{group}/map{map}/level{lesson.Level}";
                     items.Add(path);
+                    onItem?.Invoke(path);
                     fails.AddRange(CheckLevel(store, path, requireFinish: true).Select(f => $"{path}: {f}"));
                 }
         for (int map = 0; map < WorldContent.PlayableMaps; map++)

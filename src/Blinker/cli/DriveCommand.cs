@@ -1,16 +1,18 @@
-using System.Globalization;
+using System.CommandLine;
+using Blinker.Boot;
 using Blinker.Drive;
+using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
 using Blinker.State;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// The "drive" verb: starts a drive without the menu.
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
-/// Other options: --hour H, --exam-test (nothing), --screenshot FILE --frames N (write what was drawn and exit),
+/// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
 /// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
 /// --profile DIR (as the game's).
 /// </summary>
@@ -31,59 +33,65 @@ public static class DriveCommand
         public int Complete = -1;
     }
 
-    /// <summary>Reads the options; null (with a log line) on a malformed one.</summary>
-    public static Options? Parse(string[] args)
+    /// <summary>The drive's options, added to a command (the drive verb's, the photo demo's) and read back from a parse.</summary>
+    public sealed class OptionSet
     {
-        var o = new Options();
-        var inv = CultureInfo.InvariantCulture;
-        for (int i = 0; i < args.Length; i++)
+        private readonly Option<string> _level = CliOptions.Level("a lesson to drive: cars/mapN/levelM or buses_trucks/mapN/levelM");
+        private readonly Option<string> _vehicle = CliOptions.Vehicle("the vehicle: car/N, bus/N or truck/N");
+        private readonly Option<bool> _freeride = CliOptions.Flag("--freeride", "free ride on the map instead of a lesson");
+        private readonly Option<int?> _map = CliOptions.Map("the free-ride map");
+        private readonly Option<MapLevel.WeatherType?> _weather = CliOptions.Weather("free-ride weather: clear, fog, rain or snow");
+        private readonly Option<bool> _night = CliOptions.Flag("--night", "drive at 22:00");
+        private readonly Option<float?> _hour = CliOptions.Hour("the hour driven (0-24; a lesson drives at it instead of its own)");
+        private readonly Option<string> _screenshot = CliOptions.File("--screenshot", "save a PNG of what was drawn and exit");
+        private readonly Option<int> _frames = CliOptions.Frames(240);
+        private readonly Option<bool> _pause = CliOptions.Flag("--pause", "open the pause panel before the picture");
+        private readonly Option<int> _complete = CliOptions.Int("--complete", "open the level-complete panel with STARS before the picture", -1, 0, 3, "STARS");
+        private readonly Option<bool> _fail = CliOptions.Flag("--fail", "open the level-failed panel before the picture");
+        private readonly Option<bool> _help = CliOptions.Flag("--help-overlay", "show the key help");
+        private readonly Option<bool> _instructor = CliOptions.Flag("--instructor", "the instructor drives");
+
+        public void AddTo(Command c)
         {
-            string a = args[i];
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            bool Int(out int v) => int.TryParse(next, NumberStyles.Integer, inv, out v);
-            switch (a)
-            {
-                case "--level" when next != null:
-                    // group/mapN/levelM
-                    var p = next.Split('/');
-                    if (p.Length != 3 || !p[1].StartsWith("map", StringComparison.Ordinal) || !p[2].StartsWith("level", StringComparison.Ordinal)
-                        || !int.TryParse(p[1][3..], NumberStyles.Integer, inv, out o.Map) || !int.TryParse(p[2][5..], NumberStyles.Integer, inv, out o.Level))
-                    { Log.Error($"drive: --level wants cars/mapN/levelM or buses_trucks/mapN/levelM, not '{next}'"); return null; }
-                    if (p[0] == "buses_trucks" && o.Category == 0) o.Category = 1;
-                    i++; break;
-                case "--vehicle" when next != null:
-                    var v = next.Split('/');
-                    int cat = v.Length == 2 ? v[0] switch { "car" => 0, "bus" => 1, "truck" => 2, _ => -1 } : -1;
-                    if (cat < 0 || !int.TryParse(v[1], NumberStyles.Integer, inv, out o.Vehicle))
-                    { Log.Error($"drive: --vehicle wants car/N, bus/N or truck/N, not '{next}'"); return null; }
-                    o.Category = cat;
-                    i++; break;
-                case "--freeride": o.Freeride = 1; break;
-                case "--map" when Int(out int m): o.Map = m; i++; break;
-                case "--weather" when next != null:
-                    o.Weather = next.ToLowerInvariant() switch
-                    {
-                        "clear" or "sunny" => MapLevel.WeatherType.Sunny,
-                        "fog" or "foggy" => MapLevel.WeatherType.Foggy,
-                        "rain" or "rainy" => MapLevel.WeatherType.Rainy,
-                        "snow" or "snowy" => MapLevel.WeatherType.Snowy,
-                        _ => (MapLevel.WeatherType)(-1),
-                    };
-                    if (!Enum.IsDefined(o.Weather)) { Log.Error($"drive: unknown weather '{next}' (clear, fog, rain, snow)"); return null; }
-                    i++; break;
-                case "--night": o.Hour = 22; o.HourGiven = true; break;
-                case "--hour" when Int(out int h): o.Hour = Math.Clamp(h, 0, 23); o.HourGiven = true; i++; break;
-                case "--screenshot" when next != null: o.Screenshot = next; i++; break;
-                case "--frames" when Int(out int f) && f > 0: o.Frames = f; i++; break;
-                case "--pause": o.Pause = true; break;
-                case "--help-overlay": o.Help = true; break;
-                case "--fail": o.Fail = true; break;
-                case "--instructor": o.Instructor = true; break;
-                case "--complete" when Int(out int s): o.Complete = Math.Clamp(s, 0, 3); i++; break;
-                default: Log.Error($"drive: unknown option '{a}'"); return null;
-            }
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor })
+                c.Options.Add(o);
         }
-        return o;
+
+        public Options Read(ParseResult r)
+        {
+            var o = new Options
+            {
+                Freeride = r.GetValue(_freeride) ? 1 : 0,
+                Weather = r.GetValue(_weather) ?? MapLevel.WeatherType.Sunny,
+                Screenshot = r.GetValue(_screenshot),
+                Frames = r.GetValue(_frames),
+                Pause = r.GetValue(_pause),
+                Fail = r.GetValue(_fail),
+                Help = r.GetValue(_help),
+                Instructor = r.GetValue(_instructor),
+                Complete = r.GetValue(_complete),
+            };
+            if (r.GetValue(_level) is { } level)
+            {
+                LevelDrive.TryParse(level, out var group, out o.Map, out o.Level);
+                if (group == "buses_trucks") o.Category = 1;
+            }
+            if (r.GetValue(_vehicle) is { } vehicle && LevelDrive.TryParseVehicle(vehicle, out int category, out int number))
+            { o.Category = category; o.Vehicle = number; }
+            if (r.GetValue(_map) is { } map) o.Map = map;
+            if (r.GetValue(_night)) { o.Hour = 22; o.HourGiven = true; }
+            if (r.GetValue(_hour) is { } hour) { o.Hour = (int)hour % 24; o.HourGiven = true; }
+            return o;
+        }
+    }
+
+    public static Command Command()
+    {
+        var set = new OptionSet();
+        var c = new Command("drive", "start a drive without the menu");
+        set.AddTo(c);
+        c.SetAction(r => Run(set.Read(r), Cli.ProfileFolder(r)));
+        return c;
     }
 
     /// <summary>Writes the options into the session selection (and the chosen vehicle into the profile).</summary>
@@ -100,11 +108,8 @@ public static class DriveCommand
         else if (o.Category != Level.GetCategory()) { Level.SetCategory(o.Category); Level.SetVehicle(0); }
     }
 
-    public static int Run(string[] args)
+    public static int Run(Options o, string profileDir)
     {
-        var (profileDir, rest) = ProfileLocation.Resolve(args);
-        var o = Parse(rest);
-        if (o == null) return 2;
         // A picture run must not change the player's profile.
         PrefStore.Current = o.Screenshot != null ? new PrefStore() : PrefStore.Load(profileDir);
         if (o.Screenshot != null) { Level.SetSetDrivingPopup(1); Level.SetDrivingMode(2); Level.SetDeviceRange(2); }

@@ -1,7 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Content.World;
+namespace Blinker.Cli;
 
 /// <summary>
 /// Headless figures for the world data: per map its lanes, volumes, levels and generation time, then every
@@ -9,9 +11,16 @@ namespace Blinker.Content.World;
 /// </summary>
 public static class WorldReport
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        var root = args.Length > 0 ? args[0] : null;
+        var folder = new Argument<string?>("CONTENT") { Description = "the content folder (default the shipped one)", Arity = ArgumentArity.ZeroOrOne };
+        var c = new Command("world-report", "figures of every map's road network and levels") { folder };
+        c.SetAction(r => Run(r.GetValue(folder)));
+        return c;
+    }
+
+    public static int Run(string? root)
+    {
         var content = new WorldContent(root);
         var inv = CultureInfo.InvariantCulture;
         foreach (var scene in Enumerable.Range(0, WorldContent.PlayableMaps).Select(WorldContent.SceneName).Append("map_tutorial"))

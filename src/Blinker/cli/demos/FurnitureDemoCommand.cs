@@ -1,9 +1,11 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
+using Blinker.Boot;
+using Blinker.Content.Furniture;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
-namespace Blinker.Content.Furniture;
+namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// The "furniture-demo" verb: a crossroads with a working junction, decorative heads, street lamps, a tram and a
@@ -17,23 +19,21 @@ public static class FurnitureDemoCommand
 
     private static string _view = "crossing";
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string? shot = null;
-        int frames = 240, width = 1280, height = 720;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--screenshot" when next != null: shot = next; i++; break;
-                case "--view" when next is "crossing" or "junction": _view = next; i++; break;
-                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
-                case "--width" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w): width = w; i++; break;
-                case "--height" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h): height = h; i++; break;
-                default: Log.Warn($"furniture-demo: ignoring '{args[i]}'"); break;
-            }
-        }
+        var shot = CliOptions.File("--screenshot", "save a PNG and exit");
+        var view = new Option<string>("--view") { Description = "where the camera looks: crossing or junction", HelpName = "VIEW", DefaultValueFactory = _ => "crossing" };
+        view.AcceptOnlyFromAmong("crossing", "junction");
+        var frames = CliOptions.Frames(240);
+        var (width, height) = CliOptions.WindowSize();
+        var c = new Command("furniture-demo", "road furniture at work: a junction, a zebra, a level crossing, a tram") { shot, view, frames, width, height };
+        c.SetAction(r => Run(r.GetValue(shot), r.GetValue(view)!, r.GetValue(frames), r.GetValue(width), r.GetValue(height)));
+        return c;
+    }
+
+    public static int Run(string? shot, string view, int frames, int width, int height)
+    {
+        _view = view;
         if (!WindowHost.HasDisplay)
         {
             Log.Error("furniture-demo: no display (run under xvfb-run)");

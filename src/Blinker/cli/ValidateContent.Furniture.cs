@@ -4,7 +4,7 @@ using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 public static partial class ValidateContent
 {

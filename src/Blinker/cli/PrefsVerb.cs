@@ -1,7 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using Blinker.Platform.Prefs;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// prefs get KEY | prefs set KEY int|float|string VALUE | prefs dump, on the profile the command line chose.
@@ -11,23 +12,24 @@ public static class PrefsVerb
 {
     public const string Usage = "usage: prefs get KEY | prefs set KEY int|float|string VALUE | prefs dump  [--profile DIR]";
 
-    /// <summary>args: everything after "prefs"; --profile may appear anywhere.</summary>
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        var (folder, rest) = ProfileLocation.Resolve(args);
-        if (rest.Length == 0) return Fail(Usage);
-        switch (rest[0])
-        {
-            case "get" when rest.Length == 2:
-                return Get(PrefStore.Load(folder), rest[1]);
-            case "set" when rest.Length == 4:
-                return Set(folder, rest[1], rest[2], rest[3]);
-            case "dump" when rest.Length == 1:
-                Dump(PrefStore.Load(folder));
-                return 0;
-            default:
-                return Fail(Usage);
-        }
+        var key = new Argument<string>("KEY");
+        var get = new Command("get", "print the value of KEY (exit 1 when absent)") { key };
+        get.SetAction(r => Get(PrefStore.Load(Cli.ProfileFolder(r)), r.GetValue(key)!));
+
+        var setKey = new Argument<string>("KEY");
+        var kind = new Argument<string>("KIND") { Description = "int, float or string" };
+        var value = new Argument<string>("VALUE");
+        var set = new Command("set", "store VALUE under KEY") { setKey, kind, value };
+        set.SetAction(r => Set(Cli.ProfileFolder(r), r.GetValue(setKey)!, r.GetValue(kind)!, r.GetValue(value)!));
+
+        var dump = new Command("dump", "every key, one a line: KEY KIND VALUE");
+        dump.SetAction(r => { Dump(PrefStore.Load(Cli.ProfileFolder(r))); return 0; });
+
+        var prefs = new Command("prefs", "read or write the profile") { get, set, dump };
+        prefs.SetAction(_ => Fail(Usage));
+        return prefs;
     }
 
     private static int Get(PrefStore store, string key)

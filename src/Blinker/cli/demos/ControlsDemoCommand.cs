@@ -1,38 +1,34 @@
-using System.Globalization;
+using System.CommandLine;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
+using Blinker.Controls;
 using Blinker.State;
 
-namespace Blinker.Controls;
+namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// "controls-demo": the driving controls over a plain background, to check layout and drawing by eye.
 /// Options: --screenshot FILE (write a PNG after a few frames and exit), --mode 0|1|2 (driving mode),
-/// --manual (manual gearbox panel), --help (open the key overlay), --lit (switches on), --wheel DEGREES (turn the wheel).
+/// --manual (manual gearbox panel), --keys (open the key overlay), --lit (switches on), --wheel DEGREES (turn the wheel).
 /// Uses a throwaway profile, so the player's stored settings are not touched.
 /// </summary>
 public static class ControlsDemoCommand
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string? shot = null;
-        int mode = 2;
-        bool manual = false, help = false, lit = false;
-        float wheelAngle = 0f;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--screenshot" when next != null: shot = next; i++; break;
-                case "--mode" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m): mode = m; i++; break;
-                case "--wheel" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var a): wheelAngle = a; i++; break;
-                case "--manual": manual = true; break;
-                case "--help": help = true; break;
-                case "--lit": lit = true; break;
-                default: Log.Warn($"controls-demo: ignoring '{args[i]}'"); break;
-            }
-        }
+        var shot = CliOptions.File("--screenshot", "save a PNG after a few frames and exit");
+        var mode = CliOptions.Int("--mode", "driving mode (default 2)", 2, 0, 2);
+        var manual = CliOptions.Flag("--manual", "the manual gearbox panel");
+        var keys = CliOptions.Flag("--keys", "open the key help");
+        var lit = CliOptions.Flag("--lit", "switches on: engine, belt, headlights, left indicator");
+        var wheel = CliOptions.Float("--wheel", "turn the wheel by DEGREES", 0f, "DEGREES");
+        var c = new Command("controls-demo", "the on-screen driving controls over a plain background") { shot, mode, manual, keys, lit, wheel };
+        c.SetAction(r => Run(r.GetValue(shot), r.GetValue(mode), r.GetValue(manual), r.GetValue(keys), r.GetValue(lit), r.GetValue(wheel)));
+        return c;
+    }
+
+    public static int Run(string? shot, int mode, bool manual, bool help, bool lit, float wheelAngle)
+    {
         PrefStore.Current = new PrefStore();
         Level.SetDrivingMode(Math.Clamp(mode, 0, 2));
         Level.SetGear(manual ? 1 : 0);

@@ -1,9 +1,10 @@
-using Blinker.Boot;
+using System.CommandLine;
+using Blinker.Media;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
 using Blinker.State;
 
-namespace Blinker.Media;
+namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// photo-demo: a drive opened in photo mode, for a look at the photo bar, the preview and the music strip.
@@ -13,25 +14,21 @@ namespace Blinker.Media;
 /// </summary>
 public static class PhotoModeDemo
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        var (_, rest) = ProfileLocation.Resolve(MediaSettings.Apply(args));
-        bool preview = false, scan = false, drive = false;
-        string? saveDir = null;
-        var driveArgs = new List<string>();
-        for (int i = 0; i < rest.Length; i++)
-        {
-            switch (rest[i])
-            {
-                case "--preview": preview = true; break;
-                case "--save-dir" when i + 1 < rest.Length: saveDir = rest[++i]; preview = true; break;
-                case "--scan": scan = true; break;
-                case "--drive": drive = true; break;
-                default: driveArgs.Add(rest[i]); break;
-            }
-        }
-        var o = DriveCommand.Parse(driveArgs.ToArray());
-        if (o == null) return 2;
+        var drive = new DriveCommand.OptionSet();
+        var preview = CliOptions.Flag("--preview", "take a picture so the preview shows");
+        var saveDir = new Option<string>("--save-dir") { Description = "save that picture in DIR", HelpName = "DIR" };
+        var scan = CliOptions.Flag("--scan", "scan the music folder and play the first song (also when --music-dir is given)");
+        var stay = CliOptions.Flag("--drive", "stay on the driving screen");
+        var c = new Command("photo-demo", "a drive opened in photo mode: the photo bar, the preview and the music strip") { preview, saveDir, scan, stay };
+        drive.AddTo(c);
+        c.SetAction(r => Run(drive.Read(r), r.GetValue(preview) || r.GetValue(saveDir) != null, r.GetValue(saveDir), r.GetValue(scan) || Cli.MusicFolderGiven, r.GetValue(stay)));
+        return c;
+    }
+
+    public static int Run(DriveCommand.Options o, bool preview, string? saveDir, bool scan, bool drive)
+    {
         // A demo never touches the player's profile.
         PrefStore.Current = new PrefStore();
         Level.SetSetDrivingPopup(1);
@@ -44,7 +41,7 @@ public static class PhotoModeDemo
         director.drive = drive;
         director.saveDir = saveDir;
         // Naming a music folder asks for the strip to show it.
-        director.scan = scan || args.Any(a => a.StartsWith(MediaSettings.MusicFolderOption, StringComparison.Ordinal));
+        director.scan = scan;
         return DriveCommand.RunWindow(engine, o);
     }
 

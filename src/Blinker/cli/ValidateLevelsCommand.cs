@@ -1,10 +1,11 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// `validate-levels [--group cars] [--map 3] [--level PATH] [--jobs N] [--in-process]`: drives every level with the
@@ -14,34 +15,36 @@ namespace Blinker.Boot;
 /// </summary>
 public static partial class ValidateLevelsCommand
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string? group = null, level = null;
-        int map = -1, jobs = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        bool inProcess = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "validate-levels": break;
-                case "--group" when i + 1 < args.Length: group = args[++i]; break;
-                case "--map" when i + 1 < args.Length && int.TryParse(args[i + 1], out int m): map = m; i++; break;
-                case "--level" when i + 1 < args.Length: level = args[++i]; break;
-                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out int j) && j > 0: jobs = j; i++; break;
-                case "--in-process": inProcess = true; break;
-                default: Log.Warn($"validate-levels: ignoring '{args[i]}'"); break;
-            }
-        }
+        var group = new Option<string>("--group") { Description = "one group of lessons", HelpName = "GROUP" };
+        group.AcceptOnlyFromAmong(WorldContent.Groups);
+        var map = CliOptions.Map("one map");
+        var level = CliOptions.Level("one level");
+        var jobs = CliOptions.Int("--jobs", "levels driven at a time, each in a process of its own (default half the cores, at most 8)", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
+        var inProcess = CliOptions.Flag("--in-process", "drive the levels in this process, one after another");
+        var c = new Command("validate-levels", "the instructor drives every level; each must be won with no mistake") { group, map, level, jobs, inProcess };
+        c.SetAction(r => Run(r.GetValue(group), r.GetValue(map) ?? -1, r.GetValue(level), r.GetValue(jobs), r.GetValue(inProcess)));
+        return c;
+    }
+
+    public static int Run(string? group, int map, string? level, int jobs, bool inProcess)
+    {
         var content = new WorldContent();
         var paths = level != null ? new List<string> { level } : Paths(content, group, map).ToList();
+        if (paths.Count == 0) { Console.Error.WriteLine("validate-levels: no level to drive (is the curriculum missing?)"); return 1; }
         var lines = inProcess || paths.Count == 1 ? paths.Select(p => DriveHere(p, content)) : InChildren(paths, jobs);
         int passed = 0, failed = 0, three = 0;
+        using var progress = new Progress("validate-levels");
+        progress.Report($"0 of {paths.Count} driven");
         foreach (var line in lines)
         {
             if (line.StartsWith("pass ", StringComparison.Ordinal)) passed++; else failed++;
             if (StarsPattern().Match(line) is { Success: true } sm && sm.Groups[1].Value == "3") three++;
-            Console.Out.WriteLine(line);
+            progress.Line(line);
+            progress.Report($"{passed + failed} of {paths.Count} driven, {failed} failed");
         }
+        progress.Dispose();
         Console.Out.WriteLine($"three stars: {three} of {passed + failed}");
         Console.Out.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
@@ -74,13 +77,15 @@ public static partial class ValidateLevelsCommand
         try
         {
             string exe = Environment.ProcessPath ?? "dotnet";
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // Under `dotnet Blinker.dll` the host is dotnet itself and the program is this assembly.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
                 psi.ArgumentList.Add(typeof(ValidateLevelsCommand).Assembly.Location);
             foreach (var a in new[] { "validate-levels", "--level", path, "--in-process" }) psi.ArgumentList.Add(a);
             using var child = Process.Start(psi);
             if (child == null) return $"FAIL {path}: could not start a drive process";
+            // The drive reads nothing; a closed input keeps it off the terminal this verb may be showing progress on.
+            child.StandardInput.Close();
             var output = child.StandardOutput.ReadToEndAsync();
             var errors = child.StandardError.ReadToEndAsync();
             await child.WaitForExitAsync().ConfigureAwait(false);

@@ -1,8 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace]`: drives the level headless with the
@@ -10,23 +11,20 @@ namespace Blinker.Boot;
 /// </summary>
 public static class AutopilotCommand
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string? level = null, vehicle = null;
-        bool careless = false, trace = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "autopilot": break;
-                case "--level" when i + 1 < args.Length: level = args[++i]; break;
-                case "--vehicle" when i + 1 < args.Length: vehicle = args[++i]; break;
-                case "--careless": careless = true; break;
-                case "--trace": trace = true; break;
-                default: Log.Warn($"autopilot: ignoring '{args[i]}'"); break;
-            }
-        }
-        if (level == null) { Console.Error.WriteLine("usage: autopilot --level Levels/cars/map0/level3 [--careless] [--vehicle car7]"); return 2; }
+        var level = CliOptions.Level("the level driven");
+        level.Required = true;
+        var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
+        var careless = CliOptions.Flag("--careless", "the instructor drives carelessly");
+        var trace = CliOptions.Flag("--trace", "print the route's marks and turns and the instructor's decisions");
+        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace };
+        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace)));
+        return c;
+    }
+
+    public static int Run(string level, string? vehicle, bool careless, bool trace)
+    {
         using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle);
         if (drive == null) return 2;
         if (trace)

@@ -2,7 +2,7 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 public static partial class ValidateContent
 {

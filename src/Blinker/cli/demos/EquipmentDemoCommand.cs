@@ -1,8 +1,8 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// The "equipment-demo" verb: the rig vehicle on a plane with its lamps lit, the headlight beam on the road,
@@ -11,26 +11,20 @@ namespace Blinker;
 /// </summary>
 public static class EquipmentDemoCommand
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string? shot = null;
-        bool night = false, high = false;
-        int frames = 30, width = 1280, height = 720;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (a)
-            {
-                case "--screenshot" when next != null: shot = next; i++; break;
-                case "--night": night = true; break;
-                case "--high": high = true; break;
-                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): frames = f; i++; break;
-                case "--width" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w): width = w; i++; break;
-                case "--height" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h): height = h; i++; break;
-                default: Log.Warn($"equipment-demo: ignoring '{a}'"); break;
-            }
-        }
+        var shot = CliOptions.File("--screenshot", "save a PNG and exit");
+        var night = CliOptions.Flag("--night", "at night");
+        var high = CliOptions.Flag("--high", "the high beam");
+        var frames = CliOptions.Frames(30);
+        var (width, height) = CliOptions.WindowSize();
+        var c = new Command("equipment-demo", "lamps, mirrors and dashboard on a test rig") { shot, night, high, frames, width, height };
+        c.SetAction(r => Run(r.GetValue(shot), r.GetValue(night), r.GetValue(high), r.GetValue(frames), r.GetValue(width), r.GetValue(height)));
+        return c;
+    }
+
+    public static int Run(string? shot, bool night, bool high, int frames, int width, int height)
+    {
         using var engine = new GameEngine(new EngineOptions { Headless = false });
         engine.Scenes.Register("EquipmentDemo", _ => Build(night, high));
         engine.Scenes.LoadSceneNow("EquipmentDemo");

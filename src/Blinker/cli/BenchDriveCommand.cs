@@ -1,7 +1,9 @@
+using System.CommandLine;
+using System.Globalization;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// `bench drive --level Levels/cars/map1/level3 [--vehicle car7]`: drives the level headless with the instructor
@@ -13,20 +15,20 @@ public static class BenchDriveCommand
     /// <summary>The physics world is slow for its first seconds after a map loads; the figures say how much.</summary>
     public const float SettleSeconds = 8f;
 
-    public static int Run(string[] args)
+    public static Command Command()
     {
-        string level = "Levels/cars/map1/level3";
-        string? vehicle = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "drive": break;
-                case "--level" when i + 1 < args.Length: level = args[++i]; break;
-                case "--vehicle" when i + 1 < args.Length: vehicle = args[++i]; break;
-                default: Log.Warn($"bench drive: ignoring '{args[i]}'"); break;
-            }
-        }
+        var level = CliOptions.Level("the level driven (default Levels/cars/map1/level3)");
+        level.DefaultValueFactory = _ => "Levels/cars/map1/level3";
+        var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
+        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle };
+        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle)));
+        return c;
+    }
+
+    public static int Run(string level, string? vehicle)
+    {
+        using var progress = new Progress("bench drive");
+        progress.Report("building " + level);
         long build0 = WallClock.Ticks;
         using var drive = LevelDrive.Open(level, vehicleId: vehicle);
         if (drive == null) return 2;
@@ -46,8 +48,10 @@ public static class BenchDriveCommand
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
             if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Seconds; }
+            progress.Report(string.Create(CultureInfo.InvariantCulture, $"{drive.Seconds:0} of {maxSeconds:0} s driven"), now: false);
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+        progress.Dispose();
         var s = drive.Summary(frames, wall);
         double n = Math.Max(1, frames);
         Console.Out.WriteLine(AutopilotCommand.Line(s));

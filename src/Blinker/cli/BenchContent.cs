@@ -1,9 +1,11 @@
+using System.CommandLine;
 using System.Globalization;
 using Blinker.Content.Maps;
+using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Boot;
+namespace Blinker.Cli;
 
 /// <summary>
 /// `bench content`: map_build_s (the slowest map scene to build, headless), draw_calls (a city view from the
@@ -11,8 +13,16 @@ namespace Blinker.Boot;
 /// </summary>
 public static class BenchContent
 {
-    public static int Run(string[] args)
+    public static Command Command()
     {
+        var c = new Command("content", "map build time, draw calls of a city view and memory");
+        c.SetAction(_ => Run());
+        return c;
+    }
+
+    public static int Run()
+    {
+        using var progress = new Progress("bench content");
         var content = new WorldContent();
         double slowest = 0; string slowestMap = "";
         // One untimed build first: the figure is a map's build, not the process's first-time compilation.
@@ -24,6 +34,7 @@ public static class BenchContent
         }
         foreach (var scene in MapSceneBuilder.SceneNames)
         {
+            progress.Report("building " + scene);
             content.Network(scene); // the data layer's part is cached; the figure is the scene build
             using var engine = new GameEngine(new EngineOptions { Headless = true });
             MapSceneBuilder.Register(engine.Scenes, content);
@@ -34,6 +45,7 @@ public static class BenchContent
             Log.Info($"bench content: {scene} built in {s:0.000} s");
             if (s > slowest) { slowest = s; slowestMap = scene; }
         }
+        progress.Dispose();
         Print("map_build_s", slowest, "s");
         Log.Info($"bench content: slowest map {slowestMap}");
 
