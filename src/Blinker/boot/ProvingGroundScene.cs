@@ -117,10 +117,10 @@ public static class ProvingGroundScene
         var gc = ground.AddComponent<BoxCollider>();
         gc.Size = new Vector3(1200f, 2f, StraightLength + 600f);
         gc.Center = new Vector3(0, -1f, StraightLength * 0.5f);
-        var grass = new Material(Color.White, "grass") { Texture = Noise(64, new Color(0.30f, 0.44f, 0.22f), new Color(0.36f, 0.5f, 0.25f), 3) };
+        var grass = new Material(Color.White, "grass") { Texture = SpeckleTexture.Make(64, new Color(0.30f, 0.44f, 0.22f), new Color(0.36f, 0.5f, 0.25f), 3) };
         Add("Grass", MeshBuilder.Plane(1200f, StraightLength + 600f, 12, 26, uvTiles: new Vector2(300f, 650f)), grass, new Vector3(0, 0, StraightLength * 0.5f));
 
-        var asphalt = new Material(Color.White, "asphalt") { Texture = Noise(64, new Color(0.17f, 0.17f, 0.18f), new Color(0.24f, 0.24f, 0.25f), 5) };
+        var asphalt = new Material(Color.White, "asphalt") { Texture = SpeckleTexture.Make(64, new Color(0.17f, 0.17f, 0.18f), new Color(0.24f, 0.24f, 0.25f), 5) };
         var paint = new Material(Color.White, "markings");
         // The start apron and the straight.
         Add("Apron", MeshBuilder.Plane(120f, 100f, 4, 4, uvTiles: new Vector2(30f, 25f)), asphalt, new Vector3(-10f, 0.01f, 0));
@@ -237,15 +237,5 @@ public static class ProvingGroundScene
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
-    }
-
-    private static Texture Noise(int size, Color a, Color b, ulong seed)
-    {
-        var rnd = new SimRandom(seed);
-        var px = new Color[size * size];
-        for (int i = 0; i < px.Length; i++) px[i] = Color.Lerp(a, b, rnd.Value());
-        var t = Texture.FromColors(size, size, px);
-        t.Filter = TextureFilterMode.Trilinear;
-        return t;
     }
 }

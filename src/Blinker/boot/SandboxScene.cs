@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Content;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Boot;
@@ -58,13 +59,13 @@ public static class SandboxScene
 
     private static void Ground()
     {
-        var grass = new Material(Color.White, "grass") { Texture = NoiseTexture(64, new Color(0.30f, 0.45f, 0.22f), new Color(0.38f, 0.52f, 0.26f), 7) };
+        var grass = new Material(Color.White, "grass") { Texture = SpeckleTexture.Make(64, new Color(0.30f, 0.45f, 0.22f), new Color(0.38f, 0.52f, 0.26f), 7) };
         Add("Ground", MeshBuilder.Plane(400, 400, 8, 8, uvTiles: new Vector2(60f, 60f)), grass, Vector3.Zero);
     }
 
     private static void Road()
     {
-        var asphalt = new Material(Color.White, "asphalt") { Texture = NoiseTexture(64, new Color(0.16f, 0.16f, 0.17f), new Color(0.23f, 0.23f, 0.24f), 11) };
+        var asphalt = new Material(Color.White, "asphalt") { Texture = SpeckleTexture.Make(64, new Color(0.16f, 0.16f, 0.17f), new Color(0.23f, 0.23f, 0.24f), 11) };
         Add("Road", MeshBuilder.Plane(8f, 300f, 1, 30, uvTiles: new Vector2(2f, 75f)), asphalt, new Vector3(0, 0.02f, 0));
         var paint = new Material(new Color(0.92f, 0.92f, 0.88f), "road paint");
         // One shared mesh and material for every dash, so they draw as one instanced batch.
@@ -143,16 +144,5 @@ public static class SandboxScene
         var smoke = new SceneObject("Smoke");
         smoke.Transform.LocalPosition = at + new Vector3(1.4f, 6.7f, 1f);
         ParticlePresets.Smoke(smoke, rate: 10f);
-    }
-
-    /// <summary>A tileable speckle of two colours, so large flat surfaces do not look like plastic.</summary>
-    private static Texture NoiseTexture(int size, Color a, Color b, ulong seed)
-    {
-        var rnd = new SimRandom(seed);
-        var px = new Color[size * size];
-        for (int i = 0; i < px.Length; i++) px[i] = Color.Lerp(a, b, rnd.Value());
-        var t = Texture.FromColors(size, size, px);
-        t.Filter = TextureFilterMode.Trilinear;
-        return t;
     }
 }

@@ -33,36 +33,3 @@ public class SliderSensitivity : Component
         Log.Info($"controls: tilt sensitivity {value:0.00}");
     }
 }
-
-/// <summary>Gamepad focus on the drive's menu buttons: the hovered widget becomes buttons[i] when the drive found a pad.</summary>
-public class GamepadButtons : Component
-{
-    public SceneObject?[] buttons = [];
-
-    public void SetActiveBtn(int i)
-    {
-        if (!MainGameplay.controller_connected) return;
-        FocusOn(buttons, i);
-    }
-
-    internal static void FocusOn(SceneObject?[] buttons, int i)
-    {
-        if (i < 0 || i >= buttons.Length || buttons[i] == null) return;
-        var w = buttons[i]!.GetComponent<UiButton>() ?? (UiWidget?)buttons[i]!.GetComponent<UiWidget>();
-        if (w != null) UiSystem.Current.Hovered = w;
-    }
-}
-
-/// <summary>The same for the main menu, which keeps its own gamepad flag.</summary>
-public class GamepadButtonsMenu : Component
-{
-    /// <summary>The main menu found a gamepad.</summary>
-    public static bool controller_connected;
-    public SceneObject?[] buttons = [];
-
-    public void SetActiveBtn(int i)
-    {
-        if (!controller_connected) return;
-        GamepadButtons.FocusOn(buttons, i);
-    }
-}

@@ -4,29 +4,26 @@ using Blinker.Platform.Sky;
 namespace Blinker;
 
 /// <summary>A sound faded in while its sky condition holds (<see cref="AudioAtDay"/>, <see cref="AudioAtNight"/>, <see cref="AudioAtWeather"/>).</summary>
-public abstract class AudioBySky : Component
+public abstract class AudioBySky : SkyDriven<AudioSource>
 {
     public float fadeTime = 1f;
     public float lerpTime;
-    public TimeOfDaySky? sky;
-    private AudioSource? _source;
     private float _volume;
 
-    protected override void Start()
+    private protected override string Missing => "a sound";
+
+    private protected override void Begin(AudioSource source)
     {
-        sky = EnvSky.Resolve(sky);
-        _source = GetComponent<AudioSource>();
-        if (_source == null) { Log.WarnOnce("env:" + Name, $"{Name}: {GetType().Name} without a sound"); return; }
-        _volume = _source.Volume;
-        _source.Enabled = Wanted;
+        _volume = source.Volume;
+        source.Enabled = Wanted;
     }
 
     protected override void Update()
     {
-        if (_source == null) return;
+        if (Driven == null) return;
         lerpTime = EnvSky.Fade(lerpTime, Wanted, fadeTime, Time.deltaTime);
-        _source.Volume = _volume * lerpTime;
-        _source.Enabled = _source.Volume > 0f;
+        Driven.Volume = _volume * lerpTime;
+        Driven.Enabled = Driven.Volume > 0f;
     }
 
     /// <summary>The sound plays now.</summary>

@@ -43,22 +43,17 @@ public static class PanelAnimations
             new Keyframe(0f, 0f), new Keyframe(0.12f, 1f), new Keyframe(2.3f, 1f), new Keyframe(2.8f, 0f));
 
     /// <summary>Gives a fly panel's object its two clips; they run on real time so the pause panel moves while paused.</summary>
-    public static AnimationPlayer AddFlyClips(SceneObject panel)
-    {
-        var p = panel.GetComponent<AnimationPlayer>() ?? panel.AddComponent<AnimationPlayer>();
-        var rest = panel.Transform.LocalPosition;
-        p.AddClip(TopSlideClip(rest));
-        p.AddClip(OutSlideClip(rest));
-        p.UseUnscaledTime = true;
-        return p;
-    }
+    public static AnimationPlayer AddFlyClips(SceneObject panel) => AddSlideClips(panel, TopSlideClip, OutSlideClip);
 
-    public static AnimationPlayer AddMenuClips(SceneObject panel)
+    /// <summary>Gives a menu panel's object its two clips, on real time as well.</summary>
+    public static AnimationPlayer AddMenuClips(SceneObject panel) => AddSlideClips(panel, SlideFromRightClip, SlideToLeftClip);
+
+    private static AnimationPlayer AddSlideClips(SceneObject panel, Func<Vector3, AnimationClip> slideIn, Func<Vector3, AnimationClip> slideOut)
     {
         var p = panel.GetComponent<AnimationPlayer>() ?? panel.AddComponent<AnimationPlayer>();
         var rest = panel.Transform.LocalPosition;
-        p.AddClip(SlideFromRightClip(rest));
-        p.AddClip(SlideToLeftClip(rest));
+        p.AddClip(slideIn(rest));
+        p.AddClip(slideOut(rest));
         p.UseUnscaledTime = true;
         return p;
     }

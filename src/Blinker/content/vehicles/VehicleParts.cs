@@ -20,7 +20,7 @@ public sealed class VehicleParts : Component
     /// <summary>Brake and reverse lamps follow the controller's pedals and gear.</summary>
     public bool AutoLamps = true;
 
-    private bool _resolved, _headlights, _brake, _reverse, _blinkL, _blinkR;
+    private bool _resolved, _headlights, _brake, _reverse;
     private Transform? _body, _interior, _steeringWheel, _driver, _exhaust, _plateF, _plateR, _hitch;
     private Transform? _orbit, _eye, _fixed, _speedNeedle, _rpmNeedle;
     private Transform?[] _wheels = new Transform?[4];
@@ -72,15 +72,6 @@ public sealed class VehicleParts : Component
         _reverse = on;
         SetLamp("ReverseLight_L", on, false);
         SetLamp("ReverseLight_R", on, false);
-    }
-
-    /// <summary>Lights the indicators of each side as given (the flashing rhythm is the caller's).</summary>
-    public void SetBlinkers(bool left, bool right)
-    {
-        if (_blinkL != left) { SetLamp("Blinker_FL", left, true); SetLamp("Blinker_RL", left, true); }
-        if (_blinkR != right) { SetLamp("Blinker_FR", right, true); SetLamp("Blinker_RR", right, true); }
-        _blinkL = left;
-        _blinkR = right;
     }
 
     /// <summary>True when the lamp's lens glows.</summary>

@@ -12,7 +12,6 @@ public static class LevelPlanner
     public const int SeatbeltXp = 250, FinishXp = 250, WinXp = 1000, BonusXp = 100;
     private const int Attempts = 400;
 
-    private static bool Optional(string need) => need.EndsWith('?');
     private static string Bare(string need) => need.TrimEnd('?');
 
     private static bool Matches(string need, string tag) =>

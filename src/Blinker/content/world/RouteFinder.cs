@@ -34,12 +34,4 @@ public static class RouteFinder
         path.Reverse();
         return path;
     }
-
-    /// <summary>True when every lane of the list leads on to the next one.</summary>
-    public static bool Connected(RoadNetwork net, IReadOnlyList<int> lanes)
-    {
-        for (int i = 1; i < lanes.Count; i++)
-            if (!net.Lane(lanes[i - 1]).Next.Contains(lanes[i])) return false;
-        return true;
-    }
 }

@@ -60,19 +60,10 @@ public class TrailerMultiplayer : Component
     /// <summary>Turns toward the target and keeps the coupling on the hitch.</summary>
     public void Follow(float dt)
     {
-        var current = rigidbody?.Rotation ?? Transform.Rotation;
+        var current = RemoteBody.Rotation(rigidbody, Transform);
         var target = _hasTarget ? syncRotation : hitch?.Rotation ?? current;
         var rotation = Quaternion.Lerp(current, target, Mathx.Clamp01(TurnRate * dt));
         var position = hitch != null ? hitch.Position - Vector3.Transform(kingpin, rotation) : Transform.Position;
-        if (rigidbody != null)
-        {
-            rigidbody.Rotation = rotation;
-            rigidbody.Position = position;
-        }
-        else
-        {
-            Transform.Rotation = rotation;
-            Transform.Position = position;
-        }
+        RemoteBody.Place(rigidbody, Transform, position, rotation);
     }
 }

@@ -141,21 +141,9 @@ public partial class VehicleMultiplayer : Component
         trailer?.Follow(dt);
     }
 
-    private Quaternion CurrentRotation => rigidbody?.Rotation ?? Transform.Rotation;
+    private Quaternion CurrentRotation => RemoteBody.Rotation(rigidbody, Transform);
 
-    private void Place(Vector3 position, Quaternion rotation)
-    {
-        if (rigidbody != null)
-        {
-            rigidbody.Position = position;
-            rigidbody.Rotation = rotation;
-        }
-        else
-        {
-            Transform.Position = position;
-            Transform.Rotation = rotation;
-        }
-    }
+    private void Place(Vector3 position, Quaternion rotation) => RemoteBody.Place(rigidbody, Transform, position, rotation);
 
     /// <summary>Distance to the local player's vehicle, m; infinite when there is none, so nothing near-only shows.</summary>
     private float DistanceToPlayer()
