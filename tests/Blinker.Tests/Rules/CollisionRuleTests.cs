@@ -10,7 +10,7 @@ public class CollisionRuleTests
     [Theory]
     [InlineData(0, "Untagged", true, false, -100)]
     [InlineData(0, "Untagged", false, false, 0)]
-    [InlineData(11, "Bike", false, true, 0)]
+    [InlineData(11, VolumeTags.Bike, false, true, 0)]
     [InlineData(11, "Untagged", true, false, -100)]
     [InlineData(23, "Untagged", false, true, 0)]
     [InlineData(25, "Untagged", false, true, 0)]

@@ -11,8 +11,6 @@ namespace Blinker;
 // The rule monitor's ears on the vehicle: the tagged volumes it enters and leaves and what it hits.
 public partial class Vehicle
 {
-    /// <summary>Layers of what the vehicle meets: bicycles, objects the rules ignore, pedestrians, a crossing's pedestrian.</summary>
-    public const int BikeLayer = 11, IgnoredLayer = 17, PedestrianLayer = 23, CrossingPedestrianLayer = 25;
     /// <summary>Least time between two solid-line penalties and between two crash penalties, s.</summary>
     public const float SolidLineInterval = 3f, CrashInterval = 1f;
     /// <summary>Entering a stop volume faster than this, km/h, is an offence.</summary>
@@ -42,12 +40,12 @@ public partial class Vehicle
         // World behaviour reacts in every mode.
         switch (tag)
         {
-            case "barrier": FindBarrier(volume)?.Open(); return;
-            case "caleferata":
+            case VolumeTags.Barrier: FindBarrier(volume)?.Open(); return;
+            case VolumeTags.CaleFerata:
                 if (Level.multiplayer == 0) volume.Transform.Parent?.SceneObject.GetComponent<CaleFerata>()?.Initiate();
                 return;
             // "tumbleweed" starts an ambient actor that does not exist yet.
-            case "tumbleweed": return;
+            case VolumeTags.Tumbleweed: return;
         }
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
@@ -58,19 +56,19 @@ public partial class Vehicle
     {
         switch (tag)
         {
-            case "limit_end": m.curr_speed_limit = Level.GetSpeed() != 0 ? 75 : 120; return;
-            case "stop":
+            case VolumeTags.LimitEnd: m.curr_speed_limit = Level.GetSpeed() != 0 ? 75 : 120; return;
+            case VolumeTags.Stop:
                 if (vehicleSpeed_Km > StopSpeed) m.PopupXP("STOP!", -50);
                 return;
-            case "tunnel_lights":
+            case VolumeTags.TunnelLights:
                 if (headlight_phase is 1 or 2) m.PopupXP(Localization.Get("headlights_on_t"), 100);
                 else m.PopupXP(Localization.Get("headlights_off_t"), -30);
                 return;
-            case "interzis": m.PopupXP(Localization.Get("wrongway"), -100); return;
-            case "sens_unic": DisarmWrongWay(volume); return;
-            case "blinkerLeft": Blinked(m, leftBlinkers); return;
-            case "blinkerRight": Blinked(m, rightBlinkers); return;
-            case "finish_point":
+            case VolumeTags.Interzis: m.PopupXP(Localization.Get("wrongway"), -100); return;
+            case VolumeTags.SensUnic: DisarmWrongWay(volume); return;
+            case VolumeTags.BlinkerLeft: Blinked(m, leftBlinkers); return;
+            case VolumeTags.BlinkerRight: Blinked(m, rightBlinkers); return;
+            case VolumeTags.FinishPoint:
                 if (m.enteredfinish) return;
                 if (m.park_in_reverse && category == 0 && !RequestedReverse) m.PopupXP(Localization.Get("parkreverse"), -25);
                 else
@@ -79,17 +77,17 @@ public partial class Vehicle
                     m.EnteredFinish();
                 }
                 return;
-            case "reverse_park":
+            case VolumeTags.ReversePark:
                 if (category != 0) return;
                 m.PopupHint(Localization.Get("parkreverse"));
                 m.park_in_reverse = true;
                 return;
-            case "linie_continua":
+            case VolumeTags.LinieContinua:
                 if (Time.time - last_update_liniecont <= SolidLineInterval) return;
                 last_update_liniecont = Time.time;
                 m.PopupXP(Localization.Get("solid"), -50);
                 return;
-            case TrecerePietoni.TagCrossing: m.PopupXP(Localization.Get("pedestrian"), -250); return;
+            case VolumeTags.TrecerePietoni: m.PopupXP(Localization.Get("pedestrian"), -250); return;
         }
         if (LimitOf(tag) is int limit) m.curr_speed_limit = limit;
     }
@@ -97,8 +95,8 @@ public partial class Vehicle
     /// <summary>The limit a limit volume's tag sets ("limit50" 50, "us_45" 45), null for other tags.</summary>
     public static int? LimitOf(string tag) => tag switch
     {
-        "limit20" => 20, "limit30" => 30, "limit50" => 50, "limit70" => 70, "limit90" => 90, "limit100" => 100,
-        "us_10" => 10, "us_20" => 20, "us_30" => 30, "us_45" => 45, "us_55" => 55, "us_60" => 60,
+        VolumeTags.Limit20 => 20, VolumeTags.Limit30 => 30, VolumeTags.Limit50 => 50, VolumeTags.Limit70 => 70, VolumeTags.Limit90 => 90, VolumeTags.Limit100 => 100,
+        VolumeTags.Us10 => 10, VolumeTags.Us20 => 20, VolumeTags.Us30 => 30, VolumeTags.Us45 => 45, VolumeTags.Us55 => 55, VolumeTags.Us60 => 60,
         _ => null,
     };
 
@@ -114,7 +112,7 @@ public partial class Vehicle
         if (street != null) { street.DisableIntersiz(); return; }
         // Generated maps link the entry to its street's wrong-way volume instead.
         var link = volume.GetComponent<VolumeInfo>()?.link;
-        if (link != null && link.Tag == "interzis") link.Tag = SceneObject.Untagged;
+        if (link != null && link.Tag == VolumeTags.Interzis) link.Tag = SceneObject.Untagged;
     }
 
     private static Barrier? FindBarrier(SceneObject volume) =>
@@ -123,12 +121,12 @@ public partial class Vehicle
     protected override void OnTriggerExit(Collider other)
     {
         var volume = other.SceneObject;
-        if (volume.Tag == "barrier") { FindBarrier(volume)?.Close(); return; }
+        if (volume.Tag == VolumeTags.Barrier) { FindBarrier(volume)?.Close(); return; }
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
         // The light is judged as the vehicle leaves its stop volume.
-        if (volume.Tag == "semaforOff") m.PopupXP(Localization.Get("red_light"), -100);
-        else if (volume.Tag == "semaforOn") m.PopupXP(Localization.Get("green_light"), 100);
+        if (volume.Tag == VolumeTags.SemaforOff) m.PopupXP(Localization.Get("red_light"), -100);
+        else if (volume.Tag == VolumeTags.SemaforOn) m.PopupXP(Localization.Get("green_light"), 100);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -137,7 +135,7 @@ public partial class Vehicle
         num++;
         if (num % 8 == 0) EighthCollision?.Invoke();
         var other = collision.SceneObject;
-        if (other.Layer == IgnoredLayer) return;
+        if (other.Layer == Layers.Roads) return;
         JudgeCollision(other, collision.ContactPoints);
     }
 
@@ -150,18 +148,18 @@ public partial class Vehicle
         var points = contactPoints.Length > 0 ? contactPoints : [Transform.Position];
         foreach (var point in points)
         {
-            if (other.Layer == BikeLayer && other.Tag == "Bike")
+            if (other.Layer == Layers.Bikes && other.Tag == VolumeTags.Bike)
             {
                 // The rider's fall belongs to the bicycles, which do not exist yet; the level fails regardless.
                 m?.FailLevel(MainGameplay.FailByHit);
             }
-            else if (other.Layer == PedestrianLayer) m?.FailLevel(MainGameplay.FailByHit);
-            else if (other.Layer == CrossingPedestrianLayer)
+            else if (other.Layer == Layers.Pedestrians) m?.FailLevel(MainGameplay.FailByHit);
+            else if (other.Layer == Layers.CrossingPedestrian)
             {
                 other.Transform.Parent?.SceneObject.GetComponentInParent<TrecerePietoni>()?.Hit();
                 m?.FailLevel(MainGameplay.FailByHit);
             }
-            if (other.Layer != PedestrianLayer && crash_particles != null)
+            if (other.Layer != Layers.Pedestrians && crash_particles != null)
                 SceneObject.Instantiate(crash_particles, point, Quaternion.Identity);
             if (Time.time - last_update_crash > CrashInterval)
             {
