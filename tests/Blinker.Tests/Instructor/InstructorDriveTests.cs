@@ -58,7 +58,7 @@ public class InstructorDriveTests
         while (d.Instructor.S < stop.S + stop.HalfLength + 5f && d.Engine.Time.Time < 200f)
         {
             d.Seconds(0.1f);
-            if (d.Instructor.HeldFor == VolumeTags.Stop && MathF.Abs(d.Bridge.SpeedKmh) < 0.5f)
+            if (d.Instructor.HeldFor == "stop" && MathF.Abs(d.Bridge.SpeedKmh) < 0.5f)
             {
                 held = true;
                 Assert.True(d.Instructor.S + 2f < stop.S - stop.HalfLength, "stopped past the line");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Content.World;
@@ -9,7 +10,8 @@ namespace Blinker.Content.World;
 /// </summary>
 public static class LevelPlanner
 {
-    public const int SeatbeltXp = 250, FinishXp = 250, WinXp = 1000, BonusXp = 100;
+    /// <summary>What a route can pay: the seatbelt, the finish, the win and each bonus passed (every bonus pays alike).</summary>
+    public static readonly int SeatbeltXp = RuleTable.Seatbelt.Xp, FinishXp = RuleTable.Finish.Xp, WinXp = MainGameplay.FinishBonus, BonusXp = RuleTable.GreenLight.Xp;
     private const int Attempts = 400;
 
     private static bool Optional(string need) => need.EndsWith('?');

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
@@ -11,8 +12,6 @@ namespace Blinker;
 // The rule monitor's ears on the vehicle: the tagged volumes it enters and leaves and what it hits.
 public partial class Vehicle
 {
-    /// <summary>Least time between two solid-line penalties and between two crash penalties, s.</summary>
-    public const float SolidLineInterval = 3f, CrashInterval = 1f;
     /// <summary>Entering a stop volume faster than this, km/h, is an offence.</summary>
     public const float StopSpeed = 20f;
 
@@ -58,36 +57,36 @@ public partial class Vehicle
         {
             case VolumeTags.LimitEnd: m.curr_speed_limit = Level.GetSpeed() != 0 ? 75 : 120; return;
             case VolumeTags.Stop:
-                if (vehicleSpeed_Km > StopSpeed) m.PopupXP("STOP!", -50);
+                if (vehicleSpeed_Km > StopSpeed) Judge(m, RuleTable.StopTooFast);
                 return;
             case VolumeTags.TunnelLights:
-                if (headlight_phase is 1 or 2) m.PopupXP(Localization.Get("headlights_on_t"), 100);
-                else m.PopupXP(Localization.Get("headlights_off_t"), -30);
+                if (headlight_phase is 1 or 2) Judge(m, RuleTable.TunnelLightsOn);
+                else Judge(m, RuleTable.TunnelLightsOff);
                 return;
-            case VolumeTags.Interzis: m.PopupXP(Localization.Get("wrongway"), -100); return;
+            case VolumeTags.Interzis: Judge(m, RuleTable.WrongWay); return;
             case VolumeTags.SensUnic: DisarmWrongWay(volume); return;
-            case VolumeTags.BlinkerLeft: Blinked(m, leftBlinkers); return;
-            case VolumeTags.BlinkerRight: Blinked(m, rightBlinkers); return;
+            case VolumeTags.BlinkerLeft: Judge(m, leftBlinkers ? RuleTable.BlinkerLeftOn : RuleTable.BlinkerLeftOff); return;
+            case VolumeTags.BlinkerRight: Judge(m, rightBlinkers ? RuleTable.BlinkerRightOn : RuleTable.BlinkerRightOff); return;
             case VolumeTags.FinishPoint:
                 if (m.enteredfinish) return;
-                if (m.park_in_reverse && category == 0 && !RequestedReverse) m.PopupXP(Localization.Get("parkreverse"), -25);
+                if (m.park_in_reverse && category == 0 && !RequestedReverse) Judge(m, RuleTable.FinishNotInReverse);
                 else
                 {
-                    m.curr_xp += 250;
+                    m.curr_xp += RuleTable.Finish.Xp;
                     m.EnteredFinish();
                 }
                 return;
             case VolumeTags.ReversePark:
                 if (category != 0) return;
-                m.PopupHint(Localization.Get("parkreverse"));
+                m.PopupHint(RuleTable.ReverseParkHint.Text);
                 m.park_in_reverse = true;
                 return;
             case VolumeTags.LinieContinua:
-                if (Time.time - last_update_liniecont <= SolidLineInterval) return;
+                if (Time.time - last_update_liniecont <= RuleTable.SolidLine.Repeat) return;
                 last_update_liniecont = Time.time;
-                m.PopupXP(Localization.Get("solid"), -50);
+                Judge(m, RuleTable.SolidLine);
                 return;
-            case VolumeTags.TrecerePietoni: m.PopupXP(Localization.Get("pedestrian"), -250); return;
+            case VolumeTags.TrecerePietoni: Judge(m, RuleTable.Crossing); return;
         }
         if (LimitOf(tag) is int limit) m.curr_speed_limit = limit;
     }
@@ -100,11 +99,7 @@ public partial class Vehicle
         _ => null,
     };
 
-    private static void Blinked(MainGameplay m, bool on)
-    {
-        if (on) m.PopupXP(Localization.Get("blinker_yes"), 100);
-        else m.PopupXP(Localization.Get("blinker_no"), -20);
-    }
+    private static void Judge(MainGameplay m, Rule rule) => m.PopupXP(rule.Text, rule.Xp);
 
     private static void DisarmWrongWay(SceneObject volume)
     {
@@ -125,8 +120,8 @@ public partial class Vehicle
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
         // The light is judged as the vehicle leaves its stop volume.
-        if (volume.Tag == VolumeTags.SemaforOff) m.PopupXP(Localization.Get("red_light"), -100);
-        else if (volume.Tag == VolumeTags.SemaforOn) m.PopupXP(Localization.Get("green_light"), 100);
+        if (volume.Tag == RuleTable.RedLight.Tag) Judge(m, RuleTable.RedLight);
+        else if (volume.Tag == RuleTable.GreenLight.Tag) Judge(m, RuleTable.GreenLight);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -148,24 +143,24 @@ public partial class Vehicle
         var points = contactPoints.Length > 0 ? contactPoints : [Transform.Position];
         foreach (var point in points)
         {
-            if (other.Layer == Layers.Bikes && other.Tag == VolumeTags.Bike)
+            if (other.Layer == Layers.Bikes && other.Tag == RuleTable.HitRider.Tag)
             {
                 // The rider's fall belongs to the bicycles, which do not exist yet; the level fails regardless.
-                m?.FailLevel(MainGameplay.FailByHit);
+                m?.FailLevel(RuleTable.HitRider.Key);
             }
-            else if (other.Layer == Layers.Pedestrians) m?.FailLevel(MainGameplay.FailByHit);
+            else if (other.Layer == Layers.Pedestrians) m?.FailLevel(RuleTable.HitPedestrian.Key);
             else if (other.Layer == Layers.CrossingPedestrian)
             {
                 other.Transform.Parent?.SceneObject.GetComponentInParent<TrecerePietoni>()?.Hit();
-                m?.FailLevel(MainGameplay.FailByHit);
+                m?.FailLevel(RuleTable.HitCrossingPedestrian.Key);
             }
             if (other.Layer != Layers.Pedestrians && crash_particles != null)
                 SceneObject.Instantiate(crash_particles, point, Quaternion.Identity);
-            if (Time.time - last_update_crash > CrashInterval)
+            if (Time.time - last_update_crash > RuleTable.Crash.Repeat)
             {
                 last_update_crash = Time.time;
                 ShakeExteriorCamera();
-                m?.PopupXP(Localization.Get("crashed"), -100);
+                if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);
             }
         }

@@ -271,7 +271,7 @@ public sealed partial class Instructor : Component
                     target = MathF.Min(target, Approach((m.Value - Margin(m.Value)) / 3.6f, entry - front - 4f));
                     break;
                 case RouteMarkKind.Stop when !careless:
-                    target = MathF.Min(target, StopAt(m, front, speed, VolumeTags.Stop));
+                    target = MathF.Min(target, StopAt(m, front, speed, "stop"));
                     break;
                 case RouteMarkKind.Signal when !careless:
                     target = MathF.Min(target, SignalTarget(m, front, speed));
