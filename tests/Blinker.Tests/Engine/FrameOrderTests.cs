@@ -69,7 +69,7 @@ public class FrameOrderTests
         var ground = new SceneObject("ground");
         ground.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        var volume = new SceneObject("volume") { Tag = VolumeTags.FinishPoint };
+        var volume = new SceneObject("volume") { Tag = "finish_point" };
         var box = volume.AddComponent<BoxCollider>();
         box.Size = new Vector3(4, 4, 4);
         box.IsTrigger = true;

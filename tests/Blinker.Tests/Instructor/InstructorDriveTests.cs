@@ -121,7 +121,7 @@ public class InstructorDriveTests
     }
 
     [Theory]
-    [InlineData(VolumeTags.TrecerePietoni, RouteMarkKind.Crossing, "crossing")]
+    [InlineData("trecere_pietoni", RouteMarkKind.Crossing, "crossing")]
     public void It_gives_way_while_a_crossing_is_taken(string tag, RouteMarkKind kind, string heldFor)
     {
         using var d = Levels.Open("Levels/cars/map3/level1");

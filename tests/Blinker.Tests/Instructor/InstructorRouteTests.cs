@@ -10,8 +10,8 @@ public class InstructorRouteTests
     private static InstructorRoute Corner()
     {
         var r = new InstructorRoute([new Vector3(0, 0, 0), new Vector3(0, 0, 100), new Vector3(100, 0, 100)], 5f, 190f, false);
-        r.Marks.Add(new RouteMark(RouteMarkKind.Limit, VolumeTags.Limit30, 1, 40f, 1.5f, 30));
-        r.Marks.Add(new RouteMark(RouteMarkKind.Limit, VolumeTags.LimitEnd, 2, 150f, 1.5f, InstructorRoute.OpenRoadLimit));
+        r.Marks.Add(new RouteMark(RouteMarkKind.Limit, "limit30", 1, 40f, 1.5f, 30));
+        r.Marks.Add(new RouteMark(RouteMarkKind.Limit, "limit_end", 2, 150f, 1.5f, InstructorRoute.OpenRoadLimit));
         return r;
     }
 
@@ -46,12 +46,12 @@ public class InstructorRouteTests
     }
 
     [Theory]
-    [InlineData(VolumeTags.Stop, RouteMarkKind.Stop)]
-    [InlineData(VolumeTags.SemaforOn, RouteMarkKind.Signal)]
-    [InlineData(VolumeTags.Limit70, RouteMarkKind.Limit)]
-    [InlineData(VolumeTags.LimitEnd, RouteMarkKind.Limit)]
-    [InlineData(VolumeTags.CaleFerataStop, RouteMarkKind.Railway)]
-    [InlineData(VolumeTags.LinieContinua, RouteMarkKind.Other)]
+    [InlineData("stop", RouteMarkKind.Stop)]
+    [InlineData("semaforOn", RouteMarkKind.Signal)]
+    [InlineData("limit70", RouteMarkKind.Limit)]
+    [InlineData("limit_end", RouteMarkKind.Limit)]
+    [InlineData("caleferata_stop", RouteMarkKind.Railway)]
+    [InlineData("linie_continua", RouteMarkKind.Other)]
     public void Tags_map_to_what_they_ask_of_the_driver(string tag, RouteMarkKind kind) => Assert.Equal(kind, InstructorRoute.KindOf(tag));
 
     [Fact]
