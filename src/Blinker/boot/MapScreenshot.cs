@@ -80,9 +80,9 @@ public static class MapScreenshot
     public static void CullDistances(Camera c, float main, float buildings, float traffic, float vegetation, float streetObjects, float roads)
     {
         c.Far = main;
-        c.LayerCullDistances[4] = 200; c.LayerCullDistances[11] = traffic; c.LayerCullDistances[14] = buildings;
-        c.LayerCullDistances[15] = streetObjects; c.LayerCullDistances[16] = vegetation; c.LayerCullDistances[17] = roads;
-        c.LayerCullDistances[23] = traffic; c.LayerCullDistances[26] = 100; c.LayerCullDistances[28] = 200;
+        c.LayerCullDistances[Layers.FarContent] = 200; c.LayerCullDistances[Layers.Bikes] = traffic; c.LayerCullDistances[Layers.Buildings] = buildings;
+        c.LayerCullDistances[Layers.StreetObjects] = streetObjects; c.LayerCullDistances[Layers.Vegetation] = vegetation; c.LayerCullDistances[Layers.Roads] = roads;
+        c.LayerCullDistances[Layers.Pedestrians] = traffic; c.LayerCullDistances[Layers.NearContent] = 100; c.LayerCullDistances[Layers.FarContent2] = 200;
     }
 
     /// <summary>The sky settings a level's weather stands for.</summary>

@@ -11,9 +11,9 @@ public static partial class ValidateContent
     /// <summary>The tags a built volume may carry at run time: the furniture re-tags some of them.</summary>
     private static string[] TagsOf(string built) => built switch
     {
-        SemaforPart.TagStop => [SemaforPart.TagStop, SemaforPart.TagGo],
-        TrecerePietoni.TagCrossing => [TrecerePietoni.TagCrossing, SceneObject.Untagged],
-        CaleFerata.TagStop => [CaleFerata.TagStop, SceneObject.Untagged],
+        VolumeTags.SemaforOff => [VolumeTags.SemaforOff, VolumeTags.SemaforOn],
+        VolumeTags.TrecerePietoni => [VolumeTags.TrecerePietoni, SceneObject.Untagged],
+        VolumeTags.CaleFerataStop => [VolumeTags.CaleFerataStop, SceneObject.Untagged],
         _ => [built],
     };
 
@@ -42,13 +42,13 @@ public static partial class ValidateContent
             if (c.dont_cross0 == null || c.dont_cross1 == null) fails.Add("a level crossing has no stop volumes");
             if (c.bariera0?.anim == null || c.bariera1?.anim == null) fails.Add("a level crossing has no barriers");
             if (c.train == null || c.target_train_pos == null) fails.Add("a level crossing has no train");
-            if (!c.Transform.Children.Any(t => t.SceneObject.Tag == "caleferata")) fails.Add("a level crossing has no approach volume");
+            if (!c.Transform.Children.Any(t => t.SceneObject.Tag == VolumeTags.CaleFerata)) fails.Add("a level crossing has no approach volume");
         }
         int walks = root.GetComponentsInChildren<TrecerePietoni>(true).Count(t => t.trigger_om != null && t.human != null && t.path_script != null);
-        int zebras = net.CountTag(TrecerePietoni.TagCrossing);
+        int zebras = net.CountTag(VolumeTags.TrecerePietoni);
         if (walks != zebras) fails.Add($"{walks} pedestrian crossings with a pedestrian, {zebras} planned");
         int oneWays = root.GetComponentsInChildren<SensUnic>(true).Count(s => s.interzis_to_disable != null);
-        if (oneWays != net.CountTag("sens_unic")) fails.Add($"{oneWays} one-way entries armed, {net.CountTag("sens_unic")} planned");
+        if (oneWays != net.CountTag(VolumeTags.SensUnic)) fails.Add($"{oneWays} one-way entries armed, {net.CountTag(VolumeTags.SensUnic)} planned");
         int trams = root.GetComponentsInChildren<Tram>(true).Count(t => t.waypoints.Length >= 2);
         int tramLanes = net.Traffic.Count(t => t.Kind == LaneKind.Tram && t.Points.Count >= 2);
         if (trams != tramLanes) fails.Add($"{trams} trams, {tramLanes} tram lanes");

@@ -17,16 +17,16 @@ public static partial class ValidateContent
         {
             foreach (var y in m.Yielding)
             {
-                var start = volumes?.Find($"{CheckLane.TagStart}_{y.Id}")?.SceneObject;
-                if (start == null || start.Tag != CheckLane.TagStart || start.GetComponent<BoxCollider>() is not { IsTrigger: true })
+                var start = volumes?.Find($"{VolumeTags.StartLaneCheck}_{y.Id}")?.SceneObject;
+                if (start == null || start.Tag != VolumeTags.StartLaneCheck || start.GetComponent<BoxCollider>() is not { IsTrigger: true })
                 { fails.Add($"merge into lane {m.Outgoing.Id}: connector {y.Id} has no lane-check start volume"); continue; }
                 var lane = start.GetComponent<CheckLane>()?.lane;
                 if (lane == null) fails.Add($"merge into lane {m.Outgoing.Id}: connector {y.Id} checks no lane");
                 else if (lane.GetComponent<LaneOccupancy>() == null || lane.GetComponent<BoxCollider>() is not { IsTrigger: true })
                     fails.Add($"merge into lane {m.Outgoing.Id}: the checked lane has no occupancy volume");
             }
-            var end = volumes?.Find($"{CheckLane.TagEnd}_{m.Outgoing.Id}")?.SceneObject;
-            if (end == null || end.Tag != CheckLane.TagEnd) fails.Add($"merge into lane {m.Outgoing.Id} has no lane-check end volume");
+            var end = volumes?.Find($"{VolumeTags.LaneCheck}_{m.Outgoing.Id}")?.SceneObject;
+            if (end == null || end.Tag != VolumeTags.LaneCheck) fails.Add($"merge into lane {m.Outgoing.Id} has no lane-check end volume");
         }
         return fails;
     }

@@ -106,10 +106,10 @@ public static partial class ValidateContent
             if (o == null) { fails.Add($"volume {v.Tag}_{v.Id} missing"); continue; }
             if (!TagsOf(v.Tag).Contains(o.Tag)) fails.Add($"volume {o.Name} tagged '{o.Tag}'");
             if (o.GetComponent<BoxCollider>() is not { IsTrigger: true }) fails.Add($"volume {o.Name} is not a trigger box");
-            if (o.Layer != MapSceneBuilder.VolumeLayer) fails.Add($"volume {o.Name} on layer {o.Layer}");
+            if (o.Layer != Layers.Volumes) fails.Add($"volume {o.Name} on layer {o.Layer}");
         }
         var geometry = root.Transform.Find("Geometry");
-        (string Folder, int Layer)[] layers = [("Buildings", MapSceneBuilder.BuildingsLayer), ("Vegetation", MapSceneBuilder.VegetationLayer), ("Roads", MapSceneBuilder.RoadsLayer)];
+        (string Folder, int Layer)[] layers = [("Buildings", Layers.Buildings), ("Vegetation", Layers.Vegetation), ("Roads", Layers.Roads)];
         foreach (var (folder, layer) in layers)
         {
             var f = geometry?.Find(folder);
@@ -140,7 +140,7 @@ public static partial class ValidateContent
         if (!(ml.xp_1_stars < ml.xp_2_stars && ml.xp_2_stars < ml.xp_3_stars)) fails.Add($"star thresholds {ml.xp_1_stars}/{ml.xp_2_stars}/{ml.xp_3_stars} not rising");
         if (requireFinish)
         {
-            var finish = o.Transform.Find("Volumes")?.Children.Where(c => c.SceneObject.Tag == "finish_point").ToList() ?? new();
+            var finish = o.Transform.Find("Volumes")?.Children.Where(c => c.SceneObject.Tag == VolumeTags.FinishPoint).ToList() ?? new();
             if (finish.Count != 1) fails.Add($"{finish.Count} finish volumes");
             else if (finish[0].SceneObject.GetComponent<BoxCollider>() is not { IsTrigger: true }) fails.Add("the finish is not a trigger");
         }

@@ -1,3 +1,4 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.State;
@@ -190,7 +191,7 @@ public class InputController : Component
             {
                 if (Bridge is { } v) v.gas = m.acceleration_factor;
                 bool school = Level.freeride == 0 && Level.multiplayer == 0;
-                if (school && !m.seatbelt_on) m.PopupXP(Localization.Get("no_seatbelt"), -100);
+                if (school && !m.seatbelt_on) m.PopupXP(RuleTable.NoSeatbelt.Text, RuleTable.NoSeatbelt.Xp);
                 m.CheckLightsIfNight();
             }
             else m.StartStopEngine(true);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
@@ -327,7 +328,7 @@ public partial class MainGameplay
         if (headlights_phase == 1 && !headlights_set_when_night)
         {
             headlights_set_when_night = true;
-            if (IsNightHour(sky_script?.Hour ?? sky_hour)) PopupXP(Localization.Get("headlights_on"), 100);
+            if (IsNightHour(sky_script?.Hour ?? sky_hour)) PopupXP(RuleTable.LightsOnAtNight.Text, RuleTable.LightsOnAtNight.Xp);
         }
     }
 
@@ -338,7 +339,7 @@ public partial class MainGameplay
         btn_seatbelt?.SetActive(false);
         if (seatbelt_indicator != null) seatbelt_indicator.Color = new Color(0.5f, 0.5f, 0.5f, 0.5f);
         sound_seatbelt?.Play();
-        if (tot_mistakes == 0) PopupXP(Localization.Get("seatbelt"), 250);
+        if (tot_mistakes == 0) PopupXP(RuleTable.Seatbelt.Text, RuleTable.Seatbelt.Xp);
     }
 
     public void Pause(bool on)

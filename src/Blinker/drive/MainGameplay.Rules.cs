@@ -10,8 +10,6 @@ namespace Blinker;
 // speed limit with its 3 s check, the night-lights check, the finish and the failures by XP and mistakes.
 public partial class MainGameplay
 {
-    /// <summary>Least time between two speeding penalties, s.</summary>
-    public const float SpeedCheckInterval = 3f;
     /// <summary>Below this XP the level fails.</summary>
     public const int FailXp = -500;
     /// <summary>An exam level fails with more mistakes than this.</summary>
@@ -24,7 +22,7 @@ public partial class MainGameplay
     /// <summary>Limit of the last limit volume passed, in the unit of the speed setting.</summary>
     public int curr_speed_limit = 50;
     public float last_update_speedlimit;
-    /// <summary>A "reverse_park" volume was passed: the car must reach the finish in reverse.</summary>
+    /// <summary>A reverse-park volume was passed: the car must reach the finish in reverse.</summary>
     public bool park_in_reverse;
     public bool enteredfinish;
     public float last_update_finish;
@@ -73,7 +71,7 @@ public partial class MainGameplay
     {
         int phase = vehicle?.headlight_phase ?? headlights_phase;
         if (phase == 0 && Level.freeride == 0 && IsNightHour(RulesHour))
-            PopupXP(Localization.Get("headlights_off"), -100);
+            PopupXP(RuleTable.LightsOffAtNight.Text, RuleTable.LightsOffAtNight.Xp);
     }
 
     /// <summary>The vehicle reached the finish; the outcome follows 1.5 s later.</summary>
@@ -90,11 +88,11 @@ public partial class MainGameplay
     {
         if (!Scoring) return;
         float now = Time.time;
-        if (now <= last_update_speedlimit + SpeedCheckInterval) return;
+        if (now <= last_update_speedlimit + RuleTable.Speeding.Repeat) return;
         bool mph = Level.GetSpeed() != 0;
         float speed = vController?.vehicleSpeed ?? vehicle?.vehicleSpeed ?? 0f;
         if (IsSpeeding(speed, curr_speed_limit, mph))
-            PopupXP(Localization.Get("speedlimit") + " " + curr_speed_limit + (mph ? "MPH" : "KM/H"), -50);
+            PopupXP(RuleTable.Speeding.Text + " " + curr_speed_limit + (mph ? "MPH" : "KM/H"), RuleTable.Speeding.Xp);
         last_update_speedlimit = now;
     }
 

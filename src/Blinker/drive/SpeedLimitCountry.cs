@@ -24,6 +24,6 @@ public sealed class SpeedLimitCountry : Component
         // A generated map's volume carries its mph value beside it.
         if (us_limit == 0) us_limit = GetComponent<VolumeInfo>()?.us_limit ?? 0;
         if (us_limit == 0) { Log.WarnOnce("limit:" + Name, $"{Name}: speed-limit sign without an mph value"); return; }
-        SceneObject.Tag = "us_" + us_limit;
+        SceneObject.Tag = VolumeTags.UsPrefix + us_limit;
     }
 }

@@ -11,8 +11,6 @@ namespace Blinker;
 /// </summary>
 public sealed class CaleFerata : Component
 {
-    public const string TagStop = "caleferata_stop";
-    public const string TagTrain = "train";
     /// <summary>Train speed, m/s, on a crossing with and without barriers.</summary>
     public const float TrainSpeed = 10f, SimpleTrainSpeed = 25f;
 
@@ -46,7 +44,7 @@ public sealed class CaleFerata : Component
         {
             bariera0?.Close();
             bariera1?.Close();
-            SetTag(TagStop);
+            SetTag(VolumeTags.CaleFerataStop);
             traffic_go = false;
             bell?.Play();
         }
@@ -74,7 +72,7 @@ public sealed class CaleFerata : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != TagTrain) return;
+        if (other.Tag != VolumeTags.Train) return;
         traffic_go = true;
         if (simple) return;
         bariera0?.Open();
@@ -85,7 +83,7 @@ public sealed class CaleFerata : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Tag != TagTrain) return;
+        if (other.Tag != VolumeTags.Train) return;
         train_go = false;
         train_sound?.Stop();
         if (train != null) SceneObject.Destroy(train);

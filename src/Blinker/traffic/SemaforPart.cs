@@ -8,9 +8,6 @@ namespace Blinker;
 /// </summary>
 public sealed class SemaforPart : Component
 {
-    public const string TagGo = "semaforOn";
-    public const string TagStop = "semaforOff";
-
     public VehicleLight[] greens = [];
     public VehicleLight[] yellows = [];
     public VehicleLight[] reds = [];
@@ -32,7 +29,7 @@ public sealed class SemaforPart : Component
         Turn(greens, green);
         Turn(reds, red);
         Turn(yellows, yellow);
-        SceneObject.Tag = go ? TagGo : TagStop;
+        SceneObject.Tag = go ? VolumeTags.SemaforOn : VolumeTags.SemaforOff;
         foreach (var p in linked)
             if (p != null && p != this) p.Show(go, green, yellow, red);
     }

@@ -64,12 +64,12 @@ public sealed class Tram : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag is SemaforPart.TagGo or SemaforPart.TagStop) semafor = other.GetComponent<SemaforPart>();
+        if (other.Tag is VolumeTags.SemaforOn or VolumeTags.SemaforOff) semafor = other.GetComponent<SemaforPart>();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Tag is SemaforPart.TagGo or SemaforPart.TagStop) semafor = null;
+        if (other.Tag is VolumeTags.SemaforOn or VolumeTags.SemaforOff) semafor = null;
     }
 
     protected override void LateUpdate()

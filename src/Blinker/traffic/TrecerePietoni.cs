@@ -11,11 +11,6 @@ namespace Blinker;
 /// </summary>
 public sealed class TrecerePietoni : Component
 {
-    public const string TagCrossing = "trecere_pietoni";
-    public const string TagTrafficStop = "traffic_stop_trecere";
-    /// <summary>Layer of a crossing's pedestrian.</summary>
-    public const int PedestrianLayer = 25;
-
     public AnimationPlayer? anim;
     public SceneObject? human;
     public SplinePathMover? path_script;
@@ -71,9 +66,9 @@ public sealed class TrecerePietoni : Component
     {
         if (human == null || human.IsDestroyed) return;
         var p = human.Transform.Position;
-        if (trigger_om != null) trigger_om.SceneObject.Tag = Contains(trigger_masini, p) ? TagCrossing : SceneObject.Untagged;
-        if (traffic_stop_0 != null) traffic_stop_0.SceneObject.Tag = Contains(traffic_stop_0, p) ? TagTrafficStop : SceneObject.Untagged;
-        if (traffic_stop_1 != null) traffic_stop_1.SceneObject.Tag = Contains(traffic_stop_1, p) ? TagTrafficStop : SceneObject.Untagged;
+        if (trigger_om != null) trigger_om.SceneObject.Tag = Contains(trigger_masini, p) ? VolumeTags.TrecerePietoni : SceneObject.Untagged;
+        if (traffic_stop_0 != null) traffic_stop_0.SceneObject.Tag = Contains(traffic_stop_0, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
+        if (traffic_stop_1 != null) traffic_stop_1.SceneObject.Tag = Contains(traffic_stop_1, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
     }
 
     /// <summary>The player's vehicle hit the pedestrian: it falls and stops walking.</summary>

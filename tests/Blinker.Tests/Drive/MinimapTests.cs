@@ -71,7 +71,7 @@ public class MinimapTests
         Assert.True(marker.ActiveSelf);
         Assert.Equal(new Vector3(12f, MinimapBuilder.PickupHeight, -7f), marker.Transform.Position);
         // Only the players' icon layer carries it, where the map looks.
-        Assert.Equal(Blinker.Multiplayer.MpGPSTruck.IconLayer, marker.Layer);
+        Assert.Equal(Layers.MinimapIcons, marker.Layer);
         var cam = map.minimap_camera!.GetComponent<Camera>()!;
         Assert.NotEqual(0, cam.CullingMask & (1 << marker.Layer));
         map.DisableTrailerPickupPos();

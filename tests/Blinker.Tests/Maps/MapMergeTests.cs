@@ -27,16 +27,16 @@ public class MapMergeTests(ITestOutputHelper output)
         Assert.Empty(Blinker.Cli.ValidateContent.CheckMerges(root, net));
 
         var volumes = root.Transform.Find("Volumes")!.Children.Select(c => c.SceneObject).ToList();
-        var starts = volumes.Where(v => v.Tag == CheckLane.TagStart).ToList();
+        var starts = volumes.Where(v => v.Tag == VolumeTags.StartLaneCheck).ToList();
         Assert.NotEmpty(starts);
-        Assert.Contains(volumes, v => v.Tag == CheckLane.TagEnd);
+        Assert.Contains(volumes, v => v.Tag == VolumeTags.LaneCheck);
         var check = starts[0].GetComponent<CheckLane>()!;
         var lane = check.lane!;
         Assert.NotNull(lane);
         Assert.NotSame(starts[0], lane.SceneObject);
         Assert.All(starts.Append(lane.SceneObject), v =>
         {
-            Assert.Equal(MapSceneBuilder.VolumeLayer, v.Layer);
+            Assert.Equal(Layers.Volumes, v.Layer);
             Assert.True(v.GetComponent<BoxCollider>()!.IsTrigger);
         });
 

@@ -28,20 +28,20 @@ public class MapSceneTests
         var root = BuildInto(engine, net);
 
         Assert.NotEmpty(net.Volumes);
-        Assert.Contains(net.Volumes, v => v.Tag == "semaforOff");
+        Assert.Contains(net.Volumes, v => v.Tag == VolumeTags.SemaforOff);
         foreach (var v in net.Volumes)
         {
             var o = root.Transform.Find($"Volumes/{v.Tag}_{v.Id}")?.SceneObject;
             Assert.NotNull(o);
             // The junction and the pedestrian re-tag their volumes from the first frame on.
-            if (v.Tag is not ("semaforOff" or "trecere_pietoni")) Assert.Equal(v.Tag, o!.Tag);
+            if (v.Tag is not (VolumeTags.SemaforOff or VolumeTags.TrecerePietoni)) Assert.Equal(v.Tag, o!.Tag);
             var box = o.GetComponent<BoxCollider>();
             Assert.True(box is { IsTrigger: true }, $"{o.Name} must be a trigger");
             Assert.Equal(v.Size, box!.Size);
             Assert.True(System.Numerics.Vector3.Distance(v.Position, o.Transform.Position) < 1e-3f);
-            Assert.Equal(MapSceneBuilder.VolumeLayer, o.Layer);
+            Assert.Equal(Layers.Volumes, o.Layer);
         }
-        var limit = root.Transform.Find("Volumes")!.Children.First(c => c.SceneObject.Tag == "limit30").SceneObject.GetComponent<VolumeInfo>();
+        var limit = root.Transform.Find("Volumes")!.Children.First(c => c.SceneObject.Tag == VolumeTags.Limit30).SceneObject.GetComponent<VolumeInfo>();
         Assert.Equal(30, limit!.limit);
         Assert.Empty(ValidateContent.CheckScene(root, net));
     }

@@ -38,8 +38,8 @@ public class MapWiringTests
         Assert.Equal(lamps.greens.Length, lamps.reds.Length);
 
         var seen = new List<string> { State() };
-        Assert.All(junction.SignalGroups[0], id => Assert.Equal(SemaforPart.TagGo, TagOf(id)));
-        Assert.All(junction.SignalGroups[1], id => Assert.Equal(SemaforPart.TagStop, TagOf(id)));
+        Assert.All(junction.SignalGroups[0], id => Assert.Equal(VolumeTags.SemaforOn, TagOf(id)));
+        Assert.All(junction.SignalGroups[1], id => Assert.Equal(VolumeTags.SemaforOff, TagOf(id)));
         Assert.True(lamps.greens[0].IsOn && !lamps.reds[0].IsOn);
         for (int s = 0; s < 11 * ctrl.semafoare.Length; s++)
         {
@@ -50,7 +50,7 @@ public class MapWiringTests
         // One turn per group and back to the first: at most one group may go at any time.
         Assert.Equal(ctrl.semafoare.Length + 1, seen.Count);
         Assert.Equal(seen[0], seen[^1]);
-        Assert.All(seen, s => Assert.Equal(1, s.Split('|').Count(g => g.Contains(SemaforPart.TagGo))));
+        Assert.All(seen, s => Assert.Equal(1, s.Split('|').Count(g => g.Contains(VolumeTags.SemaforOn))));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class MapWiringTests
             f.Frames(1);
             bool inside = TrecerePietoni.Contains(cross.trigger_masini, cross.human!.Transform.Position);
             onRoad.Add(inside);
-            Assert.Equal(inside ? TrecerePietoni.TagCrossing : SceneObject.Untagged, cross.trigger_om.SceneObject.Tag);
+            Assert.Equal(inside ? VolumeTags.TrecerePietoni : SceneObject.Untagged, cross.trigger_om.SceneObject.Tag);
             tags.Add(cross.trigger_om.SceneObject.Tag);
         }
         Assert.Equal(2, onRoad.Count);
@@ -87,12 +87,12 @@ public class MapWiringTests
         Assert.NotNull(cf.dont_cross1);
         Assert.NotNull(cf.Transform.Find("Barrier_L"));
         // The player's approach volumes hang under the crossing, where the rule monitor finds it.
-        Assert.Equal(2, cf.Transform.Children.Count(c => c.SceneObject.Tag == "caleferata"));
+        Assert.Equal(2, cf.Transform.Children.Count(c => c.SceneObject.Tag == VolumeTags.CaleFerata));
         f.Frames(2);
         Assert.Equal(SceneObject.Untagged, cf.dont_cross0!.SceneObject.Tag);
 
         cf.Initiate();
-        Assert.Equal((CaleFerata.TagStop, CaleFerata.TagStop, "close slow"), (cf.dont_cross0.SceneObject.Tag, cf.dont_cross1!.SceneObject.Tag, cf.bariera0!.anim!.CurrentClip));
+        Assert.Equal((VolumeTags.CaleFerataStop, VolumeTags.CaleFerataStop, "close slow"), (cf.dont_cross0.SceneObject.Tag, cf.dont_cross1!.SceneObject.Tag, cf.bariera0!.anim!.CurrentClip));
         while (!cf.traffic_go && f.Now < 30f) f.Frames(1);
         Assert.True(cf.traffic_go);
         Assert.Equal(SceneObject.Untagged, cf.dont_cross0.SceneObject.Tag);
@@ -105,7 +105,7 @@ public class MapWiringTests
         using var f = new TrafficFixture();
         var root = Build(f, NetworkGenerator.Generate(WorldFixtures.OneWayLoop(false)));
         var entry = root.Transform.Find("Volumes")!.Children.Select(c => c.SceneObject.GetComponent<SensUnic>()).Single(s => s != null)!;
-        Assert.Equal("interzis", entry.interzis_to_disable!.SceneObject.Tag);
+        Assert.Equal(VolumeTags.Interzis, entry.interzis_to_disable!.SceneObject.Tag);
         entry.DisableIntersiz();
         Assert.Equal(SceneObject.Untagged, entry.interzis_to_disable.SceneObject.Tag);
 

@@ -1,3 +1,4 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 
@@ -8,20 +9,23 @@ public class CollisionRuleTests
     private sealed class CrashMark : Component { }
 
     [Theory]
-    [InlineData(0, "Untagged", true, false, -100)]
-    [InlineData(0, "Untagged", false, false, 0)]
-    [InlineData(11, "Bike", false, true, 0)]
-    [InlineData(11, "Untagged", true, false, -100)]
-    [InlineData(23, "Untagged", false, true, 0)]
-    [InlineData(25, "Untagged", false, true, 0)]
-    [InlineData(17, "Untagged", true, false, 0)]
-    public void Hitting_things(int layer, string tag, bool afterTheFirstSecond, bool fails, int xp)
+    [InlineData(Layers.Default, "Untagged", true, nameof(RuleTable.Crash))]
+    [InlineData(Layers.Default, "Untagged", false, null)]
+    [InlineData(Layers.Bikes, VolumeTags.Bike, false, nameof(RuleTable.HitRider))]
+    [InlineData(Layers.Bikes, "Untagged", true, nameof(RuleTable.Crash))]
+    [InlineData(Layers.Pedestrians, "Untagged", false, nameof(RuleTable.HitPedestrian))]
+    [InlineData(Layers.CrossingPedestrian, "Untagged", false, nameof(RuleTable.HitCrossingPedestrian))]
+    [InlineData(Layers.Roads, "Untagged", true, null)]
+    public void Hitting_things(int layer, string tag, bool afterTheFirstSecond, string? judged)
     {
+        var rule = RuleTable.All.SingleOrDefault(r => r.Name == judged);
+        bool fails = rule?.Fails ?? false;
+        int xp = rule?.Xp ?? 0;
         using var f = new RulesFixture();
         if (afterTheFirstSecond) f.Wait(1.5f);
         var crossing = new SceneObject("Crossing").AddComponent<TrecerePietoni>();
         var block = RulesFixture.Block("thing", 3.5f, layer, tag);
-        if (layer == 25)
+        if (layer == Layers.CrossingPedestrian)
         {
             block.Transform.SetParent(crossing.Transform, true);
             crossing.main_human_collider = block;
@@ -30,8 +34,9 @@ public class CollisionRuleTests
         Assert.True(f.Vehicle.num >= 1);
         Assert.Equal(fails, f.Main.rules_failed);
         Assert.Equal(xp, f.Main.curr_xp);
-        if (xp != 0) Assert.StartsWith(Localization.Get("crashed"), Assert.Single(f.Messages).text);
-        if (layer == 25) Assert.False(block.Enabled); // the crossing's pedestrian fell
+        if (xp != 0) Assert.StartsWith(rule!.Text, Assert.Single(f.Messages).text);
+        Assert.Equal(fails ? rule!.Key : null, f.Main.fail_reason);
+        if (layer == Layers.CrossingPedestrian) Assert.False(block.Enabled); // the crossing's pedestrian fell
     }
 
     [Fact]
@@ -48,7 +53,7 @@ public class CollisionRuleTests
         RulesFixture.Block("wall", 3.5f);
         RulesFixture.Block("wall2", 9.5f);
         f.Drive(20f, 0.5f);
-        Assert.Equal((-100, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.Equal((RuleTable.Crash.Xp, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
         Assert.False(f.Vehicle.cruiseControl);
         Assert.Equal(0.5f, view.cam_exterior!.shake);
         Assert.Contains(SceneObject.FindObjectsOfType<CrashMark>(includeInactive: true), m => m.SceneObject != mark);
@@ -56,7 +61,7 @@ public class CollisionRuleTests
         f.Place(7f);
         f.Drive(20f, 0.3f);
         Assert.True(f.Vehicle.num >= 2);
-        Assert.Equal(-100, f.Main.curr_xp);
+        Assert.Equal(RuleTable.Crash.Xp, f.Main.curr_xp);
     }
 
     [Fact]
@@ -65,14 +70,14 @@ public class CollisionRuleTests
         using var f = new RulesFixture();
         f.Wait(1.5f);
         RulesFixture.Block("wall", 3.5f, x: -1.2f, width: 2f);
-        RulesFixture.Block("walker", 3.5f, layer: 23, x: 1.2f, width: 2f);
+        RulesFixture.Block("walker", 3.5f, layer: Layers.Pedestrians, x: 1.2f, width: 2f);
         f.Drive(20f, 0.6f);
         Assert.True(f.Main.rules_failed);
-        Assert.Equal(-100, f.Main.curr_xp);
+        Assert.Equal(RuleTable.Crash.Xp, f.Main.curr_xp);
     }
 
     [Theory]
-    [InlineData(23, true)]
+    [InlineData(Layers.Pedestrians, true)]
     [InlineData(0, false)]
     public void A_hit_reported_without_contact_points_is_still_judged(int layer, bool fails)
     {
@@ -81,7 +86,7 @@ public class CollisionRuleTests
         var thing = RulesFixture.Block("thing", 30f, layer);
         f.Vehicle.JudgeCollision(thing.SceneObject, []);
         Assert.Equal(fails, f.Main.rules_failed);
-        Assert.Equal(-100, f.Main.curr_xp);
+        Assert.Equal(RuleTable.Crash.Xp, f.Main.curr_xp);
     }
 
     [Fact]
@@ -89,7 +94,7 @@ public class CollisionRuleTests
     {
         using var f = new RulesFixture(freeride: 1);
         f.Wait(1.5f);
-        RulesFixture.Block("walker", 3.5f, layer: 23);
+        RulesFixture.Block("walker", 3.5f, layer: Layers.Pedestrians);
         f.Drive(20f, 0.6f);
         Assert.False(f.Main.rules_failed);
         Assert.Equal(0, f.Main.curr_xp);

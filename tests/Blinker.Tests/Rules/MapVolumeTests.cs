@@ -40,9 +40,9 @@ public class MapVolumeTests
     {
         var (f, root) = OnMap(WorldFixtures.OneWayLoop(reversedStreet));
         using var _ = f;
-        var entry = root.GetComponentsInChildren<VolumeInfo>().First(v => v.SceneObject.Tag == "sens_unic" && v.link != null);
+        var entry = root.GetComponentsInChildren<VolumeInfo>().First(v => v.SceneObject.Tag == VolumeTags.SensUnic && v.link != null);
         var exit = entry.link!;
-        Assert.Equal("interzis", exit.Tag);
+        Assert.Equal(VolumeTags.Interzis, exit.Tag);
         var along = exit.Transform.Position - entry.Transform.Position;
         along.Y = 0;
         float length = along.Length();
@@ -59,7 +59,7 @@ public class MapVolumeTests
     {
         var (f, root) = OnMap(WorldFixtures.TJunction());
         using var _ = f;
-        var limit = root.GetComponentsInChildren<VolumeInfo>().First(v => v.SceneObject.Tag == "limit30");
+        var limit = root.GetComponentsInChildren<VolumeInfo>().First(v => v.SceneObject.Tag == VolumeTags.Limit30);
         var fwd = limit.Transform.Forward;
         PlaceAt(f, limit.Transform.Position - fwd * 6f, fwd);
         f.Drive(30f, 1.5f, fwd);

@@ -1,3 +1,4 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
@@ -42,9 +43,10 @@ public class MonitorTests
         using var f = Looping(mph);
         f.Main.curr_speed_limit = limit;
         f.Drive(mph ? speed / 0.621371f : speed, 3.5f);
-        Assert.Equal(offence ? -50 : 0, f.Main.curr_xp);
+        var rule = RuleTable.Speeding;
+        Assert.Equal(offence ? rule.Xp : 0, f.Main.curr_xp);
         if (offence)
-            Assert.Equal(Localization.Get("speedlimit") + " " + limit + (mph ? "MPH" : "KM/H") + "\n-50 XP", Assert.Single(f.Messages).text);
+            Assert.Equal(rule.Text + " " + limit + (mph ? "MPH" : "KM/H") + "\n" + rule.Xp + " XP", Assert.Single(f.Messages).text);
     }
 
     [Theory]
@@ -112,8 +114,8 @@ public class MonitorTests
         f.Main.sky_hour = hour;
         f.Vehicle.Headlights(phase);
         f.Main.CheckLightsIfNight();
-        Assert.Equal(penalty ? -100 : 0, f.Main.curr_xp);
-        if (penalty) Assert.StartsWith(Localization.Get("headlights_off"), Assert.Single(f.Messages).text);
+        Assert.Equal(penalty ? RuleTable.LightsOffAtNight.Xp : 0, f.Main.curr_xp);
+        if (penalty) Assert.StartsWith(RuleTable.LightsOffAtNight.Text, Assert.Single(f.Messages).text);
     }
 
     [Fact]
@@ -124,19 +126,39 @@ public class MonitorTests
         f.Main.drive_weather = DriveWeather.Create(sky);
         sky.Hour = 1f;
         f.Main.CheckLightsIfNight();
-        Assert.Equal(-100, f.Main.curr_xp);
+        Assert.Equal(RuleTable.LightsOffAtNight.Xp, f.Main.curr_xp);
     }
 
     [Fact]
     public void Every_message_key_has_a_text_in_every_language()
     {
-        string[] keys = ["headlights_on_t", "headlights_off_t", "wrongway", "blinker_yes", "blinker_no", "parkreverse", "solid",
-            "pedestrian", "red_light", "green_light", "crashed", "speedlimit", "headlights_off", "headlights_on", "seatbelt", "no_seatbelt"];
+        var keys = RuleTable.All.Where(r => r is { Key: not null, Literal: false }).Select(r => r.Key!).Distinct().ToList();
         var dir = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "localisation");
         foreach (var lang in Localization.Languages)
         {
             var table = Localization.ParseTable(File.ReadAllText(System.IO.Path.Combine(dir, lang + ".txt")));
             foreach (var k in keys) Assert.True(table.TryGetValue(k, out var t) && t.Length > 0, $"{lang}: {k}");
         }
+    }
+
+    [Fact]
+    public void The_rule_table_agrees_with_the_scoring_and_names_each_row_once()
+    {
+        Assert.Empty(RuleTable.Problems(RuleTable.All));
+        Assert.Equal(typeof(RuleTable).GetFields().Count(f => f.FieldType == typeof(Rule)), RuleTable.All.Count);
+        Assert.All(RuleTable.All, r => Assert.Equal(r.Name, typeof(RuleTable).GetField(r.Name)?.Name));
+    }
+
+    [Theory]
+    [InlineData(-10, false, false, "mistake")]
+    [InlineData(10, true, false, "mistake")]
+    [InlineData(0, false, true, null)]
+    [InlineData(-10, true, true, "fails")]
+    public void A_row_that_contradicts_the_scoring_is_named(int xp, bool mistake, bool fails, string? word)
+    {
+        var problems = RuleTable.Problems([new Rule("Odd", null, "k", xp, Mistake: mistake, Fails: fails), RuleTable.Crash, RuleTable.Crash]);
+        Assert.Contains(problems, p => p == "Crash twice");
+        if (word == null) Assert.Single(problems);
+        else Assert.Contains(problems, p => p.StartsWith("Odd") && p.Contains(word));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Content.Maps;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.State;
@@ -8,45 +9,66 @@ namespace Blinker.Tests.Rules;
 
 public class VolumeRuleTests
 {
-    [Theory]
-    [InlineData("stop", 20f, 0, 0, 0, null)]
-    [InlineData("stop", 21f, 0, 0, -50, "STOP!")]
-    [InlineData("tunnel_lights", 30f, 1, 0, 100, "headlights_on_t")]
-    [InlineData("tunnel_lights", 30f, 2, 0, 100, "headlights_on_t")]
-    [InlineData("tunnel_lights", 30f, 0, 0, -30, "headlights_off_t")]
-    [InlineData("interzis", 30f, 0, 0, -100, "wrongway")]
-    [InlineData("blinkerLeft", 30f, 0, -1, 100, "blinker_yes")]
-    [InlineData("blinkerLeft", 30f, 0, 0, -20, "blinker_no")]
-    [InlineData("blinkerLeft", 30f, 0, 1, -20, "blinker_no")]
-    [InlineData("blinkerRight", 30f, 0, 1, 100, "blinker_yes")]
-    [InlineData("blinkerRight", 30f, 0, 0, -20, "blinker_no")]
-    [InlineData("trecere_pietoni", 30f, 0, 0, -250, "pedestrian")]
-    public void Entering_a_volume_scores_by_its_tag(string tag, float kmh, int headlights, int blinker, int xp, string? key)
+    // How to raise each row judged as the vehicle enters its volume: speed, headlight phase, blinker side.
+    private static readonly Dictionary<Rule, (float kmh, int headlights, int blinker)[]> Entering = new()
     {
+        [RuleTable.StopTooFast] = [(21f, 0, 0)],
+        [RuleTable.TunnelLightsOn] = [(30f, 1, 0), (30f, 2, 0)],
+        [RuleTable.TunnelLightsOff] = [(30f, 0, 0)],
+        [RuleTable.WrongWay] = [(30f, 0, 0)],
+        [RuleTable.BlinkerLeftOn] = [(30f, 0, -1)],
+        [RuleTable.BlinkerLeftOff] = [(30f, 0, 0), (30f, 0, 1)],
+        [RuleTable.BlinkerRightOn] = [(30f, 0, 1)],
+        [RuleTable.BlinkerRightOff] = [(30f, 0, 0), (30f, 0, -1)],
+        [RuleTable.Crossing] = [(30f, 0, 0)],
+    };
+
+    public static TheoryData<string, float, int, int> EnteringRows()
+    {
+        var data = new TheoryData<string, float, int, int>();
+        foreach (var rule in RuleTable.All)
+            foreach (var (kmh, headlights, blinker) in Entering.GetValueOrDefault(rule) ?? [])
+                data.Add(rule.Name, kmh, headlights, blinker);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EnteringRows))]
+    public void Entering_a_volume_scores_its_row(string name, float kmh, int headlights, int blinker)
+    {
+        var rule = RuleTable.All.Single(r => r.Name == name);
         using var f = new RulesFixture();
         // Kinematic: the stop rule reads exactly the speed held.
         f.Body.Kind = BodyKind.Kinematic;
         f.Vehicle.Headlights(headlights);
         if (blinker != 0) f.Vehicle.TurnSignals(blinker);
-        RulesFixture.Volume(tag, 6f);
+        RulesFixture.Volume(rule.Tag!, 6f);
         f.Drive(kmh, 1.5f);
-        Assert.Equal(xp, f.Main.curr_xp);
-        Assert.Equal(xp < 0 ? 1 : 0, f.Main.tot_mistakes);
-        if (key == null) { Assert.Empty(f.Messages); return; }
-        var text = key == "STOP!" ? key : Localization.Get(key);
+        Assert.Equal((rule.Xp, rule.Mistake ? 1 : 0), (f.Main.curr_xp, f.Main.tot_mistakes));
         var m = Assert.Single(f.Messages);
-        Assert.Equal(text + (xp >= 0 ? "\n+" : "\n") + xp + " XP", m.text);
-        Assert.Equal(xp >= 0 ? 1 : 0, m.color);
+        Assert.Equal(rule.Text + (rule.Xp >= 0 ? "\n+" : "\n") + rule.Xp + " XP", m.text);
+        Assert.Equal(rule.Xp >= 0 ? 1 : 0, m.color);
+    }
+
+    [Fact]
+    public void A_stop_volume_entered_at_20_kmh_is_no_offence()
+    {
+        using var f = new RulesFixture();
+        f.Body.Kind = BodyKind.Kinematic;
+        RulesFixture.Volume(RuleTable.StopTooFast.Tag!, 6f);
+        f.Drive(Vehicle.StopSpeed, 1.5f);
+        Assert.Equal((0, 0), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.Empty(f.Messages);
     }
 
     [Theory]
-    [InlineData("limit20", false, 20)]
-    [InlineData("limit70", false, 70)]
-    [InlineData("limit100", false, 100)]
-    [InlineData("limit_end", false, 120)]
-    [InlineData("limit_end", true, 75)]
-    [InlineData("us_45", true, 45)]
-    [InlineData("us_60", true, 60)]
+    [InlineData(VolumeTags.Limit20, false, 20)]
+    [InlineData(VolumeTags.Limit70, false, 70)]
+    [InlineData(VolumeTags.Limit100, false, 100)]
+    [InlineData(VolumeTags.LimitEnd, false, 120)]
+    [InlineData(VolumeTags.LimitEnd, true, 75)]
+    [InlineData(VolumeTags.Us45, true, 45)]
+    [InlineData(VolumeTags.Us60, true, 60)]
     public void Limit_volumes_set_the_current_limit(string tag, bool mph, int limit)
     {
         using var f = new RulesFixture(mph: mph);
@@ -57,13 +79,13 @@ public class VolumeRuleTests
     }
 
     [Theory]
-    [InlineData(false, false, "limit50", 50)]
-    [InlineData(true, false, "us_30", 30)]
-    [InlineData(true, true, "us_30", 30)]
+    [InlineData(false, false, VolumeTags.Limit50, 50)]
+    [InlineData(true, false, VolumeTags.Us30, 30)]
+    [InlineData(true, true, VolumeTags.Us30, 30)]
     public void A_limit_sign_shows_the_face_of_the_unit_and_retags_its_volume_for_mph(bool mph, bool fromMapData, string tag, int limit)
     {
         using var f = new RulesFixture(mph: mph);
-        var volume = RulesFixture.Volume("limit50", 6f);
+        var volume = RulesFixture.Volume(VolumeTags.Limit50, 6f);
         if (fromMapData) volume.SceneObject.AddComponent<VolumeInfo>().us_limit = 30;
         var sign = volume.SceneObject.AddComponent<SpeedLimitCountry>();
         sign.eu_obj = new SceneObject("eu", volume.Transform);
@@ -82,14 +104,15 @@ public class VolumeRuleTests
         using var f = new RulesFixture();
         f.Wait(3.5f);
         // 20 km/h is 5.56 m/s: lines 2 s apart, then one 3.5 s after the second.
-        RulesFixture.Volume("linie_continua", 6f, 0.5f);
-        RulesFixture.Volume("linie_continua", 6f + 2f * 5.556f, 0.5f);
-        RulesFixture.Volume("linie_continua", 6f + 5.5f * 5.556f, 0.5f);
+        RulesFixture.Volume(VolumeTags.LinieContinua, 6f, 0.5f);
+        RulesFixture.Volume(VolumeTags.LinieContinua, 6f + 2f * 5.556f, 0.5f);
+        RulesFixture.Volume(VolumeTags.LinieContinua, 6f + 5.5f * 5.556f, 0.5f);
         f.Drive(20f, 3.5f);
-        Assert.Equal((-50, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
+        var rule = RuleTable.SolidLine;
+        Assert.Equal((rule.Xp, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
         f.Drive(20f, 3f);
-        Assert.Equal((-100, 2), (f.Main.curr_xp, f.Main.tot_mistakes));
-        Assert.All(f.Messages, m => Assert.StartsWith(Localization.Get("solid"), m.text));
+        Assert.Equal((2 * rule.Xp, 2), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.All(f.Messages, m => Assert.StartsWith(rule.Text, m.text));
     }
 
     [Theory]
@@ -98,8 +121,8 @@ public class VolumeRuleTests
     public void A_one_way_entry_disarms_its_wrong_way_volume(bool linkedByMapData)
     {
         using var f = new RulesFixture();
-        var entry = RulesFixture.Volume("sens_unic", 6f);
-        var wrongWay = RulesFixture.Volume("interzis", 14f);
+        var entry = RulesFixture.Volume(VolumeTags.SensUnic, 6f);
+        var wrongWay = RulesFixture.Volume(VolumeTags.Interzis, 14f);
         if (linkedByMapData) entry.SceneObject.AddComponent<VolumeInfo>().link = wrongWay.SceneObject;
         else entry.SceneObject.AddComponent<SensUnic>().interzis_to_disable = wrongWay;
         f.Drive(30f, 2.5f);
@@ -108,25 +131,27 @@ public class VolumeRuleTests
     }
 
     [Theory]
-    [InlineData(0, false, false, 250, 0, true)]
-    [InlineData(0, true, false, -25, 1, false)]
-    [InlineData(0, true, true, 250, 0, true)]
-    [InlineData(1, true, false, 250, 0, true)]
-    [InlineData(2, true, false, 250, 0, true)]
-    public void The_finish_ends_the_level_unless_a_car_must_park_in_reverse(int category, bool reversePark, bool inReverse, int xp, int mistakes, bool entered)
+    [InlineData(0, false, false, nameof(RuleTable.Finish), true)]
+    [InlineData(0, true, false, nameof(RuleTable.FinishNotInReverse), false)]
+    [InlineData(0, true, true, nameof(RuleTable.Finish), true)]
+    [InlineData(1, true, false, nameof(RuleTable.Finish), true)]
+    [InlineData(2, true, false, nameof(RuleTable.Finish), true)]
+    public void The_finish_ends_the_level_unless_a_car_must_park_in_reverse(int category, bool reversePark, bool inReverse, string name, bool entered)
     {
+        var rule = RuleTable.All.Single(r => r.Name == name);
+        int xp = rule.Xp, mistakes = rule.Mistake ? 1 : 0;
         using var f = new RulesFixture(category);
-        if (reversePark) RulesFixture.Volume("reverse_park", 6f);
-        RulesFixture.Volume("finish_point", 16f);
+        if (reversePark) RulesFixture.Volume(VolumeTags.ReversePark, 6f);
+        RulesFixture.Volume(VolumeTags.FinishPoint, 16f);
         if (inReverse) f.Main.AutoGearSwitch(-1);
         f.Drive(30f, 2.5f);
         Assert.Equal((xp, mistakes, entered), (f.Main.curr_xp, f.Main.tot_mistakes, f.Main.enteredfinish));
         Assert.Equal(reversePark && category == 0, f.Main.park_in_reverse);
         var hint = f.Messages.Where(m => m.color == 2).ToList();
         Assert.Equal(reversePark && category == 0 ? 1 : 0, hint.Count);
-        if (hint.Count == 1) Assert.Equal(Localization.Get("parkreverse"), hint[0].text);
-        // The +250 of the finish comes without a message.
-        Assert.DoesNotContain(f.Messages, m => m.text.Contains("+250"));
+        if (hint.Count == 1) Assert.Equal(RuleTable.ReverseParkHint.Text, hint[0].text);
+        // The finish pays without a message.
+        Assert.DoesNotContain(f.Messages, m => m.text.Contains("+" + RuleTable.Finish.Xp));
         if (entered) Assert.True(f.Main.last_update_finish > 0f);
     }
 
@@ -134,30 +159,31 @@ public class VolumeRuleTests
     public void A_car_turned_away_from_the_finish_comes_back_in_reverse_and_finishes()
     {
         using var f = new RulesFixture();
-        RulesFixture.Volume("reverse_park", 6f);
-        RulesFixture.Volume("finish_point", 16f);
+        RulesFixture.Volume(VolumeTags.ReversePark, 6f);
+        RulesFixture.Volume(VolumeTags.FinishPoint, 16f);
         f.Drive(30f, 2.5f);
         Assert.False(f.Main.enteredfinish);
         f.Main.AutoGearSwitch(-1);
         f.Drive(10f, 1.5f, vz: -1f);
         Assert.True(f.Main.enteredfinish);
-        Assert.Equal((-25 + 250, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.Equal((RuleTable.FinishNotInReverse.Xp + RuleTable.Finish.Xp, 1), (f.Main.curr_xp, f.Main.tot_mistakes));
     }
 
     [Theory]
-    [InlineData("semaforOff", false, -100, "red_light")]
-    [InlineData("semaforOn", false, 100, "green_light")]
-    [InlineData("semaforOff", true, 100, "green_light")]
-    public void Lights_are_judged_when_the_car_leaves_the_stop_volume(string tag, bool turnsGreenInside, int xp, string key)
+    [InlineData(nameof(RuleTable.RedLight), false, nameof(RuleTable.RedLight))]
+    [InlineData(nameof(RuleTable.GreenLight), false, nameof(RuleTable.GreenLight))]
+    [InlineData(nameof(RuleTable.RedLight), true, nameof(RuleTable.GreenLight))]
+    public void Lights_are_judged_when_the_car_leaves_the_stop_volume(string entered, bool turnsGreenInside, string judged)
     {
+        var rule = RuleTable.All.Single(r => r.Name == judged);
         using var f = new RulesFixture();
-        var volume = RulesFixture.Volume(tag, 6f, 6f);
+        var volume = RulesFixture.Volume(RuleTable.All.Single(r => r.Name == entered).Tag!, 6f, 6f);
         f.Drive(20f, 0.7f);
         Assert.Equal(0, f.Main.curr_xp); // inside, nothing yet
-        if (turnsGreenInside) volume.SceneObject.Tag = "semaforOn";
+        if (turnsGreenInside) volume.SceneObject.Tag = RuleTable.GreenLight.Tag!;
         f.Drive(20f, 2.5f);
-        Assert.Equal(xp, f.Main.curr_xp);
-        Assert.StartsWith(Localization.Get(key), Assert.Single(f.Messages).text);
+        Assert.Equal((rule.Xp, rule.Mistake ? 1 : 0), (f.Main.curr_xp, f.Main.tot_mistakes));
+        Assert.StartsWith(rule.Text, Assert.Single(f.Messages).text);
     }
 
     [Theory]
@@ -166,7 +192,7 @@ public class VolumeRuleTests
     public void Barriers_open_and_close_in_every_mode(int freeride)
     {
         using var f = new RulesFixture(freeride: freeride);
-        var volume = RulesFixture.Volume("barrier", 8f, 3f);
+        var volume = RulesFixture.Volume(VolumeTags.Barrier, 8f, 3f);
         var anim = volume.SceneObject.AddComponent<AnimationPlayer>();
         foreach (var name in new[] { Barrier.ClipOpen, Barrier.ClipClose })
             anim.AddClip(new AnimationClip(name).Add(AnimatedProperty.LocalPosition, "", KeyInterpolation.Linear,
@@ -185,7 +211,7 @@ public class VolumeRuleTests
     {
         using var f = new RulesFixture(freeride: freeride, multiplayer: multiplayer);
         float z = 6f;
-        foreach (var tag in new[] { "limit90", "stop", "blinkerLeft", "interzis", "reverse_park", "finish_point" })
+        foreach (var tag in new[] { VolumeTags.Limit90, VolumeTags.Stop, VolumeTags.BlinkerLeft, VolumeTags.Interzis, VolumeTags.ReversePark, VolumeTags.FinishPoint })
         {
             RulesFixture.Volume(tag, z);
             z += 6f;

@@ -92,7 +92,7 @@ public class CaleFerataTests
     public void A_barrier_stays_up_while_a_trailer_is_under_it(string calls, string clip)
     {
         using var f = new TrafficFixture();
-        var b = FurnitureModels.BarrierModel("barrier", 6f);
+        var b = FurnitureModels.BarrierModel(VolumeTags.Barrier, 6f);
         foreach (var call in calls.Split(' '))
         {
             if (call == "open") b.Open();
@@ -108,7 +108,7 @@ public class CaleFerataTests
     public void An_opened_barrier_arm_stands_up_after_its_clip()
     {
         using var f = new TrafficFixture();
-        var b = FurnitureModels.BarrierModel("barrier", 6f);
+        var b = FurnitureModels.BarrierModel(VolumeTags.Barrier, 6f);
         var tip = b.Transform.Find("Arm/Stripe6")!;
         var closedY = tip.Position.Y;
         b.Open();

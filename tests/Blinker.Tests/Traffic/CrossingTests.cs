@@ -18,7 +18,7 @@ public class CrossingTests
     {
         using var f = new TrafficFixture();
         var c = FurnitureModels.PedestrianCrossing("crossing", 3.5f);
-        c.trigger_masini!.SceneObject.Tag = "trecere_pietoni";
+        c.trigger_masini!.SceneObject.Tag = VolumeTags.TrecerePietoni;
         f.Frames(1);
         c.path_script!.Pause();
         c.human!.Transform.Position = new Vector3(x, 0, 0.4f);
@@ -115,7 +115,7 @@ public class CrossingTests
         using var f = new TrafficFixture();
         var entry = new SceneObject("entry").AddComponent<SensUnic>();
         entry.DisableIntersiz(); // nothing set: nothing happens
-        entry.interzis_to_disable = TrafficFixture.Volume("street", Vector3.Zero, new Vector3(6, 3, 60), "interzis");
+        entry.interzis_to_disable = TrafficFixture.Volume("street", Vector3.Zero, new Vector3(6, 3, 60), VolumeTags.Interzis);
         entry.DisableIntersiz();
         f.Frames(5);
         Assert.Equal("Untagged", entry.interzis_to_disable.Tag);

@@ -19,7 +19,7 @@ public class SemaforTests
         string lamp = (g.greens[0].IsOn ? "G" : "") + (g.yellows[0].IsOn ? "Y" : "") + (g.reds[0].IsOn ? "R" : "");
         // The lamps, the flag and the volume's tag must always agree.
         Assert.Equal(lamp != "R", g.isOn);
-        Assert.Equal(g.isOn ? "semaforOn" : "semaforOff", g.Tag);
+        Assert.Equal(g.isOn ? VolumeTags.SemaforOn : VolumeTags.SemaforOff, g.Tag);
         return lamp;
     }
 

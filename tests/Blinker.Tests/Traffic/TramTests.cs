@@ -28,7 +28,7 @@ public class TramTests
     {
         using var f = new TrafficFixture();
         var tram = Tram(new Vector3(0, 0, 200), new Vector3(0, 0, 400));
-        var stop = TrafficFixture.Volume("group", new Vector3(0, 1, 30), new Vector3(6, 4, 3), SemaforPart.TagStop);
+        var stop = TrafficFixture.Volume("group", new Vector3(0, 1, 30), new Vector3(6, 4, 3), VolumeTags.SemaforOff);
         var group = stop.SceneObject.AddComponent<SemaforPart>();
         group.SetRed();
 

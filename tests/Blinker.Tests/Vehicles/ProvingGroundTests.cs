@@ -83,13 +83,13 @@ public sealed class ProvingGroundTests : IDisposable
         Assert.Equal(1, cams.curr_cam);
         Assert.True(cams.cam_interior!.Enabled);
         Assert.False(cams.cam_exterior!.Enabled);
-        Assert.Equal(CameraController.InteriorLayer, body.Layer);
+        Assert.Equal(Layers.Interior, body.Layer);
         // The eye sits in the cabin, a step back from the driver's eye point.
         var eye = Car.Transform.Find("Cameras/DriverEye")!.Position;
         Assert.True(Vector3.Distance(cams.Transform.Position, eye) < 1f, $"camera {cams.Transform.Position}, eye {eye}");
         Tap(Key.C);
         Assert.Equal(2, cams.curr_cam);
-        Assert.Equal(CameraController.ExteriorLayer, body.Layer);
+        Assert.Equal(Layers.Exterior, body.Layer);
         Tap(Key.C);
         Assert.Equal(0, cams.curr_cam);
         Assert.Equal(3, _drive.CameraSwitches);

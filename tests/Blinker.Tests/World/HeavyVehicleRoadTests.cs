@@ -56,7 +56,7 @@ public class HeavyVehicleRoadTests
         var road = net.Roads.Single();
         foreach (var lane in net.CarLanes.Where(l => !l.IsConnector))
             Assert.True(Polyline.TightestRadius(lane.Points) >= 20f - NetworkGenerator.CarLaneWidth, $"lane {lane.Id} bends at {Polyline.TightestRadius(lane.Points):F1} m");
-        var solids = net.Volumes.Where(v => v.Tag == "linie_continua").ToList();
+        var solids = net.Volumes.Where(v => v.Tag == VolumeTags.LinieContinua).ToList();
         Assert.NotEmpty(solids);
         foreach (var v in solids)
         {

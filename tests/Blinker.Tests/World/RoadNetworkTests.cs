@@ -22,8 +22,8 @@ public class RoadNetworkTests
     }
 
     [Theory]
-    [InlineData("east", Turn.Right, "blinkerRight")]
-    [InlineData("west", Turn.Left, "blinkerLeft")]
+    [InlineData("east", Turn.Right, VolumeTags.BlinkerRight)]
+    [InlineData("west", Turn.Left, VolumeTags.BlinkerLeft)]
     public void A_turn_off_the_northbound_approach_is_detected_and_announced_on_its_side(string road, Turn turn, string tag)
     {
         var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
@@ -45,9 +45,9 @@ public class RoadNetworkTests
     /// its lane: the opposite approach's stop line, signal stop and solid line end stand behind that stretch.
     /// </summary>
     [Theory]
-    [InlineData(JunctionKind.Lights, "semaforOff")]
-    [InlineData(JunctionKind.Lights, "linie_continua")]
-    [InlineData(JunctionKind.Stop, "stop")]
+    [InlineData(JunctionKind.Lights, VolumeTags.SemaforOff)]
+    [InlineData(JunctionKind.Lights, VolumeTags.LinieContinua)]
+    [InlineData(JunctionKind.Stop, VolumeTags.Stop)]
     public void Approach_markings_stand_back_from_the_mouth_a_turning_bus_sweeps(JunctionKind kind, string tag)
     {
         const float sweptStretch = 8f;
@@ -65,7 +65,7 @@ public class RoadNetworkTests
                 $"{tag} on {net.Lane(v.Lanes[0]).Road} ends {nearEnd - junction.Radius:F1} m from the mouth");
         }
         // The signal post moves back with its stop line.
-        if (tag == "semaforOff")
+        if (tag == VolumeTags.SemaforOff)
             foreach (var v in guards)
                 Assert.Contains(net.Placements, p => p.Kind == "signal" && Vector3.Distance(Polyline.Flat(p.Position), Polyline.Flat(v.Position)) < v.Size.X * 0.5f + 2f);
     }
@@ -84,7 +84,7 @@ public class RoadNetworkTests
         recipe.Roads.Single(r => r.Id == "south").Crossings = [0.85f, 0.3f];
         var net = NetworkGenerator.Generate(recipe);
         var junction = net.Junctions.Single(j => j.Id == "C");
-        var crossings = net.Volumes.Where(v => v.Tag == "trecere_pietoni").ToList();
+        var crossings = net.Volumes.Where(v => v.Tag == VolumeTags.TrecerePietoni).ToList();
         string RoadOf(Blinker.Content.World.Volume v) => net.Lane(v.Lanes[0]).Road;
         Assert.Equal(["east", "south", "south", "west"], crossings.Select(RoadOf).Order());
 
@@ -95,7 +95,7 @@ public class RoadNetworkTests
         {
             float toMouth = MathF.Abs(Vector3.Dot(Polyline.Flat(junction.Position - c.Position), Fwd(c))) - junction.Radius - c.Size.Z * 0.5f;
             if (toMouth < 60f) Assert.True(toMouth >= busRoom, $"crossing on {RoadOf(c)} is {toMouth:F1} m from the mouth");
-            foreach (var sig in net.Volumes.Where(v => v.Tag == "semaforOff" && RoadOf(v) == RoadOf(c)))
+            foreach (var sig in net.Volumes.Where(v => v.Tag == VolumeTags.SemaforOff && RoadOf(v) == RoadOf(c)))
                 Assert.True(Gap(sig, c) >= busRoom, $"crossing on {RoadOf(c)} is {Gap(sig, c):F1} m from its signal");
             foreach (var other in crossings.Where(o => o != c && RoadOf(o) == RoadOf(c)))
                 Assert.True(Gap(c, other) >= busRoom, $"crossings on {RoadOf(c)} are {Gap(c, other):F1} m apart");
@@ -135,7 +135,7 @@ public class RoadNetworkTests
     public void Removing_a_lane_link_on_the_route_fails_the_route_check()
     {
         var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
-        var plan = LevelPlanner.Plan(net, "cars", 0, WorldFixtures.Lesson(1, 2, "semaforOff", "right"));
+        var plan = LevelPlanner.Plan(net, "cars", 0, WorldFixtures.Lesson(1, 2, VolumeTags.SemaforOff, "right"));
         Assert.Empty(WorldValidator.ValidateLevel(net, plan));
         Assert.True(plan.Route.Count >= 3);
 
@@ -156,8 +156,8 @@ public class RoadNetworkTests
         foreach (var l in lanes)
             Assert.True(Vector3.Distance(l.Points[0], entryPos) < Vector3.Distance(l.Points[^1], entryPos), "every lane runs from the entry");
 
-        var wrong = Assert.Single(net.Volumes, v => v.Tag == "interzis");
-        var enter = Assert.Single(net.Volumes, v => v.Tag == "sens_unic");
+        var wrong = Assert.Single(net.Volumes, v => v.Tag == VolumeTags.Interzis);
+        var enter = Assert.Single(net.Volumes, v => v.Tag == VolumeTags.SensUnic);
         Assert.True(Vector3.Distance(wrong.Position, exitPos) < 30f);
         Assert.True(Vector3.Distance(enter.Position, entryPos) < 30f);
         Assert.Equal(wrong.Id, enter.Link);
@@ -168,7 +168,7 @@ public class RoadNetworkTests
     public void A_limit_sign_stands_where_a_limit_changes_and_a_lights_junction_gets_two_signal_groups()
     {
         var net = NetworkGenerator.Generate(WorldFixtures.TJunction());
-        var limit30 = Assert.Single(net.Volumes, v => v.Tag == "limit30");
+        var limit30 = Assert.Single(net.Volumes, v => v.Tag == VolumeTags.Limit30);
         Assert.Equal("east", net.Lane(limit30.Lanes[0]).Road);
         Assert.Equal(20, limit30.UsLimit);
         var c = net.Junctions.Single(j => j.Id == "C");

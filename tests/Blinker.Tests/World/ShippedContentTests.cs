@@ -36,7 +36,7 @@ public class ShippedContentTests
     public void Star_thresholds_follow_what_the_route_gives()
     {
         var plan = Content.Level("cars", 0, 6)!;
-        int bonuses = plan.Passes.Count(p => p.Tag is "blinkerLeft" or "blinkerRight" or "semaforOff" or "tunnel_lights");
+        int bonuses = plan.Passes.Count(p => p.Tag is VolumeTags.BlinkerLeft or VolumeTags.BlinkerRight or VolumeTags.SemaforOff or VolumeTags.TunnelLights);
         Assert.Equal(bonuses * 100 + 250 + 250 + 1000, plan.MaxXp);
         Assert.Equal((int)(MathF.Round(plan.MaxXp * 0.6f / 10f) * 10f), plan.Xp1);
         Assert.Equal((int)(MathF.Round(plan.MaxXp * 0.95f / 10f) * 10f), plan.Xp3);

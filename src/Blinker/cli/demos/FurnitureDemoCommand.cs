@@ -165,7 +165,7 @@ public static class FurnitureDemoCommand
         };
         for (int g = 0; g < 2; g++)
         {
-            var groupObj = new SceneObject("Group" + g, junction.Transform) { Tag = SemaforPart.TagStop };
+            var groupObj = new SceneObject("Group" + g, junction.Transform) { Tag = VolumeTags.SemaforOff };
             var part = groupObj.AddComponent<SemaforPart>();
             var greens = new List<VehicleLight>();
             var yellows = new List<VehicleLight>();

@@ -217,7 +217,7 @@ public static class FurnitureModels
     /// <summary>A locomotive and two wagons along +Z, on a kinematic body tagged "train".</summary>
     public static SceneObject Train()
     {
-        var root = new SceneObject("Train") { Tag = CaleFerata.TagTrain, Layer = 17 };
+        var root = new SceneObject("Train") { Tag = VolumeTags.Train, Layer = Layers.Roads };
         var loco = Mat("loco", new Color(0.75f, 0.12f, 0.1f));
         var wagon = Mat("wagon", new Color(0.2f, 0.35f, 0.55f));
         var window = Mat("window", new Color(0.1f, 0.15f, 0.2f));
@@ -275,7 +275,7 @@ public static class FurnitureModels
         for (int side = -1; side <= 1; side += 2)
         {
             float z = side * (roadHalfWidth + 12f);
-            var approach = new SceneObject(side < 0 ? "Approach0" : "Approach1", root.Transform) { Tag = "caleferata" };
+            var approach = new SceneObject(side < 0 ? "Approach0" : "Approach1", root.Transform) { Tag = VolumeTags.CaleFerata };
             approach.Transform.LocalPosition = new Vector3(0, 1, side * (roadHalfWidth + 40f));
             var ac = approach.AddComponent<BoxCollider>();
             ac.IsTrigger = true;
@@ -340,7 +340,7 @@ public static class FurnitureModels
         tram.poz_spate0 = tail0;
         tram.poz_spate1 = tail1;
         // The ray looks for vehicles and people, never at the ground or the tram's own rails.
-        tram.myLayerMask = (1 << 0) | (1 << 8) | (1 << 11) | (1 << 23) | (1 << 25);
+        tram.myLayerMask = Layers.Mask(Layers.Default, Layers.Exterior, Layers.Bikes, Layers.Pedestrians, Layers.CrossingPedestrian);
         root.SetActive(true);
         return tram;
     }
@@ -350,7 +350,7 @@ public static class FurnitureModels
     /// <summary>A walking figure on layer 25 with its collider and a few limbs for the fall.</summary>
     public static SceneObject Pedestrian()
     {
-        var root = new SceneObject("Human") { Layer = TrecerePietoni.PedestrianLayer };
+        var root = new SceneObject("Human") { Layer = Layers.CrossingPedestrian };
         var cloth = Mat("coat", new Color(0.2f, 0.3f, 0.6f));
         var skin = Mat("skin", new Color(0.85f, 0.66f, 0.5f));
         var legs = Mat("trousers", new Color(0.15f, 0.15f, 0.18f));
@@ -359,7 +359,7 @@ public static class FurnitureModels
         foreach (var (n, x) in new[] { ("LegL", -0.11f), ("LegR", 0.11f) })
         {
             var leg = Part(root.Transform, n, Box(0.16f, 0.9f, 0.18f), legs, new Vector3(x, 0.45f, 0)).SceneObject;
-            leg.Layer = TrecerePietoni.PedestrianLayer;
+            leg.Layer = Layers.CrossingPedestrian;
             var rb = leg.AddComponent<Rigidbody>();
             rb.Kind = BodyKind.Kinematic;
             rb.Mass = 10f;

@@ -44,17 +44,13 @@ public static class PropModels
     private static Mesh Cone(float r, float h) => Shared($"k{r}:{h}", () => MeshBuilder.Cone(r, h, 10));
     private static Mesh Ball(float r) => Shared($"s{r}", () => MeshBuilder.Sphere(r, 10, 7));
 
-    /// <summary>Layer of street props (culled with the street furniture).</summary>
-    public const int PropLayer = 15;
-    /// <summary>Layer of plants, the map's vegetation layer, so they take its view distance.</summary>
-    public const int PlantLayer = 16;
 
     private static readonly Color Metal = new(0.3f, 0.32f, 0.34f), Wood = new(0.5f, 0.33f, 0.18f), Orange = new(1f, 0.45f, 0.05f);
 
     /// <summary>The street props by name; null for a name that is not a prop.</summary>
     public static SceneObject? Prop(string name)
     {
-        var root = new SceneObject(name) { Layer = PropLayer };
+        var root = new SceneObject(name) { Layer = Layers.StreetObjects };
         switch (name)
         {
             case "cone":
@@ -131,7 +127,7 @@ public static class PropModels
     public static SceneObject? Plant(string name)
     {
         if (!Plants.TryGetValue(name, out var kind)) return null;
-        var root = new SceneObject(name) { Layer = PlantLayer };
+        var root = new SceneObject(name) { Layer = Layers.Vegetation };
         // A stable tint per species, so two species of a family still look different.
         float k = (name.Aggregate(17, (h, c) => h * 31 + c) & 0xff) / 255f;
         var leaf = new Color(0.16f + 0.12f * k, 0.38f + 0.15f * k, 0.12f + 0.05f * k);

@@ -68,7 +68,7 @@ public static class LevelPrefabs
         MapSceneBuilder.Volumes(root, plan.Volumes, "Volumes");
         foreach (var p in plan.Placements.Where(p => p.Kind == "parking_bay"))
         {
-            var bay = new SceneObject("ParkingBay", root.Transform) { Layer = MapSceneBuilder.RoadsLayer };
+            var bay = new SceneObject("ParkingBay", root.Transform) { Layer = Layers.Roads };
             bay.Transform.Position = p.Position + new Vector3(0, 0.07f, 0);
             bay.Transform.Rotation = Mathx.Euler(0, p.Yaw, 0);
             var paint = new Material(new Color(0.95f, 0.95f, 0.92f), "bay paint");
@@ -76,7 +76,7 @@ public static class LevelPrefabs
             var end = MeshBuilder.Box(new Vector3(p.Size.X, 0.02f, 0.15f));
             foreach (var (mesh, at) in new[] { (bar, new Vector3(-p.Size.X * 0.5f, 0, 0)), (bar, new Vector3(p.Size.X * 0.5f, 0, 0)), (end, new Vector3(0, 0, p.Size.Z * 0.5f)) })
             {
-                var line = new SceneObject("Line", bay.Transform) { Layer = MapSceneBuilder.RoadsLayer };
+                var line = new SceneObject("Line", bay.Transform) { Layer = Layers.Roads };
                 line.Transform.LocalPosition = at;
                 var r = line.AddComponent<MeshRenderer>();
                 r.Mesh = mesh; r.Material = paint;

@@ -42,9 +42,9 @@ public static class MapClearance
     public static Report Check(RoadNetwork net, PhysicsWorld world)
     {
         var report = new Report();
-        int roads = 1 << MapSceneBuilder.RoadsLayer;
+        int roads = Layers.Mask(Layers.Roads);
         // Everything a car body collides with; volumes are triggers and are skipped by the queries anyway.
-        int solids = ~(1 << MapSceneBuilder.VolumeLayer);
+        int solids = ~Layers.Mask(Layers.Volumes);
         foreach (var lane in net.CarLanes)
         {
             if (lane.Points.Count < 2) continue;

@@ -78,7 +78,7 @@ public static class MapFurniture
         var kit = new Kit();
         bool american = net.Recipe.Units == SpeedUnit.Mph;
         night.Materials.Add(kit.LampHead);
-        const int L = MapSceneBuilder.StreetObjectsLayer;
+        const int L = Layers.StreetObjects;
         var folder = new SceneObject("StreetObjects", root.Transform);
         SceneObject Folder(string n) => folder.Transform.Find(n)?.SceneObject ?? new SceneObject(n, folder.Transform);
         foreach (var p in net.Placements)

@@ -64,11 +64,11 @@ public static class MapMerges
             foreach (var y in m.Yielding)
             {
                 var (at, heading) = Along(y.Points, 0f, StartLength);
-                var start = Box(folder, $"{CheckLane.TagStart}_{y.Id}", CheckLane.TagStart, at, heading, StartLength, y.Id);
+                var start = Box(folder, $"{VolumeTags.StartLaneCheck}_{y.Id}", VolumeTags.StartLaneCheck, at, heading, StartLength, y.Id);
                 start.AddComponent<CheckLane>().lane = lane;
             }
             var (endAt, endHeading) = Along(m.Outgoing.Points, EndPast, EndLength);
-            Box(folder, $"{CheckLane.TagEnd}_{m.Outgoing.Id}", CheckLane.TagEnd, endAt, endHeading, EndLength, m.Outgoing.Id);
+            Box(folder, $"{VolumeTags.LaneCheck}_{m.Outgoing.Id}", VolumeTags.LaneCheck, endAt, endHeading, EndLength, m.Outgoing.Id);
         }
     }
 
@@ -87,7 +87,7 @@ public static class MapMerges
 
     private static SceneObject Box(SceneObject folder, string name, string tag, Vector3 at, float heading, float length, int lane)
     {
-        var o = new SceneObject(name, folder.Transform) { Tag = tag, Layer = MapSceneBuilder.VolumeLayer };
+        var o = new SceneObject(name, folder.Transform) { Tag = tag, Layer = Layers.Volumes };
         o.Transform.Position = at + new Vector3(0, Height * 0.5f, 0);
         o.Transform.Rotation = Mathx.Euler(0, heading, 0);
         var box = o.AddComponent<BoxCollider>();

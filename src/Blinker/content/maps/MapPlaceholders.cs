@@ -61,7 +61,7 @@ public static class MapPlaceholders
 
         if (props.Count > 0)
         {
-            var folder = new SceneObject(PropsFolder, root.Transform) { Layer = MapSceneBuilder.StreetObjectsLayer };
+            var folder = new SceneObject(PropsFolder, root.Transform) { Layer = Layers.StreetObjects };
             int i = 0;
             foreach (var lamp in net.Placements.Where(p => p.Kind == "lamp"))
             {
@@ -79,7 +79,7 @@ public static class MapPlaceholders
         }
         if (plants)
         {
-            var folder = new SceneObject(PlantsFolder, root.Transform) { Layer = MapSceneBuilder.VegetationLayer };
+            var folder = new SceneObject(PlantsFolder, root.Transform) { Layer = Layers.Vegetation };
             foreach (var p in net.Placements.Where(p => p.Kind == "vegetation"))
                 Placeholder(folder, p.Name, p.Position with { Y = groundHeight(p.Position.X, p.Position.Z) - 0.05f }, p.Yaw, new Vector3(p.Size.Y));
             // The scene being built is not searchable yet: hand the loader over rather than let it be looked up.

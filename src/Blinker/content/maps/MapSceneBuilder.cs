@@ -14,8 +14,6 @@ namespace Blinker.Content.Maps;
 /// </summary>
 public static class MapSceneBuilder
 {
-    /// <summary>Layers the drive's view distances are set per.</summary>
-    public const int BuildingsLayer = 14, StreetObjectsLayer = 15, VegetationLayer = 16, RoadsLayer = 17, VolumeLayer = 2;
 
     public static IEnumerable<string> SceneNames => Enumerable.Range(0, WorldContent.PlayableMaps).Select(WorldContent.SceneName).Append("map_tutorial");
 
@@ -49,8 +47,8 @@ public static class MapSceneBuilder
             MapGeometry.TurningCircle(tiles, pads[g.Key], g.Select(l => (IReadOnlyList<System.Numerics.Vector3>)l.Points), look);
         foreach (var v in net.Volumes)
         {
-            if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);
-            else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
+            if (v.Tag == VolumeTags.TrecerePietoni) MapGeometry.Zebra(tiles, v, look);
+            else if (v.Tag is VolumeTags.Stop or VolumeTags.SemaforOff) MapGeometry.StopLine(tiles, v, look);
         }
         var ground = MapGeometry.Ground(tiles, net, look, out _);
         if (recipe.Theme.Ground == "asphalt_yard")
@@ -84,22 +82,22 @@ public static class MapSceneBuilder
         var snow = root.AddComponent<MapSnow>();
         snow.Add(tiles.Emit(MapGeometry.Terrain, new SceneObject("Terrain", geometry.Transform).Transform, Lit("terrain"), 0, collide: true));
         var roads = Lit("roads");
-        tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, roads, RoadsLayer, collide: true);
-        tiles.Emit(MapGeometry.Markings, new SceneObject("Markings", geometry.Transform).Transform, roads, RoadsLayer, collide: false);
-        tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, RoadsLayer, collide: true);
+        tiles.Emit(MapGeometry.Roads, new SceneObject("Roads", geometry.Transform).Transform, roads, Layers.Roads, collide: true);
+        tiles.Emit(MapGeometry.Markings, new SceneObject("Markings", geometry.Transform).Transform, roads, Layers.Roads, collide: false);
+        tiles.Emit(MapGeometry.Structures, new SceneObject("Structures", geometry.Transform).Transform, new Material(Color.White, "structures") { DoubleSided = true }, Layers.Roads, collide: true);
         tiles.Emit(MapGeometry.Water, new SceneObject("Water", geometry.Transform).Transform, Lit("water"), 0, collide: false);
-        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), BuildingsLayer, collide: false));
+        snow.Add(tiles.Emit(MapProps.Buildings, new SceneObject("Buildings", geometry.Transform).Transform, Lit("buildings"), Layers.Buildings, collide: false));
         BuildingSolids(geometry, tiles);
         // Panes are dark glass; a scattered share of them is lit warm at night.
         var windows = new Material(Color.White, "windows");
-        tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
+        tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, Layers.Buildings, collide: false);
         var lit = new Material(Color.White, "windows lit") { Emission = new Color(1f, 0.80f, 0.48f) * 0.85f };
         night.Materials.Add(lit);
-        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, BuildingsLayer, collide: false);
+        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, Layers.Buildings, collide: false);
         var pools = new SceneObject("LampPools", geometry.Transform);
-        tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, RoadsLayer, collide: false);
+        tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, Layers.Roads, collide: false);
         night.NightOnly.Add(pools);
-        snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false));
+        snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), Layers.Vegetation, collide: false));
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
         MapFurniture.Place(root, net, look, night);
@@ -122,11 +120,11 @@ public static class MapSceneBuilder
 
     private static void BuildingSolids(SceneObject geometry, MapTiles tiles)
     {
-        var folder = new SceneObject("BuildingColliders", geometry.Transform) { Layer = BuildingsLayer };
+        var folder = new SceneObject("BuildingColliders", geometry.Transform) { Layer = Layers.Buildings };
         int i = 0;
         foreach (var (centre, yaw, size) in tiles.Solids)
         {
-            var o = new SceneObject("Solid_" + i++, folder.Transform) { Layer = BuildingsLayer };
+            var o = new SceneObject("Solid_" + i++, folder.Transform) { Layer = Layers.Buildings };
             o.Transform.Position = centre;
             o.Transform.Rotation = Mathx.Euler(0, yaw, 0);
             o.AddComponent<BoxCollider>().Size = size;
@@ -140,7 +138,7 @@ public static class MapSceneBuilder
         var made = new Dictionary<int, VolumeInfo>();
         foreach (var v in volumes)
         {
-            var o = new SceneObject($"{v.Tag}_{v.Id}", folder.Transform) { Tag = v.Tag, Layer = VolumeLayer };
+            var o = new SceneObject($"{v.Tag}_{v.Id}", folder.Transform) { Tag = v.Tag, Layer = Layers.Volumes };
             o.Transform.Position = v.Position;
             o.Transform.Rotation = Mathx.Euler(0, v.Heading, 0);
             var box = o.AddComponent<BoxCollider>();

@@ -48,7 +48,7 @@ public static class MapSurface
     public static Report Check(RoadNetwork net, PhysicsWorld world)
     {
         var report = new Report();
-        int mask = 1 << MapSceneBuilder.RoadsLayer;
+        int mask = Layers.Mask(Layers.Roads);
         bool Feel(Vector3 p, out RaycastHit hit) => world.Raycast(p + new Vector3(0, Above, 0), -Vector3.UnitY, Reach, out hit, mask);
         foreach (var lane in net.CarLanes)
         {

@@ -106,8 +106,8 @@ public static class MapWiring
     {
         var hooks = root.Transform.Find("StreetObjects/Railway")?.Children.Where(c => c.SceneObject.Name == "LevelCrossing").ToList() ?? new();
         var places = net.Placements.Where(p => p.Kind == "level_crossing").ToList();
-        var approaches = volumes.Values.Where(v => v.Tag == "caleferata").ToList();
-        var stops = volumes.Values.Where(v => v.Tag == CaleFerata.TagStop).ToList();
+        var approaches = volumes.Values.Where(v => v.Tag == VolumeTags.CaleFerata).ToList();
+        var stops = volumes.Values.Where(v => v.Tag == VolumeTags.CaleFerataStop).ToList();
         for (int i = 0; i < hooks.Count && i < places.Count; i++)
         {
             var hook = hooks[i];
@@ -143,7 +143,7 @@ public static class MapWiring
 
     private static void PedestrianCrossings(RoadNetwork net, Dictionary<int, SceneObject> volumes)
     {
-        foreach (var v in net.Volumes.Where(v => v.Tag == TrecerePietoni.TagCrossing))
+        foreach (var v in net.Volumes.Where(v => v.Tag == VolumeTags.TrecerePietoni))
         {
             if (!volumes.TryGetValue(v.Id, out var vol)) continue;
             float half = MathF.Max(1.5f, v.Size.X * 0.5f);
@@ -164,7 +164,7 @@ public static class MapWiring
 
     private static void OneWays(RoadNetwork net, Dictionary<int, SceneObject> volumes)
     {
-        foreach (var v in net.Volumes.Where(v => v.Tag == "sens_unic"))
+        foreach (var v in net.Volumes.Where(v => v.Tag == VolumeTags.SensUnic))
         {
             if (!volumes.TryGetValue(v.Id, out var entry)) continue;
             var s = entry.GetComponent<SensUnic>() ?? entry.AddComponent<SensUnic>();

@@ -8,7 +8,7 @@ public sealed partial class VehicleModelBuilder
 {
     private void BuildBody(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
-        var bodyObj = Child(root.Transform, "Body", Vector3.Zero, BodyLayer);
+        var bodyObj = Child(root.Transform, "Body", Vector3.Zero, Layers.Exterior);
         // Paint is white in the mesh and coloured by the material, so a showroom can repaint one copy.
         var paint = MeshOf(e, "paint", () =>
         {
@@ -18,7 +18,7 @@ public sealed partial class VehicleModelBuilder
             else CarShell(m, e, d, Color.White);
             return m.Build(e.Id + " paint");
         });
-        Draw(Child(bodyObj.Transform, "Paint", Vector3.Zero, BodyLayer), paint, PaintMaterial(e));
+        Draw(Child(bodyObj.Transform, "Paint", Vector3.Zero, Layers.Exterior), paint, PaintMaterial(e));
 
         var glass = MeshOf(e, "glass", () =>
         {
@@ -28,7 +28,7 @@ public sealed partial class VehicleModelBuilder
             else m.Hull(d.Belt, d.H - 0.05f, d.W * 0.465f, d.CabRear, d.CabFront, d.W * 0.4f, d.RoofRear, d.RoofFront, Color.White);
             return m.Build(e.Id + " glass");
         });
-        Draw(Child(bodyObj.Transform, "Glass", Vector3.Zero, BodyLayer), glass, Glass);
+        Draw(Child(bodyObj.Transform, "Glass", Vector3.Zero, Layers.Exterior), glass, Glass);
 
         var trim = MeshOf(e, "trim", () =>
         {
@@ -36,7 +36,7 @@ public sealed partial class VehicleModelBuilder
             Trims(m, e, d);
             return m.Build(e.Id + " trim");
         });
-        Draw(Child(bodyObj.Transform, "Trim", Vector3.Zero, BodyLayer), trim, Plain("trim"));
+        Draw(Child(bodyObj.Transform, "Trim", Vector3.Zero, Layers.Exterior), trim, Plain("trim"));
     }
 
     /// <summary>z of each axle: front then rear.</summary>
@@ -263,7 +263,7 @@ public sealed partial class VehicleModelBuilder
 
     private Transform?[] BuildWheels(SceneObject root, VehicleCatalogueEntry e, VehicleDynamics? dyn)
     {
-        var wheelsObj = Child(root.Transform, "Wheels", Vector3.Zero, BodyLayer);
+        var wheelsObj = Child(root.Transform, "Wheels", Vector3.Zero, Layers.Exterior);
         var d = new Dims(e);
         var tyre = MeshOf(e, "tyre", () => new HullMesh().CylinderX(Vector3.Zero, e.WheelRadius, d.TyreWidth, 16, new Color(0.07f, 0.07f, 0.07f)).Build("tyre"));
         var rim = MeshOf(e, "rim", () =>
@@ -289,9 +289,9 @@ public sealed partial class VehicleModelBuilder
             Vector3 at;
             if (i < wheels.Length) at = wheels[i].LocalPosition - new Vector3(0, wheels[i].Suspension.RestLength, 0);
             else at = new Vector3((i % 2 == 0 ? -1 : 1) * e.TrackFront * 0.5f, e.WheelRadius, (i < 2 ? 0.5f : -0.5f) * e.Wheelbase);
-            var w = Child(wheelsObj.Transform, VehicleParts.WheelNames[i], at, BodyLayer);
-            Draw(Child(w.Transform, "Tyre", Vector3.Zero, BodyLayer), tyre, Plain("tyre"));
-            Draw(Child(w.Transform, "Rim", Vector3.Zero, BodyLayer), rim, Plain("rim"));
+            var w = Child(wheelsObj.Transform, VehicleParts.WheelNames[i], at, Layers.Exterior);
+            Draw(Child(w.Transform, "Tyre", Vector3.Zero, Layers.Exterior), tyre, Plain("tyre"));
+            Draw(Child(w.Transform, "Rim", Vector3.Zero, Layers.Exterior), rim, Plain("rim"));
             visuals[i] = w.Transform;
         }
         return visuals;

@@ -11,7 +11,7 @@ public sealed partial class VehicleModelBuilder
 
     private void BuildLights(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
-        var lights = Child(root.Transform, "Lights", Vector3.Zero, BodyLayer);
+        var lights = Child(root.Transform, "Lights", Vector3.Zero, Layers.Exterior);
         float hl = d.L * 0.5f, x = d.W * 0.36f, y = d.Heavy ? 0.9f : d.ArchTop + 0.12f;
         float s = d.Heavy ? 1.5f : 1f;
         var head = new Vector3(0.24f, 0.11f, 0.16f) * s;
@@ -31,7 +31,7 @@ public sealed partial class VehicleModelBuilder
         {
             string key = sign < 0 ? "Left" : "Right";
             var hp = Lamp(e, "head" + key, new Vector3(sign * x, y, hl - 0.02f));
-            var o = Child(lights.Transform, "HeadLight_" + side, hp, BodyLayer, Mathx.Euler(4f, 0, 0));
+            var o = Child(lights.Transform, "HeadLight_" + side, hp, Layers.Exterior, Mathx.Euler(4f, 0, 0));
             Draw(o, Lens("head", head), headMat);
             var light = o.AddComponent<Light>();
             light.Type = LightType.Spot;
@@ -42,21 +42,21 @@ public sealed partial class VehicleModelBuilder
             light.Enabled = false;
 
             var tp = Lamp(e, "tail" + key, new Vector3(sign * x, y, -hl + 0.02f));
-            Draw(Child(lights.Transform, "TailLight_" + side, tp, BodyLayer), Lens("tail", tail), tailMat);
+            Draw(Child(lights.Transform, "TailLight_" + side, tp, Layers.Exterior), Lens("tail", tail), tailMat);
             // The brake lamp sits in the same cluster, a touch further out so it shows over the tail lamp.
-            Draw(Child(lights.Transform, "BrakeLight_" + side, tp + new Vector3(0, 0, -0.012f), BodyLayer), Lens("brake", tail * new Vector3(0.7f, 0.6f, 1f)), brakeMat);
+            Draw(Child(lights.Transform, "BrakeLight_" + side, tp + new Vector3(0, 0, -0.012f), Layers.Exterior), Lens("brake", tail * new Vector3(0.7f, 0.6f, 1f)), brakeMat);
             var rp = Lamp(e, "reverse" + key, tp + new Vector3(-sign * 0.16f * s, 0, 0));
-            Draw(Child(lights.Transform, "ReverseLight_" + side, rp, BodyLayer), Lens("small", small), revMat);
+            Draw(Child(lights.Transform, "ReverseLight_" + side, rp, Layers.Exterior), Lens("small", small), revMat);
             var bf = Lamp(e, "blinkFront" + key, hp + new Vector3(sign * 0.14f * s, 0, -0.03f));
-            Draw(Child(lights.Transform, "Blinker_F" + side, bf, BodyLayer), Lens("small", small), blinkMat);
+            Draw(Child(lights.Transform, "Blinker_F" + side, bf, Layers.Exterior), Lens("small", small), blinkMat);
             var br = Lamp(e, "blinkRear" + key, tp + new Vector3(0, 0.09f * s, 0));
-            Draw(Child(lights.Transform, "Blinker_R" + side, br, BodyLayer), Lens("small", small), blinkMat);
+            Draw(Child(lights.Transform, "Blinker_R" + side, br, Layers.Exterior), Lens("small", small), blinkMat);
         }
     }
 
     private void BuildMirrors(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
-        var mirrors = Child(root.Transform, "Mirrors", Vector3.Zero, BodyLayer);
+        var mirrors = Child(root.Transform, "Mirrors", Vector3.Zero, Layers.Exterior);
         float s = d.Heavy ? 2.2f : 1f;
         var glassMesh = MeshOf(e, "mirror glass", () => MeshBuilder.Quad(0.17f * s, 0.1f * s));
         var housing = MeshOf(e, "mirror housing", () => new HullMesh().Box(new Vector3(0, 0, 0.04f * s), new Vector3(0.2f * s, 0.13f * s, 0.07f * s), Color.White).Build("mirror housing"));
@@ -64,21 +64,21 @@ public sealed partial class VehicleModelBuilder
         foreach (var (name, key, sign) in new[] { ("Mirror_L", "left", -1f), ("Mirror_R", "right", 1f) })
         {
             var p = e.Mirrors.TryGetValue(key, out var m) ? m : new Vector3(sign * (d.W * 0.5f + 0.1f), d.Belt + 0.1f, d.CabFront - 0.1f);
-            var o = Child(mirrors.Transform, name, p, BodyLayer);
+            var o = Child(mirrors.Transform, name, p, Layers.Exterior);
             Draw(o, glassMesh, mirrorMat);
-            Draw(Child(o.Transform, "Housing", Vector3.Zero, BodyLayer), housing, PaintMaterial(e));
+            Draw(Child(o.Transform, "Housing", Vector3.Zero, Layers.Exterior), housing, PaintMaterial(e));
             // The arm back to the door.
             var arm = MeshOf(e, "mirror arm", () => new HullMesh().Box(new Vector3(0.06f * s, 0, 0.05f * s), new Vector3(0.12f * s, 0.03f, 0.03f), Trim).Build("mirror arm"));
-            Draw(Child(o.Transform, "Arm", Vector3.Zero, BodyLayer, sign < 0 ? null : Mathx.Euler(0, 180, 0)), arm, Plain("trim"));
+            Draw(Child(o.Transform, "Arm", Vector3.Zero, Layers.Exterior, sign < 0 ? null : Mathx.Euler(0, 180, 0)), arm, Plain("trim"));
         }
         var cp = new Vector3(0, d.Bus || d.Truck ? d.H * 0.84f : d.H - 0.12f, d.Bus || d.Truck ? d.L * 0.5f - 0.45f : d.RoofFront - 0.06f);
-        var centre = Child(mirrors.Transform, "Mirror_C", cp, InteriorLayer);
+        var centre = Child(mirrors.Transform, "Mirror_C", cp, Layers.Interior);
         Draw(centre, MeshOf(e, "mirror centre", () => MeshBuilder.Quad(0.24f, 0.07f)), mirrorMat);
     }
 
     private void BuildInterior(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
-        var interior = Child(root.Transform, "Interior", Vector3.Zero, InteriorLayer);
+        var interior = Child(root.Transform, "Interior", Vector3.Zero, Layers.Interior);
         var eye = d.Eye;
         float dashZ = eye.Z + (d.Heavy ? 0.9f : 0.62f), dashY = eye.Y - (d.Heavy ? 0.45f : 0.36f);
         var cabin = MeshOf(e, "cabin", () =>
@@ -95,21 +95,21 @@ public sealed partial class VehicleModelBuilder
             m.Box(new Vector3(0, d.Clearance + 0.1f, eye.Z - 0.1f), new Vector3(d.W * 0.88f, 0.04f, d.Heavy ? 2.5f : 1.8f), new Color(0.12f, 0.12f, 0.12f));
             return m.Build(e.Id + " cabin");
         });
-        Draw(Child(interior.Transform, "Cabin", Vector3.Zero, InteriorLayer), cabin, Plain("interior"));
+        Draw(Child(interior.Transform, "Cabin", Vector3.Zero, Layers.Interior), cabin, Plain("interior"));
 
-        var dash = Child(interior.Transform, "Dashboard", new Vector3(eye.X, dashY + 0.07f, dashZ - 0.04f), InteriorLayer);
+        var dash = Child(interior.Transform, "Dashboard", new Vector3(eye.X, dashY + 0.07f, dashZ - 0.04f), Layers.Interior);
         var dial = MeshOf(e, "dial", () => MeshBuilder.Quad(0.1f, 0.1f, new Color(0.08f, 0.09f, 0.1f)));
         var needle = MeshOf(e, "needle", () => new HullMesh().Box(new Vector3(0, 0.022f, -0.003f), new Vector3(0.006f, 0.045f, 0.004f), new Color(1f, 0.35f, 0.1f)).Build("needle"));
         foreach (var (name, dx) in new[] { ("Speedometer", 0.07f), ("Tachometer", -0.07f) })
         {
-            var o = Child(dash.Transform, name, new Vector3(dx, 0, 0), InteriorLayer);
+            var o = Child(dash.Transform, name, new Vector3(dx, 0, 0), Layers.Interior);
             Draw(o, dial, Plain("dial"));
-            Draw(Child(o.Transform, "Needle", Vector3.Zero, InteriorLayer), needle, Plain("dial"));
+            Draw(Child(o.Transform, "Needle", Vector3.Zero, Layers.Interior), needle, Plain("dial"));
         }
 
         // Column raked towards the driver; the wheel turns about its own Z.
         float rim = d.Heavy ? 0.24f : 0.19f;
-        var sw = Child(interior.Transform, "SteeringWheel", new Vector3(eye.X, eye.Y - 0.32f, eye.Z + (d.Heavy ? 0.6f : 0.4f)), InteriorLayer, Mathx.Euler(d.Heavy ? -50f : -22f, 0, 0));
+        var sw = Child(interior.Transform, "SteeringWheel", new Vector3(eye.X, eye.Y - 0.32f, eye.Z + (d.Heavy ? 0.6f : 0.4f)), Layers.Interior, Mathx.Euler(d.Heavy ? -50f : -22f, 0, 0));
         var wheelMesh = MeshOf(e, "steering wheel", () =>
         {
             var m = new HullMesh().RingZ(Vector3.Zero, rim, 0.03f, 14, new Color(0.08f, 0.08f, 0.08f));
@@ -124,15 +124,15 @@ public sealed partial class VehicleModelBuilder
     private void BuildDriver(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
         var eye = d.Eye;
-        var driver = Child(root.Transform, "Driver", new Vector3(eye.X, eye.Y - 0.66f, eye.Z - 0.12f), InteriorLayer);
+        var driver = Child(root.Transform, "Driver", new Vector3(eye.X, eye.Y - 0.66f, eye.Z - 0.12f), Layers.Interior);
         var shirt = MaterialOf("driver shirt", () => new Material(new Color(0.2f, 0.32f, 0.55f), "driver shirt"));
         var skin = MaterialOf("driver skin", () => new Material(new Color(0.85f, 0.66f, 0.52f), "driver skin"));
-        Draw(Child(driver.Transform, "Torso", new Vector3(0, 0.32f, 0), InteriorLayer), MeshOf(e, "torso", () => new HullMesh().Box(Vector3.Zero, new Vector3(0.38f, 0.55f, 0.22f), Color.White).Build("torso")), shirt);
-        Draw(Child(driver.Transform, "Head", new Vector3(0, 0.72f, 0.03f), InteriorLayer), MeshOf(e, "head", () => MeshBuilder.Sphere(0.11f, 10, 8)), skin);
+        Draw(Child(driver.Transform, "Torso", new Vector3(0, 0.32f, 0), Layers.Interior), MeshOf(e, "torso", () => new HullMesh().Box(Vector3.Zero, new Vector3(0.38f, 0.55f, 0.22f), Color.White).Build("torso")), shirt);
+        Draw(Child(driver.Transform, "Head", new Vector3(0, 0.72f, 0.03f), Layers.Interior), MeshOf(e, "head", () => MeshBuilder.Sphere(0.11f, 10, 8)), skin);
         var arm = MeshOf(e, "arm", () => new HullMesh().Box(new Vector3(0, 0, 0.21f), new Vector3(0.08f, 0.08f, 0.42f), Color.White).Build("arm"));
         foreach (var (name, sx) in new[] { ("Arm_L", -0.17f), ("Arm_R", 0.17f) })
         {
-            var a = Child(driver.Transform, name, new Vector3(sx, 0.52f, 0.02f), InteriorLayer, Mathx.Euler(35f, -sx * 40f, 0));
+            var a = Child(driver.Transform, name, new Vector3(sx, 0.52f, 0.02f), Layers.Interior, Mathx.Euler(35f, -sx * 40f, 0));
             Draw(a, arm, shirt);
         }
         // The "steer" pose: 0 full left, 0.5 straight, 1 full right; sampled by the steering input.
@@ -154,18 +154,18 @@ public sealed partial class VehicleModelBuilder
     private void BuildFittings(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
         float hl = d.L * 0.5f;
-        var exhaust = Child(root.Transform, "Exhaust", new Vector3(d.W * 0.3f, d.Clearance + 0.04f, -hl - 0.06f), BodyLayer, Mathx.Euler(0, 180, 0));
+        var exhaust = Child(root.Transform, "Exhaust", new Vector3(d.W * 0.3f, d.Clearance + 0.04f, -hl - 0.06f), Layers.Exterior, Mathx.Euler(0, 180, 0));
         if (d.Truck) exhaust.Transform.LocalPosition = new Vector3(d.W * 0.5f - 0.12f, d.H * 0.9f, hl - 2.45f);
         Draw(exhaust, MeshOf(e, "exhaust", () => new HullMesh().Box(new Vector3(0, 0, 0.02f), d.Truck ? new Vector3(0.12f, d.H * 0.6f, 0.12f) : new Vector3(0.07f, 0.07f, 0.2f), Chrome).Build("exhaust")), Plain("trim"));
 
-        var wipers = Child(root.Transform, "Wipers", Vector3.Zero, BodyLayer);
+        var wipers = Child(root.Transform, "Wipers", Vector3.Zero, Layers.Exterior);
         float wy = d.Heavy ? d.H * (d.Truck ? 0.6f : 0.37f) + 0.04f : d.Belt + 0.03f;
         float wz = d.Heavy ? hl + 0.03f : d.CabFront - 0.04f;
         float blade = d.Heavy ? 0.9f : 0.5f;
         var bladeMesh = MeshOf(e, "wiper", () => new HullMesh().Box(new Vector3(blade * 0.5f, 0, 0), new Vector3(blade, 0.02f, 0.025f), Color.White).Build("wiper"));
         foreach (var (name, x) in new[] { ("Wiper_L", -d.W * 0.3f), ("Wiper_R", d.W * 0.05f) })
         {
-            var w = Child(wipers.Transform, name, new Vector3(x, wy, wz), BodyLayer);
+            var w = Child(wipers.Transform, name, new Vector3(x, wy, wz), Layers.Exterior);
             Draw(w, bladeMesh, Plain("trim"));
         }
 
@@ -178,26 +178,26 @@ public sealed partial class VehicleModelBuilder
             return q;
         });
         float py = d.Clearance + (d.Heavy ? 0.2f : 0.12f);
-        Draw(Child(root.Transform, "Plate_F", new Vector3(0, py, hl + 0.105f), BodyLayer, Mathx.Euler(0, 180, 0)), plate, plateMat);
-        Draw(Child(root.Transform, "Plate_R", new Vector3(0, py + (d.Heavy ? 0f : 0.05f), -hl - 0.105f), BodyLayer), plate, plateMat);
+        Draw(Child(root.Transform, "Plate_F", new Vector3(0, py, hl + 0.105f), Layers.Exterior, Mathx.Euler(0, 180, 0)), plate, plateMat);
+        Draw(Child(root.Transform, "Plate_R", new Vector3(0, py + (d.Heavy ? 0f : 0.05f), -hl - 0.105f), Layers.Exterior), plate, plateMat);
 
         if (e.TrailerCoupling is { } hitch)
         {
-            var h = Child(root.Transform, "Hitch", hitch, BodyLayer);
+            var h = Child(root.Transform, "Hitch", hitch, Layers.Exterior);
             Draw(h, MeshOf(e, "hitch", () => new HullMesh().CylinderX(Vector3.Zero, 0.45f, 0.08f, 12, new Color(0.15f, 0.15f, 0.15f)).Build("hitch")), Plain("trim"));
         }
     }
 
     private static void BuildCameraPoints(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
-        var cams = Child(root.Transform, "Cameras", Vector3.Zero, BodyLayer);
-        Child(cams.Transform, "Orbit", new Vector3(0, d.H * 0.55f, 0), BodyLayer);
-        Child(cams.Transform, "DriverEye", d.Eye, InteriorLayer);
+        var cams = Child(root.Transform, "Cameras", Vector3.Zero, Layers.Exterior);
+        Child(cams.Transform, "Orbit", new Vector3(0, d.H * 0.55f, 0), Layers.Exterior);
+        Child(cams.Transform, "DriverEye", d.Eye, Layers.Interior);
         var fixedAt = e.Cameras.TryGetValue("exterior", out var ex) ? ex : new Vector3(0, d.H + 1.5f, -d.L - 2f);
-        var f = Child(cams.Transform, "Fixed", fixedAt, BodyLayer);
+        var f = Child(cams.Transform, "Fixed", fixedAt, Layers.Exterior);
         var look = new Vector3(0, d.H * 0.55f, 0) - fixedAt;
         if (look.LengthSquared() > 1e-4f) f.Transform.LocalRotation = Mathx.LookRotation(Vector3.Normalize(look));
-        if (e.Cameras.TryGetValue("rearLeft", out var rl)) Child(cams.Transform, "RearLeft", rl, BodyLayer);
-        if (e.Cameras.TryGetValue("rearRight", out var rr)) Child(cams.Transform, "RearRight", rr, BodyLayer);
+        if (e.Cameras.TryGetValue("rearLeft", out var rl)) Child(cams.Transform, "RearLeft", rl, Layers.Exterior);
+        if (e.Cameras.TryGetValue("rearRight", out var rr)) Child(cams.Transform, "RearRight", rr, Layers.Exterior);
     }
 }

@@ -12,8 +12,6 @@ namespace Blinker.Content.Vehicles;
 /// </summary>
 public sealed partial class VehicleModelBuilder
 {
-    public const int BodyLayer = 8;
-    public const int InteriorLayer = 21;
 
     private readonly Dictionary<string, Mesh> _meshes = new();
     private readonly Dictionary<string, Material> _materials = new();
@@ -30,7 +28,7 @@ public sealed partial class VehicleModelBuilder
     /// <summary>The vehicle with the controller T, which drives it through its GetInput.</summary>
     public SceneObject Build<T>(VehicleCatalogueEntry e) where T : CarController, new()
     {
-        var root = new SceneObject(e.Id) { Layer = BodyLayer };
+        var root = new SceneObject(e.Id) { Layer = Layers.Exterior };
         var dims = new Dims(e);
 
         var body = root.AddComponent<Rigidbody>();

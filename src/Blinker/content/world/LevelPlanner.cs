@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Content.World;
@@ -9,13 +10,14 @@ namespace Blinker.Content.World;
 /// </summary>
 public static class LevelPlanner
 {
-    public const int SeatbeltXp = 250, FinishXp = 250, WinXp = 1000, BonusXp = 100;
+    /// <summary>What a route can pay: the seatbelt, the finish, the win and each bonus passed (every bonus pays alike).</summary>
+    public static readonly int SeatbeltXp = RuleTable.Seatbelt.Xp, FinishXp = RuleTable.Finish.Xp, WinXp = MainGameplay.FinishBonus, BonusXp = RuleTable.GreenLight.Xp;
     private const int Attempts = 400;
 
     private static string Bare(string need) => need.TrimEnd('?');
 
     private static bool Matches(string need, string tag) =>
-        need == "limit" ? tag.StartsWith("limit", StringComparison.Ordinal) && tag != "limit_end" : tag == need;
+        need == "limit" ? tag.StartsWith(VolumeTags.LimitPrefix, StringComparison.Ordinal) && tag != VolumeTags.LimitEnd : tag == need;
 
     /// <summary>Whether the network has anything that can meet the need.</summary>
     public static bool Available(RoadNetwork net, string need) => Bare(need) switch
@@ -69,7 +71,7 @@ public static class LevelPlanner
         // solid centre line before the next junction, where there is room.
         if (park && lanes.Count > 0) finishAlong = ParkFinish(net, last, lanes.Count == 1, startAlong, finishAlong);
         // The finish stands clear of the last lane's own volumes, so none is met just as the level ends.
-        foreach (var along in net.Volumes.Where(v => v.Lanes.Contains(last.Id) && v.Tag != "linie_continua")
+        foreach (var along in net.Volumes.Where(v => v.Lanes.Contains(last.Id) && v.Tag != VolumeTags.LinieContinua)
                      .Select(v => Polyline.Project(last.Points, v.Position).Along).OrderByDescending(a => a))
             if (MathF.Abs(along - finishAlong) < FinishClear && along - FinishClear > (lanes.Count == 1 ? startAlong + 20f : 2f)) finishAlong = along - FinishClear;
         var (sp, sd) = Polyline.At(first.Points, startAlong);
@@ -156,7 +158,7 @@ public static class LevelPlanner
         float startAlong = MathF.Min(6f, first.Length * 0.2f);
         float f = route.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
         f = ParkFinish(net, last, route.Count == 1, startAlong, MathF.Min(f, last.Length - 2f));
-        return net.Volumes.Any(v => v.Tag == "semaforOff" && v.Lanes.Contains(last.Id)
+        return net.Volumes.Any(v => v.Tag == VolumeTags.SemaforOff && v.Lanes.Contains(last.Id)
             && Polyline.Project(last.Points, v.Position).Along is var a && a + v.Size.Z * 0.5f >= f - 5f && a - v.Size.Z * 0.5f <= f + ParkPassBeyond);
     }
 
@@ -197,17 +199,17 @@ public static class LevelPlanner
             float len = before.Length;
             float along = before.IsConnector ? len * 0.5f : MathF.Max(len - 25f, len * 0.45f);
             if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + 4f);
-            plan.Volumes.Add(LevelVolume(turnLane.Turn == Turn.Left ? "blinkerLeft" : "blinkerRight", before, MathF.Min(along, len - 0.5f), 4f));
+            plan.Volumes.Add(LevelVolume(turnLane.Turn == Turn.Left ? VolumeTags.BlinkerLeft : VolumeTags.BlinkerRight, before, MathF.Min(along, len - 0.5f), 4f));
         }
         var last = net.Lane(plan.Route[^1]);
         if (plan.ParkInReverse)
         {
-            plan.Volumes.Add(LevelVolume("reverse_park", last, MathF.Max(plan.FinishAlong - 25f, plan.Route.Count == 1 ? plan.StartAlong + 3f : 1f), 3f));
+            plan.Volumes.Add(LevelVolume(VolumeTags.ReversePark, last, MathF.Max(plan.FinishAlong - 25f, plan.Route.Count == 1 ? plan.StartAlong + 3f : 1f), 3f));
             var (bp, bd) = Polyline.At(last.Points, plan.FinishAlong);
             plan.Placements.Add(new Placement("parking_bay", "bay", bp, Polyline.Yaw(bd), new Vector3(3f, 0, 6f)));
         }
         // Narrower than the lane, so a vehicle passing in the next lane does not finish.
-        plan.Volumes.Add(LevelVolume("finish_point", last, plan.FinishAlong, 6f, 3f));
+        plan.Volumes.Add(LevelVolume(VolumeTags.FinishPoint, last, plan.FinishAlong, 6f, 3f));
         for (int i = 0; i < plan.Volumes.Count; i++) plan.Volumes[i].Id = i;
     }
 
@@ -219,7 +221,7 @@ public static class LevelPlanner
             var lane = net.Lane(plan.Route[i]);
             float lo = i == 0 ? plan.StartAlong : 0f, hi = i == plan.Route.Count - 1 ? plan.FinishAlong + 3f : float.MaxValue;
             // Solid lines run beside the route: they are kept clear of, never passed.
-            foreach (var v in net.Volumes.Where(v => v.Lanes.Contains(lane.Id) && v.Tag != "linie_continua"))
+            foreach (var v in net.Volumes.Where(v => v.Lanes.Contains(lane.Id) && v.Tag != VolumeTags.LinieContinua))
             {
                 float along = Polyline.Project(lane.Points, v.Position).Along;
                 if (along > lo && along < hi) passes.Add(new RoutePass(v.Tag, v.Id, i, along, v.Position));
@@ -234,7 +236,7 @@ public static class LevelPlanner
     /// <summary>Stars at about 60, 80 and 95 % of every bonus the route offers, the seatbelt, the finish and the win.</summary>
     private static void Thresholds(LevelPlan plan)
     {
-        int bonus = plan.Passes.Count(p => p.Tag is "blinkerLeft" or "blinkerRight" or "semaforOff" or "semaforOn" or "tunnel_lights") * BonusXp;
+        int bonus = plan.Passes.Count(p => p.Tag is VolumeTags.BlinkerLeft or VolumeTags.BlinkerRight or VolumeTags.SemaforOff or VolumeTags.SemaforOn or VolumeTags.TunnelLights) * BonusXp;
         bool night = plan.Hour > 0 && plan.Hour < 7 || plan.Hour > 19;
         plan.MaxXp = bonus + SeatbeltXp + FinishXp + WinXp + (night ? BonusXp : 0);
         static int Round10(float v) => (int)(MathF.Round(v / 10f) * 10f);

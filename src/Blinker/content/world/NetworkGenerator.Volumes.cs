@@ -133,8 +133,8 @@ public static partial class NetworkGenerator
             if (endKind == JunctionKind.Lights && degreeEnd >= 2)
             {
                 if (lightsCrossings.Contains(r.Id + ":" + cw.To) && crossingDone.Add(r.Id + ":" + cw.To))
-                    AddVolume(b, "trecere_pietoni", cw, len - LightsCrossingSetback, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
-                var v = AddVolume(b, "semaforOff", cw, len - 7.5f - MouthSetback, 4f, junction: cw.To);
+                    AddVolume(b, VolumeTags.TrecerePietoni, cw, len - LightsCrossingSetback, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
+                var v = AddVolume(b, VolumeTags.SemaforOff, cw, len - 7.5f - MouthSetback, 4f, junction: cw.To);
                 var dir = Polyline.At(cw.Line, len - 1f).Dir;
                 float ang = Polyline.Yaw(dir) % 180f;
                 if (!phases.TryGetValue(cw.To, out var ph)) phases[cw.To] = ph = new();
@@ -150,13 +150,13 @@ public static partial class NetworkGenerator
                 bool allWay = approaches.All(x => Rank(x.Kind) == top);
                 if (allWay || Rank(r.Kind) < top)
                 {
-                    AddVolume(b, "stop", cw, len - 4f - MouthSetback, 3f, junction: cw.To);
+                    AddVolume(b, VolumeTags.Stop, cw, len - 4f - MouthSetback, 3f, junction: cw.To);
                     Sign(b, cw, len - 4f - MouthSetback, "stop");
                 }
             }
             // The approach's solid centre line ends at the stop line, short of where turning vehicles sweep the mouth.
             if (degreeEnd >= 3 && r.Back > 0 && len > 45f + MouthSetback && endKind != JunctionKind.Roundabout && solidDone.Add(r.Id + ":" + cw.To))
-                AddVolume(b, "linie_continua", cw, len - 16f - MouthSetback, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
+                AddVolume(b, VolumeTags.LinieContinua, cw, len - 16f - MouthSetback, 20f, sideOffset: 0f, width: 0.2f, widthExtra: 0, junction: cw.To);
 
             // Limits where a carriageway's limit differs from the roads leading into it.
             var before = RoadLanesBefore(b, cw.Lanes).Select(l => b.Roads.First(x => x.Id == l.Road).Limit).Distinct().ToList();
@@ -166,19 +166,19 @@ public static partial class NetworkGenerator
                 if (r.Limit > 0)
                 {
                     var (eu, us) = LimitFaces(r.Limit, unit);
-                    if (eu > 0) { AddVolume(b, "limit" + eu, cw, 8f, 3f, limit: eu, us: us); Sign(b, cw, 8f, "limit" + eu); }
+                    if (eu > 0) { AddVolume(b, VolumeTags.LimitPrefix + eu, cw, 8f, 3f, limit: eu, us: us); Sign(b, cw, 8f, "limit" + eu); }
                 }
                 else if (before.Count > 0 && before.Any(x => x > 0))
                 {
-                    AddVolume(b, "limit_end", cw, 8f, 3f); Sign(b, cw, 8f, "limit_end");
+                    AddVolume(b, VolumeTags.LimitEnd, cw, 8f, 3f); Sign(b, cw, 8f, "limit_end");
                 }
             }
 
             // One-way: the right entry disarms the no-entry volume at the far end.
             if (r.Back == 0 && len > 30f)
             {
-                var enter = AddVolume(b, "sens_unic", cw, 4f, 3f);
-                var wrong = AddVolume(b, "interzis", cw, len - 12f, 3f);
+                var enter = AddVolume(b, VolumeTags.SensUnic, cw, 4f, 3f);
+                var wrong = AddVolume(b, VolumeTags.Interzis, cw, len - 12f, 3f);
                 enter.Link = wrong.Id;
                 Sign(b, cw, 4f, "one_way");
                 Sign(b, cw, len - 12f, "no_entry", facing: -1);
@@ -188,7 +188,7 @@ public static partial class NetworkGenerator
             {
                 float clen = len;
                 float entry = cw.Dir > 0 ? sec.Start : clen - sec.End;
-                AddVolume(b, "tunnel_lights", cw, entry + 2f, 3f);
+                AddVolume(b, VolumeTags.TunnelLights, cw, entry + 2f, 3f);
                 Sign(b, cw, MathF.Max(1f, entry - 30f), "tunnel");
             }
 
@@ -199,7 +199,7 @@ public static partial class NetworkGenerator
                         // Each piece is a straight box: on a bend it is shortened until it stays on the line.
                         piece = MathF.Min(20f, sec.End - s);
                         while (piece > 2.5f && ChordBow(cw.Line, s, piece) > 0.06f) piece *= 0.5f;
-                        AddVolume(b, "linie_continua", cw, s + piece * 0.5f, piece, sideOffset: 0f, width: 0.2f);
+                        AddVolume(b, VolumeTags.LinieContinua, cw, s + piece * 0.5f, piece, sideOffset: 0f, width: 0.2f);
                     }
 
             if (r.Recipe.RailCrossing is float rf)
@@ -207,8 +207,8 @@ public static partial class NetworkGenerator
                 float full = Polyline.Length(b.Trimmed[r.Id]) + b.Radius[r.From] + b.Radius[r.To];
                 float s = rf * full - b.Radius[r.From];
                 if (cw.Dir < 0) s = len - s;
-                AddVolume(b, "caleferata", cw, s - 40f, 3f);
-                AddVolume(b, "caleferata_stop", cw, s - 7f, 3f);
+                AddVolume(b, VolumeTags.CaleFerata, cw, s - 40f, 3f);
+                AddVolume(b, VolumeTags.CaleFerataStop, cw, s - 7f, 3f);
                 Sign(b, cw, s - 60f, "rail_crossing");
                 if (cw.Dir > 0)
                 {
@@ -223,7 +223,7 @@ public static partial class NetworkGenerator
             if (b.Recipe.Tumbleweed && !r.BuiltUp && cw.Dir > 0)
                 for (float s = 250f; s < len - 100f; s += 600f)
                 {
-                    var v = AddVolume(b, "tumbleweed", cw, s, 6f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
+                    var v = AddVolume(b, VolumeTags.Tumbleweed, cw, s, 6f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
                     var (p, d) = Polyline.At(cw.Line, s + 60f);
                     var side = Polyline.RightOf(d);
                     b.Net.Placements.Add(new Placement("tumbleweed_path", "tumbleweed", p + side * 40f, Polyline.Yaw(-side), new Vector3(0, 0, 80f)));
@@ -236,7 +236,7 @@ public static partial class NetworkGenerator
                     float sf = cw.Dir > 0 ? s : len - s;
                     if (lightsCrossings.TryGetValue(r.Id, out var near) && near.Any(x => MathF.Abs(x - sf) < CrossingSpacing)) continue;
                     if (!crossingDone.Add(r.Id + ":" + f)) continue;
-                    AddVolume(b, "trecere_pietoni", cw, s, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
+                    AddVolume(b, VolumeTags.TrecerePietoni, cw, s, 4f, lanes: bothWays, sideOffset: 0, width: r.HalfWidth * 2f);
                     Sign(b, cw, s - 15f, "crossing");
                 }
         }

@@ -15,16 +15,16 @@ public static class WorldValidator
     /// <summary>What each place is for; a recipe may promise more.</summary>
     public static readonly Dictionary<string, string[]> Promised = new()
     {
-        ["map_tutorial"] = ["semaforOff", "stop", "trecere_pietoni", "park"],
-        ["map0"] = ["tram", "bike", "semaforOff", "limit30", "limit50"],
-        ["map1"] = ["sens_unic", "interzis", "stop"],
+        ["map_tutorial"] = [VolumeTags.SemaforOff, VolumeTags.Stop, VolumeTags.TrecerePietoni, "park"],
+        ["map0"] = ["tram", "bike", VolumeTags.SemaforOff, VolumeTags.Limit30, VolumeTags.Limit50],
+        ["map1"] = [VolumeTags.SensUnic, VolumeTags.Interzis, VolumeTags.Stop],
         ["map2"] = ["slope", "highway", "Rainy"],
-        ["map3"] = ["bike", "trecere_pietoni", "roundabout"],
-        ["map4"] = ["tram", "roundabout", "semaforOff"],
-        ["map5"] = ["tunnel_lights", "caleferata", "hairpin", "limit90", "Snowy"],
-        ["map6"] = ["bike", "tram", "sens_unic", "limit30", "trecere_pietoni"],
-        ["map7"] = ["highway", "tumbleweed", "caleferata"],
-        ["map8"] = ["tunnel_lights", "Foggy", "linie_continua", "caleferata", "hairpin"],
+        ["map3"] = ["bike", VolumeTags.TrecerePietoni, "roundabout"],
+        ["map4"] = ["tram", "roundabout", VolumeTags.SemaforOff],
+        ["map5"] = [VolumeTags.TunnelLights, VolumeTags.CaleFerata, "hairpin", VolumeTags.Limit90, "Snowy"],
+        ["map6"] = ["bike", "tram", VolumeTags.SensUnic, VolumeTags.Limit30, VolumeTags.TrecerePietoni],
+        ["map7"] = ["highway", VolumeTags.Tumbleweed, VolumeTags.CaleFerata],
+        ["map8"] = [VolumeTags.TunnelLights, "Foggy", VolumeTags.LinieContinua, VolumeTags.CaleFerata, "hairpin"],
     };
 
     public static List<string> Validate() => Validate(new WorldContent());
@@ -102,8 +102,8 @@ public static class WorldValidator
                 if (run > 0.1f && MathF.Abs(d.Y) / run > 0.16f) { fails.Add($"{m}: road {r.Id} is steeper than 16 %"); break; }
             }
         }
-        foreach (var v in net.Volumes.Where(v => v.Tag == "sens_unic"))
-            if (v.Link < 0 || net.Volumes[v.Link].Tag != "interzis") fails.Add($"{m}: one-way entry {v.Id} disarms no \"interzis\" volume");
+        foreach (var v in net.Volumes.Where(v => v.Tag == VolumeTags.SensUnic))
+            if (v.Link < 0 || net.Volumes[v.Link].Tag != VolumeTags.Interzis) fails.Add($"{m}: one-way entry {v.Id} disarms no \"interzis\" volume");
         foreach (var j in net.Junctions.Where(j => j.SignalGroups.Count > 0))
             if (j.SignalGroups.Any(g => g.Count == 0)) fails.Add($"{m}: junction {j.Id} has an empty signal group");
         if (net.FreeRide == null) fails.Add($"{m}: no free-ride spawn");
@@ -156,10 +156,10 @@ public static class WorldValidator
         }
         float startS = starts[0] + plan.StartAlong;
         if (plan.Passes.Any(p => starts[p.RouteIndex] + p.Along < startS)) fails.Add("a volume lies behind the spawn point");
-        if (plan.Passes.Count == 0 || plan.Passes[^1].Tag != "finish_point") fails.Add("route does not end at a \"finish_point\"");
-        if (plan.ParkInReverse && !plan.Passes.Any(p => p.Tag == "reverse_park")) fails.Add("parking lesson without a \"reverse_park\" volume");
+        if (plan.Passes.Count == 0 || plan.Passes[^1].Tag != VolumeTags.FinishPoint) fails.Add("route does not end at a \"finish_point\"");
+        if (plan.ParkInReverse && !plan.Passes.Any(p => p.Tag == VolumeTags.ReversePark)) fails.Add("parking lesson without a \"reverse_park\" volume");
         // The route must not touch its finish before it gets there (a lane driven twice ends the level early).
-        var finishVolume = plan.Volumes.LastOrDefault(v => v.Tag == "finish_point");
+        var finishVolume = plan.Volumes.LastOrDefault(v => v.Tag == VolumeTags.FinishPoint);
         if (finishVolume != null)
         {
             float finishS = starts[^1] + plan.FinishAlong;
@@ -177,13 +177,13 @@ public static class WorldValidator
         {
             var lane = net.Lane(plan.Route[i]);
             if (lane.Turn == Turn.Straight) continue;
-            string tag = lane.Turn == Turn.Left ? "blinkerLeft" : "blinkerRight";
+            string tag = lane.Turn == Turn.Left ? VolumeTags.BlinkerLeft : VolumeTags.BlinkerRight;
             if (!plan.Passes.Any(p => p.Tag == tag && p.RouteIndex < i && p.RouteIndex >= lastTurn)) fails.Add($"turn {lane.Turn} at lane {lane.Id} has no \"{tag}\" before it");
             lastTurn = i;
         }
         foreach (var v in plan.Volumes.Where(v => v.Tag.StartsWith("blinker", StringComparison.Ordinal)))
         {
-            var want = v.Tag == "blinkerLeft" ? Turn.Left : Turn.Right;
+            var want = v.Tag == VolumeTags.BlinkerLeft ? Turn.Left : Turn.Right;
             bool before = Enumerable.Range(0, plan.Route.Count - 1).Any(i => plan.Route[i] == v.Lanes[0] && net.Lane(plan.Route[i + 1]).Turn == want);
             if (!before) fails.Add($"\"{v.Tag}\" stands before no {want} turn");
         }

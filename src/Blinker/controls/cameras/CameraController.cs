@@ -9,8 +9,6 @@ namespace Blinker;
 /// </summary>
 public class CameraController : Component
 {
-    /// <summary>Render layers of the exterior mesh outside and in the driver's view.</summary>
-    public const int ExteriorLayer = 8, InteriorLayer = 21;
 
     /// <summary>True while an on-screen control is held; the input bridge sets it so drags on controls do not turn the view.</summary>
     public static Func<bool>? SomethingPressed;
@@ -114,7 +112,7 @@ public class CameraController : Component
     {
         var vc = veh_cameras;
         if (vc == null) return;
-        SetLayerRecursively(vc.exteriorMesh, inside ? InteriorLayer : ExteriorLayer);
+        SetLayerRecursively(vc.exteriorMesh, inside ? Layers.Interior : Layers.Exterior);
         if (vc.needs_interior_change) vc.interiorMesh?.SetActive(inside);
         if (vc.needs_human_hide) vc.human_mesh?.SetActive(!inside);
         var v = PlayerVehicle;

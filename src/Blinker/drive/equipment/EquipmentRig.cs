@@ -26,16 +26,16 @@ public static class EquipmentRig
         var paint = new Material(new Color(0.75f, 0.1f, 0.1f), "rig paint");
         var dark = new Material(new Color(0.1f, 0.1f, 0.11f), "rig trim");
         var bodyObj = Child(root, "Body", Vector3.Zero);
-        bodyObj.Layer = 8;
+        bodyObj.Layer = Layers.Exterior;
         var shell = Part(bodyObj, "Shell", MeshBuilder.Box(new Vector3(1.8f, 0.7f, 4.2f)), paint, new Vector3(0, 0.65f, 0));
-        shell.Layer = 8;
+        shell.Layer = Layers.Exterior;
         shell.AddComponent<Platform.Deform.MeshDeformer>();
-        Part(bodyObj, "Cabin", MeshBuilder.Box(new Vector3(1.6f, 0.6f, 2.2f)), new Material(new Color(0.15f, 0.18f, 0.22f), "rig glass"), new Vector3(0, 1.3f, -0.3f)).Layer = 8;
+        Part(bodyObj, "Cabin", MeshBuilder.Box(new Vector3(1.6f, 0.6f, 2.2f)), new Material(new Color(0.15f, 0.18f, 0.22f), "rig glass"), new Vector3(0, 1.3f, -0.3f)).Layer = Layers.Exterior;
 
         var interior = Child(root, "Interior", Vector3.Zero);
-        interior.Layer = 21;
+        interior.Layer = Layers.Interior;
         var wheel = Part(interior, "SteeringWheel", MeshBuilder.Cylinder(0.18f, 0.03f, 16), dark, new Vector3(-0.4f, 1.05f, 0.3f));
-        wheel.Layer = 21;
+        wheel.Layer = Layers.Interior;
 
         var driver = Child(root, "Driver", new Vector3(-0.4f, 0.9f, -0.1f));
         Part(driver, "Figure", MeshBuilder.Box(new Vector3(0.4f, 0.6f, 0.3f)), dark, new Vector3(0, 0.3f, 0));
@@ -93,7 +93,7 @@ public static class EquipmentRig
             var cam = camObj.AddComponent<Camera>();
             cam.FieldOfView = 40f; cam.Near = 0.3f; cam.Far = 300f;
             cam.TargetTexture = new RenderTexture(mirrorSize, mirrorSize / 2) { Name = n + " view" };
-            cam.CullingMask = ~(1 << 21);
+            cam.CullingMask = ~Layers.Mask(Layers.Interior);
             mirror.interior = cam.TargetTexture.Texture;
             if (n == "Mirror_L") camL = cam; else camR = cam;
         }

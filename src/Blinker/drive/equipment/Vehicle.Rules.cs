@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
@@ -11,10 +12,6 @@ namespace Blinker;
 // The rule monitor's ears on the vehicle: the tagged volumes it enters and leaves and what it hits.
 public partial class Vehicle
 {
-    /// <summary>Layers of what the vehicle meets: bicycles, objects the rules ignore, pedestrians, a crossing's pedestrian.</summary>
-    public const int BikeLayer = 11, IgnoredLayer = 17, PedestrianLayer = 23, CrossingPedestrianLayer = 25;
-    /// <summary>Least time between two solid-line penalties and between two crash penalties, s.</summary>
-    public const float SolidLineInterval = 3f, CrashInterval = 1f;
     /// <summary>Entering a stop volume faster than this, km/h, is an offence.</summary>
     public const float StopSpeed = 20f;
 
@@ -42,12 +39,12 @@ public partial class Vehicle
         // World behaviour reacts in every mode.
         switch (tag)
         {
-            case "barrier": FindBarrier(volume)?.Open(); return;
-            case "caleferata":
+            case VolumeTags.Barrier: FindBarrier(volume)?.Open(); return;
+            case VolumeTags.CaleFerata:
                 if (Level.multiplayer == 0) volume.Transform.Parent?.SceneObject.GetComponent<CaleFerata>()?.Initiate();
                 return;
             // "tumbleweed" starts an ambient actor that does not exist yet.
-            case "tumbleweed": return;
+            case VolumeTags.Tumbleweed: return;
         }
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
@@ -58,38 +55,38 @@ public partial class Vehicle
     {
         switch (tag)
         {
-            case "limit_end": m.curr_speed_limit = Level.GetSpeed() != 0 ? 75 : 120; return;
-            case "stop":
-                if (vehicleSpeed_Km > StopSpeed) m.PopupXP("STOP!", -50);
+            case VolumeTags.LimitEnd: m.curr_speed_limit = Level.GetSpeed() != 0 ? 75 : 120; return;
+            case VolumeTags.Stop:
+                if (vehicleSpeed_Km > StopSpeed) Judge(m, RuleTable.StopTooFast);
                 return;
-            case "tunnel_lights":
-                if (headlight_phase is 1 or 2) m.PopupXP(Localization.Get("headlights_on_t"), 100);
-                else m.PopupXP(Localization.Get("headlights_off_t"), -30);
+            case VolumeTags.TunnelLights:
+                if (headlight_phase is 1 or 2) Judge(m, RuleTable.TunnelLightsOn);
+                else Judge(m, RuleTable.TunnelLightsOff);
                 return;
-            case "interzis": m.PopupXP(Localization.Get("wrongway"), -100); return;
-            case "sens_unic": DisarmWrongWay(volume); return;
-            case "blinkerLeft": Blinked(m, leftBlinkers); return;
-            case "blinkerRight": Blinked(m, rightBlinkers); return;
-            case "finish_point":
+            case VolumeTags.Interzis: Judge(m, RuleTable.WrongWay); return;
+            case VolumeTags.SensUnic: DisarmWrongWay(volume); return;
+            case VolumeTags.BlinkerLeft: Judge(m, leftBlinkers ? RuleTable.BlinkerLeftOn : RuleTable.BlinkerLeftOff); return;
+            case VolumeTags.BlinkerRight: Judge(m, rightBlinkers ? RuleTable.BlinkerRightOn : RuleTable.BlinkerRightOff); return;
+            case VolumeTags.FinishPoint:
                 if (m.enteredfinish) return;
-                if (m.park_in_reverse && category == 0 && !RequestedReverse) m.PopupXP(Localization.Get("parkreverse"), -25);
+                if (m.park_in_reverse && category == 0 && !RequestedReverse) Judge(m, RuleTable.FinishNotInReverse);
                 else
                 {
-                    m.curr_xp += 250;
+                    m.curr_xp += RuleTable.Finish.Xp;
                     m.EnteredFinish();
                 }
                 return;
-            case "reverse_park":
+            case VolumeTags.ReversePark:
                 if (category != 0) return;
-                m.PopupHint(Localization.Get("parkreverse"));
+                m.PopupHint(RuleTable.ReverseParkHint.Text);
                 m.park_in_reverse = true;
                 return;
-            case "linie_continua":
-                if (Time.time - last_update_liniecont <= SolidLineInterval) return;
+            case VolumeTags.LinieContinua:
+                if (Time.time - last_update_liniecont <= RuleTable.SolidLine.Repeat) return;
                 last_update_liniecont = Time.time;
-                m.PopupXP(Localization.Get("solid"), -50);
+                Judge(m, RuleTable.SolidLine);
                 return;
-            case TrecerePietoni.TagCrossing: m.PopupXP(Localization.Get("pedestrian"), -250); return;
+            case VolumeTags.TrecerePietoni: Judge(m, RuleTable.Crossing); return;
         }
         if (LimitOf(tag) is int limit) m.curr_speed_limit = limit;
     }
@@ -97,16 +94,12 @@ public partial class Vehicle
     /// <summary>The limit a limit volume's tag sets ("limit50" 50, "us_45" 45), null for other tags.</summary>
     public static int? LimitOf(string tag) => tag switch
     {
-        "limit20" => 20, "limit30" => 30, "limit50" => 50, "limit70" => 70, "limit90" => 90, "limit100" => 100,
-        "us_10" => 10, "us_20" => 20, "us_30" => 30, "us_45" => 45, "us_55" => 55, "us_60" => 60,
+        VolumeTags.Limit20 => 20, VolumeTags.Limit30 => 30, VolumeTags.Limit50 => 50, VolumeTags.Limit70 => 70, VolumeTags.Limit90 => 90, VolumeTags.Limit100 => 100,
+        VolumeTags.Us10 => 10, VolumeTags.Us20 => 20, VolumeTags.Us30 => 30, VolumeTags.Us45 => 45, VolumeTags.Us55 => 55, VolumeTags.Us60 => 60,
         _ => null,
     };
 
-    private static void Blinked(MainGameplay m, bool on)
-    {
-        if (on) m.PopupXP(Localization.Get("blinker_yes"), 100);
-        else m.PopupXP(Localization.Get("blinker_no"), -20);
-    }
+    private static void Judge(MainGameplay m, Rule rule) => m.PopupXP(rule.Text, rule.Xp);
 
     private static void DisarmWrongWay(SceneObject volume)
     {
@@ -114,7 +107,7 @@ public partial class Vehicle
         if (street != null) { street.DisableIntersiz(); return; }
         // Generated maps link the entry to its street's wrong-way volume instead.
         var link = volume.GetComponent<VolumeInfo>()?.link;
-        if (link != null && link.Tag == "interzis") link.Tag = SceneObject.Untagged;
+        if (link != null && link.Tag == VolumeTags.Interzis) link.Tag = SceneObject.Untagged;
     }
 
     private static Barrier? FindBarrier(SceneObject volume) =>
@@ -123,12 +116,12 @@ public partial class Vehicle
     protected override void OnTriggerExit(Collider other)
     {
         var volume = other.SceneObject;
-        if (volume.Tag == "barrier") { FindBarrier(volume)?.Close(); return; }
+        if (volume.Tag == VolumeTags.Barrier) { FindBarrier(volume)?.Close(); return; }
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
         // The light is judged as the vehicle leaves its stop volume.
-        if (volume.Tag == "semaforOff") m.PopupXP(Localization.Get("red_light"), -100);
-        else if (volume.Tag == "semaforOn") m.PopupXP(Localization.Get("green_light"), 100);
+        if (volume.Tag == RuleTable.RedLight.Tag) Judge(m, RuleTable.RedLight);
+        else if (volume.Tag == RuleTable.GreenLight.Tag) Judge(m, RuleTable.GreenLight);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -137,7 +130,7 @@ public partial class Vehicle
         num++;
         if (num % 8 == 0) EighthCollision?.Invoke();
         var other = collision.SceneObject;
-        if (other.Layer == IgnoredLayer) return;
+        if (other.Layer == Layers.Roads) return;
         JudgeCollision(other, collision.ContactPoints);
     }
 
@@ -150,24 +143,24 @@ public partial class Vehicle
         var points = contactPoints.Length > 0 ? contactPoints : [Transform.Position];
         foreach (var point in points)
         {
-            if (other.Layer == BikeLayer && other.Tag == "Bike")
+            if (other.Layer == Layers.Bikes && other.Tag == RuleTable.HitRider.Tag)
             {
                 // The rider's fall belongs to the bicycles, which do not exist yet; the level fails regardless.
-                m?.FailLevel(MainGameplay.FailByHit);
+                m?.FailLevel(RuleTable.HitRider.Key);
             }
-            else if (other.Layer == PedestrianLayer) m?.FailLevel(MainGameplay.FailByHit);
-            else if (other.Layer == CrossingPedestrianLayer)
+            else if (other.Layer == Layers.Pedestrians) m?.FailLevel(RuleTable.HitPedestrian.Key);
+            else if (other.Layer == Layers.CrossingPedestrian)
             {
                 other.Transform.Parent?.SceneObject.GetComponentInParent<TrecerePietoni>()?.Hit();
-                m?.FailLevel(MainGameplay.FailByHit);
+                m?.FailLevel(RuleTable.HitCrossingPedestrian.Key);
             }
-            if (other.Layer != PedestrianLayer && crash_particles != null)
+            if (other.Layer != Layers.Pedestrians && crash_particles != null)
                 SceneObject.Instantiate(crash_particles, point, Quaternion.Identity);
-            if (Time.time - last_update_crash > CrashInterval)
+            if (Time.time - last_update_crash > RuleTable.Crash.Repeat)
             {
                 last_update_crash = Time.time;
                 ShakeExteriorCamera();
-                m?.PopupXP(Localization.Get("crashed"), -100);
+                if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);
             }
         }

@@ -53,7 +53,7 @@ public sealed class DriveStats : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         // The road surfaces themselves (layer 17) are no hit.
-        if (collision.SceneObject.Layer == 17) return;
+        if (collision.SceneObject.Layer == Layers.Roads) return;
         var p = collision.ContactPoints.Length > 0 ? collision.ContactPoints[0] : Transform.Position;
         LastHit = FormattableString.Invariant($"{collision.SceneObject.Name} at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}");
     }

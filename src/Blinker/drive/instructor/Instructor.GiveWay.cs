@@ -46,7 +46,7 @@ public sealed partial class Instructor
     public float TimeToRed(RouteMark m)
     {
         if (!Volumes.TryGetValue(m.VolumeId, out var o) || o.IsDestroyed) return float.PositiveInfinity;
-        if (o.Tag != SemaforPart.TagGo) return 0f;
+        if (o.Tag != VolumeTags.SemaforOn) return 0f;
         if (!_furnitureLinked) LinkFurniture();
         if (_signalOf.TryGetValue(o, out var js) && js.Junction is { Enabled: true, IsDestroyed: false } j && j.semOn == js.Group && j.semafoare.Length > 1)
             return j.startTime + j.greenTime - Time.time;
@@ -132,7 +132,7 @@ public sealed partial class Instructor
         if (front > entry + 0.1f) return float.MaxValue;
         if (!Volumes.TryGetValue(m.VolumeId, out var o) || o.IsDestroyed) return float.MaxValue;
         if (!_furnitureLinked) LinkFurniture();
-        bool taken = o.Tag == TrecerePietoni.TagCrossing;
+        bool taken = o.Tag == VolumeTags.TrecerePietoni;
         if (!_crossingOf.TryGetValue(o, out var cross) || !cross.Enabled || cross.human == null || cross.human.IsDestroyed)
             return taken ? HoldBefore(m, front, speed, "crossing") : float.MaxValue;
         // The walker's line runs across the volume's middle; the body is on it from the nose reaching it until the
@@ -182,7 +182,7 @@ public sealed partial class Instructor
         if (front > entry + 0.1f) return float.MaxValue;
         if (!Volumes.TryGetValue(m.VolumeId, out var o) || o.IsDestroyed) return float.MaxValue;
         var cf = o.Transform.Parent?.SceneObject.GetComponent<CaleFerata>();
-        bool blocked = o.Tag == CaleFerata.TagStop || cf is { already_done: true, train_go: true };
+        bool blocked = o.Tag == VolumeTags.CaleFerataStop || cf is { already_done: true, train_go: true };
         if (!blocked && cf is { already_done: false, simple: false } && _railWait < 4f)
         {
             blocked = true;

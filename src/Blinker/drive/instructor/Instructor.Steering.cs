@@ -119,7 +119,7 @@ public sealed partial class Instructor
         float need = _halfWidth + SolidMargin;
         foreach (var o in Volumes.Values)
         {
-            if (o.IsDestroyed || o.Tag != "linie_continua" || o.GetComponent<BoxCollider>() is not { } box) continue;
+            if (o.IsDestroyed || o.Tag != VolumeTags.LinieContinua || o.GetComponent<BoxCollider>() is not { } box) continue;
             float half = box.Size.Z * 0.5f, edge = need + box.Size.X * 0.5f;
             for (float t = -half; t <= half + 0.01f; t += MathF.Max(0.5f, half))
             {

@@ -236,7 +236,7 @@ public sealed partial class Instructor : Component
             if (want == 0)
                 foreach (var m in Route.Marks)
                     if (m.Kind == RouteMarkKind.Blinker && S + _front > m.S - m.HalfLength - 50f && S + _front < m.S + m.HalfLength + 1f)
-                    { want = m.Tag == "blinkerLeft" ? -1 : 1; break; }
+                    { want = m.Tag == VolumeTags.BlinkerLeft ? -1 : 1; break; }
         }
         int now = Signal;
         if (want == now) return;
@@ -332,7 +332,7 @@ public sealed partial class Instructor : Component
         if (!_furnitureLinked) LinkFurniture();
         foreach (var o in Volumes.Values)
         {
-            if (o.IsDestroyed || !_crossingOf.ContainsKey(o) && o.Tag is not (SemaforPart.TagGo or SemaforPart.TagStop or "stop" or TrecerePietoni.TagCrossing or "interzis" or "linie_continua" or CaleFerata.TagStop)) continue;
+            if (o.IsDestroyed || !_crossingOf.ContainsKey(o) && o.Tag is not (VolumeTags.SemaforOn or VolumeTags.SemaforOff or VolumeTags.Stop or VolumeTags.TrecerePietoni or VolumeTags.Interzis or VolumeTags.LinieContinua or VolumeTags.CaleFerataStop)) continue;
             var (vs, lat) = r.Project(o.Transform.Position, r.FinishS + 20f, 40f);
             var size = o.GetComponent<BoxCollider>()?.Size ?? Vector3.One;
             float reach = MathF.Max(size.X, size.Z) * 0.5f;
@@ -358,7 +358,7 @@ public sealed partial class Instructor : Component
         _passSide = -1f;
         foreach (var o in Volumes.Values)
         {
-            if (o.IsDestroyed || o.Tag != "linie_continua") continue;
+            if (o.IsDestroyed || o.Tag != VolumeTags.LinieContinua) continue;
             var (vs, lat) = r.Project(o.Transform.Position, r.FinishS, 45f);
             float half = (o.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
             if (vs + half > r.FinishS - 34f && vs - half < r.FinishS + 29f && lat < 0f && lat > PassOffset - 1f) { _passSide = 1f; break; }

@@ -112,8 +112,8 @@ public sealed class InstructorRoute
                 var own = plan.Volumes.FirstOrDefault(v => v.Tag == p.Tag && Vector3.Distance(v.Position, p.Position) < 0.01f);
                 if (own != null) { half = own.Size.Z * 0.5f; halfWidth = own.Size.X * 0.5f; }
             }
-            if (p.Tag == "limit_end") value = OpenRoadLimit;
-            else if (value == 0 && p.Tag.StartsWith("limit", StringComparison.Ordinal)) int.TryParse(p.Tag.AsSpan(5), out value);
+            if (p.Tag == VolumeTags.LimitEnd) value = OpenRoadLimit;
+            else if (value == 0 && p.Tag.StartsWith(VolumeTags.LimitPrefix, StringComparison.Ordinal)) int.TryParse(p.Tag.AsSpan(VolumeTags.LimitPrefix.Length), out value);
             route.Marks.Add(new RouteMark(KindOf(p.Tag), p.Tag, p.Volume, map(starts[p.RouteIndex] + p.Along), half, value, halfWidth));
         }
         route.Marks.Sort((a, b) => a.S.CompareTo(b.S));
@@ -189,15 +189,15 @@ public sealed class InstructorRoute
 
     public static RouteMarkKind KindOf(string tag) => tag switch
     {
-        "stop" => RouteMarkKind.Stop,
-        "semaforOff" or "semaforOn" => RouteMarkKind.Signal,
-        "trecere_pietoni" => RouteMarkKind.Crossing,
-        "caleferata_stop" => RouteMarkKind.Railway,
-        "blinkerLeft" or "blinkerRight" => RouteMarkKind.Blinker,
-        "tunnel_lights" => RouteMarkKind.Tunnel,
-        "reverse_park" => RouteMarkKind.ReversePark,
-        "finish_point" => RouteMarkKind.Finish,
-        _ when tag.StartsWith("limit", StringComparison.Ordinal) => RouteMarkKind.Limit,
+        VolumeTags.Stop => RouteMarkKind.Stop,
+        VolumeTags.SemaforOff or VolumeTags.SemaforOn => RouteMarkKind.Signal,
+        VolumeTags.TrecerePietoni => RouteMarkKind.Crossing,
+        VolumeTags.CaleFerataStop => RouteMarkKind.Railway,
+        VolumeTags.BlinkerLeft or VolumeTags.BlinkerRight => RouteMarkKind.Blinker,
+        VolumeTags.TunnelLights => RouteMarkKind.Tunnel,
+        VolumeTags.ReversePark => RouteMarkKind.ReversePark,
+        VolumeTags.FinishPoint => RouteMarkKind.Finish,
+        _ when tag.StartsWith(VolumeTags.LimitPrefix, StringComparison.Ordinal) => RouteMarkKind.Limit,
         _ => RouteMarkKind.Other,
     };
 

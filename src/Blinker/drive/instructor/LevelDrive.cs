@@ -173,11 +173,11 @@ public sealed partial class LevelDrive : IDisposable
     public void Step()
     {
         Engine.Step(1, Dt);
-        // The finish pays its 250 XP without a message: report it all the same.
+        // The finish pays its XP without a message: report it all the same.
         if (Main.enteredfinish && !_finishSeen)
         {
             _finishSeen = true;
-            Record(new ScoreEvent(Seconds, "finish", 250));
+            Record(new ScoreEvent(Seconds, "finish", RuleTable.Finish.Xp));
         }
         if (Over && !_outcomeSeen)
         {

@@ -24,8 +24,6 @@ public class Minimap : Component
     /// <summary>The map's card on the screen; the camera stops drawing while it is hidden.</summary>
     public SceneObject? card;
 
-    /// <summary>Layer the sky is moved to so the map view can leave it out.</summary>
-    public const int SkyLayer = 29;
 
     private static readonly Color NightAmbient = new(0.62f, 0.64f, 0.72f);
 
@@ -98,7 +96,7 @@ public class Minimap : Component
 
     private static void Relayer(Transform t)
     {
-        t.SceneObject.Layer = SkyLayer;
+        t.SceneObject.Layer = Layers.MinimapSky;
         foreach (var c in t.Children) Relayer(c);
     }
 }

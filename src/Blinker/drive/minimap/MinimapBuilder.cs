@@ -39,10 +39,9 @@ public static class MinimapBuilder
         cam.TargetTexture = new RenderTexture(Resolution, Resolution) { Name = "minimap view" };
         // Left out: the sky round the driver's eye, the cabin (unseen from above) and the many small street
         // objects, which would cost draws and only clutter a map this size.
-        cam.CullingMask = ~((1 << Minimap.SkyLayer) | (1 << Blinker.Content.Vehicles.VehicleModelBuilder.InteriorLayer)
-            | (1 << Blinker.Content.Maps.MapSceneBuilder.StreetObjectsLayer));
+        cam.CullingMask = ~Layers.Mask(Layers.MinimapSky, Layers.Interior, Layers.StreetObjects);
 
-        var pickup = new SceneObject("trailer_pickup") { Layer = MpGPSTruck.IconLayer };
+        var pickup = new SceneObject("trailer_pickup") { Layer = Layers.MinimapIcons };
         pickup.Transform.Position = new Vector3(0f, PickupHeight, 0f);
         var r = pickup.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.Plane(7f, 7f);

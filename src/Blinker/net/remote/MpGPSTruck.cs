@@ -14,8 +14,6 @@ public class MpGPSTruck : Component
     /// <summary>This icon's own copy of <see cref="mat"/>.</summary>
     public Material? my_mat;
 
-    /// <summary>Layer the icons live on, so the map view can draw them alone.</summary>
-    public const int IconLayer = 30;
 
     protected override void Awake()
     {

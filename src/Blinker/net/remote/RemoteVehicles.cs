@@ -167,7 +167,7 @@ public static class RemoteVehicles
 
     private static void AddMinimapIcon(SceneObject car, VehicleMultiplayer vm)
     {
-        var icon = new SceneObject("MinimapIcon", car.Transform) { Layer = MpGPSTruck.IconLayer };
+        var icon = new SceneObject("MinimapIcon", car.Transform) { Layer = Layers.MinimapIcons };
         icon.Transform.LocalPosition = new Vector3(0f, VehicleMultiplayer.MinimapHeight, 0f);
         var r = icon.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.Plane(4f, 4f);
