@@ -113,7 +113,6 @@ public sealed class PrefStore
             Log.Error($"profile folder '{store.Directory}' cannot be created ({e.Message}); the profile stays in memory");
             return store;
         }
-        RemoveStaleTemporaries(store.Directory!);
         if (System.IO.Directory.Exists(store.FilePath))
         {
             store.SetAside("a folder stands where the file belongs");
@@ -153,6 +152,8 @@ public sealed class PrefStore
                 if (_saveFailures++ == 0) Log.Error($"profile '{FilePath}' is being written by another program for over {TurnWaitSeconds:0.#} s; not saved yet");
                 return false;
             }
+            // Temporaries are written only under the lock: any found now were left by a writer that died.
+            RemoveStaleTemporaries(Directory!);
             var merged = Merged();
             var bytes = new UTF8Encoding(false).GetBytes(Serialize(merged));
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
