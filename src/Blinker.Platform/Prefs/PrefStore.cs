@@ -76,10 +76,10 @@ public sealed class PrefStore
     /// <summary>Erases every key (the options' erase-all).</summary>
     public void DeleteAll()
     {
+        // Committed even when this store holds nothing: the file may hold what another writer saved.
         _changed.Clear();
-        _erased = true;
-        if (_values.Count == 0) return;
         _values.Clear();
+        _erased = true;
         IsDirty = true;
     }
 

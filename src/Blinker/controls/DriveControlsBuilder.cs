@@ -121,7 +121,7 @@ public static class DriveControlsBuilder
         lever.gear_3 = Gate("gear_3", 30, 50);
         lever.gear_4 = Gate("gear_4", 30, -50);
         lever.gear_5 = Gate("gear_5", 85, 50);
-        lever.gear_n = Gate("gear_n", 2, 0);
+        lever.gear_n = Gate("gear_n", 0, 0);
         main.hshifter_gearbox = group;
         group.SetActive(false);
         return lever;
