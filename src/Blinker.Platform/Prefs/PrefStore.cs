@@ -10,6 +10,8 @@ public enum PrefKind { Int, Float, String }
 /// The persistent key-value profile: 32-bit ints, 32-bit floats and strings under string keys.
 /// Sets only mark the store dirty; <see cref="Save"/> (called at the end of a frame by <see cref="PrefStoreSystem"/>,
 /// at process exit, or directly) writes the whole file atomically, so a kill leaves the old or the new file.
+/// Writers take turns through a lock file beside the profile, and each lays its own changes over the file as it
+/// finds it, so two processes (the game and a prefs verb) never lose each other's writes.
 /// A store made with <c>new PrefStore()</c> has no file and lives in memory only.
 /// </summary>
 public sealed class PrefStore
@@ -18,8 +20,17 @@ public sealed class PrefStore
     private const string Header = "# blinker profile 1";
     private const string EndMarker = "end";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    /// <summary>The lock file beside the profile that writers take turns on; it stays, empty, between writes.</summary>
+    public const string LockSuffix = ".lock";
+
+    private Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // What this store changed since it last met the file: laid over whatever another writer left there.
+    private readonly Dictionary<string, object> _changed = new(StringComparer.Ordinal);
+    private bool _erased;
     private int _saveFailures;
+
+    /// <summary>How long a save waits for another writer to finish before it gives up (and says so), s.</summary>
+    public float TurnWaitSeconds { get; set; } = 5f;
 
     public PrefStore() { }
 
@@ -65,8 +76,10 @@ public sealed class PrefStore
     /// <summary>Erases every key (the options' erase-all).</summary>
     public void DeleteAll()
     {
-        if (_values.Count == 0) return;
+        // Committed even when this store holds nothing: the file may hold what another writer saved.
+        _changed.Clear();
         _values.Clear();
+        _erased = true;
         IsDirty = true;
     }
 
@@ -76,6 +89,7 @@ public sealed class PrefStore
         // Equals on boxed floats compares bits closely enough; NaN equals NaN here, so no endless dirtying.
         if (_values.TryGetValue(key, out var old) && old.GetType() == value.GetType() && old.Equals(value)) return;
         _values[key] = value;
+        _changed[key] = value;
         IsDirty = true;
     }
 
@@ -99,7 +113,11 @@ public sealed class PrefStore
             Log.Error($"profile folder '{store.Directory}' cannot be created ({e.Message}); the profile stays in memory");
             return store;
         }
-        RemoveStaleTemporaries(store.Directory!);
+        if (System.IO.Directory.Exists(store.FilePath))
+        {
+            store.SetAside("a folder stands where the file belongs");
+            return store;
+        }
         if (!File.Exists(store.FilePath)) return store;
 
         string? problem;
@@ -127,8 +145,17 @@ public sealed class PrefStore
         var tmp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(Serialize());
             System.IO.Directory.CreateDirectory(Directory!); // the folder may have been removed while we ran
+            using var turn = TakeTurn();
+            if (turn == null)
+            {
+                if (_saveFailures++ == 0) Log.Error($"profile '{FilePath}' is being written by another program for over {TurnWaitSeconds:0.#} s; not saved yet");
+                return false;
+            }
+            // Temporaries are written only under the lock: any found now were left by a writer that died.
+            RemoveStaleTemporaries(Directory!);
+            var merged = Merged();
+            var bytes = new UTF8Encoding(false).GetBytes(Serialize(merged));
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -136,6 +163,9 @@ public sealed class PrefStore
             }
             // rename(2) replaces the old file in one step: readers see the old or the new file, never a mix.
             File.Move(tmp, FilePath, overwrite: true);
+            _values = merged;
+            _changed.Clear();
+            _erased = false;
             IsDirty = false;
             _saveFailures = 0;
             return true;
@@ -146,6 +176,50 @@ public sealed class PrefStore
             try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             return false;
         }
+    }
+
+    /// <summary>The lock beside the file, held until disposed; null when another writer kept it past the wait.</summary>
+    private FileStream? TakeTurn()
+    {
+        var path = FilePath + LockSuffix;
+        double until = WallClock.Seconds + TurnWaitSeconds;
+        while (true)
+        {
+            try
+            {
+                // FileShare.None takes an exclusive lock that the system drops if the holder dies mid-write.
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (HeldByAnother(e))
+            {
+                if (WallClock.Seconds >= until) return null;
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    // The lock refused (EWOULDBLOCK on Linux and macOS, a sharing or lock violation on Windows), as against a disk fault.
+    private static bool HeldByAnother(IOException e) => e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+
+    /// <summary>
+    /// What the file is to hold: the file as another writer may have left it, with this store's changes laid over
+    /// it (after an erase, the changes alone). A missing or damaged file leaves this store's own values as the base.
+    /// </summary>
+    private Dictionary<string, object> Merged()
+    {
+        Dictionary<string, object>? onDisk = null;
+        if (System.IO.Directory.Exists(FilePath)) SetAside("a folder stands where the file belongs");
+        else if (File.Exists(FilePath))
+        {
+            var disk = new PrefStore();
+            string? problem = disk.Parse(File.ReadAllBytes(FilePath!));
+            if (problem == null) onDisk = disk._values;
+            else SetAside(problem);
+        }
+        if (_erased) onDisk = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (onDisk == null) return new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        foreach (var (k, v) in _changed) onDisk[k] = v;
+        return onDisk;
     }
 
     /// <summary>Saves <see cref="Current"/> when the process exits normally.</summary>
@@ -165,13 +239,13 @@ public sealed class PrefStore
     /// <summary>Failed saves since the last good one; the frame hook backs off while the disk refuses.</summary>
     internal int SaveFailures => _saveFailures;
 
-    internal string Serialize()
+    private static string Serialize(Dictionary<string, object> values)
     {
         var sb = new StringBuilder();
         sb.Append(Header).Append('\n');
-        foreach (var key in Keys)
+        foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
-            var v = _values[key];
+            var v = values[key];
             sb.Append(v switch { int => "int", float => "float", _ => "string" }).Append(' ');
             Quote(sb, key);
             sb.Append(' ');
@@ -184,7 +258,7 @@ public sealed class PrefStore
             }
             sb.Append('\n');
         }
-        sb.Append(EndMarker).Append(' ').Append(_values.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append(EndMarker).Append(' ').Append(values.Count.ToString(CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
     }
 
@@ -321,10 +395,11 @@ public sealed class PrefStore
         for (int n = 1; ; n++)
         {
             var aside = FilePath + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(aside)) continue;
+            if (File.Exists(aside) || System.IO.Directory.Exists(aside)) continue;
             try
             {
-                File.Move(FilePath!, aside);
+                if (System.IO.Directory.Exists(FilePath)) System.IO.Directory.Move(FilePath!, aside);
+                else File.Move(FilePath!, aside);
                 Log.Warn($"profile '{FilePath}' is damaged ({problem}); kept as '{aside}', starting from defaults");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

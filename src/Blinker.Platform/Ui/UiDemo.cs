@@ -15,9 +15,9 @@ public static class UiDemo
     public static int Run(string[] args)
     {
         var path = args.Length > 0 ? args[0] : "ui-demo.png";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowHost.HasDisplay)
         {
-            Log.Error("ui-demo: no display (DISPLAY is not set); nothing drawn");
+            Log.Error("ui-demo: no display; nothing drawn");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -48,6 +48,7 @@ public static class DriveControlsBuilder
         Button(controls, InputRole.gear_down, null, UiAnchor.BottomRight, new(28, 248), new(120, 70), Blue, manual.Transform, 0.35f, "−");
         controls.automatic_gearbox = auto;
         controls.manual_gearbox = manual;
+        main.hShifter = HShifterLever(main, t);
 
         // Top edge: pause and camera left, blinkers centre, switches right.
         Button(controls, InputRole.pause, null, UiAnchor.TopLeft, new(20, 18), new(76, 64), Panel, t, 0.35f, "II");
@@ -91,6 +92,40 @@ public static class DriveControlsBuilder
     }
 
     private static SceneObject Group(string name, Transform parent) => new(name, parent);
+
+    /// <summary>
+    /// The gated lever: shown only in a driving mode the profile never yields, but always built, since the drive
+    /// puts the gearbox back in neutral through it when the engine dies.
+    /// </summary>
+    private static HShifter HShifterLever(MainGameplay main, Transform parent)
+    {
+        var group = Group("hshifter_gearbox", parent);
+        var plate = Sprite("container_collider", group.Transform, new(220, 150), Panel, 0.2f);
+        plate.Anchor = UiAnchor.BottomRight;
+        plate.AnchorOffset = new Vector2(28, 248);
+        UiSprite Gate(string name, float x, float y)
+        {
+            var g = Sprite(name, plate.Transform, new(44, 44), new Color(0.2f, 0.22f, 0.26f, 0.9f), 1f);
+            g.Transform.LocalPosition = new Vector3(x, y, 0);
+            return g;
+        }
+        var knobSprite = Sprite("knob", plate.Transform, new(40, 40), Amber, 1f);
+        knobSprite.Depth = 2;
+        knobSprite.SceneObject.AddComponent<UiButton>();
+        var lever = knobSprite.SceneObject.AddComponent<HShifter>();
+        lever.main = main;
+        lever.container_collider = plate;
+        lever.gear_r = Gate("gear_r", -80, 50);
+        lever.gear_1 = Gate("gear_1", -25, 50);
+        lever.gear_2 = Gate("gear_2", -25, -50);
+        lever.gear_3 = Gate("gear_3", 30, 50);
+        lever.gear_4 = Gate("gear_4", 30, -50);
+        lever.gear_5 = Gate("gear_5", 85, 50);
+        lever.gear_n = Gate("gear_n", 0, 0);
+        main.hshifter_gearbox = group;
+        group.SetActive(false);
+        return lever;
+    }
 
     private static void Tint(InputController c, Color color)
     {

@@ -22,7 +22,7 @@ public class VehicleController : CarController
     /// <summary>Steering request from the buttons or the wheel, -1 left to +1 right.</summary>
     public float steer;
     public float clutch;
-    /// <summary>False while a gear request waits for the next poll.</summary>
+    /// <summary>False while a gear request waits for the next poll (or for a running shift to end).</summary>
     public bool changed_gear = true;
     public int gear_to_change = Gearbox.Neutral;
     public float steerSensitivity;
@@ -95,8 +95,9 @@ public class VehicleController : CarController
         input.Brake = brakeValue;
         input.Handbrake = handbrakeValue;
 
+        // A request waits while a shift runs: the gearbox takes none mid-shift, and a dropped one would be lost.
         int target;
-        if (!changed_gear) { target = gear_to_change; changed_gear = true; }
+        if (!changed_gear && !(Dynamics?.Gearbox.Shifting ?? false)) { target = gear_to_change; changed_gear = true; }
         else target = CurrentGear;
 
         if (!MainGameplay.paused)

@@ -171,7 +171,8 @@ public partial class MainGameplay
             auto_gearbox_knob.Transform.LocalPosition = Vector3.Lerp(p, target, Mathx.Clamp01(2f * dt));
         }
         if (transmission_mode == 1 && d != null) d.Gearbox.Automatic = false;
-        if (gear_reverse && gear != Gearbox.Reverse && vc != null && vc.gear_to_change != Gearbox.Reverse) vc.GearReverse();
+        // Asked again every frame until the gearbox is in or going into reverse: a request made while a shift ran is dropped.
+        if (gear_reverse && gear != Gearbox.Reverse && vc != null && d?.Gearbox.TargetGear != Gearbox.Reverse) vc.GearReverse();
 
         if (fade_to_black && transition != null) { StartRoutine(FadeIn(transition, 1f)); fade_to_black = false; }
         else if (fade_to_black) { fade_to_black = false; transition2?.SceneObject.SetActive(false); }

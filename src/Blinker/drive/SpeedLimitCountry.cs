@@ -15,12 +15,15 @@ public sealed class SpeedLimitCountry : Component
 
     protected override void Start()
     {
+        // The map shows the face of its own unit until now; the setting's face is shown as the other is hidden.
         if (Level.GetSpeed() == 0)
         {
             us_obj?.SetActive(false);
+            eu_obj?.SetActive(true);
             return;
         }
         eu_obj?.SetActive(false);
+        us_obj?.SetActive(true);
         // A generated map's volume carries its mph value beside it.
         if (us_limit == 0) us_limit = GetComponent<VolumeInfo>()?.us_limit ?? 0;
         if (us_limit == 0) { Log.WarnOnce("limit:" + Name, $"{Name}: speed-limit sign without an mph value"); return; }

@@ -157,7 +157,80 @@ public sealed class PrefStoreTests : IDisposable
     {
         var store = PrefStore.Load(_dir.Path);
         for (int i = 0; i < 5; i++) { store.SetInt("n", i); store.Save(); }
-        Assert.Equal([PrefStore.FileName], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        // The writers' lock file stays beside the profile; it is no temporary.
+        Assert.Equal([PrefStore.FileName], Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Where(n => n != PrefStore.FileName + PrefStore.LockSuffix));
+    }
+
+    [Fact]
+    public void Two_stores_writing_one_profile_keep_each_others_keys_and_the_later_value_of_a_shared_one()
+    {
+        var seed = PrefStore.Load(_dir.Path);
+        seed.SetString("plate", "KEEP ME");
+        Assert.True(seed.Save());
+        var game = PrefStore.Load(_dir.Path);
+        var verb = PrefStore.Load(_dir.Path);
+
+        game.SetInt("coins", 10);
+        game.SetInt("shared", 1);
+        verb.SetInt("money", 5);
+        verb.SetInt("shared", 2);
+        Assert.True(game.Save());
+        Assert.True(verb.Save());
+        game.SetInt("stars", 3);
+        Assert.True(game.Save());
+
+        var back = PrefStore.Load(_dir.Path);
+        Assert.Equal((10, 5, 2, 3, "KEEP ME"), (back.GetInt("coins"), back.GetInt("money"), back.GetInt("shared"), back.GetInt("stars"), back.GetString("plate")));
+        // The game's store now reads what the other writer left too.
+        Assert.Equal(5, game.GetInt("money"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void An_erase_clears_what_another_writer_saved_before_it()
+    {
+        var other = PrefStore.Load(_dir.Path);
+        var game = PrefStore.Load(_dir.Path);
+        other.SetInt("money", 5);
+        Assert.True(other.Save());
+        game.DeleteAll();
+        game.SetString("lang", "German");
+        Assert.True(game.Save());
+        Assert.Equal(["lang"], PrefStore.Load(_dir.Path).Keys);
+    }
+
+    [Fact]
+    public void A_writer_kept_waiting_past_its_turn_reports_the_failure_and_saves_later()
+    {
+        var store = PrefStore.Load(_dir.Path);
+        store.TurnWaitSeconds = 0.05f;
+        store.SetInt("money", 7);
+        using (new FileStream(_dir.File(PrefStore.FileName + PrefStore.LockSuffix), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(store.Save());
+            Assert.True(store.IsDirty);
+        }
+        Assert.Contains(_log, l => l.StartsWith("error:") && l.Contains("another program"));
+        Assert.True(store.Save());
+        Assert.Equal(7, PrefStore.Load(_dir.Path).GetInt("money"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_the_file_is_reported_kept_aside_and_the_profile_saves_again()
+    {
+        var path = _dir.File(PrefStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "mine");
+
+        var store = PrefStore.Load(_dir.Path);
+
+        Assert.Empty(store.Keys);
+        var aside = path + ".damaged-1";
+        Assert.Contains(_log, l => l.StartsWith("warning:") && l.Contains("folder") && l.Contains(aside));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        store.SetInt("money", 5);
+        Assert.True(store.Save());
+        Assert.Equal(5, PrefStore.Load(_dir.Path).GetInt("money"));
     }
 
     [Theory]

@@ -18,26 +18,24 @@ public sealed class PrefsKillTests : IDisposable
         _dir.Dispose();
     }
 
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
+    private Process StartSet(int value) => StartSet("counter", value);
 
-    private Process StartSet(int value)
+    private Process StartSet(string key, int value) =>
+        GameProcess.Start(["prefs", "set", key, "int", value.ToString(), "--profile", _dir.Path]);
+
+    [Fact]
+    public void Two_programs_setting_keys_at_once_both_succeed_and_both_keys_are_kept()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Blinker.dll");
-        Assert.True(File.Exists(dll), $"the game is not next to the tests: {dll}");
-        var psi = new ProcessStartInfo(DotnetHost())
+        for (int round = 1; round <= 6; round++)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { dll, "prefs", "set", "counter", "int", value.ToString(), "--profile", _dir.Path }) psi.ArgumentList.Add(a);
-        return Process.Start(psi)!;
+            using var a = StartSet("a", round);
+            using var b = StartSet("b", round);
+            a.WaitForExit();
+            b.WaitForExit();
+            Assert.Equal((0, 0), (a.ExitCode, b.ExitCode));
+            var store = PrefStore.Load(_dir.Path);
+            Assert.Equal((round, round), (store.GetInt("a"), store.GetInt("b")));
+        }
     }
 
     [Fact]

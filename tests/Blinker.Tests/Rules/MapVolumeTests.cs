@@ -10,9 +10,9 @@ namespace Blinker.Tests.Rules;
 /// <summary>The rules against the volumes a generated map scene carries (rotated boxes, linked one-way ends).</summary>
 public class MapVolumeTests
 {
-    private static (RulesFixture f, SceneObject root) OnMap(MapRecipe recipe)
+    private static (RulesFixture f, SceneObject root) OnMap(MapRecipe recipe, bool mph = false)
     {
-        var f = new RulesFixture();
+        var f = new RulesFixture(mph: mph);
         var net = NetworkGenerator.Generate(recipe);
         // Built into the drive's own scene, as the drive adds its map beside itself.
         var root = MapSceneBuilder.Build(net);
@@ -64,5 +64,25 @@ public class MapVolumeTests
         PlaceAt(f, limit.Transform.Position - fwd * 6f, fwd);
         f.Drive(30f, 1.5f, fwd);
         Assert.Equal(30, f.Main.curr_speed_limit);
+    }
+
+    [Theory]
+    [InlineData(false, "limit30", 30)]
+    [InlineData(true, "us_20", 20)]
+    public void A_map_limit_sign_shows_the_face_of_the_unit_setting_and_its_volume_sets_the_limit_in_that_unit(bool mph, string tag, int limit)
+    {
+        var (f, root) = OnMap(WorldFixtures.TJunction(), mph);
+        using var _ = f;
+        var volume = root.GetComponentsInChildren<VolumeInfo>().First(v => v.limit == 30).SceneObject;
+        var sign = volume.GetComponent<SpeedLimitCountry>();
+        Assert.NotNull(sign);
+        Assert.Equal(tag, volume.Tag);
+        Assert.Equal((!mph, mph), (sign!.eu_obj!.ActiveSelf, sign.us_obj!.ActiveSelf));
+        Assert.Equal(MapFurniture.SignPrefix + "limit30", sign.eu_obj.Transform.Parent!.SceneObject.Name);
+
+        var fwd = volume.Transform.Forward;
+        PlaceAt(f, volume.Transform.Position - fwd * 6f, fwd);
+        f.Drive(limit, 1.5f, fwd);
+        Assert.Equal(limit, f.Main.curr_speed_limit);
     }
 }

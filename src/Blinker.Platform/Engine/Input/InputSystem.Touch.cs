@@ -25,6 +25,10 @@ public sealed partial class InputSystem
     private Touch[]? _injectedTouches;
     private Vector2 _mouseInjected;
     private bool _mouseInjectedDown, _mouseInjectedSet;
+    // Button changes not yet shown to a frame, per source, and the state each source last showed: a press and a
+    // release between two frames show as a press in one frame and a release in the next, never as nothing.
+    private readonly Queue<bool> _deviceEdges = new(), _injectedEdges = new();
+    private bool _deviceShown, _injectedShown;
     private float _scrollInjected;
 
     private bool _mouseWasDown;
@@ -56,8 +60,20 @@ public sealed partial class InputSystem
     public void SetMouse(Vector2 position, bool leftDown)
     {
         _mouseInjected = position;
+        if (leftDown != _mouseInjectedDown) _injectedEdges.Enqueue(leftDown);
         _mouseInjectedDown = leftDown;
         _mouseInjectedSet = true;
+    }
+
+    /// <summary>The button state a frame sees: the next change not yet shown, else the source's state now.</summary>
+    private static bool NextShown(Queue<bool> edges, ref bool shown, bool now)
+    {
+        while (edges.Count > 0)
+        {
+            bool e = edges.Dequeue();
+            if (e != shown) return shown = e;
+        }
+        return shown = now;
     }
 
     /// <summary>Turns the wheel by this many notches during the next frame.</summary>
@@ -75,15 +91,15 @@ public sealed partial class InputSystem
         if (ReadsDevices)
         {
             ScreenSize = RaylibInput.ScreenSize();
-            var (p, d, w) = RaylibInput.ReadMouse();
+            var (p, d, w) = RaylibInput.ReadMouse(_deviceEdges);
             pos = new Vector2(p.X, ScreenSize.Y - p.Y);
-            down = d;
+            down = NextShown(_deviceEdges, ref _deviceShown, d);
             scroll += w;
         }
         if (_mouseInjectedSet)
         {
             pos = _mouseInjected;
-            down = _mouseInjectedDown || down;
+            down = NextShown(_injectedEdges, ref _injectedShown, _mouseInjectedDown) || down;
         }
         MousePosition = pos;
         MouseLeftDown = down;

@@ -56,8 +56,12 @@ internal static class RaylibInput
 
     public static Vector2 ScreenSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    public static (Vector2 pos, bool leftDown, float wheel) ReadMouse() =>
-        (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+    /// <param name="edges">receives the left button's presses (true) and releases (false) since the last read, in order</param>
+    public static (Vector2 pos, bool leftDown, float wheel) ReadMouse(Queue<bool> edges)
+    {
+        MouseButtonEvents.Take(edges);
+        return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+    }
 
     public static bool PadAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
 

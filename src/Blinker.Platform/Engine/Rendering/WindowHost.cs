@@ -13,16 +13,16 @@ public static class WindowHost
     /// <summary>Mean wall-clock frame time of the last run, ms (warm-up frames excluded).</summary>
     public static double LastMeanFrameMs { get; private set; }
 
-    /// <summary>True when a window can open. Without one, opening a window kills the process, so check first.</summary>
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// True when a window can open: a display is named and answers. Without one, opening a window kills the
+    /// process, so check first. The first check of a display logs why a window cannot open.
+    /// </summary>
+    public static bool HasDisplay => DisplayProbe.Problem() == null;
 
     /// <summary>0 when the window closed normally (or the screenshot was written), non-zero when it could not run.</summary>
     public static int Run(GameEngine engine, WindowOptions options)
     {
-        if (!HasDisplay) { Log.Error("no display: set DISPLAY (or run under xvfb-run) to open a window"); return 2; }
+        if (!HasDisplay) return 2; // the probe has said why
         if (engine.Headless) { Log.Error("the engine was made headless; create it with Headless = false to draw"); return 2; }
         if (Gfx.Ready) { Log.Error("a window is already open"); return 2; }
         bool shot = !string.IsNullOrEmpty(options.ScreenshotPath);

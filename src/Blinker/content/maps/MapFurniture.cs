@@ -73,6 +73,13 @@ public static class MapFurniture
 
     public const string LampPools = "LampPools";
 
+    /// <summary>The two faces of a speed-limit sign, children of its "Sign_limit.." object.</summary>
+    public const string KmhFace = "Face_kmh", MphFace = "Face_mph";
+    /// <summary>The folder under StreetObjects that holds the signs.</summary>
+    public const string SignsFolder = "Signs";
+    /// <summary>A sign's object name: this, then the sign's name ("Sign_limit50").</summary>
+    public const string SignPrefix = "Sign_";
+
     public static void Place(SceneObject root, RoadNetwork net, MapLook look, NightWindows night)
     {
         var kit = new Kit();
@@ -110,7 +117,7 @@ public static class MapFurniture
                 }
                 case "sign":
                 {
-                    var o = At("Sign_" + p.Name, "Signs");
+                    var o = At(SignPrefix + p.Name, SignsFolder);
                     Part("Post", o.Transform, kit.Pole, kit.Metal, new Vector3(0, 1.2f, 0), new Vector3(0.7f, 2.4f, 0.7f), L);
                     var face = new Vector3(0, 2.3f, -0.06f);
                     switch (p.Name)
@@ -132,19 +139,20 @@ public static class MapFurniture
                             Part("Arrow", o.Transform, kit.Plate, kit.Faces.OneWay(false), face - new Vector3(0, 0, 0.025f), new Vector3(0.58f, 0.58f, 1f), L);
                             break;
                         case var n when n.StartsWith("limit", StringComparison.Ordinal) && int.TryParse(n.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int kmh):
-                            if (american)
-                            {
-                                int mph = NetworkGenerator.LimitFaces(kmh, SpeedUnit.Kmh).Us;
-                                Part("Face", o.Transform, kit.Box, kit.Black, face, new Vector3(0.62f, 0.77f, 0.04f), L);
-                                Part("Number", o.Transform, kit.Plate, kit.Faces.Mph(mph > 0 ? mph : kmh), face - new Vector3(0, 0, 0.025f), new Vector3(0.6f, 0.75f, 1f), L);
-                            }
-                            else
-                            {
-                                Part("Ring", o.Transform, kit.Disc, kit.Red, face, new Vector3(0.7f, 0.7f, 0.04f), L);
-                                Part("Face", o.Transform, kit.Disc, kit.White, face - new Vector3(0, 0, 0.025f), new Vector3(0.52f, 0.52f, 0.01f), L);
-                                Part("Number", o.Transform, kit.Plate, kit.Faces.Limit(kmh), face - new Vector3(0, 0, 0.035f), new Vector3(0.36f, 0.36f, 1f), L);
-                            }
+                        {
+                            // Both faces: the player's unit setting picks one when the drive starts (SpeedLimitCountry);
+                            // until then the map's own unit shows.
+                            int mph = NetworkGenerator.LimitFaces(kmh, SpeedUnit.Kmh).Us;
+                            var us = new SceneObject(MphFace, o.Transform) { Layer = L };
+                            Part("Face", us.Transform, kit.Box, kit.Black, face, new Vector3(0.62f, 0.77f, 0.04f), L);
+                            Part("Number", us.Transform, kit.Plate, kit.Faces.Mph(mph > 0 ? mph : kmh), face - new Vector3(0, 0, 0.025f), new Vector3(0.6f, 0.75f, 1f), L);
+                            var eu = new SceneObject(KmhFace, o.Transform) { Layer = L };
+                            Part("Ring", eu.Transform, kit.Disc, kit.Red, face, new Vector3(0.7f, 0.7f, 0.04f), L);
+                            Part("Face", eu.Transform, kit.Disc, kit.White, face - new Vector3(0, 0, 0.025f), new Vector3(0.52f, 0.52f, 0.01f), L);
+                            Part("Number", eu.Transform, kit.Plate, kit.Faces.Limit(kmh), face - new Vector3(0, 0, 0.035f), new Vector3(0.36f, 0.36f, 1f), L);
+                            (american ? eu : us).SetActive(false);
                             break;
+                        }
                         case "one_way" or "tunnel":
                             Part("Face", o.Transform, kit.Box, kit.Blue, face, new Vector3(p.Name == "tunnel" ? 0.6f : 0.8f, 0.6f, 0.04f), L);
                             Part("Arrow", o.Transform, kit.Box, kit.White, face - new Vector3(0, 0, 0.03f), new Vector3(0.1f, 0.4f, 0.01f), L);

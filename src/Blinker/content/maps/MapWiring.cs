@@ -43,6 +43,7 @@ public static class MapWiring
         Crossings(root, net, volumes);
         PedestrianCrossings(net, volumes);
         OneWays(net, volumes);
+        MapSpeedLimits.Wire(root, volumes.Values);
         Lamps(root);
         Trams(root);
     }
