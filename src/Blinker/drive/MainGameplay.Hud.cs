@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive.Hud;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
@@ -24,14 +25,10 @@ public partial class MainGameplay
     /// <summary>The instructor drives the player's vehicle now.</summary>
     public bool InstructorDriving => vController is { autopilot: true };
 
-    /// <summary>A dark lamp, and the glyph colours on a dark and on a lit lamp.</summary>
-    public static readonly Color LampOff = new(0.2f, 0.22f, 0.25f, 1f), GlyphOff = new(0.62f, 0.65f, 0.7f, 1f), GlyphLit = new(0.05f, 0.05f, 0.06f, 1f);
-    public static readonly Color LampGreen = new(0.2f, 0.85f, 0.3f, 1f), LampBlue = new(0.35f, 0.6f, 1f, 1f), LampAmber = new(0.98f, 0.62f, 0.1f, 1f);
-
     /// <summary>The headlight lamp is lit here (the turn and hazard lamps follow the vehicle's own signals).</summary>
     private void UpdateIndicators()
     {
-        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? LampGreen : LampBlue);
+        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? HudPalette.LampGreen : HudPalette.LampBlue);
         if (instructor_badge != null)
         {
             bool on = InstructorDriving;
@@ -44,9 +41,9 @@ public partial class MainGameplay
     /// <summary>Lights a lamp in a colour, or puts it out (null); its glyph stays readable either way.</summary>
     public static void SetLamp(UiSprite lamp, Color? lit)
     {
-        lamp.Color = lit ?? LampOff;
+        lamp.Color = lit ?? HudPalette.LampOff;
         foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
-            if (g != lamp) g.Color = lit != null ? GlyphLit : GlyphOff;
+            if (g != lamp) g.Color = lit != null ? HudPalette.GlyphLit : HudPalette.GlyphOff;
     }
 
     /// <summary>

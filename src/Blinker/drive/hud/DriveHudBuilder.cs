@@ -3,6 +3,7 @@ using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Drive.Hud;
@@ -13,14 +14,6 @@ namespace Blinker.Drive.Hud;
 /// </summary>
 public static class DriveHudBuilder
 {
-    private static readonly Color Card = new(0.06f, 0.07f, 0.09f, 0.82f);
-    private static readonly Color PanelBg = new(0.07f, 0.08f, 0.11f, 0.98f);
-    private static readonly Color Accent = new(0.98f, 0.72f, 0.12f, 1f);
-    private static readonly Color ButtonBlue = new(0.18f, 0.42f, 0.82f, 0.95f);
-    private static readonly Color ButtonGreen = new(0.16f, 0.6f, 0.3f, 0.95f);
-    private static readonly Color ButtonGrey = new(0.25f, 0.27f, 0.31f, 0.95f);
-    private static readonly Color Dim = new(0.75f, 0.78f, 0.82f, 1f);
-
     public static UiRoot Build(MainGameplay main)
     {
         var root = new SceneObject("DriveUi").AddComponent<UiRoot>();
@@ -64,15 +57,11 @@ public static class DriveHudBuilder
         var holder = new SceneObject("Panel_Top", root);
         var parent = new SceneObject("cards", holder.Transform).Transform;
         holder.AddComponent<HideUnderPanels>().group = parent.SceneObject;
-        var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f);
-        card.Anchor = UiAnchor.Top;
-        card.AnchorOffset = new Vector2(0, 10);
+        var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f).Anchored(UiAnchor.Top, new Vector2(0, 10));
         main.val_xp = Label("val_xp", card.Transform, new(280, 40), 36f, "0000 XP", new(0, 14));
         main.val_time = Label("val_time", card.Transform, new(280, 28), 24f, "00:00", new(0, -22));
         main.val_time.Color = Dim;
-        var exam = Sprite("exam_card", parent, new(220, 40), new Color(0.45f, 0.08f, 0.08f, 0.85f), 0.5f);
-        exam.Anchor = UiAnchor.Top;
-        exam.AnchorOffset = new Vector2(0, 98);
+        var exam = Sprite("exam_card", parent, new(220, 40), new Color(0.45f, 0.08f, 0.08f, 0.85f), 0.5f).Anchored(UiAnchor.Top, new Vector2(0, 98));
         main.txt_mistakes0 = Label("txt_mistakes0", exam.Transform, new(150, 34), 21f, "", new(-28, 0));
         main.txt_mistakes0.Key = "mistakes";
         main.val_mistakes_exam0 = Label("val_mistakes_exam0", exam.Transform, new(60, 34), 26f, "0", new(78, 0));
@@ -81,9 +70,7 @@ public static class DriveHudBuilder
         main.txt_mistakes0.SceneObject.SetActive(false);
         exam.SceneObject.AddComponent<FollowActive>().source = main.txt_mistakes0.SceneObject;
 
-        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f);
-        badge.Anchor = UiAnchor.Top;
-        badge.AnchorOffset = main.instructor_badge_offset;
+        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f).Anchored(UiAnchor.Top, main.instructor_badge_offset);
         var caption = Label("caption", badge.Transform, new(230, 34), 22f, "", Vector2.Zero);
         caption.Key = "instructor_driving";
         caption.Color = new Color(0.1f, 0.08f, 0.02f);
@@ -95,9 +82,7 @@ public static class DriveHudBuilder
     private static void Dashboard(MainGameplay main, Transform parent)
     {
         var holder = new SceneObject("Panel_Dashboard", parent);
-        var dash = Sprite("dashboard", holder.Transform, new(500, 150), Card, 0.22f);
-        dash.Anchor = UiAnchor.Bottom;
-        dash.AnchorOffset = new Vector2(0, 12);
+        var dash = Sprite("dashboard", holder.Transform, new(500, 150), Card, 0.22f).Anchored(UiAnchor.Bottom, new Vector2(0, 12));
         main.Panel_Dashboard = Fly(dash.SceneObject, "fly", holder.Transform);
         var d = dash.Transform;
 
@@ -154,17 +139,17 @@ public static class DriveHudBuilder
         float y = 58;
         // The vehicle colours its signal sprites each frame (green or red while a lamp flashes on, white while
         // off); those stay unseen and the lamps drawn follow them.
-        main.blink_left = Signal(Lamp("blink_left", d, new(-94, y), "\u25C0"), MainGameplay.LampGreen);
+        main.blink_left = Signal(Lamp("blink_left", d, new(-94, y), "\u25C0"), LampGreen);
         main.headlights_indicator = Lamp("headlights_indicator", d, new(-56, y), "\u2261D");
         main.seatbelt_indicator = Lamp("seatbelt_indicator", d, new(-18, y), "", new Color(0.95f, 0.25f, 0.2f));
         BeltIcon(main.seatbelt_indicator.Transform);
         main.hazards = Signal(Lamp("hazards", d, new(20, y), "\u26A0"), new Color(0.92f, 0.22f, 0.16f));
-        var engOn = Lamp("led_engine_on", d, new(58, y), "\u2699", MainGameplay.LampGreen);
+        var engOn = Lamp("led_engine_on", d, new(58, y), "\u2699", LampGreen);
         var engOff = Lamp("led_engine_off", d, new(58, y), "\u2699", new Color(0.85f, 0.22f, 0.16f));
         engOn.SceneObject.SetActive(false);
         main.led_engine_on = engOn; main.led_engine_off = engOff;
-        main.blink_right = Signal(Lamp("blink_right", d, new(96, y), "\u25B6"), MainGameplay.LampGreen);
-        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "CC", MainGameplay.LampGreen);
+        main.blink_right = Signal(Lamp("blink_right", d, new(96, y), "\u25B6"), LampGreen);
+        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "CC", LampGreen);
         var ccOff = Lamp("led_cruisecontrol_off", d, new(134, y), "CC");
         ccOn.SceneObject.SetActive(false);
         main.led_cruisecontrol_on = ccOn; main.led_cruisecontrol_off = ccOff;
@@ -311,9 +296,7 @@ public static class DriveHudBuilder
     private static void PhotoPanel(MainGameplay main, Transform parent)
     {
         var holder = new SceneObject("Panel_PhotoMode", parent);
-        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f);
-        bar.Anchor = UiAnchor.Bottom;
-        bar.AnchorOffset = new Vector2(0, 20);
+        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f).Anchored(UiAnchor.Bottom, new Vector2(0, 20));
         bar.Depth = 60;
         main.Panel_PhotoMode = Fly(bar.SceneObject, "fly", holder.Transform);
         bar.SceneObject.SetActive(false);
@@ -450,12 +433,12 @@ public static class DriveHudBuilder
     /// <summary>A lamp: lit in its colour with a dark glyph, or dark (no colour given) with a grey one.</summary>
     private static UiSprite Lamp(string name, Transform parent, Vector2 at, string glyph, Color? lit = null)
     {
-        var s = Sprite(name, parent, new(32, 26), lit ?? MainGameplay.LampOff, 0.5f);
+        var s = Sprite(name, parent, new(32, 26), lit ?? LampOff, 0.5f);
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         s.Depth = 2;
         if (glyph.Length == 0) return s;
         var l = Label("glyph", s.Transform, new(32, 26), glyph.Length > 1 ? 14f : 17f, glyph, Vector2.Zero);
-        l.Color = lit != null ? MainGameplay.GlyphLit : MainGameplay.GlyphOff; l.Outline = false; l.Depth = 3;
+        l.Color = lit != null ? GlyphLit : GlyphOff; l.Outline = false; l.Depth = 3;
         return s;
     }
 
@@ -467,97 +450,4 @@ public static class DriveHudBuilder
         return s;
     }
 
-}
-
-/// <summary>Keeps an object shown exactly while another is (a card behind a caption that the drive toggles).</summary>
-public sealed class FollowActive : Component
-{
-    public SceneObject? source;
-    private SceneObject? _child;
-
-    protected override void Awake()
-    {
-        // The card itself stays live to keep watching; its children follow the source.
-        _child = SceneObject;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (source == null || _child == null || _child.GetComponent<UiSprite>() is not { } s) return;
-        s.Alpha = source.ActiveSelf ? 1f : 0f;
-    }
-}
-
-/// <summary>Hides a group of HUD cards while the pause or the outcome panel is up, and brings it back after.</summary>
-public sealed class HideUnderPanels : Component
-{
-    public SceneObject? group;
-    private MainGameplay? _main;
-
-    protected override void LateUpdate()
-    {
-        if (group == null) return;
-        _main ??= MainGameplay.FindMain();
-        bool covered = MainGameplay.paused || (_main?.win_or_fail ?? false);
-        if (group.ActiveSelf == covered) group.SetActive(!covered);
-    }
-}
-
-/// <summary>
-/// Spreads the rev counter's needle over its face: the loop turns an unseen hand by rpm/100 degrees (10 degrees
-/// per 1000 rpm), which would crowd the face into a quarter turn.
-/// </summary>
-public sealed class RpmGauge : Component
-{
-    /// <summary>Needle angle at 0 rpm, degrees, counter-clockwise from straight up.</summary>
-    public const float ZeroAngle = 125f;
-    /// <summary>Needle turn per 1000 rpm, degrees.</summary>
-    public const float DegreesPerThousand = 31.25f;
-    public const int MaxThousands = 8, RedFromThousands = 6;
-
-    public Transform? hand, needle;
-
-    protected override void LateUpdate()
-    {
-        if (hand == null || needle == null) return;
-        // The hand turns clockwise (negative) as the rpm rises: -10 degrees per 1000.
-        float z = hand.LocalEulerAngles.Z;
-        if (z > 180f) z -= 360f;
-        float thousands = Math.Clamp(-z / 10f, 0f, MaxThousands + 0.3f);
-        needle.LocalEulerAngles = new Vector3(0, 0, ZeroAngle - thousands * DegreesPerThousand);
-    }
-}
-
-/// <summary>A dashboard lamp lit while the signal sprite the vehicle colours is not white.</summary>
-public sealed class LampMirror : Component
-{
-    public UiSprite? source;
-    public Color lit = MainGameplay.LampGreen;
-    private UiSprite? _lamp;
-
-    protected override void LateUpdate()
-    {
-        _lamp ??= GetComponent<UiSprite>();
-        if (source == null || _lamp == null) return;
-        var c = source.Color;
-        bool on = c.R < 0.9f || c.G < 0.9f || c.B < 0.9f;
-        MainGameplay.SetLamp(_lamp, on ? lit : null);
-    }
-}
-
-/// <summary>Lays the shown children of its object out in a centred row, a fixed distance apart.</summary>
-public sealed class CentredRow : Component
-{
-    /// <summary>Distance between neighbouring centres, reference px.</summary>
-    public float spacing = 200f;
-
-    protected override void Start() => Arrange();
-    protected override void LateUpdate() => Arrange();
-
-    public void Arrange()
-    {
-        var shown = Transform.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
-        for (int i = 0; i < shown.Count; i++)
-            shown[i].LocalPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
-    }
 }
