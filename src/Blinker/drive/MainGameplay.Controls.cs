@@ -1,4 +1,5 @@
 using Blinker.Controls;
+using Blinker.Platform.Engine;
 
 namespace Blinker;
 
@@ -6,15 +7,15 @@ namespace Blinker;
 // replaces the block marked below with its own scoring, night-lights and finish handling.
 public partial class MainGameplay
 {
+    // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
+    public TouchSteeringWheel? steering_wheel { get => Hud.steering_wheel; set => Hud.steering_wheel = value; }
+    public HShifter? hShifter { get => Hud.hShifter; set => Hud.hShifter = value; }
+    public FlyPanel[] Panels_Tutorial { get => Hud.Panels_Tutorial; set => Hud.Panels_Tutorial = value; }
+    public SceneObject? Panel_Tig { get => Hud.Panel_Tig; set => Hud.Panel_Tig = value; }
+    public FlyPanel? Panel_Chat { get => Hud.Panel_Chat; set => Hud.Panel_Chat = value; }
+
     /// <summary>The player vehicle's input bridge.</summary>
     public VehicleController? vController;
-    /// <summary>The on-screen steering wheel and the gear lever knob (content).</summary>
-    public TouchSteeringWheel? steering_wheel;
-    public HShifter? hShifter;
 
-    /// <summary>The tutorial pages, the car hint and the multiplayer chat panel (content).</summary>
-    public FlyPanel[] Panels_Tutorial = [];
-    public Blinker.Platform.Engine.SceneObject? Panel_Tig;
-    public FlyPanel? Panel_Chat;
 
 }

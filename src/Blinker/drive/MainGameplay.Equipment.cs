@@ -7,12 +7,15 @@ namespace Blinker;
 // until it exists, the equipment works with them left empty.
 public partial class MainGameplay
 {
+    // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
+    public UiSprite? blink_left { get => Hud.blink_left; set => Hud.blink_left = value; }
+    public UiSprite? blink_right { get => Hud.blink_right; set => Hud.blink_right = value; }
+    public UiSprite? hazards { get => Hud.hazards; set => Hud.hazards = value; }
+    public UiWidget? led_cruisecontrol_on { get => Hud.led_cruisecontrol_on; set => Hud.led_cruisecontrol_on = value; }
+    public UiWidget? led_cruisecontrol_off { get => Hud.led_cruisecontrol_off; set => Hud.led_cruisecontrol_off = value; }
+    public SceneObject? dashboard_ext { get => Hud.dashboard_ext; set => Hud.dashboard_ext = value; }
+    public SceneObject? dashboard_int { get => Hud.dashboard_int; set => Hud.dashboard_int = value; }
+
     /// <summary>The player's vehicle of this drive.</summary>
     public Vehicle? vehicle;
-    /// <summary>HUD turn-signal and hazard indicators, coloured by the vehicle.</summary>
-    public UiSprite? blink_left, blink_right, hazards;
-    /// <summary>HUD cruise-control lamps, one shown at a time.</summary>
-    public UiWidget? led_cruisecontrol_on, led_cruisecontrol_off;
-    /// <summary>The dashboard panel seen outside and the one seen from the driver's seat.</summary>
-    public SceneObject? dashboard_ext, dashboard_int;
 }

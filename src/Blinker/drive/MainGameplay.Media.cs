@@ -10,6 +10,11 @@ namespace Blinker;
 /// <summary>Photo mode's capture, preview, save and upload, and the drive's music player.</summary>
 public partial class MainGameplay
 {
+    // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
+    public SceneObject? screenshot_border { get => Hud.screenshot_border; set => Hud.screenshot_border = value; }
+    public UiLabel? photo_status { get => Hud.photo_status; set => Hud.photo_status = value; }
+    public MusicPlayer? musicplayer { get => Hud.musicplayer; set => Hud.musicplayer = value; }
+
     /// <summary>Profile key: pictures saved so far, which names the next file.</summary>
     public const string ScreenshotCounterKey = "screenshot";
     /// <summary>Profile key: the user id sent with uploads.</summary>
@@ -21,11 +26,6 @@ public partial class MainGameplay
 
     /// <summary>The last capture, screen-sized; saving and uploading use it until the next.</summary>
     public Texture? screenshot;
-    /// <summary>The frame around the preview (the preview is <see cref="screenshot_texture"/>).</summary>
-    public SceneObject? screenshot_border;
-    /// <summary>Photo mode's line for "saved", "upload failed" and the like.</summary>
-    public UiLabel? photo_status;
-    public MusicPlayer? musicplayer;
 
     /// <summary>Folder the pictures go to; null for the profile's folder.</summary>
     public string? screenshot_folder;

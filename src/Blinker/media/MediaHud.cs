@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
+using Blinker.Drive.Hud;
 using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
 
@@ -13,7 +14,7 @@ public static class MediaHud
     /// The preview over the middle of the screen, framed, with save, upload and close under it; hidden until a capture.
     /// The status line sits in the photo bar, so <paramref name="photoBar"/> is the bar's transform.
     /// </summary>
-    public static void BuildPhoto(MainGameplay main, Transform root, Transform? photoBar)
+    public static void BuildPhoto(MainGameplay main, DriveHudView view, Transform root, Transform? photoBar)
     {
         var holder = new SceneObject("screenshot_preview", root);
         holder.AddComponent<PhotoModeGuard>().main = main;
@@ -28,17 +29,17 @@ public static class MediaHud
         Button(main, row.Transform, "upload_pic", "photo_upload", new(0, 0), new(140, 56), ButtonBlue, 73);
         Button(main, row.Transform, "close_current_screen", "photo_close", new(150, 0), new(140, 56), ButtonGrey, 73);
         picture.SceneObject.SetActive(false);
-        main.screenshot_texture = picture.SceneObject;
-        main.screenshot_border = border.SceneObject;
+        view.screenshot_texture = picture.SceneObject;
+        view.screenshot_border = border.SceneObject;
 
         if (photoBar == null) return;
         var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, 56));
         status.Depth = 61;
-        main.photo_status = status;
+        view.photo_status = status;
     }
 
     /// <summary>A strip on the driving screen: the song label over scan, previous, play, stop and next.</summary>
-    public static MusicPlayer BuildMusic(MainGameplay main, Transform root)
+    public static MusicPlayer BuildMusic(MainGameplay main, DriveHudView view, Transform root)
     {
         var holder = new SceneObject("Panel_Music", root);
         // Top left, under the pause and camera buttons and clear of the steering wheel.
@@ -60,7 +61,7 @@ public static class MediaHud
         var player = holder.AddComponent<MusicPlayer>();
         player.main = main;
         player.song_name = song;
-        main.musicplayer = player;
+        view.musicplayer = player;
         return player;
     }
 
