@@ -3,8 +3,7 @@ using Blinker.Platform.Engine;
 
 namespace Blinker;
 
-// The driving controls' view of the drive, and the rule monitor's members the drive calls. The rule monitor
-// replaces the block marked below with its own scoring, night-lights and finish handling.
+// The driving controls' view of the drive: the wheel, the lever and the panels they open.
 public partial class MainGameplay
 {
     // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
@@ -13,9 +12,4 @@ public partial class MainGameplay
     public FlyPanel[] Panels_Tutorial { get => Hud.Panels_Tutorial; set => Hud.Panels_Tutorial = value; }
     public SceneObject? Panel_Tig { get => Hud.Panel_Tig; set => Hud.Panel_Tig = value; }
     public FlyPanel? Panel_Chat { get => Hud.Panel_Chat; set => Hud.Panel_Chat = value; }
-
-    /// <summary>The player vehicle's input bridge.</summary>
-    public VehicleController? vController;
-
-
 }

@@ -15,7 +15,4 @@ public partial class MainGameplay
     public UiWidget? led_cruisecontrol_off { get => Hud.led_cruisecontrol_off; set => Hud.led_cruisecontrol_off = value; }
     public SceneObject? dashboard_ext { get => Hud.dashboard_ext; set => Hud.dashboard_ext = value; }
     public SceneObject? dashboard_int { get => Hud.dashboard_int; set => Hud.dashboard_int = value; }
-
-    /// <summary>The player's vehicle of this drive.</summary>
-    public Vehicle? vehicle;
 }

@@ -39,7 +39,6 @@ public partial class MainGameplay
     public Vector2 instructor_badge_offset { get => Hud.instructor_badge_offset; set => Hud.instructor_badge_offset = value; }
     public Vector2 instructor_badge_offset_exam { get => Hud.instructor_badge_offset_exam; set => Hud.instructor_badge_offset_exam = value; }
 
-
     /// <summary>The instructor drives the player's vehicle now.</summary>
     public bool InstructorDriving => vController is { autopilot: true };
 

@@ -14,7 +14,12 @@ namespace Blinker;
 // the engine's ignition and stall, the opening fade and the checks that end a level. Also the driver's switches.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Timers, Switches.
+    // Kept on the controller for the content, the instructor and the tools; the state lives in Drivetrain, Timers and Switches.
+    public bool engine_on { get => Drivetrain.engine_on; set => Drivetrain.engine_on = value; }
+    public bool gear_reverse { get => Drivetrain.gear_reverse; set => Drivetrain.gear_reverse = value; }
+    public int transmission_mode { get => Drivetrain.transmission_mode; set => Drivetrain.transmission_mode = value; }
+    public bool sport_mode { get => Drivetrain.sport_mode; set => Drivetrain.sport_mode = value; }
+    public float acceleration_factor { get => Drivetrain.acceleration_factor; set => Drivetrain.acceleration_factor = value; }
     public bool ignited_engine { get => Timers.ignited_engine; set => Timers.ignited_engine = value; }
     public float engine_last_update { get => Timers.engine_last_update; set => Timers.engine_last_update = value; }
     public int tot_seconds { get => Timers.tot_seconds; set => Timers.tot_seconds = value; }
@@ -43,22 +48,6 @@ public partial class MainGameplay
     public bool horn_on { get => Switches.horn_on; set => Switches.horn_on = value; }
     public bool hazards_on { get => Switches.hazards_on; set => Switches.hazards_on = value; }
     public bool wipers_on { get => Switches.wipers_on; set => Switches.wipers_on = value; }
-
-    public bool go;
-    /// <summary>The opening sequence is over and the driver has control.</summary>
-    public bool started;
-    public bool engine_on;
-    /// <summary>The automatic gearbox is in reverse.</summary>
-    public bool gear_reverse;
-    /// <summary>0 automatic, 1 manual.</summary>
-    public int transmission_mode;
-    public bool photomode;
-    public bool sport_mode;
-    /// <summary>The gas value the on-screen throttle applies (0.85 in normal engine mode, 1.0 in sport).</summary>
-    public float acceleration_factor = 1f;
-    public int curr_tut;
-    /// <summary>The sky's hour of day, 0 to 24; copied from the sky each frame.</summary>
-    public float sky_hour = 12f;
 
     /// <summary>Called where an advertising break would be shown; the desktop build shows none.</summary>
     public static event Action? AdvertisingHook;

@@ -10,7 +10,7 @@ namespace Blinker;
 // player level; both outcomes add distance and time to the lifetime totals and show the level-complete panel.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Timers, Hud.
+    // Kept on the controller for the content, the instructor and the tools; the state lives in Timers and Hud.
     public int show_stars_anim { get => Timers.show_stars_anim; set => Timers.show_stars_anim = value; }
     public float last_update_showstars { get => Timers.last_update_showstars; set => Timers.last_update_showstars = value; }
     public UiLabel? winfail_title { get => Hud.winfail_title; set => Hud.winfail_title = value; }
@@ -27,13 +27,6 @@ public partial class MainGameplay
     public AudioSource? level_complete { get => Hud.level_complete; set => Hud.level_complete = value; }
     public AudioSource? level_failed { get => Hud.level_failed; set => Hud.level_failed = value; }
     public AudioSource? star_fx { get => Hud.star_fx; set => Hud.star_fx = value; }
-
-    public bool win_or_fail;
-    /// <summary>The level ended in a win (valid once <see cref="win_or_fail"/> is set).</summary>
-    public bool level_won;
-    /// <summary>The last win paid the exam's coins.</summary>
-    public bool coins_paid;
-
 
     /// <summary>Coins the first pass of an exam pays.</summary>
     public const int ExamCoins = 5;

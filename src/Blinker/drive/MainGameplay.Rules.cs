@@ -24,9 +24,6 @@ public partial class MainGameplay
     public const float SpeedCheckInterval = DriveScore.SpeedCheckInterval;
     public const int FailXp = DriveScore.FailXp, ExamMistakes = DriveScore.ExamMistakes;
 
-    /// <summary>The drive's weather and its sky (the environment side of the drive); may be absent.</summary>
-    public DriveWeather? drive_weather;
-
     /// <summary>Raised with each judgement's message and XP as it is scored (tools and the instructor's report).</summary>
     public event Action<string, int>? Scored { add => Score.Scored += value; remove => Score.Scored -= value; }
 
@@ -87,7 +84,6 @@ public partial class MainGameplay
 
     /// <summary>Message keys of why a level failed, shown on the outcome panel.</summary>
     public const string FailByXp = DriveScore.FailByXp, FailByExam = DriveScore.FailByExam, FailByHit = DriveScore.FailByHit;
-
 
     /// <summary>Fails the level (a rule failure; free ride has none), saying why on the outcome panel.</summary>
     public void FailLevel(string? reason = null)
