@@ -14,41 +14,6 @@ namespace Blinker;
 // the engine's ignition and stall, the opening fade and the checks that end a level. Also the driver's switches.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Drivetrain, Timers and Switches.
-    public bool engine_on { get => Drivetrain.engine_on; set => Drivetrain.engine_on = value; }
-    public bool gear_reverse { get => Drivetrain.gear_reverse; set => Drivetrain.gear_reverse = value; }
-    public int transmission_mode { get => Drivetrain.transmission_mode; set => Drivetrain.transmission_mode = value; }
-    public bool sport_mode { get => Drivetrain.sport_mode; set => Drivetrain.sport_mode = value; }
-    public float acceleration_factor { get => Drivetrain.acceleration_factor; set => Drivetrain.acceleration_factor = value; }
-    public bool ignited_engine { get => Timers.ignited_engine; set => Timers.ignited_engine = value; }
-    public float engine_last_update { get => Timers.engine_last_update; set => Timers.engine_last_update = value; }
-    public int tot_seconds { get => Timers.tot_seconds; set => Timers.tot_seconds = value; }
-    public bool fwgearset { get => Timers.fwgearset; set => Timers.fwgearset = value; }
-    public bool swheel_set { get => Timers.swheel_set; set => Timers.swheel_set = value; }
-    public bool doneOnce { get => Timers.doneOnce; set => Timers.doneOnce = value; }
-    public bool fade_to_black { get => Timers.fade_to_black; set => Timers.fade_to_black = value; }
-    public bool fade_to_transparent { get => Timers.fade_to_transparent; set => Timers.fade_to_transparent = value; }
-    public bool hide_transition_init { get => Timers.hide_transition_init; set => Timers.hide_transition_init = value; }
-    public float last_update_timer { get => Timers.last_update_timer; set => Timers.last_update_timer = value; }
-    public float last_update_fwgear { get => Timers.last_update_fwgear; set => Timers.last_update_fwgear = value; }
-    public float last_update_swheel { get => Timers.last_update_swheel; set => Timers.last_update_swheel = value; }
-    public float initial_last_update { get => Timers.initial_last_update; set => Timers.initial_last_update = value; }
-    public float last_update_rearcams_color { get => Timers.last_update_rearcams_color; set => Timers.last_update_rearcams_color = value; }
-    public float last_update_showfullad { get => Timers.last_update_showfullad; set => Timers.last_update_showfullad = value; }
-    public bool show_fullad { get => Timers.show_fullad; set => Timers.show_fullad = value; }
-    public int headlights_phase { get => Switches.headlights_phase; set => Switches.headlights_phase = value; }
-    public bool headlights_set_when_night { get => Switches.headlights_set_when_night; set => Switches.headlights_set_when_night = value; }
-    public bool seatbelt_on { get => Switches.seatbelt_on; set => Switches.seatbelt_on = value; }
-    public bool pressed_blink { get => Switches.pressed_blink; set => Switches.pressed_blink = value; }
-    public bool pressed_ehz { get => Switches.pressed_ehz; set => Switches.pressed_ehz = value; }
-    public int turn_signal { get => Switches.turn_signal; set => Switches.turn_signal = value; }
-    public bool cruise_control { get => Switches.cruise_control; set => Switches.cruise_control = value; }
-    public bool brake_lights { get => Switches.brake_lights; set => Switches.brake_lights = value; }
-    public bool reverse_lights { get => Switches.reverse_lights; set => Switches.reverse_lights = value; }
-    public bool horn_on { get => Switches.horn_on; set => Switches.horn_on = value; }
-    public bool hazards_on { get => Switches.hazards_on; set => Switches.hazards_on = value; }
-    public bool wipers_on { get => Switches.wipers_on; set => Switches.wipers_on = value; }
-
     /// <summary>Called where an advertising break would be shown; the desktop build shows none.</summary>
     public static event Action? AdvertisingHook;
 

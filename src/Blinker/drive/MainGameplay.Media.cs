@@ -10,11 +10,6 @@ namespace Blinker;
 /// <summary>Photo mode's capture, preview, save and upload, and the drive's music player.</summary>
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
-    public SceneObject? screenshot_border { get => Hud.screenshot_border; set => Hud.screenshot_border = value; }
-    public UiLabel? photo_status { get => Hud.photo_status; set => Hud.photo_status = value; }
-    public MusicPlayer? musicplayer { get => Hud.musicplayer; set => Hud.musicplayer = value; }
-
     /// <summary>Profile key: the user id sent with uploads.</summary>
     public const string UserIdKey = "fbuserid";
     /// <summary>Width every uploaded picture is scaled to, px.</summary>

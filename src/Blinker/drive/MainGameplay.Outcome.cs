@@ -10,24 +10,6 @@ namespace Blinker;
 // player level; both outcomes add distance and time to the lifetime totals and show the level-complete panel.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Timers and Hud.
-    public int show_stars_anim { get => Timers.show_stars_anim; set => Timers.show_stars_anim = value; }
-    public float last_update_showstars { get => Timers.last_update_showstars; set => Timers.last_update_showstars = value; }
-    public UiLabel? winfail_title { get => Hud.winfail_title; set => Hud.winfail_title = value; }
-    public UiLabel? txt_fail_reason { get => Hud.txt_fail_reason; set => Hud.txt_fail_reason = value; }
-    public UiLabel? val_level { get => Hud.val_level; set => Hud.val_level = value; }
-    public UiLabel? val_finish_xp { get => Hud.val_finish_xp; set => Hud.val_finish_xp = value; }
-    public UiLabel? val_finish_mistakes { get => Hud.val_finish_mistakes; set => Hud.val_finish_mistakes = value; }
-    public UiLabel? val_finish_time { get => Hud.val_finish_time; set => Hud.val_finish_time = value; }
-    public UiLabel? txt_received_coins { get => Hud.txt_received_coins; set => Hud.txt_received_coins = value; }
-    public SceneObject? btn_nextlevel { get => Hud.btn_nextlevel; set => Hud.btn_nextlevel = value; }
-    public SceneObject?[] star_off { get => Hud.star_off; set => Hud.star_off = value; }
-    public SceneObject?[] star_on { get => Hud.star_on; set => Hud.star_on = value; }
-    public AnimationPlayer?[] star_anim { get => Hud.star_anim; set => Hud.star_anim = value; }
-    public AudioSource? level_complete { get => Hud.level_complete; set => Hud.level_complete = value; }
-    public AudioSource? level_failed { get => Hud.level_failed; set => Hud.level_failed = value; }
-    public AudioSource? star_fx { get => Hud.star_fx; set => Hud.star_fx = value; }
-
     /// <summary>Coins the first pass of an exam pays.</summary>
     public const int ExamCoins = 5;
     /// <summary>XP added for reaching the finish.</summary>

@@ -10,17 +10,6 @@ namespace Blinker;
 // speed limit with its 3 s check, the night-lights check, the finish and the failures by XP and mistakes.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Score.
-    public int curr_xp { get => Score.curr_xp; set => Score.curr_xp = value; }
-    public int tot_mistakes { get => Score.tot_mistakes; set => Score.tot_mistakes = value; }
-    public int curr_speed_limit { get => Score.curr_speed_limit; set => Score.curr_speed_limit = value; }
-    public float last_update_speedlimit { get => Score.last_update_speedlimit; set => Score.last_update_speedlimit = value; }
-    public bool park_in_reverse { get => Score.park_in_reverse; set => Score.park_in_reverse = value; }
-    public bool enteredfinish { get => Score.enteredfinish; set => Score.enteredfinish = value; }
-    public float last_update_finish { get => Score.last_update_finish; set => Score.last_update_finish = value; }
-    public bool rules_failed { get => Score.rules_failed; set => Score.rules_failed = value; }
-    public string? fail_reason { get => Score.fail_reason; set => Score.fail_reason = value; }
-
     public const float SpeedCheckInterval = DriveScore.SpeedCheckInterval;
     public const int FailXp = DriveScore.FailXp, ExamMistakes = DriveScore.ExamMistakes;
 

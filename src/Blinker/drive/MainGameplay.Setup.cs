@@ -15,13 +15,6 @@ namespace Blinker;
 // quality profile, the first-run panels and the engine mode.
 public partial class MainGameplay
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Drivetrain.
-    public float init_hp { get => Drivetrain.init_hp; set => Drivetrain.init_hp = value; }
-    public float init_torque { get => Drivetrain.init_torque; set => Drivetrain.init_torque = value; }
-    public float init_gearup_rpm { get => Drivetrain.init_gearup_rpm; set => Drivetrain.init_gearup_rpm = value; }
-    public float init_geardown_rpm { get => Drivetrain.init_geardown_rpm; set => Drivetrain.init_geardown_rpm = value; }
-    public float init_shift_time { get => Drivetrain.init_shift_time; set => Drivetrain.init_shift_time = value; }
-
     /// <summary>A spawner the setup would start for one lane container: its kind ("cars", "bikes", "humans") and distances.</summary>
     public readonly record struct SpawnerPlan(string Kind, Waypoints Lane, float MinDist, float MaxDist);
 

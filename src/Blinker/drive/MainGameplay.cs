@@ -14,38 +14,6 @@ namespace Blinker;
 /// </summary>
 public partial class MainGameplay : Component
 {
-    // Kept on the controller for the content, the instructor and the tools; the state lives in Hud.
-    public Popup? popup { get => Hud.popup; set => Hud.popup = value; }
-    public FlyPanel? Panel_Dashboard { get => Hud.Panel_Dashboard; set => Hud.Panel_Dashboard = value; }
-    public FlyPanel? Panel_ControllerMapping { get => Hud.Panel_ControllerMapping; set => Hud.Panel_ControllerMapping = value; }
-    public FlyPanel? Panel_Left { get => Hud.Panel_Left; set => Hud.Panel_Left = value; }
-    public FlyPanel? Panel_Right { get => Hud.Panel_Right; set => Hud.Panel_Right = value; }
-    public FlyPanel? Panel_Pause { get => Hud.Panel_Pause; set => Hud.Panel_Pause = value; }
-    public FlyPanel? Panel_DrivingMode { get => Hud.Panel_DrivingMode; set => Hud.Panel_DrivingMode = value; }
-    public FlyPanel? Panel_LevelComplete { get => Hud.Panel_LevelComplete; set => Hud.Panel_LevelComplete = value; }
-    public FlyPanel? Panel_PhotoMode { get => Hud.Panel_PhotoMode; set => Hud.Panel_PhotoMode = value; }
-    public FlyPanel? Panel_Multiplayer { get => Hud.Panel_Multiplayer; set => Hud.Panel_Multiplayer = value; }
-    public FlyPanel? Panel_Exam { get => Hud.Panel_Exam; set => Hud.Panel_Exam = value; }
-    public UiWidget? transition { get => Hud.transition; set => Hud.transition = value; }
-    public UiWidget? transition2 { get => Hud.transition2; set => Hud.transition2 = value; }
-    public SceneObject? btn_steer_left { get => Hud.btn_steer_left; set => Hud.btn_steer_left = value; }
-    public SceneObject? btn_steer_right { get => Hud.btn_steer_right; set => Hud.btn_steer_right = value; }
-    public SceneObject? btn_clutch { get => Hud.btn_clutch; set => Hud.btn_clutch = value; }
-    public SceneObject? btn_chat { get => Hud.btn_chat; set => Hud.btn_chat = value; }
-    public SceneObject? btn_handbrake { get => Hud.btn_handbrake; set => Hud.btn_handbrake = value; }
-    public SceneObject? btn_restart { get => Hud.btn_restart; set => Hud.btn_restart = value; }
-    public SceneObject? btn_sportmode { get => Hud.btn_sportmode; set => Hud.btn_sportmode = value; }
-    public SceneObject? btn_seatbelt { get => Hud.btn_seatbelt; set => Hud.btn_seatbelt = value; }
-    public SceneObject? btn_start_stop { get => Hud.btn_start_stop; set => Hud.btn_start_stop = value; }
-    public SceneObject? btn_take_screenshot { get => Hud.btn_take_screenshot; set => Hud.btn_take_screenshot = value; }
-    public SceneObject? screenshot_texture { get => Hud.screenshot_texture; set => Hud.screenshot_texture = value; }
-    public SceneObject? automatic_gearbox { get => Hud.automatic_gearbox; set => Hud.automatic_gearbox = value; }
-    public SceneObject? manual_gearbox { get => Hud.manual_gearbox; set => Hud.manual_gearbox = value; }
-    public SceneObject? hshifter_gearbox { get => Hud.hshifter_gearbox; set => Hud.hshifter_gearbox = value; }
-    public Color color_green { get => Hud.color_green; set => Hud.color_green = value; }
-    public Color color_white { get => Hud.color_white; set => Hud.color_white = value; }
-    public Color color_red { get => Hud.color_red; set => Hud.color_red = value; }
-
     /// <summary>The drive is paused (the pause panel is up).</summary>
     public static bool paused;
     /// <summary>A gamepad was found when the drive started.</summary>

@@ -271,24 +271,22 @@ public static class DriveHudBuilder
         view.Panels_Tutorial = pages;
     }
 
-    private static void ExamPanel(MainGameplay main, DriveHudView view, Transform parent)
-    {
-        var (fly, body) = Panel("Panel_Exam", parent, new(640, 300));
-        view.Panel_Exam = fly;
-        Title(body, "Exam", 105);
-        var text = Label("text", body, new(580, 120), 25f, "", new(0, 15));
-        text.Key = "exam_notice"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -100, 0);
-    }
+    private static void ExamPanel(MainGameplay main, DriveHudView view, Transform parent) =>
+        view.Panel_Exam = NoticePanel(main, parent, "Panel_Exam", 300, "Exam", "exam_notice", new(580, 120), 25f, 58);
 
-    private static void ControllerPanel(MainGameplay main, DriveHudView view, Transform parent)
+    private static void ControllerPanel(MainGameplay main, DriveHudView view, Transform parent) =>
+        view.Panel_ControllerMapping = NoticePanel(main, parent, "Panel_ControllerMapping", 340, "gamepad_title", "gamepad_map", new(580, 170), 22f, 56);
+
+    /// <summary>A panel of one wrapped text under its title, closed by an OK button at its foot.</summary>
+    private static FlyPanel NoticePanel(MainGameplay main, Transform parent, string name, float height, string titleKey, string textKey,
+        Vector2 textSize, float fontSize, float buttonHeight)
     {
-        var (fly, body) = Panel("Panel_ControllerMapping", parent, new(640, 340));
-        view.Panel_ControllerMapping = fly;
-        Title(body, "gamepad_title", 125);
-        var text = Label("text", body, new(580, 170), 22f, "", new(0, 15));
-        text.Key = "gamepad_map"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, "close", "OK", UiAnchor.None, default, new(200, 56), ButtonGreen).Transform.LocalPosition = new Vector3(0, -120, 0);
+        var (fly, body) = Panel(name, parent, new(640, height));
+        Title(body, titleKey, height / 2 - 45);
+        var text = Label("text", body, textSize, fontSize, "", new(0, 15));
+        text.Key = textKey; text.Wrap = true; text.Depth = 12;
+        Button(main, body, "close", "OK", UiAnchor.None, default, new(200, buttonHeight), ButtonGreen).Transform.LocalPosition = new Vector3(0, -(height / 2 - 50), 0);
+        return fly;
     }
 
     private static void PhotoPanel(MainGameplay main, DriveHudView view, Transform parent)
