@@ -22,7 +22,8 @@ public partial class MainGameplay : Component
     /// <summary>Name of the scene object that carries the drive controller.</summary>
     public const string ObjectName = "Main";
 
-    // The drive's state, in the parts it owns; the partial files forward the names content and tools use.
+    // The drive's state lives in the parts it owns (MainGameplay.Names.cs forwards the names content and tools use);
+    // the fields below are the controller's own references and flow. A partial file adds none of its own.
     /// <summary>XP, mistakes, the speed check and the failures.</summary>
     public DriveScore Score { get; } = new();
     /// <summary>What the driving screen shows and plays; the HUD builder hands one over.</summary>
@@ -34,7 +35,7 @@ public partial class MainGameplay : Component
     /// <summary>Engine on or off, the gearbox mode and reverse, normal or sport engine mode.</summary>
     public DrivetrainState Drivetrain { get; } = new();
 
-    // References content sets (the HUD builder here); all optional, a missing one is skipped.
+    // References the gameplay scene sets; all optional, a missing one is skipped.
     public CameraController? main_camera;
     public SceneObject? skidmarks;
     public Transform? sky_transform;
