@@ -60,7 +60,7 @@ public static class GameScenes
         var main = obj.AddComponent<MainGameplay>();
         main.main_camera = cameras;
         cameras.main = main;
-        DriveHudBuilder.Build(main);
+        main.Hud = DriveHudBuilder.Build(main);
         var belt = obj.AddComponent<AudioSource>();
         belt.Clip = SoundLibrary.Get("belt_lock");
         main.sound_seatbelt = belt;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive.Hud;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
@@ -9,29 +10,13 @@ namespace Blinker;
 // The HUD widgets the loop writes and the indicator lamps it keeps in step with the drive.
 public partial class MainGameplay
 {
-    public UiLabel? val_xp, val_xp2, val_time, val_time2, val_speed, val_speed2, val_speed_metric, val_gear, val_gear_man;
-    public UiWidget? rpm_needle, auto_gearbox_knob, headlights_indicator;
-    public Vector3? auto_gearbox_top_pos, auto_gearbox_down_pos;
-    public UiSprite? seatbelt_indicator;
-    public UiWidget? led_engine_on, led_engine_off, led_sport_on, led_sport_off;
-    public UiLabel? txt_mistakes0, txt_mistakes1, val_mistakes_exam0, val_mistakes_exam1;
-    public AudioSource? sound_seatbelt;
-    /// <summary>Shown while the instructor has the wheel.</summary>
-    public UiWidget? instructor_badge;
-    /// <summary>The badge's place under the XP card, and its place when the exam's mistake card takes that one.</summary>
-    public Vector2 instructor_badge_offset = new(0, 98), instructor_badge_offset_exam = new(0, 146);
-
     /// <summary>The instructor drives the player's vehicle now.</summary>
     public bool InstructorDriving => vController is { autopilot: true };
-
-    /// <summary>A dark lamp, and the glyph colours on a dark and on a lit lamp.</summary>
-    public static readonly Color LampOff = new(0.2f, 0.22f, 0.25f, 1f), GlyphOff = new(0.62f, 0.65f, 0.7f, 1f), GlyphLit = new(0.05f, 0.05f, 0.06f, 1f);
-    public static readonly Color LampGreen = new(0.2f, 0.85f, 0.3f, 1f), LampBlue = new(0.35f, 0.6f, 1f, 1f), LampAmber = new(0.98f, 0.62f, 0.1f, 1f);
 
     /// <summary>The headlight lamp is lit here (the turn and hazard lamps follow the vehicle's own signals).</summary>
     private void UpdateIndicators()
     {
-        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? LampGreen : LampBlue);
+        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? HudPalette.LampGreen : HudPalette.LampBlue);
         if (instructor_badge != null)
         {
             bool on = InstructorDriving;
@@ -44,9 +29,9 @@ public partial class MainGameplay
     /// <summary>Lights a lamp in a colour, or puts it out (null); its glyph stays readable either way.</summary>
     public static void SetLamp(UiSprite lamp, Color? lit)
     {
-        lamp.Color = lit ?? LampOff;
+        lamp.Color = lit ?? HudPalette.LampOff;
         foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
-            if (g != lamp) g.Color = lit != null ? GlyphLit : GlyphOff;
+            if (g != lamp) g.Color = lit != null ? HudPalette.GlyphLit : HudPalette.GlyphOff;
     }
 
     /// <summary>

@@ -10,21 +10,6 @@ namespace Blinker;
 // player level; both outcomes add distance and time to the lifetime totals and show the level-complete panel.
 public partial class MainGameplay
 {
-    public bool win_or_fail;
-    /// <summary>The level ended in a win (valid once <see cref="win_or_fail"/> is set).</summary>
-    public bool level_won;
-    /// <summary>Stars still to pop on the panel: 0 none, 2 or 3.</summary>
-    public int show_stars_anim;
-    public float last_update_showstars;
-    /// <summary>The last win paid the exam's coins.</summary>
-    public bool coins_paid;
-
-    public UiLabel? winfail_title, txt_fail_reason, val_level, val_finish_xp, val_finish_mistakes, val_finish_time, txt_received_coins;
-    public SceneObject? btn_nextlevel;
-    public SceneObject?[] star_off = new SceneObject?[3], star_on = new SceneObject?[3];
-    public AnimationPlayer?[] star_anim = new AnimationPlayer?[3];
-    public AudioSource? level_complete, level_failed, star_fx;
-
     /// <summary>Coins the first pass of an exam pays.</summary>
     public const int ExamCoins = 5;
     /// <summary>XP added for reaching the finish.</summary>
@@ -50,20 +35,12 @@ public partial class MainGameplay
 
     private void CheckFinish(float t)
     {
-        if (enteredfinish && t - last_update_finish > 1.5f)
-        {
-            enteredfinish = false;
-            WinFail(true);
-        }
-        if (show_stars_anim >= 1 && t - last_update_showstars > 0.5f)
-        {
-            int n = show_stars_anim;
-            show_stars_anim = 0;
-            if (n is < 1 or > 3) return;
-            for (int i = 0; i < n; i++) star_on[i]?.SetActive(true);
-            star_anim[0]?.Play("star0");
-            if (star_anim[0] != null) StartRoutine(WaitForAnimation(star_anim[0]!, n, 1));
-        }
+        if (Score.FinishDue(t)) WinFail(true);
+        int n = Timers.StarsDue(t);
+        if (n is < 1 or > 3) return;
+        for (int i = 0; i < n; i++) star_on[i]?.SetActive(true);
+        star_anim[0]?.Play("star0");
+        if (star_anim[0] != null) StartRoutine(WaitForAnimation(star_anim[0]!, n, 1));
     }
 
     /// <summary>Ends the level once: a win or a failure. Nothing in multiplayer or after the first call.</summary>

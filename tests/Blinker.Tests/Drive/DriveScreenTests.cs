@@ -194,7 +194,7 @@ public class DashboardLampTests
     {
         using var d = new DriveScreenFixture();
         var sprite = LampNamed(lamp);
-        bool Lit() => sprite.Color != MainGameplay.LampOff;
+        bool Lit() => sprite.Color != Blinker.Drive.Hud.HudPalette.LampOff;
         Assert.False(Lit());
 
         d.Press(key);

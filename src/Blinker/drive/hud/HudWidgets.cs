@@ -17,6 +17,14 @@ internal static class HudWidgets
         return s;
     }
 
+    /// <summary>Pins a widget to a side or corner of the screen, at an offset inward from it.</summary>
+    public static T Anchored<T>(this T w, UiAnchor anchor, Vector2 offset) where T : UiWidget
+    {
+        w.Anchor = anchor;
+        w.AnchorOffset = offset;
+        return w;
+    }
+
     public static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text, Vector2 at = default)
     {
         var l = new SceneObject(name, parent).AddComponent<UiLabel>();

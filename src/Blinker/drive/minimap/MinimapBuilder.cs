@@ -3,6 +3,7 @@ using Blinker.Multiplayer;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Transform = Blinker.Platform.Engine.Transform;
+using Blinker.Drive.Hud;
 using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Drive;
@@ -81,18 +82,16 @@ public static class MinimapBuilder
         var group = new SceneObject("minimap", holder.Transform);
         holder.AddComponent<Hud.HideUnderPanels>().group = group;
         // A rounded frame round a square picture: sprites draw pictures square.
-        var rim = Sprite("minimap_rim", group.Transform, new(CardSize + 12, CardSize + 12), new Color(0.06f, 0.07f, 0.09f, 0.9f), 0.12f);
-        rim.Anchor = UiAnchor.TopLeft;
-        rim.AnchorOffset = new Vector2(22, 244);
+        var rim = Sprite("minimap_rim", group.Transform, new(CardSize + 12, CardSize + 12), HudPalette.CardRim, 0.12f).Anchored(UiAnchor.TopLeft, new Vector2(22, 244));
         var pic = Sprite("minimap_view", rim.Transform, new(CardSize, CardSize), Color.White, 0f);
         pic.Texture = UiTexture.From(view);
         pic.Depth = 1;
         var marker = Label("minimap_player", rim.Transform, new(24, 24), 22f, "\u25B2", Vector2.Zero);
-        marker.Color = new Color(0.98f, 0.72f, 0.12f, 1f);
+        marker.Color = HudPalette.Accent;
         marker.OutlineColor = Color.Black;
         marker.Depth = 3;
 
-        var btn = Sprite("btn_" + Controls.InputRole.minimap_zoom, rim.Transform, new(40, 40), new Color(0.18f, 0.42f, 0.82f, 0.95f), 1f);
+        var btn = Sprite("btn_minimap_zoom", rim.Transform, new(40, 40), HudPalette.ButtonBlue, 1f);
         btn.Transform.LocalPosition = new Vector3(CardSize / 2 - 14, -CardSize / 2 + 14, 0);
         btn.Depth = 4;
         zoom = btn.SceneObject.AddComponent<UiButton>();
