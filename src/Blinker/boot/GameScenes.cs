@@ -4,9 +4,13 @@ using Blinker.Content.Maps;
 using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
 using Blinker.Drive.Hud;
-using Blinker.Multiplayer;
+using Blinker.Net.Remote;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.State;
 

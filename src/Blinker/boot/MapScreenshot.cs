@@ -4,8 +4,11 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Sky;
+using Blinker.State;
 
 namespace Blinker.Boot;
 

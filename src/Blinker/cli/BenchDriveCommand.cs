@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.State;
 
 namespace Blinker.Cli;
 
@@ -73,7 +75,7 @@ public static class BenchDriveCommand
         BenchVerb.Print("routines_ms", sum.RoutinesMs / n, "ms");
         BenchVerb.Print("physics_steps_per_frame", sum.PhysicsSteps / n, "");
         BenchVerb.Print("managed_heap_mb", GC.GetTotalMemory(false) / 1048576.0, "MB");
-        BenchVerb.Print("working_set_mb", Environment.WorkingSet / 1048576.0, "MB");
+        BenchVerb.Print("working_set_mb", System.Environment.WorkingSet / 1048576.0, "MB");
         return 0;
     }
 }

@@ -4,7 +4,9 @@ using System.Globalization;
 using Blinker.Content;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
+using Blinker.State;
 
 namespace Blinker.Cli;
 

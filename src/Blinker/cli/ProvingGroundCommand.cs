@@ -1,6 +1,9 @@
 using System.CommandLine;
 using Blinker.Boot;
+using Blinker.Controls;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli;
 

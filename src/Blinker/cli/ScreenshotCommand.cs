@@ -4,6 +4,8 @@ using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.State;
 
 namespace Blinker.Cli;
 

@@ -4,8 +4,12 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Paths;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Sky;
+using Blinker.State;
 using Blinker.Traffic;
 
 namespace Blinker.Cli;

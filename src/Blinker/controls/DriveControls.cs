@@ -1,6 +1,10 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 
 namespace Blinker.Controls;

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
-using Transform = Blinker.Platform.Engine.Transform;
 using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
 namespace Blinker.Controls;
 

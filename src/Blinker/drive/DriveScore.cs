@@ -1,3 +1,4 @@
+using Blinker.Menu;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Drive;

@@ -1,3 +1,4 @@
+using Blinker.Drive.Equipment;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Drive;

@@ -5,7 +5,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The HUD widgets the loop writes and the indicator lamps it keeps in step with the drive.
 public partial class MainGameplay
@@ -46,14 +46,14 @@ public partial class MainGameplay
         string path = LevelPath(Level.GetCategory(), Level.map, Level.map_level, Level.freeride, Level.multiplayer);
         try
         {
-            var ins = Instructor.Toggle(path, vController, this, tempMap);
+            var ins = Instructor.Instructor.Toggle(path, vController, this, tempMap);
             Log.Info(ins != null ? $"instructor: drives {path}" : "instructor: the player has the wheel");
         }
         catch (Exception e)
         {
             // A broken plan must not end the drive: the player keeps the wheel.
             Log.Error($"instructor: could not take {path}: {e.Message}");
-            if (vController.GetComponent<Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
+            if (vController.GetComponent<Instructor.Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
         }
         UpdateIndicators();
     }

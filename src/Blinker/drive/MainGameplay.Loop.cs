@@ -1,14 +1,19 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The drive's per-frame work: gamepad reading in the ordinary step, then after every other component the HUD,
 // the engine's ignition and stall, the opening fade and the checks that end a level. Also the driver's switches.

@@ -2,10 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Blinker.Media;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 /// <summary>Photo mode's capture, preview, save and upload, and the drive's music player.</summary>
 public partial class MainGameplay

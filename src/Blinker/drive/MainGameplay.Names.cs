@@ -1,10 +1,13 @@
 using System.Numerics;
 using Blinker.Controls;
 using Blinker.Media;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The names the drive's content, the instructor, the tools and the tests know the controller's state by. The state
 // itself lives in the parts the controller owns (Score, Switches, Drivetrain, Timers, Hud); these only forward, so

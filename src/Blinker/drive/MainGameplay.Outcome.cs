@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The end of a driving-school level: a win stores completion, unlocks the next level, stars, XP, coins and the
 // player level; both outcomes add distance and time to the lifetime totals and show the level-complete panel.

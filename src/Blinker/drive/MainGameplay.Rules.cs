@@ -1,10 +1,10 @@
-using Blinker.Drive;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The traffic-rule monitor's side of the drive: the scoring operation, the XP and mistake totals, the current
 // speed limit with its 3 s check, the night-lights check, the finish and the failures by XP and mistakes.

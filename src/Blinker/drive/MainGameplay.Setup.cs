@@ -1,15 +1,24 @@
 using System.Collections;
 using System.Numerics;
+using Blinker.Boot;
+using Blinker.Content.World;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Controls.Cameras;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 using Blinker.State;
 using Blinker.Traffic;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // Setting a drive up from the session selection and the profile: map scene, level object, vehicle, traffic,
 // quality profile, the first-run panels and the engine mode.

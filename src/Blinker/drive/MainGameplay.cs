@@ -1,12 +1,17 @@
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Controls.Cameras;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Hud;
+using Blinker.Environment;
 using Blinker.Media;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 /// <summary>
 /// The controller of one drive, on the scene object "Main" of the gameplay scene: sets the drive up from the

@@ -1,3 +1,5 @@
+using Blinker.Drive.Equipment;
+
 namespace Blinker.Drive;
 
 /// <summary>

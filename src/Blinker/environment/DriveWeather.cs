@@ -1,10 +1,14 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>
 /// The hour and weather of one drive: hands them to the sky once at setup and keeps the rain or snow effect

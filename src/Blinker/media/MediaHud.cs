@@ -1,8 +1,9 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
-using Blinker.Drive.Hud;
 using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;

@@ -1,6 +1,9 @@
 using Blinker.Boot;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.State;

@@ -1,6 +1,9 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
 using Blinker.State;
+using Blinker.Tests.Instructor;
 using Xunit;
 
 namespace Blinker.Tests.Drive;

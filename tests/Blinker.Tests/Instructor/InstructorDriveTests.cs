@@ -2,6 +2,8 @@ using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Instructor;
 

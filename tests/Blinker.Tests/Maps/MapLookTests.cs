@@ -2,7 +2,9 @@ using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
+using Blinker.Tests.Manifests;
 
 namespace Blinker.Tests.Maps;
 

@@ -1,8 +1,14 @@
+using Blinker.Boot;
+using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Resources;
+using Blinker.State;
 using Blinker.Tests.Traffic;
 using Blinker.Tests.World;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 

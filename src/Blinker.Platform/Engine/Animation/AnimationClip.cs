@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Animation;
 
 public enum AnimationWrap { Once, Loop, PingPong }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Animation;
 
 /// <summary>
 /// Plays named clips on its object and the children the tracks name. Advances in the per-frame step;

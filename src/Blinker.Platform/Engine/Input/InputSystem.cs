@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 /// <summary>
 /// Keyboard, mouse-as-touch, gamepads and the emulated accelerometer. The device is read in PollInput, and only

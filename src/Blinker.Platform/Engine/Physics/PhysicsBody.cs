@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// One Jitter body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s, or the static

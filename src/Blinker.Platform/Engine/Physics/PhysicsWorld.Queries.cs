@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Input;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// The physics world of one engine, over Jitter2. Each physics step it pushes moved transforms into bodies,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// A rigid body for its object and the colliders on it and its children (down to the next Rigidbody).

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
 namespace Blinker.Content.Furniture;
 

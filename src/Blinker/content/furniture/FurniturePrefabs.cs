@@ -1,3 +1,4 @@
+using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
 using Blinker.Platform.Sky;
 using Blinker.Traffic;

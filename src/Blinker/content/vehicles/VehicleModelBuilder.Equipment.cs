@@ -1,7 +1,11 @@
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
 namespace Blinker.Content.Vehicles;
 

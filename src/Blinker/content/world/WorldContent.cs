@@ -1,4 +1,5 @@
 using Blinker.Platform.Engine;
+using Blinker.State;
 
 namespace Blinker.Content.World;
 

@@ -1,13 +1,17 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // The rule monitor's ears on the vehicle: the tagged volumes it enters and leaves and what it hits.
 public partial class Vehicle

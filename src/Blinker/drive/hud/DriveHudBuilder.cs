@@ -1,10 +1,18 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive.Minimap;
+using Blinker.Media;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
-using Transform = Blinker.Platform.Engine.Transform;
+using Blinker.Platform.VehiclePhysics;
+using Blinker.State;
 using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
 namespace Blinker.Drive.Hud;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Blinker.Controls;
 using Blinker.Media;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Drive.Hud;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Drive.Hud;

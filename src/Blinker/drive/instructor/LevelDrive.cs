@@ -4,7 +4,9 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
 using Blinker.State;
 
 namespace Blinker.Drive.Instructor;

@@ -1,12 +1,14 @@
 using System.Numerics;
-using Blinker.Multiplayer;
-using Blinker.Platform.Engine;
-using Blinker.Platform.Ui;
-using Transform = Blinker.Platform.Engine.Transform;
+using Blinker.Controls;
+using Blinker.Controls.Cameras;
 using Blinker.Drive.Hud;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Ui;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
-namespace Blinker.Drive;
+namespace Blinker.Drive.Minimap;
 
 /// <summary>Builds the minimap: its rig, zoom points and camera in the world, and its card with the zoom button on the HUD.</summary>
 public static class MinimapBuilder

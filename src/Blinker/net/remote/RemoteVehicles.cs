@@ -1,12 +1,18 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Content.World;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>
 /// Turns the catalogue's vehicle models into remote players' vehicles: the driver's equipment (controller, rule
