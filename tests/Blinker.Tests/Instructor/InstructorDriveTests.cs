@@ -12,15 +12,15 @@ public class InstructorDriveTests
     /// <summary>The lessons the instructor must win cleanly, by name: group, map and lesson.</summary>
     private static (string Group, MapRecipe Map, LessonSpec Lesson) Case(string name) => name switch
     {
-        "signals and a left turn" => (Cars, Scenes.Crossroads(JunctionKind.Lights), Lessons.Lesson(3, ["semaforOff", "left"], [1, 1])),
-        "a stop sign" => (Cars, Scenes.Crossroads(JunctionKind.Stop), Lessons.Lesson(4, ["stop"], [0, 0])),
-        "night: lights on before moving off" => (Cars, Scenes.Crossroads(JunctionKind.Lights), Lessons.Lesson(9, ["semaforOff"], [0, 1], hour: 22f)),
+        "signals and a left turn" => (Cars, FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(3, ["semaforOff", "left"], [1, 1])),
+        "a stop sign" => (Cars, FixtureMaps.Crossroads(JunctionKind.Stop), FixtureMaps.Lesson(4, ["stop"], [0, 0])),
+        "night: lights on before moving off" => (Cars, FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(9, ["semaforOff"], [0, 1], hour: 22f)),
         // Two crossings whose walkers keep crossing: in only while the walker is off the road.
-        "walkers on the crossings" => (Cars, Scenes.Street(crossings: [0.3f, 0.7f]), Lessons.Lesson(8, ["trecere_pietoni"], [0, 0])),
-        "a bus on limits and a stop" => (Buses, Scenes.Crossroads(JunctionKind.Stop, northLimit: 30), Lessons.Lesson(3, ["stop", "limit"], [0, 1])),
+        "walkers on the crossings" => (Cars, FixtureMaps.Street(crossings: [0.3f, 0.7f]), FixtureMaps.Lesson(8, ["trecere_pietoni"], [0, 0])),
+        "a bus on limits and a stop" => (Buses, FixtureMaps.Crossroads(JunctionKind.Stop, northLimit: 30), FixtureMaps.Lesson(3, ["stop", "limit"], [0, 1])),
         // The street falls to the north, the way the route runs: backing into the bay is uphill, and the car must
         // not roll forward in reverse gear.
-        "reversing uphill into the bay" => (Cars, Scenes.Street(grade: -0.1f), Lessons.Lesson(10, ["park"], [0, 0])),
+        "reversing uphill into the bay" => (Cars, FixtureMaps.Street(grade: -0.1f), FixtureMaps.Lesson(10, ["park"], [0, 0])),
         _ => throw new ArgumentException(name),
     };
 
@@ -72,7 +72,7 @@ public class InstructorDriveTests
     [Fact]
     public void At_a_stop_sign_it_stops_before_the_line_then_crawls_through()
     {
-        using var d = Lessons.Open(Scenes.Crossroads(JunctionKind.Stop), Lessons.Lesson(4, ["stop"], [0, 0]));
+        using var d = Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Stop), FixtureMaps.Lesson(4, ["stop"], [0, 0]));
         var stop = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Stop);
         bool held = false;
         while (d.Instructor.S < stop.S + stop.HalfLength + 5f && d.Engine.Time.Time < 200f)
@@ -89,7 +89,7 @@ public class InstructorDriveTests
         Assert.False(d.Has("STOP!"));
     }
 
-    private static LevelDrive Lights() => Lessons.Open(Scenes.Crossroads(JunctionKind.Lights), Lessons.Lesson(3, ["semaforOff"], [0, 0]));
+    private static LevelDrive Lights() => Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(3, ["semaforOff"], [0, 0]));
 
     [Fact]
     public void It_waits_at_a_red_light_as_long_as_it_stays_red_and_goes_on_green()
@@ -145,7 +145,7 @@ public class InstructorDriveTests
     [Fact]
     public void It_gives_way_while_a_crossing_is_taken()
     {
-        using var d = Lessons.Open(Scenes.Street(crossings: [0.6f]), Lessons.Lesson(8, ["trecere_pietoni"], [0, 0]));
+        using var d = Lessons.Open(FixtureMaps.Street(crossings: [0.6f]), FixtureMaps.Lesson(8, ["trecere_pietoni"], [0, 0]));
         var mark = d.Route.Marks.First(m => m.Kind == RouteMarkKind.Crossing);
         var volume = d.Instructor.Volumes[mark.VolumeId];
         // The crossing's own pedestrian would re-tag the volume as it walks: this test holds the tag itself.
@@ -167,7 +167,7 @@ public class InstructorDriveTests
     [Fact]
     public void It_waits_for_a_tram_coming_across_its_path_and_crosses_behind_it()
     {
-        using var d = Lessons.Open(Scenes.TramBlock(), Lessons.Lesson(4, ["limit30"], [0, 0]), Buses);
+        using var d = Lessons.Open(FixtureMaps.TramBlock(), FixtureMaps.Lesson(4, ["limit30"], [0, 0]), Buses);
         var (tram, s0, s1) = d.Instructor.TramCrossings.First(z => z.S0 > 100f);
         // Under way towards it, nothing else holding it.
         for (int i = 0; i < 2400 && !(d.Instructor.S + 45f > s0 && d.Instructor.HeldFor == null && d.Bridge.SpeedKmh > 3f); i++) d.StepSeconds(0.25f);
@@ -201,7 +201,7 @@ public class InstructorDriveTests
     [Fact]
     public void It_passes_the_bay_and_reverses_into_it_where_the_lesson_asks()
     {
-        using var d = Lessons.Open(Scenes.Street(), Lessons.Lesson(10, ["park"], [0, 0]));
+        using var d = Lessons.Open(FixtureMaps.Street(), FixtureMaps.Lesson(10, ["park"], [0, 0]));
         Assert.True(d.Route.ParkInReverse);
         var s = d.Run();
         Assert.True(s.Clean, string.Join(", ", d.Events.Select(e => e.Key)));
@@ -215,7 +215,7 @@ public class InstructorDriveTests
     [Fact]
     public void Careless_it_runs_lights_speeds_skips_blinkers_and_fails()
     {
-        using var d = Lessons.Open(Scenes.Crossroads(JunctionKind.Lights, northLimit: 30), Lessons.Lesson(2, ["semaforOff", "limit", "left"], [1, 2]), careless: true);
+        using var d = Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Lights, northLimit: 30), FixtureMaps.Lesson(2, ["semaforOff", "limit", "left"], [1, 2]), careless: true);
         var s = d.Run();
         Assert.Equal("failed", s.Result);
         Assert.True(s.Xp < -500);
@@ -227,8 +227,8 @@ public class InstructorDriveTests
     [Fact]
     public void The_player_key_takes_the_wheel_back_and_hands_it_over_again()
     {
-        var lesson = Lessons.Lesson(3, ["semaforOff"], [0, 0]);
-        var content = Lessons.Content(Scenes.Crossroads(JunctionKind.Lights), Cars, lesson);
+        var lesson = FixtureMaps.Lesson(3, ["semaforOff"], [0, 0]);
+        var content = FixtureMaps.Content(Cars, [lesson], FixtureMaps.Crossroads(JunctionKind.Lights));
         using var d = Lessons.Open(content, Cars, lesson.Level);
         d.StepSeconds(6f);
         Assert.True(d.Bridge.autopilot);
@@ -246,7 +246,7 @@ public class InstructorDriveTests
     [Fact]
     public void It_reads_the_exam_notice_and_closes_it_with_its_button()
     {
-        using var d = Lessons.Open(Scenes.Crossroads(JunctionKind.Stop), Lessons.Lesson(4, ["stop"], [0, 0], exam: true), Buses);
+        using var d = Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Stop), FixtureMaps.Lesson(4, ["stop"], [0, 0], exam: true), Buses);
         Assert.True(d.Main.map_level!.exam);
         d.StepSeconds(1f);
         Assert.True(d.Main.NoticeShown, "the exam notice shows at the start");
