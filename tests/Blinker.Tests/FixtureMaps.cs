@@ -26,6 +26,14 @@ internal static class FixtureMaps
         return r;
     }
 
+    /// <summary>The recipe's streets built up and lit: buildings along them and street lamps.</summary>
+    public static MapRecipe InTown(this MapRecipe r)
+    {
+        r.Theme.Lamps = true;
+        foreach (var road in r.Roads) road.BuiltUp = true;
+        return r;
+    }
+
     private static RoadSpec Road(string from, string to, int? limit = null) =>
         new() { Id = from + to, From = from, To = to, Limit = limit, BuiltUp = false };
 

@@ -85,10 +85,8 @@ public class MapWeatherLookTests
     public void Lamps_light_the_street_only_at_night()
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        // A lit crossroads in town (lamps stand along built-up streets): the lamps' behaviour, not a shipped map's.
-        var recipe = FixtureMaps.Crossroads(JunctionKind.Lights);
-        recipe.Theme.Lamps = true;
-        foreach (var road in recipe.Roads) road.BuiltUp = true;
+        // A lit crossroads in town: the lamps' behaviour, not a shipped map's streets.
+        var recipe = FixtureMaps.Crossroads(JunctionKind.Lights).InTown();
         var net = NetworkGenerator.Generate(recipe);
         engine.Scenes.Register(recipe.Scene, _ => MapSceneBuilder.Build(net));
         engine.Scenes.LoadSceneNow(recipe.Scene);
