@@ -3,9 +3,10 @@ using Blinker.Content.World;
 namespace Blinker.Tests;
 
 /// <summary>
-/// Small maps made in code for the instructor's tests: a few roads through the same generator and scene builder
-/// as the shipped maps, in open country (no buildings, plants or lamps), so that a drive builds in a fraction of
-/// a second and its route is the one the test is about. Driving the shipped maps is the level validator's job.
+/// Small maps made in code, to drive and to build: a few roads through the same generator and scene builder as
+/// the shipped maps, in open country (no buildings, plants or lamps) unless asked, so that a drive builds in a
+/// fraction of a second and its route is the one the test is about. Driving the shipped maps is the level
+/// validator's job; <see cref="World.WorldFixtures"/> holds the recipes the generator's own tests read.
 /// </summary>
 internal static class FixtureMaps
 {
@@ -38,8 +39,11 @@ internal static class FixtureMaps
         new() { Id = from + to, From = from, To = to, Limit = limit, BuiltUp = false };
 
     /// <summary>
-    /// Four arms of <paramref name="arm"/> metres meeting at a junction "c" at (0, arm): "s" south, "n" north,
-    /// "w" west, "e" east. The north arm may post its own limit.
+    ///              n
+    ///              |          Four arms of <paramref name="arm"/> metres meeting at the junction c at (0, arm);
+    ///       w ---- c ---- e   s is the origin. The north arm may post its own limit.
+    ///              |
+    ///              s
     /// </summary>
     public static MapRecipe Crossroads(JunctionKind junction, float arm = 160f, int? northLimit = null, ulong seed = 3)
     {
@@ -70,8 +74,13 @@ internal static class FixtureMaps
     }
 
     /// <summary>
-    /// A tram loop round a 200 × 150 m block, and a 30 km/h street "s"-"m"-"k"-"t" running north through the middle
-    /// of its south and north sides: a route along the street crosses the track twice.
+    ///            t
+    ///            |
+    ///    nw ---- k ---- ne    A tram loop round a 200 × 150 m block, and a 30 km/h street s-m-k-t running north
+    ///    |       |       |    through the middle of its south and north sides: a route along the street crosses
+    ///    sw ---- m ---- se    the track twice, at m and at k.
+    ///            |
+    ///            s
     /// </summary>
     public static MapRecipe TramBlock(ulong seed = 3)
     {
@@ -94,8 +103,9 @@ internal static class FixtureMaps
         return r;
     }
 
-    public static LessonSpec Lesson(int level, string[] needs, int[] turns, float hour = 12f, bool exam = false, float[]? length = null) =>
-        new() { Level = level, Lesson = "lesson_fixture", Hour = hour, Exam = exam, Needs = needs.ToList(), Turns = turns, Length = length ?? [150f, 1000f] };
+    /// <summary>A lesson as a curriculum writes it: the volumes its route must pass, and its turns, least and most.</summary>
+    public static LessonSpec Lesson(int level, string[] needs, int[] turns, float hour = 12f, bool exam = false) =>
+        new() { Level = level, Lesson = "lesson_fixture", Hour = hour, Exam = exam, Needs = needs.ToList(), Turns = turns, Length = [150f, 1000f] };
 
     /// <summary>The shipped content with these maps and a curriculum of these lessons in place of their files.</summary>
     public static WorldContent Content(string group, LessonSpec[] lessons, params MapRecipe[] maps)

@@ -64,7 +64,7 @@ public class InstructorDriveTests
             most = MathF.Max(most, d.Bridge.SpeedKmh);
         }
         Assert.True(reversed && d.Won, $"reversed {reversed}, won {d.Won}");
-        // The gear may go in while the car still creeps on from its stop past the bay; rolling back down the
+        // The gear may go in while the car still creeps on from its stop past the bay; rolling forward down the
         // slope against the gear is faster than that.
         Assert.True(most < 1.2f, $"rolled forward at {most:0.0} km/h in reverse gear");
     }
@@ -126,6 +126,8 @@ public class InstructorDriveTests
         Assert.True(d.Bridge.SpeedKmh > 25f, "not at speed on the approach");
 
         // Green with 4 s left: too little to reach and clear the stop volume from 45 m out at town speed.
+        //   t0 -------- t0+4 -------- t0+5 ------ one whole cycle ------ green again
+        //   green set   red           held short      waiting             through, no red_light
         junction.semOn = group;
         junction.ChangeLights();
         junction.startTime = (int)d.Engine.Time.Time - junction.greenTime + 4;
