@@ -1,4 +1,5 @@
 using Blinker.Boot;
+using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Drive;
 using Blinker.Drive.Hud;
@@ -10,7 +11,10 @@ using Blinker.State;
 
 namespace Blinker.Tests.Drive;
 
-/// <summary>The drive screen as the player sees it: a level of map 0 driven in wheel mode, headless.</summary>
+/// <summary>
+/// The drive screen as the player sees it: a level of map 0 driven in wheel mode, headless. Map 0 and the yard are
+/// small fixture maps unless the test needs the shipped streets: these tests are about the screen.
+/// </summary>
 public sealed class DriveScreenFixture : IDisposable
 {
     private readonly PrefStore _saved = PrefStore.Current;
@@ -18,7 +22,7 @@ public sealed class DriveScreenFixture : IDisposable
     public readonly MainGameplay Main;
     public const float Dt = 1f / 30f;
 
-    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false)
+    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool shippedMap = false)
     {
         PrefStore.Current = new PrefStore();
         Level.ResetSession();
@@ -33,13 +37,17 @@ public sealed class DriveScreenFixture : IDisposable
         Level.SetGear(gear);
         Engine = new GameEngine(new EngineOptions { Headless = true });
         if (gamepad) InputSystem.Current.SetJoysticks("pad");
-        GameScenes.Register(Engine);
+        GameScenes.Register(Engine, shippedMap ? null : FixtureContent());
         Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
         Main = MainGameplay.FindMain()!;
         // Past the opening: the wheel comes up 2 s after setup.
         Engine.StepSeconds(5f, Dt);
         Assert.True(Main.go, "the drive never started");
     }
+
+    private static WorldContent FixtureContent() =>
+        FixtureMaps.Content("cars", [FixtureMaps.Lesson(0, [], [0, 0]), FixtureMaps.Lesson(3, ["semaforOff"], [0, 0])],
+            FixtureMaps.Crossroads(JunctionKind.Lights).On(0), FixtureMaps.Street().On(-1));
 
     public SceneObject WheelPicture => Main.steering_wheel!.picture!.SceneObject;
     public bool Shows(SceneObject o) => o.ActiveInHierarchy;
@@ -144,7 +152,8 @@ public class DriveScreenTests
     [Fact]
     public void The_instructor_key_hands_the_wheel_over_and_back_with_its_badge()
     {
-        using var d = new DriveScreenFixture();
+        // The key plans the level from the shipped content, as in the game: the drive must be on the shipped map.
+        using var d = new DriveScreenFixture(shippedMap: true);
         var bridge = d.Main.vController!;
         var badge = d.Main.instructor_badge!.SceneObject;
         Assert.False(bridge.autopilot);
