@@ -1,4 +1,10 @@
+using Blinker.Boot;
 using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Platform.Engine;
+using Blinker.State;
+using Blinker.Tests.Instructor;
+using Blinker.Traffic;
 
 namespace Blinker.Tests;
 

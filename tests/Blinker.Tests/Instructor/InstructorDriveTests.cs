@@ -1,8 +1,10 @@
 using System.Numerics;
 using Blinker.Content.World;
+using Blinker.Drive;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
+using Blinker.State;
 using Blinker.Traffic;
 
 namespace Blinker.Tests.Instructor;
@@ -154,7 +156,7 @@ public class InstructorDriveTests
         var volume = d.Instructor.Volumes[mark.VolumeId];
         // The crossing's own pedestrian would re-tag the volume as it walks: this test holds the tag itself.
         foreach (var crossing in d.MapRoot.GetComponentsInChildren<TrecerePietoni>()) crossing.Enabled = false;
-        volume.Tag = TrecerePietoni.TagCrossing;
+        volume.Tag = VolumeTags.TrecerePietoni;
         d.StepSeconds(30f);
         Assert.Equal("crossing", d.Instructor.HeldFor);
         Assert.True(d.Stopped());

@@ -1,6 +1,9 @@
 using Blinker.Content.World;
+using Blinker.Drive;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.State;
 
 namespace Blinker.Tests.Instructor;
 
