@@ -37,6 +37,7 @@ public static class BenchDriveCommand
         float maxSeconds = drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
         float settledAt = 0f;
+        var meter = new DriveMeter(drive.Engine, SettleSeconds);
         while (drive.Seconds < maxSeconds && !drive.Over)
         {
             drive.Step();
@@ -45,6 +46,7 @@ public static class BenchDriveCommand
             sum.LateUpdateMs += f.LateUpdateMs; sum.RoutinesMs += f.RoutinesMs; sum.TotalMs += f.TotalMs;
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
+            meter.Frame(drive.Seconds);
             if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Seconds; }
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
@@ -63,6 +65,7 @@ public static class BenchDriveCommand
             BenchVerb.Print("first_seconds_wall_s", WallClock.TicksToMs(settled - t0) / 1000.0, "s");
             BenchVerb.Print("realtime_factor_after_settle", after > 0 ? (s.Seconds - settledAt) / after : 0, "x");
         }
+        meter.Print(BenchVerb.Print);
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
         BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
         BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");

@@ -41,9 +41,22 @@ internal sealed class PhysicsBody
     {
         var t = Transform;
         var rot = t.Rotation;
-        Body.Orientation = rot.ToJ();
-        Body.Position = (t.Position + Vector3.Transform(Com, rot)).ToJ();
+        var orientation = rot.ToJ();
+        var position = (t.Position + Vector3.Transform(Com, rot)).ToJ();
         SyncedVersion = t.Version;
+        ref var d = ref Body.Data;
+        if (Kind == BodyKind.Dynamic)
+        {
+            Body.Orientation = orientation;
+            Body.Position = position;
+            return;
+        }
+        // Walkers and their legs move every step: each setter re-fits the body's shapes in the tree, so a body of
+        // infinite mass takes its new orientation directly and one position set (which re-fits with both), and a
+        // pose that did not change costs nothing.
+        if (d.Position == position && d.Orientation == orientation) return;
+        d.Orientation = orientation;
+        Body.Position = position;
     }
 
     /// <summary>Writes the Jitter body's pose into the transform.</summary>
