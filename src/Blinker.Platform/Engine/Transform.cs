@@ -9,7 +9,8 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _dirty = true, _inverseValid;
     internal readonly List<Transform> children = new();
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -50,7 +51,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Kept until the transform moves: every world position set under a parent reads the parent's.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -184,6 +198,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         _dirty = true;
+        _inverseValid = false;
         Version++;
         foreach (var c in children) c.MarkDirty();
     }
