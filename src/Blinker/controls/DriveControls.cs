@@ -62,10 +62,15 @@ public class DriveControls : Component
         manual_gearbox?.SetActive(manual);
     }
 
+    // Loops rather than Any(input.GetKeyDown): a method group makes a new delegate on every call, every frame.
+    private static bool AnyDown(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKeyDown(k)) return true; return false; }
+    private static bool AnyUp(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKeyUp(k)) return true; return false; }
+    private static bool AnyHeld(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKey(k)) return true; return false; }
+
     protected override void Update()
     {
         var input = InputSystem.Current;
-        if (DriveKeys.HelpKeys.Any(input.GetKeyDown) && help != null)
+        if (AnyDown(input, DriveKeys.HelpKeys) && help != null)
         {
             if (!help.ActiveSelf) RefreshHelp();
             help.SetActive(!help.ActiveSelf);
@@ -82,11 +87,11 @@ public class DriveControls : Component
         {
             if (covered)
             {
-                if (k.Role == "pause" && k.Keys.Any(input.GetKeyDown) && MainGameplay.paused) main?.Pause(false);
+                if (k.Role == "pause" && AnyDown(input, k.Keys) && MainGameplay.paused) main?.Pause(false);
                 continue;
             }
             if (instructor && k.Role is "accelerate" or "brake" or "handbrake" or DriveKeys.SteerLeft or DriveKeys.SteerRight) continue;
-            bool down = k.Keys.Any(input.GetKeyDown), up = k.Keys.Any(input.GetKeyUp) && !k.Keys.Any(input.GetKey);
+            bool down = AnyDown(input, k.Keys), up = AnyUp(input, k.Keys) && !AnyHeld(input, k.Keys);
             bool steerKey = k.Role is DriveKeys.SteerLeft or DriveKeys.SteerRight;
             if (steerKey)
             {
@@ -94,7 +99,7 @@ public class DriveControls : Component
                 if (pad || mode == 0) continue;
                 if (mode == 2)
                 {
-                    if (k.Keys.Any(input.GetKey)) keyTurn += k.Role == DriveKeys.SteerLeft ? -1f : 1f;
+                    if (AnyHeld(input, k.Keys)) keyTurn += k.Role == DriveKeys.SteerLeft ? -1f : 1f;
                     continue;
                 }
             }
