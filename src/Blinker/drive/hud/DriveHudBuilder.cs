@@ -541,8 +541,14 @@ public sealed class LampMirror : Component
         if (source == null || _lamp == null) return;
         var c = source.Color;
         bool on = c.R < 0.9f || c.G < 0.9f || c.B < 0.9f;
+        // Set again only on a change: setting walks the lamp's glyphs into a new list.
+        if (_set && on == _on && _lamp.Color == (on ? lit : MainGameplay.LampOff)) return;
+        _set = true;
+        _on = on;
         MainGameplay.SetLamp(_lamp, on ? lit : null);
     }
+
+    private bool _set, _on;
 }
 
 /// <summary>Lays the shown children of its object out in a centred row, a fixed distance apart.</summary>
@@ -556,8 +562,16 @@ public sealed class CentredRow : Component
 
     public void Arrange()
     {
-        var shown = Transform.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
-        for (int i = 0; i < shown.Count; i++)
-            shown[i].LocalPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
+        // Counted, then placed: this runs every frame and must not allocate.
+        var children = Transform.Children;
+        int count = 0;
+        for (int i = 0; i < children.Count; i++) if (children[i].SceneObject.ActiveSelf) count++;
+        int at = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].SceneObject.ActiveSelf) continue;
+            children[i].LocalPosition = new Vector3((at - (count - 1) / 2f) * spacing, 0, 0);
+            at++;
+        }
     }
 }
