@@ -13,7 +13,8 @@ public sealed class DriveMeter
     private FrameStats _sum;
     private long _wall0, _alloc0;
     private float _sim0, _simEnd;
-    private int _frames;
+    private int _frames, _firstFrames;
+    private double _firstTotalMs, _firstPhysicsMs;
     private bool _settled;
 
     public DriveMeter(GameEngine engine, float settleSeconds)
@@ -27,6 +28,10 @@ public sealed class DriveMeter
     {
         if (!_settled)
         {
+            var first = _engine.LastFrame;
+            _firstFrames++;
+            _firstTotalMs += first.TotalMs;
+            _firstPhysicsMs += first.PhysicsMs;
             if (simSeconds < _settleSeconds) return;
             _settled = true;
             _sim0 = simSeconds;
@@ -54,6 +59,9 @@ public sealed class DriveMeter
         print("realtime_factor_settled", wall > 0 ? (_simEnd - _sim0) / wall : 0, "x");
         print("alloc_bytes_per_frame", alloc / n, "B");
         print("settled_frame_ms", _sum.TotalMs / n, "ms");
+        // The first seconds as a contrast: a fresh process compiles its code as it first runs.
+        print("first_seconds_frame_ms", _firstTotalMs / Math.Max(1, _firstFrames), "ms");
+        print("first_seconds_physics_ms", _firstPhysicsMs / Math.Max(1, _firstFrames), "ms");
         print("settled_input_ms", _sum.InputMs / n, "ms");
         print("settled_physics_hooks_ms", _sum.PhysicsHooksMs / n, "ms");
         print("settled_update_ms", _sum.UpdateMs / n, "ms");

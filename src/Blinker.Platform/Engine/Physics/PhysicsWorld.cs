@@ -299,6 +299,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 // Re-fitting the tree every step for every walker across the map costs more than the rest of the step.
                 if (!waiting) _deferred.Add(pb);
+                // Awake all the same, as a moved body has always been: the solver treats one that has slept otherwise.
+                if (pb.Kind != BodyKind.Static) pb.Body.SetActivationState(true);
                 continue;
             }
             Hand(pb);
