@@ -273,7 +273,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsPhases? Phases { get; set; }
 
     /// <summary>
-    /// How near, m, beyond both reaches, a moved body that nothing pushes (a walker, its legs) must come to a dynamic
+    /// How near, m, beyond both reaches, a moved static body (a walker) must come to a dynamic
     /// body before it is given its new pose; past that it only matters to queries, which hand it over first.
     /// </summary>
     private const float DeferMargin = 10f;
@@ -295,12 +295,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             bool waiting = pb.Deferred;
             pb.TakePose();
-            if (pb.Kind != BodyKind.Dynamic && !NearDynamic(pb))
+            // Only static bodies wait: a kinematic one is also kept awake by its moves, and one left asleep or woken
+            // away from its place meets the solver differently (drives changed).
+            if (pb.Kind == BodyKind.Static && !NearDynamic(pb))
             {
                 // Re-fitting the tree every step for every walker across the map costs more than the rest of the step.
                 if (!waiting) _deferred.Add(pb);
-                // Awake all the same, as a moved body has always been: the solver treats one that has slept otherwise.
-                if (pb.Kind != BodyKind.Static) pb.Body.SetActivationState(true);
                 continue;
             }
             Hand(pb);
@@ -315,6 +315,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var rb in _moving)
         {
             if (rb.body == null) continue;
+            rb.body.ApplyPending(); // the move starts from where its transform put it
             var b = rb.body.Body;
             rb.savedVelocity = b.Velocity.ToV();
             rb.savedAngular = b.AngularVelocity.ToV();
