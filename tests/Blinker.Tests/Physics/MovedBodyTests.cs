@@ -5,7 +5,7 @@ namespace Blinker.Tests.Physics;
 
 /// <summary>
 /// Bodies that nothing pushes but that content moves every step (walkers and their legs): far from every dynamic
-/// body the world may hold their new pose back, so these check that nobody can tell.
+/// body the world may hold a static one's new pose back, so these check that nobody can tell, for either kind.
 /// </summary>
 public class MovedBodyTests
 {
