@@ -17,7 +17,14 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiWidget> _ordered = new();
     private readonly Dictionary<int, (Vector2 pos, bool down)> _injected = new();
     private readonly Dictionary<int, Finger> _fingers = new();
+    // Scratch of the per-frame passes, kept so that a frame with nothing new allocates nothing.
+    private readonly Dictionary<int, (Vector2 pos, bool down)> _now = new();
+    private readonly List<int> _ids = new();
+    private readonly HashSet<UiWidget> _seen = new();
+    private readonly List<OrderKey> _keys = new();
+    private readonly List<UiRoot> _rootsByDepth = new();
     private bool _orderDirty = true;
+    private int _hierarchySeen = -1;
     private UiRenderer? _renderer;
     private UiWidget? _hovered;
 
@@ -115,7 +122,6 @@ public sealed class UiSystem : EngineSystem
     protected internal override void PollInput()
     {
         if (!Engine.Headless) _renderer?.ReadScreenSize(this);
-        _orderDirty = true;
         Layout();
         ReadPointers();
         ReadTyping();
@@ -123,20 +129,34 @@ public sealed class UiSystem : EngineSystem
 
     private void ReadPointers()
     {
-        var now = new Dictionary<int, (Vector2 pos, bool down)>();
+        var now = _now;
+        now.Clear();
         var input = Engine.GetSystem<InputSystem>();
         if (input != null)
         {
-            foreach (var t in input.Touches)
+            var touches = input.Touches;
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
                 now[t.FingerId] = (t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+            }
             if (!now.ContainsKey(0)) now[0] = (input.MousePosition, false);
         }
-        foreach (var kv in _injected) now[kv.Key] = kv.Value;
-        foreach (var id in _injected.Where(kv => !kv.Value.down).Select(kv => kv.Key).ToList()) _injected.Remove(id);
-        foreach (var id in _fingers.Keys.Where(k => !now.ContainsKey(k)).ToList()) now[id] = (_fingers[id].Screen, false);
-
-        foreach (var (id, (pos, down)) in now.OrderBy(kv => kv.Key))
+        _ids.Clear();
+        foreach (var kv in _injected)
         {
+            now[kv.Key] = kv.Value;
+            if (!kv.Value.down) _ids.Add(kv.Key);
+        }
+        foreach (var id in _ids) _injected.Remove(id);
+        foreach (var kv in _fingers) if (!now.ContainsKey(kv.Key)) now[kv.Key] = (kv.Value.Screen, false);
+
+        _ids.Clear();
+        foreach (var id in now.Keys) _ids.Add(id);
+        _ids.Sort();
+        foreach (var id in _ids)
+        {
+            var (pos, down) = now[id];
             if (!_fingers.TryGetValue(id, out var f)) _fingers[id] = f = new Finger { Screen = pos };
             var before = f.Screen;
             f.Screen = pos;
@@ -171,7 +191,9 @@ public sealed class UiSystem : EngineSystem
             }
             if (id == 0 && !f.Down) Hovered = HitTest(pos);
         }
-        foreach (var id in _fingers.Where(kv => !kv.Value.Down && kv.Key != 0).Select(kv => kv.Key).ToList()) _fingers.Remove(id);
+        _ids.Clear();
+        foreach (var kv in _fingers) if (!kv.Value.Down && kv.Key != 0) _ids.Add(kv.Key);
+        foreach (var id in _ids) _fingers.Remove(id);
     }
 
     private Vector2 RootPos(UiWidget w, Vector2 screen)
@@ -211,19 +233,60 @@ public sealed class UiSystem : EngineSystem
         return sb.ToString();
     }
 
-    /// <summary>Rebuilds the draw order: roots by depth, each tree depth-first, then stably by widget depth.</summary>
+    /// <summary>A widget's place in the order and what decided it, to tell when the order must be rebuilt.</summary>
+    private readonly record struct OrderKey(UiWidget Widget, UiRoot? Root, int RootDepth, int Depth, int Index);
+
+    private sealed class OrderKeyComparer : IComparer<OrderKey>
+    {
+        public static readonly OrderKeyComparer Instance = new();
+        public int Compare(OrderKey a, OrderKey b)
+        {
+            int c = a.RootDepth.CompareTo(b.RootDepth);
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the draw order (roots by depth, each tree depth-first, then stably by widget depth) when a widget
+    /// or root came or went, the hierarchy changed, or a depth was set since the last build.
+    /// </summary>
     private void Order()
     {
-        if (!_orderDirty && _ordered.All(w => w.SceneObject.IsLive)) return;
+        if (!_orderDirty && _hierarchySeen == Transform.HierarchyVersion && OrderStillHolds()) return;
         _orderDirty = false;
+        _hierarchySeen = Transform.HierarchyVersion;
         _ordered.Clear();
-        var seen = new HashSet<UiWidget>();
-        foreach (var root in _roots.OrderBy(r => r.Depth)) Collect(root.Transform, seen);
+        _seen.Clear();
+        // Stable, as roots of one depth keep the order they came in.
+        _rootsByDepth.Clear();
+        foreach (var root in _roots)
+        {
+            int at = _rootsByDepth.Count;
+            while (at > 0 && _rootsByDepth[at - 1].Depth > root.Depth) at--;
+            _rootsByDepth.Insert(at, root);
+        }
+        foreach (var root in _rootsByDepth) Collect(root.Transform, _seen);
         // Widgets outside any root still draw, laid out on the screen centre.
-        foreach (var w in _live) if (!seen.Contains(w)) _ordered.Add(w);
-        var indexed = _ordered.Select((w, i) => (w, i)).OrderBy(p => p.w.Root?.Depth ?? 0).ThenBy(p => p.w.Depth).ThenBy(p => p.i).Select(p => p.w).ToList();
-        _ordered.Clear();
-        _ordered.AddRange(indexed);
+        foreach (var w in _live) if (!_seen.Contains(w)) _ordered.Add(w);
+        _keys.Clear();
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            var w = _ordered[i];
+            var root = w.Root;
+            _keys.Add(new OrderKey(w, root, root?.Depth ?? 0, w.Depth, i));
+        }
+        _keys.Sort(OrderKeyComparer.Instance);
+        for (int i = 0; i < _keys.Count; i++) _ordered[i] = _keys[i].Widget;
+    }
+
+    private bool OrderStillHolds()
+    {
+        foreach (var k in _keys)
+        {
+            if (!k.Widget.SceneObject.IsLive || k.Widget.Depth != k.Depth || (k.Root?.Depth ?? 0) != k.RootDepth) return false;
+        }
+        return true;
     }
 
     private void Collect(Transform t, HashSet<UiWidget> seen)
@@ -241,7 +304,6 @@ public sealed class UiSystem : EngineSystem
     {
         _renderer ??= new UiRenderer();
         _renderer.ReadScreenSize(this);
-        _orderDirty = true; // re-parenting and sibling moves are not reported; rebuilding is cheap at UI sizes
         Layout();
         _renderer.Draw(this, _ordered);
     }

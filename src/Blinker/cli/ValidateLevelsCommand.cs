@@ -63,7 +63,8 @@ public static partial class ValidateLevelsCommand
         if (drive == null) return $"FAIL {path}: no drive";
         var s = drive.Run();
         return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
-            + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "");
+            + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "")
+            + AutopilotCommand.Inv($"  realtime {s.RealtimeFactor:0}x");
     }
 
     /// <summary>The verdicts of levels driven by child processes of this program, in the order of the paths.</summary>

@@ -235,6 +235,29 @@ public class UiToolkitTests
         Assert.False(child.Visible);
         Assert.DoesNotContain(child, UiSystem.Current.DrawOrder);
     }
+
+    // The order is kept between frames; each of these changes must still reorder it without being announced.
+    [Fact]
+    public void The_draw_order_follows_depths_sibling_moves_and_re_parenting()
+    {
+        var (engine, root) = World();
+        using var _ = engine;
+        var a = Widget<UiSprite>(root, "a", Vector2.Zero, new Vector2(10, 10));
+        var b = Widget<UiSprite>(root, "b", Vector2.Zero, new Vector2(10, 10));
+        var c = Widget<UiSprite>(root, "c", Vector2.Zero, new Vector2(10, 10));
+        string Order() { engine.Step(1); return string.Join("", UiSystem.Current.DrawOrder.Select(w => w.SceneObject.Name)); }
+        Assert.Equal("abc", Order());
+        a.Depth = 5;
+        Assert.Equal("bca", Order());
+        c.Transform.SetSiblingIndex(0);
+        Assert.Equal("cba", Order());
+        var top = new SceneObject("top").AddComponent<UiRoot>();
+        top.Depth = 10;
+        b.Transform.SetParent(top.Transform, false);
+        Assert.Equal("cab", Order());
+        top.Depth = -1;
+        Assert.Equal("bca", Order());
+    }
 }
 
 public class LocalizationTests : IDisposable

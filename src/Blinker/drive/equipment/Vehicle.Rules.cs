@@ -163,16 +163,17 @@ public partial class Vehicle
             if (Time.time - last_update_crash > RuleTable.Crash.Repeat)
             {
                 last_update_crash = Time.time;
-                ShakeExteriorCamera();
+                ShakeExteriorCamera(m);
                 if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);
             }
         }
     }
 
-    private static void ShakeExteriorCamera()
+    private static void ShakeExteriorCamera(MainGameplay? m)
     {
-        var cc = SceneObject.FindObjectOfType<CameraController>();
+        // The drive keeps its camera rig; only a vehicle without a drive looks through the scene for one.
+        var cc = m?.main_camera ?? SceneObject.FindObjectOfType<CameraController>();
         if (cc is { curr_cam: 0, cam_exterior: { IsActiveAndEnabled: true } ext }) ext.shake = 0.5f;
     }
 }

@@ -14,8 +14,16 @@ public sealed class CentredRow : Component
 
     public void Arrange()
     {
-        var shown = Transform.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
-        for (int i = 0; i < shown.Count; i++)
-            shown[i].LocalPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
+        // Counted, then placed: this runs every frame and must not allocate.
+        var children = Transform.Children;
+        int count = 0;
+        for (int i = 0; i < children.Count; i++) if (children[i].SceneObject.ActiveSelf) count++;
+        int at = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].SceneObject.ActiveSelf) continue;
+            children[i].LocalPosition = new Vector3((at - (count - 1) / 2f) * spacing, 0, 0);
+            at++;
+        }
     }
 }

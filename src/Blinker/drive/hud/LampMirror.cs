@@ -16,6 +16,12 @@ public sealed class LampMirror : Component
         if (source == null || _lamp == null) return;
         var c = source.Color;
         bool on = c.R < 0.9f || c.G < 0.9f || c.B < 0.9f;
+        // Set again only on a change: setting walks the lamp's glyphs into a new list.
+        if (_set && on == _on && _lamp.Color == (on ? lit : HudPalette.LampOff)) return;
+        _set = true;
+        _on = on;
         MainGameplay.SetLamp(_lamp, on ? lit : null);
     }
+
+    private bool _set, _on;
 }
