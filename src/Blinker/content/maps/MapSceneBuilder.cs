@@ -103,6 +103,7 @@ public static class MapSceneBuilder
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
         MapFurniture.Place(root, net, look, night);
+        MapChevrons.Place(root, net);
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
         MapWiring.Wire(root, net);
