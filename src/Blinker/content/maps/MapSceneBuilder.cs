@@ -104,6 +104,7 @@ public static class MapSceneBuilder
 
         MapFurniture.Place(root, net, look, night);
         MapChevrons.Place(root, net);
+        MapSignalHeads.Place(root, net);
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
         MapWiring.Wire(root, net);
