@@ -95,7 +95,7 @@ public static class MapSceneBuilder
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, BuildingsLayer, collide: false);
         var lit = new Material(Color.White, "windows lit") { Emission = new Color(1f, 0.80f, 0.48f) * 0.85f };
         night.Materials.Add(lit);
-        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, BuildingsLayer, collide: false);
+        var litPanes = tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, BuildingsLayer, collide: false);
         var pools = new SceneObject("LampPools", geometry.Transform);
         tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, RoadsLayer, collide: false);
         night.NightOnly.Add(pools);
@@ -119,6 +119,7 @@ public static class MapSceneBuilder
         night.Sky = sky;
         snow.Sky = sky;
         MapHorizon.Add(sky, net, look, geometry.Transform);
+        MapEnvironment.Place(root, sky, night, litPanes, windows);
         return root;
     }
 
