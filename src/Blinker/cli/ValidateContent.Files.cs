@@ -1,7 +1,9 @@
 using System.Text;
 using Blinker.Boot;
 using Blinker.Content;
+using Blinker.Content.Maps;
 using Blinker.Controls;
+using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Cli;
@@ -20,6 +22,25 @@ public static partial class ValidateContent
         foreach (var id in cat.Broken) fails.Add($"{id} fails its checks (the log says which) and would drive on defaults");
         foreach (var name in VehicleCatalogue.CategoryNames)
             if (!cat.Entries.ContainsKey(name + "0")) fails.Add($"no {name}0");
+        return fails;
+    }
+
+    /// <summary>Every map sky text belongs to a map and reads line by line.</summary>
+    public static List<string> CheckSkies(string contentRoot)
+    {
+        var fails = new List<string>();
+        var folder = Path.Combine(contentRoot, MapSkyFile.Folder);
+        if (!Directory.Exists(folder)) return fails;
+        var scenes = MapSceneBuilder.SceneNames.ToHashSet();
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(file);
+            if (!name.EndsWith(".txt", StringComparison.Ordinal) || !scenes.Contains(name[..^4])) { fails.Add($"{name}: names no map"); continue; }
+            var problems = new List<string>();
+            try { TimeOfDaySky.ParseParameters(File.ReadAllText(file), problems); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add("unreadable: " + e.Message); }
+            fails.AddRange(problems.Select(p => $"{name}: {p}"));
+        }
         return fails;
     }
 

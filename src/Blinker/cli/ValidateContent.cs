@@ -15,7 +15,7 @@ namespace Blinker.Cli;
 /// (routes connected along the lanes from spawn to finish, volumes passed in order, promised furniture), then
 /// the built objects (tags, trigger flags and layers where the behaviours look, lanes with points, tiles under
 /// the vertex limit, a road surface with no steps or holes under every car lane, nothing solid in the vehicle box along it, every level path resolving), and the files the game reads besides (the vehicle catalogue, every language's
-/// texts). One line per failure, then "N passed, M failed".
+/// texts, the map skies). One line per failure, then "N passed, M failed".
 /// </summary>
 public static partial class ValidateContent
 {
@@ -83,6 +83,8 @@ public static partial class ValidateContent
         fails.AddRange(CheckCatalogue(content.Root).Select(f => $"catalogue: {f}"));
         items.Add("localisation");
         fails.AddRange(CheckLocalisation(content.Root).Select(f => $"localisation: {f}"));
+        items.Add("skies");
+        fails.AddRange(CheckSkies(content.Root).Select(f => $"skies: {f}"));
         items.Add("manifests");
         fails.AddRange(CheckManifests(store).Select(f => $"manifests: {f}"));
         var failedItems = fails.Select(f => f.Split(':')[0]).ToHashSet();

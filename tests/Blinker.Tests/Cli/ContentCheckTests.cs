@@ -128,3 +128,23 @@ public sealed class ContentLoadTests
         finally { ContentHealth.Reset(); }
     }
 }
+
+public sealed class SkyCheckTests
+{
+    [Fact]
+    public void The_shipped_skies_pass_and_a_stray_or_garbled_one_fails()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "blinker-skies-" + Guid.NewGuid().ToString("N"));
+        var skies = Path.Combine(root, Blinker.Content.Maps.MapSkyFile.Folder);
+        Directory.CreateDirectory(skies);
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.Combine(WorldContent.FindRoot(), Blinker.Content.Maps.MapSkyFile.Folder))) File.Copy(f, Path.Combine(skies, Path.GetFileName(f)));
+            Assert.Empty(ValidateContent.CheckSkies(root));
+            File.WriteAllText(Path.Combine(skies, "map99.txt"), "fog_density = 0.001\n");
+            File.AppendAllText(Path.Combine(skies, "map7.txt"), "horizon_tint = warm\n");
+            Assert.Equal(["map7.txt: line 5 not understood: horizon_tint = warm", "map99.txt: names no map"], ValidateContent.CheckSkies(root));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}

@@ -68,3 +68,38 @@ public class MapEnvironmentTests
             Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.05f, clip.Name);
     }
 }
+
+public class MapSkyFileTests
+{
+    [Theory]
+    [InlineData("map7", 0.0012f, 1.28f)]  // the desert's own text
+    [InlineData("map0", 0.0025f, 1f)]     // no text: the sky as built
+    public void A_maps_sky_text_sets_its_look_when_the_drive_starts(string scene, float fog, float tintRed)
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network(scene)!;
+        engine.Scenes.Register(scene, _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow(scene);
+        var sky = SceneObject.Find(scene)!.GetComponentInChildren<TimeOfDaySky>()!;
+        var load = sky.GetComponent<LoadSkyFromFile>()!;
+        Assert.Same(sky, load.sky);
+        Assert.Equal(scene == "map7" ? MapSkyFile.Resource(scene) : null, load.file);
+        engine.Step(1, 1f / 60f);
+        Assert.Equal(fog, sky.BaseFogDensity, 5);
+        Assert.Equal(tintRed, sky.HorizonTint.R, 3);
+    }
+
+    [Fact]
+    public void Bad_lines_are_skipped_and_what_the_text_leaves_out_stays()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true });
+        var sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.Hour = 21f;
+        sky.LoadParameters("# comment\nfog_density = 0.004\nhorizon_tint = 1, 2\ndome_radius = -3\nsunshine = 5\nhours_per_second=0.01\n");
+        Assert.Equal(0.004f, sky.BaseFogDensity);
+        Assert.Equal(Color.White, sky.HorizonTint);
+        Assert.Equal(450f, sky.DomeRadius);
+        Assert.Equal(0.01f, sky.HoursPerSecond);
+        Assert.Equal(21f, sky.Hour);
+    }
+}

@@ -120,6 +120,7 @@ public static class MapSceneBuilder
         snow.Sky = sky;
         MapHorizon.Add(sky, net, look, geometry.Transform);
         MapEnvironment.Place(root, sky, night, litPanes, windows);
+        MapSkyFile.Place(sky, root.Name);
         return root;
     }
 
