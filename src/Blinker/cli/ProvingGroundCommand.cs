@@ -32,6 +32,11 @@ public static class ProvingGroundCommand
 
     public static int Run(string vehicle, bool night, bool keys, string? shot, int frames, float yaw, int view, float distance, int width, int height)
     {
+        if (Content.VehicleCatalogue.LoadDefault().Problem is { } problem)
+        {
+            Log.Error($"proving-ground: the content could not be loaded (vehicle catalogue: {problem})");
+            return 1;
+        }
         using var engine = new GameEngine(new EngineOptions { Headless = false });
         ProvingGroundScene.VehicleId = vehicle;
         ProvingGroundScene.Night = night;
