@@ -28,12 +28,15 @@ public static class GameScenes
     public static void Register(GameEngine engine, WorldContent? content = null)
     {
         var c = content ?? new WorldContent();
+        // Each load judges the content afresh: what a previous engine could not load says nothing of this one.
+        ContentHealth.Reset();
         SandboxScene.Register(engine.Scenes);
         MapSceneBuilder.Register(engine.Scenes, c);
         var store = ResourceStore.Current;
         if (!store.HasPrefab("Vehicles/car0"))
         {
             var catalogue = VehicleCatalogue.LoadDefault();
+            if (catalogue.Problem != null) ContentHealth.Report("vehicle catalogue: " + catalogue.Problem);
             // Other players' vehicles are the same models with the driver's equipment taken off.
             RemoteVehicles.RegisterAll(store, catalogue, VehiclePrefabs.RegisterAll(store, catalogue));
         }
@@ -77,6 +80,7 @@ public static class GameScenes
             else if (name == "level_failed") main.level_failed = s;
             else main.star_fx = s;
         }
+        ContentNotice.Create();
         obj.SetActive(true);
         main.BeginDrive();
         return main;

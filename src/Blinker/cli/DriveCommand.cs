@@ -122,6 +122,7 @@ public static class DriveCommand
         Apply(o);
 
         using var engine = OpenDrive(o);
+        if (ContentHealth.Refuse("drive")) return 1;
         if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0))
             new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
         try

@@ -58,7 +58,7 @@ public static class DriveControlsBuilder
         Tint(bl, Amber);
         Tint(br, Amber);
         var switches = new[] { (InputRole.hazards, "ctl_hazards_short"), (InputRole.horn, "ctl_horn_short"), (InputRole.lights_switch, "ctl_lights_short"),
-            (InputRole.seatbelt, "ctl_seatbelt_short"), (InputRole.start_engine, "ctl_engine_short") };
+            (InputRole.seatbelt, "ctl_seatbelt_short"), (InputRole.start_engine, "ctl_engine_short"), (InputRole.wipers, "ctl_wipers_short") };
         for (int i = 0; i < switches.Length; i++)
         {
             var offset = i < 3 ? new Vector2(20 + i * 114, 18) : new Vector2(20 + (i - 3) * 114, 94);

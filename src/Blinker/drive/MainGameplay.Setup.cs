@@ -120,7 +120,7 @@ public partial class MainGameplay
                       ?? ResourceStore.Current.Instantiate(VehiclePath(0, 0), spawnPos.Position, spawnPos.Rotation);
         if (tempVehicle == null)
         {
-            Log.Error($"drive: no vehicle '{vehiclePath}' nor Vehicles/car0; the drive cannot start");
+            Boot.ContentHealth.Report($"no vehicle '{vehiclePath}' nor Vehicles/car0; the drive cannot start");
             yield break;
         }
         Equip(tempVehicle, category);

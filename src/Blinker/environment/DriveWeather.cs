@@ -131,8 +131,8 @@ public sealed class DriveWeather : Component
         var snow = new SceneObject("fx_snow", o.Transform);
         var rs = ParticlePresets.Rain(rain, rate: 0f);
         var ss = ParticlePresets.Snow(snow, rate: 0f);
-        // The rain's clip is content; the source is there so the volume rule holds without it.
         var sound = rain.AddComponent<AudioSource>();
+        sound.Clip = AmbienceSounds.Rain;
         sound.Loop = true;
         sound.Volume = 0f;
         rain.SetActive(false);

@@ -62,6 +62,9 @@ public static class RemoteVehicles
         }
         foreach (var c in car.GetComponents<CarController>()) SceneObject.DestroyImmediate(c);
         foreach (var s in car.GetComponents<SkidMarksEmitter>()) SceneObject.DestroyImmediate(s);
+        // The range gearbox and the instruments read a drivetrain a remote copy does not have.
+        foreach (var t in car.GetComponents<TruckTransmission>()) SceneObject.DestroyImmediate(t);
+        foreach (var b in car.GetComponents<DashBoard>()) SceneObject.DestroyImmediate(b);
         foreach (var cam in car.GetComponentsInChildren<Camera>(true)) cam.Enabled = false;
 
         vm.rigidbody = car.GetComponent<Rigidbody>();
