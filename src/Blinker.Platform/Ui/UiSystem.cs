@@ -16,6 +16,10 @@ public sealed class UiSystem : EngineSystem
     private readonly Dictionary<int, (Vector2 pos, bool down)> _injected = new();
     private readonly Dictionary<int, Finger> _fingers = new();
     private bool _orderDirty = true;
+    // Widgets below this index in the draw order sit under the top input-taking panel and get no pointers.
+    private int _pointerFloor;
+    private UiModal? _topModal;
+    private readonly Dictionary<UiWidget, UiModal> _modalOf = new();
     private UiRenderer? _renderer;
     private UiWidget? _hovered;
 
@@ -58,6 +62,9 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>The top-most shown panel that takes the pointers, or null; nothing drawn under it gets them.</summary>
+    public UiModal? TopModal { get { Order(); return _topModal; } }
+
     /// <summary>Live widgets in draw order (bottom first).</summary>
     public IReadOnlyList<UiWidget> DrawOrder { get { Order(); return _ordered; } }
 
@@ -98,7 +105,7 @@ public sealed class UiSystem : EngineSystem
     public UiWidget? HitTest(Vector2 screen)
     {
         Order();
-        for (int i = _ordered.Count - 1; i >= 0; i--)
+        for (int i = _ordered.Count - 1; i >= _pointerFloor; i--)
         {
             var w = _ordered[i];
             if (!w.CatchesPointer || !w.IsActiveAndEnabled) continue;
@@ -209,27 +216,47 @@ public sealed class UiSystem : EngineSystem
         return sb.ToString();
     }
 
-    /// <summary>Rebuilds the draw order: roots by depth, each tree depth-first, then stably by widget depth.</summary>
+    /// <summary>
+    /// Rebuilds the draw order: roots by depth; within a root the widgets outside any shown panel, then each shown
+    /// panel as a block (by rank, then in the order shown); each of those by widget depth, then depth-first tree order.
+    /// </summary>
     private void Order()
     {
         if (!_orderDirty && _ordered.All(w => w.SceneObject.IsLive)) return;
         _orderDirty = false;
         _ordered.Clear();
+        _modalOf.Clear();
         var seen = new HashSet<UiWidget>();
-        foreach (var root in _roots.OrderBy(r => r.Depth)) Collect(root.Transform, seen);
+        foreach (var root in _roots.OrderBy(r => r.Depth)) Collect(root.Transform, seen, null);
         // Widgets outside any root still draw, laid out on the screen centre.
         foreach (var w in _live) if (!seen.Contains(w)) _ordered.Add(w);
-        var indexed = _ordered.Select((w, i) => (w, i)).OrderBy(p => p.w.Root?.Depth ?? 0).ThenBy(p => p.w.Depth).ThenBy(p => p.i).Select(p => p.w).ToList();
+        var indexed = _ordered.Select((w, i) => (w, i, m: _modalOf.GetValueOrDefault(w)))
+            .OrderBy(p => p.w.Root?.Depth ?? 0).ThenBy(p => p.m != null).ThenBy(p => p.m?.Rank ?? 0).ThenBy(p => p.m?.ShownAt ?? 0)
+            .ThenBy(p => p.w.Depth).ThenBy(p => p.i).ToList();
         _ordered.Clear();
-        _ordered.AddRange(indexed);
+        _ordered.AddRange(indexed.Select(p => p.w));
+        _pointerFloor = 0;
+        _topModal = null;
+        for (int i = indexed.Count - 1; i >= 0; i--)
+        {
+            if (indexed[i].m is not { TakesInput: true } top) continue;
+            _topModal = top;
+            _pointerFloor = indexed.FindIndex(p => p.m == top);
+            break;
+        }
     }
 
-    private void Collect(Transform t, HashSet<UiWidget> seen)
+    private void Collect(Transform t, HashSet<UiWidget> seen, UiModal? modal)
     {
         if (!t.SceneObject.IsLive) return;
+        if (t.SceneObject.GetComponent<UiModal>() is { IsActiveAndEnabled: true } own) modal = own;
         foreach (var c in t.SceneObject.Components)
-            if (c is UiWidget w && _live.Contains(w) && seen.Add(w)) _ordered.Add(w);
-        foreach (var child in t.Children) Collect(child, seen);
+            if (c is UiWidget w && _live.Contains(w) && seen.Add(w))
+            {
+                _ordered.Add(w);
+                if (modal != null) _modalOf[w] = modal;
+            }
+        foreach (var child in t.Children) Collect(child, seen, modal);
     }
 
     /// <summary>Transforms change without telling the system; the order only depends on the tree, so mark it on hierarchy changes.</summary>

@@ -15,12 +15,13 @@ public sealed class DriveScreenFixture : IDisposable
     public readonly MainGameplay Main;
     public const float Dt = 1f / 30f;
 
-    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false)
+    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool firstRun = false)
     {
         PrefStore.Current = new PrefStore();
         Level.ResetSession();
         MainGameplay.paused = false;
-        Level.SetSetDrivingPopup(1);
+        // A fresh profile has not answered the driving-mode question yet.
+        Level.SetSetDrivingPopup(firstRun ? 0 : 1);
         Level.SetDrivingMode(2);
         Level.SetCategory(0);
         Level.SetVehicle(4);
@@ -159,6 +160,41 @@ public class DriveScreenTests
         d.Press(Key.O);
         Assert.False(bridge.autopilot, "the player did not get the wheel back");
         Assert.False(d.Shows(badge));
+    }
+
+    [Fact]
+    public void On_a_fresh_profile_the_instructor_clears_the_first_run_question_and_the_outcome_stands_alone()
+    {
+        using var d = new DriveScreenFixture(level: 0, firstRun: true);
+        var ui = UiSystem.Current;
+        var question = d.Main.Panel_DrivingMode!;
+        Assert.True(question.active, "a fresh profile is asked for a driving mode");
+        Assert.Same(question.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+
+        // The question takes the keys; the drive verb's instructor option hands the wheel over all the same.
+        d.Press(Key.O);
+        Assert.False(d.Main.vController!.autopilot, "the instructor key went through the question");
+        d.Main.ToggleInstructor();
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        Assert.True(d.Main.vController!.autopilot);
+        Assert.True(d.Main.Score.demonstration);
+        Assert.False(question.active, "the question stays up while the instructor drives");
+        Assert.Null(ui.TopModal);
+        // Unanswered, it comes back on the next drive.
+        Assert.Equal(0, Level.GetSetDrivingPopup());
+
+        // Help open and a notice up when the level ends: the outcome is the one panel left, drawn last.
+        var help = DriveControls.Current!.help!;
+        help.SetActive(true);
+        d.Main.Panel_Exam!.Show(false);
+        d.Main.WinFail(true);
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        var outcome = d.Main.Panel_LevelComplete!;
+        Assert.Same(outcome.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        Assert.False(help.ActiveInHierarchy, "the key help over the outcome");
+        Assert.False(d.Main.Panel_Exam.main_obj!.ActiveSelf, "a notice under the outcome");
+        var last = ui.DrawOrder.Where(w => w.CatchesPointer || w is UiLabel).Last();
+        Assert.True(last.Transform.IsChildOf(outcome.main_obj.Transform), $"{last.Name} is drawn over the outcome");
     }
 
     [Fact]
