@@ -170,6 +170,9 @@ public class DriveScreenTests
         var question = d.Main.Panel_DrivingMode!;
         Assert.True(question.active, "a fresh profile is asked for a driving mode");
         Assert.Same(question.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        // The music strip would be cut off by the centred panel: it waits for it to go.
+        var strip = d.Main.musicplayer!.song_name!.Transform.Parent!.SceneObject;
+        Assert.False(strip.ActiveSelf, "the music strip under the question");
 
         // The question takes the keys; the drive verb's instructor option hands the wheel over all the same.
         d.Press(Key.O);
@@ -180,6 +183,7 @@ public class DriveScreenTests
         Assert.True(d.Main.Score.demonstration);
         Assert.False(question.active, "the question stays up while the instructor drives");
         Assert.Null(ui.TopModal);
+        Assert.True(strip.ActiveSelf, "the music strip did not come back");
         // Unanswered, it comes back on the next drive.
         Assert.Equal(0, Level.GetSetDrivingPopup());
 
