@@ -22,8 +22,11 @@ public partial class MainGameplay
         if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? HudPalette.LampGreen : HudPalette.LampBlue);
         if (instructor_badge != null)
         {
-            bool on = InstructorDriving;
+            // Once the instructor has driven, the badge stays to say the drive is a demonstration.
+            bool on = InstructorDriving || Score.demonstration;
             if (instructor_badge.SceneObject.ActiveSelf != on) instructor_badge.SceneObject.SetActive(on);
+            string key = InstructorDriving ? "instructor_driving" : "demo_badge";
+            if (instructor_badge.GetComponentInChildren<UiLabel>() is { } caption && caption.Key != key) caption.Key = key;
             bool exam = txt_mistakes0?.SceneObject.ActiveSelf ?? false;
             instructor_badge.AnchorOffset = exam ? instructor_badge_offset_exam : instructor_badge_offset;
         }

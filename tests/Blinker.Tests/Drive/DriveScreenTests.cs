@@ -159,7 +159,9 @@ public class DriveScreenTests
 
         d.Press(Key.O);
         Assert.False(bridge.autopilot, "the player did not get the wheel back");
-        Assert.False(d.Shows(badge));
+        // The rest of the drive is still the instructor's demonstration, and the badge says so.
+        Assert.True(d.Shows(badge));
+        Assert.Equal("DEMONSTRATION", badge.GetComponentInChildren<UiLabel>()!.Text);
     }
 
     [Fact]
@@ -216,7 +218,8 @@ public class DriveScreenTests
         foreach (var lang in Localization.Languages)
         {
             var table = Localization.ParseTable(File.ReadAllText(Path.Combine(Localization.Folder, lang + ".txt")), lang);
-            Assert.True(table.TryGetValue("instructor_driving", out var text) && text.Length > 0, lang);
+            foreach (var key in new[] { "instructor_driving", "demo_badge" })
+                Assert.True(table.TryGetValue(key, out var text) && text.Length > 0, lang + " " + key);
         }
     }
 }
