@@ -70,6 +70,14 @@ public class RouteGuideTests
         Assert.True(guide.hint_card!.ActiveInHierarchy, "the turn card is hidden");
         Assert.Equal(hint.Value.DistanceText(false), guide.hint_distance!.Text);
 
+        // A centred panel would cut it off: the card waits for the panel to go.
+        d.Main.Panel_Exam!.Show(false);
+        d.Engine.Step(2, DriveScreenFixture.Dt);
+        Assert.False(guide.hint_card.ActiveInHierarchy, "the turn card under a panel");
+        d.Main.Panel_Exam.Hide(false);
+        d.Engine.Step(2, DriveScreenFixture.Dt);
+        Assert.True(guide.hint_card.ActiveInHierarchy);
+
         // Under the outcome panel the card goes.
         d.Main.WinFail(true);
         d.Engine.Step(2, DriveScreenFixture.Dt);

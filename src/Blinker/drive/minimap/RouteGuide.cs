@@ -124,7 +124,8 @@ public sealed class RouteGuide : Component
     private void ShowHint()
     {
         if (hint_card == null) return;
-        bool show = Hint != null && !(_main?.win_or_fail ?? false);
+        // A centred panel would cut the card off, as it would the music strip: it waits for the panel to go.
+        bool show = Hint != null && !(_main?.win_or_fail ?? false) && UiSystem.Current.TopModal == null;
         if (hint_card.ActiveSelf != show) hint_card.SetActive(show);
         if (!show) return;
         var h = Hint!.Value;
