@@ -204,6 +204,23 @@ public class DriveScreenTests
     }
 
     [Fact]
+    public void Photo_mode_keeps_clear_of_the_dashboard_that_the_cockpit_view_keeps()
+    {
+        using var d = new DriveScreenFixture();
+        d.Main.Pause(true);
+        d.Main.PhotoMode(true);
+        d.Main.photo_status!.Text = "saved";
+        d.Engine.Step(2, DriveScreenFixture.Dt);
+        var dash = d.Main.Panel_Dashboard!.main_obj!.GetComponent<UiSprite>()!.RootRect;
+        foreach (var w in new UiWidget[] { d.Main.Panel_PhotoMode!.main_obj!.GetComponent<UiSprite>()!, d.Main.photo_status })
+        {
+            var r = w.RootRect;
+            bool overlap = r.Left < dash.Right && dash.Left < r.Right && r.Bottom < dash.Top && dash.Bottom < r.Top;
+            Assert.False(overlap, $"{w.Name} covers the dashboard");
+        }
+    }
+
+    [Fact]
     public void Free_ride_has_no_instructor()
     {
         using var d = new DriveScreenFixture(freeride: 1);
