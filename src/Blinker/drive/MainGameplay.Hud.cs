@@ -64,7 +64,7 @@ public partial class MainGameplay
             Log.Info(ins != null ? $"instructor: drives {path}" : "instructor: the player has the wheel");
             // The first-run question and the tutorial pages speak to a player about to drive; the instructor
             // drives now, so they go (unanswered, the question comes back next drive) and the screen comes back.
-            if (ins != null && (Panel_DrivingMode?.active == true || NoticeShown))
+            if (ins != null && (Panel_DrivingMode?.active == true || Panel_ControllerMapping?.active == true || NoticeShown))
             {
                 ClosePanels();
                 HideMainPanels(true);
