@@ -25,6 +25,10 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiRoot> _rootsByDepth = new();
     private bool _orderDirty = true;
     private int _hierarchySeen = -1;
+    // Widgets below this index in the draw order sit under the top input-taking panel and get no pointers.
+    private int _pointerFloor;
+    private UiModal? _topModal;
+    private readonly Dictionary<UiWidget, UiModal> _modalOf = new();
     private UiRenderer? _renderer;
     private UiWidget? _hovered;
 
@@ -67,6 +71,9 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>The top-most shown panel that takes the pointers, or null; nothing drawn under it gets them.</summary>
+    public UiModal? TopModal { get { Order(); return _topModal; } }
+
     /// <summary>Live widgets in draw order (bottom first).</summary>
     public IReadOnlyList<UiWidget> DrawOrder { get { Order(); return _ordered; } }
 
@@ -107,7 +114,7 @@ public sealed class UiSystem : EngineSystem
     public UiWidget? HitTest(Vector2 screen)
     {
         Order();
-        for (int i = _ordered.Count - 1; i >= 0; i--)
+        for (int i = _ordered.Count - 1; i >= _pointerFloor; i--)
         {
             var w = _ordered[i];
             if (!w.CatchesPointer || !w.IsActiveAndEnabled) continue;
@@ -234,7 +241,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>A widget's place in the order and what decided it, to tell when the order must be rebuilt.</summary>
-    private readonly record struct OrderKey(UiWidget Widget, UiRoot? Root, int RootDepth, int Depth, int Index);
+    private readonly record struct OrderKey(UiWidget Widget, UiRoot? Root, int RootDepth, UiModal? Modal, int Depth, int Index);
 
     private sealed class OrderKeyComparer : IComparer<OrderKey>
     {
@@ -242,14 +249,22 @@ public sealed class UiSystem : EngineSystem
         public int Compare(OrderKey a, OrderKey b)
         {
             int c = a.RootDepth.CompareTo(b.RootDepth);
+            if (c == 0) c = (a.Modal != null).CompareTo(b.Modal != null);
+            if (c == 0 && a.Modal != null && b.Modal != null)
+            {
+                c = a.Modal.Rank.CompareTo(b.Modal.Rank);
+                if (c == 0) c = a.Modal.ShownAt.CompareTo(b.Modal.ShownAt);
+            }
             if (c == 0) c = a.Depth.CompareTo(b.Depth);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
     }
 
     /// <summary>
-    /// Rebuilds the draw order (roots by depth, each tree depth-first, then stably by widget depth) when a widget
-    /// or root came or went, the hierarchy changed, or a depth was set since the last build.
+    /// Rebuilds the draw order when a widget or root came or went, the hierarchy changed, a panel was shown or hidden,
+    /// or a depth was set since the last build: roots by depth; within a root the widgets outside any shown panel, then
+    /// each shown panel as a block (by rank, then in the order shown); each of those by widget depth, then depth-first
+    /// tree order.
     /// </summary>
     private void Order()
     {
@@ -258,6 +273,7 @@ public sealed class UiSystem : EngineSystem
         _hierarchySeen = Transform.HierarchyVersion;
         _ordered.Clear();
         _seen.Clear();
+        _modalOf.Clear();
         // Stable, as roots of one depth keep the order they came in.
         _rootsByDepth.Clear();
         foreach (var root in _roots)
@@ -266,7 +282,7 @@ public sealed class UiSystem : EngineSystem
             while (at > 0 && _rootsByDepth[at - 1].Depth > root.Depth) at--;
             _rootsByDepth.Insert(at, root);
         }
-        foreach (var root in _rootsByDepth) Collect(root.Transform, _seen);
+        foreach (var root in _rootsByDepth) Collect(root.Transform, _seen, null);
         // Widgets outside any root still draw, laid out on the screen centre.
         foreach (var w in _live) if (!_seen.Contains(w)) _ordered.Add(w);
         _keys.Clear();
@@ -274,10 +290,20 @@ public sealed class UiSystem : EngineSystem
         {
             var w = _ordered[i];
             var root = w.Root;
-            _keys.Add(new OrderKey(w, root, root?.Depth ?? 0, w.Depth, i));
+            _keys.Add(new OrderKey(w, root, root?.Depth ?? 0, _modalOf.GetValueOrDefault(w), w.Depth, i));
         }
         _keys.Sort(OrderKeyComparer.Instance);
         for (int i = 0; i < _keys.Count; i++) _ordered[i] = _keys[i].Widget;
+        _pointerFloor = 0;
+        _topModal = null;
+        for (int i = _keys.Count - 1; i >= 0; i--)
+        {
+            if (_keys[i].Modal is not { TakesInput: true } top) continue;
+            _topModal = top;
+            _pointerFloor = i;
+            while (_pointerFloor > 0 && _keys[_pointerFloor - 1].Modal == top) _pointerFloor--;
+            break;
+        }
     }
 
     private bool OrderStillHolds()
@@ -289,12 +315,17 @@ public sealed class UiSystem : EngineSystem
         return true;
     }
 
-    private void Collect(Transform t, HashSet<UiWidget> seen)
+    private void Collect(Transform t, HashSet<UiWidget> seen, UiModal? modal)
     {
         if (!t.SceneObject.IsLive) return;
+        if (t.SceneObject.GetComponent<UiModal>() is { IsActiveAndEnabled: true } own) modal = own;
         foreach (var c in t.SceneObject.Components)
-            if (c is UiWidget w && _live.Contains(w) && seen.Add(w)) _ordered.Add(w);
-        foreach (var child in t.Children) Collect(child, seen);
+            if (c is UiWidget w && _live.Contains(w) && seen.Add(w))
+            {
+                _ordered.Add(w);
+                if (modal != null) _modalOf[w] = modal;
+            }
+        foreach (var child in t.Children) Collect(child, seen, modal);
     }
 
     /// <summary>Transforms change without telling the system; the order only depends on the tree, so mark it on hierarchy changes.</summary>

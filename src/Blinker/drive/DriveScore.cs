@@ -37,6 +37,9 @@ public sealed class DriveScore
     public bool rules_failed;
     /// <summary>Why the level failed (a message key), or null.</summary>
     public string? fail_reason;
+    /// <summary>The instructor had the wheel at some point: the drive is a demonstration, scored on screen and stored
+    /// nowhere (the player's own results stay as they were).</summary>
+    public bool demonstration;
 
     private Popup? _popup;
 

@@ -35,7 +35,8 @@ public static class MediaHud
         view.screenshot_border = border.SceneObject;
 
         if (photoBar == null) return;
-        var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, 56));
+        // Under the bar, which stands at the top of the screen.
+        var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, -56));
         status.Depth = 61;
         view.photo_status = status;
     }
@@ -86,7 +87,7 @@ public static class MediaHud
 
 /// <summary>
 /// Keeps photo mode's pictures clean and the drive uncluttered: the preview goes once photo mode ends, and the music
-/// strip stays out of photo mode.
+/// strip stays out of photo mode and from under the panels.
 /// </summary>
 public sealed class PhotoModeGuard : Component
 {
@@ -100,6 +101,8 @@ public sealed class PhotoModeGuard : Component
         if (!main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
         // A "saved" from the last visit means nothing on the next.
         if (!main.photomode && main.photo_status is { Text.Length: > 0 } status) status.Text = "";
-        if (music_strip != null && music_strip.ActiveSelf == main.photomode) music_strip.SetActive(!main.photomode);
+        // A centred panel would cut the strip off, and takes the pointers anyway: the strip waits until it is gone.
+        bool hidden = main.photomode || UiSystem.Current.TopModal != null;
+        if (music_strip != null && music_strip.ActiveSelf == hidden) music_strip.SetActive(!hidden);
     }
 }

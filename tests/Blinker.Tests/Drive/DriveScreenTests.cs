@@ -22,12 +22,13 @@ public sealed class DriveScreenFixture : IDisposable
     public readonly MainGameplay Main;
     public const float Dt = 1f / 30f;
 
-    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool shippedMap = false)
+    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool shippedMap = false, bool firstRun = false)
     {
         PrefStore.Current = new PrefStore();
         Level.ResetSession();
         MainGameplay.paused = false;
-        Level.SetSetDrivingPopup(1);
+        // A fresh profile has not answered the driving-mode question yet.
+        Level.SetSetDrivingPopup(firstRun ? 0 : 1);
         Level.SetDrivingMode(2);
         Level.SetCategory(0);
         Level.SetVehicle(4);
@@ -170,7 +171,65 @@ public class DriveScreenTests
 
         d.Press(Key.O);
         Assert.False(bridge.autopilot, "the player did not get the wheel back");
-        Assert.False(d.Shows(badge));
+        // The rest of the drive is still the instructor's demonstration, and the badge says so.
+        Assert.True(d.Shows(badge));
+        Assert.Equal("DEMONSTRATION", badge.GetComponentInChildren<UiLabel>()!.Text);
+    }
+
+    [Fact]
+    public void On_a_fresh_profile_the_instructor_clears_the_first_run_question_and_the_outcome_stands_alone()
+    {
+        using var d = new DriveScreenFixture(level: 0, firstRun: true);
+        var ui = UiSystem.Current;
+        var question = d.Main.Panel_DrivingMode!;
+        Assert.True(question.active, "a fresh profile is asked for a driving mode");
+        Assert.Same(question.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        // The music strip would be cut off by the centred panel: it waits for it to go.
+        var strip = d.Main.musicplayer!.song_name!.Transform.Parent!.SceneObject;
+        Assert.False(strip.ActiveSelf, "the music strip under the question");
+
+        // The question takes the keys; the drive verb's instructor option hands the wheel over all the same.
+        d.Press(Key.O);
+        Assert.False(d.Main.vController!.autopilot, "the instructor key went through the question");
+        d.Main.ToggleInstructor();
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        Assert.True(d.Main.vController!.autopilot);
+        Assert.True(d.Main.Score.demonstration);
+        Assert.False(question.active, "the question stays up while the instructor drives");
+        Assert.Null(ui.TopModal);
+        Assert.True(strip.ActiveSelf, "the music strip did not come back");
+        // Unanswered, it comes back on the next drive.
+        Assert.Equal(0, Level.GetSetDrivingPopup());
+
+        // Help open and a notice up when the level ends: the outcome is the one panel left, drawn last.
+        var help = DriveControls.Current!.help!;
+        help.SetActive(true);
+        d.Main.Panel_Exam!.Show(false);
+        d.Main.WinFail(true);
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        var outcome = d.Main.Panel_LevelComplete!;
+        Assert.Same(outcome.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        Assert.False(help.ActiveInHierarchy, "the key help over the outcome");
+        Assert.False(d.Main.Panel_Exam.main_obj!.ActiveSelf, "a notice under the outcome");
+        var last = ui.DrawOrder.Where(w => w.CatchesPointer || w is UiLabel).Last();
+        Assert.True(last.Transform.IsChildOf(outcome.main_obj.Transform), $"{last.Name} is drawn over the outcome");
+    }
+
+    [Fact]
+    public void Photo_mode_keeps_clear_of_the_dashboard_that_the_cockpit_view_keeps()
+    {
+        using var d = new DriveScreenFixture();
+        d.Main.Pause(true);
+        d.Main.PhotoMode(true);
+        d.Main.photo_status!.Text = "saved";
+        d.Engine.Step(2, DriveScreenFixture.Dt);
+        var dash = d.Main.Panel_Dashboard!.main_obj!.GetComponent<UiSprite>()!.RootRect;
+        foreach (var w in new UiWidget[] { d.Main.Panel_PhotoMode!.main_obj!.GetComponent<UiSprite>()!, d.Main.photo_status })
+        {
+            var r = w.RootRect;
+            bool overlap = r.Left < dash.Right && dash.Left < r.Right && r.Bottom < dash.Top && dash.Bottom < r.Top;
+            Assert.False(overlap, $"{w.Name} covers the dashboard");
+        }
     }
 
     [Fact]
@@ -188,7 +247,8 @@ public class DriveScreenTests
         foreach (var lang in Localization.Languages)
         {
             var table = Localization.ParseTable(File.ReadAllText(Path.Combine(Localization.Folder, lang + ".txt")), lang);
-            Assert.True(table.TryGetValue("instructor_driving", out var text) && text.Length > 0, lang);
+            foreach (var key in new[] { "instructor_driving", "demo_badge" })
+                Assert.True(table.TryGetValue(key, out var text) && text.Length > 0, lang + " " + key);
         }
     }
 }

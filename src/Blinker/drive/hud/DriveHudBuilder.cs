@@ -31,6 +31,15 @@ public static class DriveHudBuilder
         var controls = DriveControlsBuilder.Build(main, root);
         // The drive's own dashboard shows speed and gear; the controls' small readout would repeat them.
         controls.Transform.Find("readout")?.SceneObject.SetActive(false);
+        // The key help stands over the cards, the dashboard and any panel while it is open, on a dimmed screen as
+        // the panels are, so nothing under it reads through.
+        if (controls.help is { } help)
+        {
+            help.AddComponent<UiModal>();
+            var card = help.GetComponent<UiSprite>()!;
+            card.Color = card.Color.WithAlpha(1f);
+            Sprite("shade", help.Transform, new(4000, 4000), new Color(0, 0, 0, 0.45f), 0f).Depth = card.Depth - 1;
+        }
         var rt = root.Transform;
 
         view.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
@@ -242,24 +251,38 @@ public static class DriveHudBuilder
         Button(main, body, InputRole.main_menu, "Main menu", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -198, 0);
     }
 
+    /// <summary>The first-run question: each mode's button with what it means on a keyboard and a mouse under it,
+    /// and a line for the gamepad, which steers the same in every mode.</summary>
     private static void DrivingModePanel(MainGameplay main, DriveHudView view, Transform parent)
     {
-        var (fly, body) = Panel("Panel_DrivingMode", parent, new(760, 340));
+        var (fly, body) = Panel("Panel_DrivingMode", parent, new(820, 520));
         view.Panel_DrivingMode = fly;
-        Title(body, "Choose driving mode", 125);
-        var hint = Label("hint", body, new(680, 40), 21f, "", new(0, 72));
-        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Wrap = true; hint.Depth = 12;
-        var modes = new[] { (InputRole.options_tilt, "Tilt", "T"), (InputRole.options_buttons, "Buttons", "< >"), (InputRole.options_wheels, "Steering wheel", "O") };
+        Title(body, "Choose driving mode", 215);
+        var modes = new[]
+        {
+            (InputRole.options_tilt, "Tilt", "T", "drivingmode_tilt_desc"),
+            (InputRole.options_buttons, "Buttons", "< >", "drivingmode_buttons_desc"),
+            (InputRole.options_wheels, "Steering wheel", "O", "drivingmode_wheel_desc"),
+        };
         for (int i = 0; i < modes.Length; i++)
         {
-            var b = Button(main, body, modes[i].Item1, modes[i].Item2, UiAnchor.None, default, new(220, 160), ButtonBlue);
-            b.Transform.LocalPosition = new Vector3(-236 + i * 236, -60, 0);
-            var icon = Label("icon", b.Transform, new(200, 60), 44f, modes[i].Item3, new(0, 26));
-            var caption = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+            var (role, caption, glyph, desc) = modes[i];
+            float x = -256 + i * 256;
+            var b = Button(main, body, role, caption, UiAnchor.None, default, new(230, 130), ButtonBlue);
+            b.Transform.LocalPosition = new Vector3(x, 100, 0);
+            var icon = Label("icon", b.Transform, new(200, 56), 42f, glyph, new(0, 20));
+            var label = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
             // Over the button's face, as its caption is.
-            icon.Depth = caption.Depth;
-            caption.Transform.LocalPosition = new Vector3(0, -42, 0);
+            icon.Depth = label.Depth;
+            label.Transform.LocalPosition = new Vector3(0, -36, 0);
+            var text = Label("desc", body, new(236, 150), 17f, "", new(x, -45));
+            text.Key = desc; text.Wrap = true; text.Outline = false; text.Depth = 12;
+            text.VerticalAlignment = UiVerticalAlign.Top;
         }
+        var pad = Label("gamepad", body, new(760, 30), 18f, "", new(0, -160));
+        pad.Key = "drivingmode_gamepad"; pad.Outline = false; pad.Depth = 12;
+        var hint = Label("hint", body, new(760, 30), 18f, "", new(0, -200));
+        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Outline = false; hint.Depth = 12;
     }
 
     private static void TutorialPanels(MainGameplay main, DriveHudView view, Transform parent)
@@ -300,7 +323,9 @@ public static class DriveHudBuilder
     private static void PhotoPanel(MainGameplay main, DriveHudView view, Transform parent)
     {
         var holder = new SceneObject("Panel_PhotoMode", parent);
-        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f).Anchored(UiAnchor.Bottom, new Vector2(0, 20));
+        // At the top: the dashboard keeps the foot of the screen in the cockpit view, and the top cards step aside
+        // under the pause that photo mode opens from.
+        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f).Anchored(UiAnchor.Top, new Vector2(0, 20));
         bar.Depth = 60;
         view.Panel_PhotoMode = Fly(bar.SceneObject, "fly", holder.Transform);
         bar.SceneObject.SetActive(false);
@@ -371,6 +396,9 @@ public static class DriveHudBuilder
         view.txt_received_coins = Label("txt_received_coins", body, new(400, 30), 24f, "", new(0, -134));
         view.txt_received_coins.Key = "received_coins"; view.txt_received_coins.Color = Accent; view.txt_received_coins.Depth = 12;
         view.txt_received_coins.SceneObject.SetActive(false);
+        view.txt_demonstration = Label("txt_demonstration", body, new(620, 30), 22f, "", new(0, -134));
+        view.txt_demonstration.Key = "demo_note"; view.txt_demonstration.Color = Dim; view.txt_demonstration.Depth = 12;
+        view.txt_demonstration.SceneObject.SetActive(false);
 
         // The buttons share a row that stays centred when the outcome hides the next-level button.
         var row = new SceneObject("buttons", body);
@@ -389,6 +417,13 @@ public static class DriveHudBuilder
         t.Alpha = 0f;
         var t2 = Sprite("transition2", parent, new(4000, 4000), new Color(0.03f, 0.035f, 0.05f, 1f), 0f);
         t2.Depth = 1001;
+        // The fades cover panels too, but only draw.
+        foreach (var fade in new[] { t, t2 })
+        {
+            var cover = fade.SceneObject.AddComponent<UiModal>();
+            cover.Rank = 1;
+            cover.TakesInput = false;
+        }
         var loading = Label("loading", t2.Transform, new(400, 50), 34f, "", Vector2.Zero);
         loading.Key = "Loading"; loading.Depth = 1002;
         view.transition = t;
@@ -419,6 +454,8 @@ public static class DriveHudBuilder
         edge.Transform.LocalPosition = new Vector3(0, size.Y / 2 - 3, 0);
         edge.Depth = 10;
         PanelAnimations.AddFlyClips(shade);
+        // Shown, a panel is drawn over the whole screen and takes its pointers, and two panels never interleave.
+        shade.AddComponent<UiModal>();
         var fly = holder.AddComponent<FlyPanel>();
         fly.main_obj = shade;
         shade.SetActive(false);

@@ -64,6 +64,8 @@ public sealed class DriveHudView
 
     // The outcome panel.
     public UiLabel? winfail_title, txt_fail_reason, val_level, val_finish_xp, val_finish_mistakes, val_finish_time, txt_received_coins;
+    /// <summary>Says the result was the instructor's and is not stored; shown on a demonstration's outcome only.</summary>
+    public UiLabel? txt_demonstration;
     public SceneObject?[] star_off = new SceneObject?[3], star_on = new SceneObject?[3];
     public AnimationPlayer?[] star_anim = new AnimationPlayer?[3];
 

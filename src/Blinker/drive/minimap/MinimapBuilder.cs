@@ -52,6 +52,8 @@ public static class MinimapBuilder
         pickup.SetActive(false);
 
         var card = Card(uiRoot, cam.TargetTexture.Texture, out var zoomButton, out var zoomLabel);
+        var guide = rig.AddComponent<RouteGuide>();
+        TurnCard(card.Transform, guide);
 
         var map = rig.AddComponent<Minimap>();
         map.minimap_camera = fixedCam;
@@ -102,6 +104,21 @@ public static class MinimapBuilder
         zoomLabel = Label("caption", btn.Transform, new(36, 36), 26f, "\u2212", Vector2.Zero);
         zoomLabel.Depth = 5;
         return group;
+    }
+
+    /// <summary>Beside the map, as a navigator shows it: the next turn's arrow over its distance, hidden until one is near.</summary>
+    private static void TurnCard(Transform group, RouteGuide guide)
+    {
+        var card = Sprite("turn_hint", group, new(112, 112), HudPalette.Card, 0.2f).Anchored(UiAnchor.TopLeft, new Vector2(22 + CardSize + 12 + 10, 244));
+        var arrow = Label("arrow", card.Transform, new(100, 70), 64f, "", new(0, 14));
+        arrow.Color = HudPalette.Accent;
+        arrow.Depth = 1;
+        var distance = Label("distance", card.Transform, new(104, 30), 24f, "", new(0, -36));
+        distance.Depth = 1;
+        card.SceneObject.SetActive(false);
+        guide.hint_card = card.SceneObject;
+        guide.hint_arrow = arrow;
+        guide.hint_distance = distance;
     }
 }
 
