@@ -52,10 +52,11 @@ public static class MapSceneBuilder
             if (v.Tag == "trecere_pietoni") MapGeometry.Zebra(tiles, v, look);
             else if (v.Tag is "stop" or "semaforOff") MapGeometry.StopLine(tiles, v, look);
         }
-        var ground = MapGeometry.Ground(tiles, net, look, out _);
+        var ground = MapGeometry.Ground(tiles, net, look, out var groundBounds);
+        (Vector2 Min, Vector2 Max)? fence = null;
         if (recipe.Theme.Ground == "asphalt_yard")
         {
-            MapGeometry.YardFence(tiles, net, 40f);
+            fence = MapGeometry.YardFence(tiles, net, 40f);
             var pts = net.Roads.SelectMany(r => r.Points).ToList();
             if (pts.Count > 0)
             {
@@ -108,6 +109,8 @@ public static class MapSceneBuilder
         MapWiring.Wire(root, net);
         MapMerges.Place(root, net);
         MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
+        // The yard ends at its fence: a car whose nose is at the fence has left the practice ground.
+        WorldEdge.Place(root, net, ground, groundBounds, fence is { } f ? (f.Min + new Vector2(3.5f), f.Max - new Vector2(3.5f)) : null);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();
