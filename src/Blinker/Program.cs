@@ -13,7 +13,7 @@ public static class Program
         ("autopilot", "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless", AutopilotCommand.Run),
         ("validate-levels", "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level", ValidateLevelsCommand.Run),
         ("proving-ground", "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area", ProvingGroundCommand.Run),
-        ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map", MapScreenshot.Run),
+        ("screenshot", "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING[,HEIGHT,PITCH]] --out FILE   a view of a map", MapScreenshot.Run),
         ("validate-content", "validate-content                                  build every map and level headless and check them", ValidateContent.Run),
         ("world-report", "world-report                                      figures of every map's road network and levels", Blinker.Content.World.WorldReport.Run),
         ("controls-demo", "controls-demo [--screenshot FILE --mode 0|1|2 --manual --help --lit]   the on-screen controls", Blinker.Controls.ControlsDemoCommand.Run),

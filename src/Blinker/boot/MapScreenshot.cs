@@ -10,7 +10,7 @@ using Blinker.Platform.Sky;
 namespace Blinker.Boot;
 
 /// <summary>
-/// `screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE`: a view of a map
+/// `screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING[,HEIGHT,PITCH]] --out FILE`: a view of a map
 /// from the driver's height, at the level's spawn (or the free-ride start), under the hour and weather asked for.
 /// N is 0-8 or "tutorial"; W is Sunny, Foggy, Rainy, Snowy or 0-3.
 /// </summary>
@@ -24,6 +24,8 @@ public static class MapScreenshot
         public MapLevel.WeatherType? Weather;
         public Vector3? At;
         public float Heading;
+        /// <summary>Eye height over the ground, m, and pitch down, degrees: the driver's eye unless asked (a view from above).</summary>
+        public float EyeHeight = 1.25f, Pitch = 4f;
         public string? Out;
         public int Frames = 20;
     }
@@ -71,6 +73,8 @@ public static class MapScreenshot
                     { Log.Error($"screenshot: --at wants X,Z[,HEADING], not '{next}'"); return null; }
                     o.At = new Vector3(x, 0, z);
                     if (parts.Length > 2 && float.TryParse(parts[2], NumberStyles.Float, inv, out float hd)) o.Heading = hd;
+                    if (parts.Length > 3 && float.TryParse(parts[3], NumberStyles.Float, inv, out float eh)) o.EyeHeight = eh;
+                    if (parts.Length > 4 && float.TryParse(parts[4], NumberStyles.Float, inv, out float pt)) o.Pitch = pt;
                     i++; break;
                 case "--out": o.Out = next; i++; break;
                 case "--frames" when int.TryParse(next, NumberStyles.Integer, inv, out int f): o.Frames = Math.Max(1, f); i++; break;
@@ -118,8 +122,8 @@ public static class MapScreenshot
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 600f;
         CullDistances(c, 180, 180, 160, 100, 80, 180);
-        cam.Transform.Position = eye + new Vector3(0, 1.25f, 0);
-        cam.Transform.Rotation = Mathx.Euler(4f, heading, 0);
+        cam.Transform.Position = eye + new Vector3(0, o.EyeHeight, 0);
+        cam.Transform.Rotation = Mathx.Euler(o.Pitch, heading, 0);
         if (weather is MapLevel.WeatherType.Rainy or MapLevel.WeatherType.Snowy)
         {
             var fx = new SceneObject(weather == MapLevel.WeatherType.Rainy ? "fx_rain" : "fx_snow");

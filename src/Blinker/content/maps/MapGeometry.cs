@@ -209,10 +209,12 @@ public static class MapGeometry
         _ = look;
     }
 
-    /// <summary>A disc of asphalt over a junction; a roundabout gets its island.</summary>
-    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look)
+    /// <summary>A junction's asphalt in the shape of its roads (<see cref="JunctionPads"/>); a dead end's and a roundabout's is a disc, the roundabout's with its island.</summary>
+    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look, IEnumerable<Road>? roads = null)
     {
         if (j.Radius <= 0) return;
+        var arms = JunctionPads.Arms(j, roads ?? []);
+        if (JunctionPads.Shaped(j, arms)) { JunctionPads.Build(t, j, arms, look); return; }
         Disc(t, Roads, j.Position + new Vector3(0, 0.025f, 0), j.Radius, look.Asphalt, PadSides);
         if (j.Kind == JunctionKind.Roundabout)
         {

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Blinker.Content.Maps;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Tests.Maps;
+
+public class JunctionPadTests
+{
+    public static TheoryData<string> Maps => new(MapSceneBuilder.SceneNames);
+
+    /// <summary>
+    /// A junction is paved where its roads meet and no further: felt from above, its middle is asphalt, and the
+    /// corner between two neighbouring roads, out towards the mouths and well past both kerbs, is pavement or ground
+    /// (a round pad covered it).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Junctions_are_paved_in_the_shape_of_their_roads_not_as_round_pads(string scene)
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network(scene)!;
+        engine.Scenes.Register(scene, _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow(scene);
+        engine.Step(1, 1f / 60f);
+        int mask = 1 << MapSceneBuilder.RoadsLayer;
+        float? Surface(Vector3 p) => PhysicsWorld.Current.Raycast(p + new Vector3(0, 3f, 0), -Vector3.UnitY, 6f, out var hit, mask) ? hit.Point.Y - p.Y : null;
+
+        var wrong = new List<string>();
+        int corners = 0;
+        foreach (var j in net.Junctions)
+        {
+            var arms = JunctionPads.Arms(j, net.Roads.Where(r => r.From == j.Id || r.To == j.Id));
+            if (!JunctionPads.Shaped(j, arms)) continue;
+            // Off the pad's middle vertex, where a ray can slip between the triangles meeting there.
+            var middle = j.Position + new Vector3(0.37f, 0, 0.21f);
+            if (Surface(middle) is not { } mid || mid > 0.1f) wrong.Add($"{j.Id}: no asphalt in the middle ({Surface(middle)?.ToString("F2") ?? "nothing"})");
+            for (int i = 0; i < arms.Count; i++)
+            {
+                var a = arms[i]; var b = arms[(i + 1) % arms.Count];
+                float gap = Mathx.Angle(a.Out, b.Out);
+                bool clockwise = Vector3.Dot(Polyline.RightOf(a.Out), b.Out) > 0;
+                if (!clockwise || gap < 60f || gap > 120f) continue;
+                corners++;
+                var bisector = Vector3.Normalize(a.Out + b.Out);
+                float reach = MathF.Min(Vector3.Distance(Polyline.Flat(a.Mouth), Polyline.Flat(j.Position)), Vector3.Distance(Polyline.Flat(b.Mouth), Polyline.Flat(j.Position)));
+                var corner = j.Position + bisector * reach * 0.95f;
+                corner.Y = (a.Mouth.Y + b.Mouth.Y) * 0.5f;
+                // Only where the round pad's rim reaches well past both kerbs: wide roads leave no such corner.
+                float pastA = Vector3.Dot(Polyline.Flat(corner - a.Mouth), a.Right) - a.CarEdge;
+                float pastB = -Vector3.Dot(Polyline.Flat(corner - b.Mouth), b.Right) - b.CarEdge;
+                if (pastA < 3f || pastB < 3f) continue;
+                // Asphalt lies a few centimetres over the road's height; a pavement stands 0.16 m over it.
+                if (Surface(corner) is { } y && y < 0.1f) wrong.Add($"{j.Id}: asphalt out in the corner at ({corner.X:F0}, {corner.Z:F0})");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        if (net.Junctions.Any(j => j.Kind is JunctionKind.Lights or JunctionKind.Stop && j.Radius > 0)) Assert.True(corners > 0, "no corner was felt");
+    }
+}
