@@ -58,3 +58,32 @@ public class JunctionPadTests
         if (net.Junctions.Any(j => j.Kind is JunctionKind.Lights or JunctionKind.Stop && j.Radius > 0)) Assert.True(corners > 0, "no corner was felt");
     }
 }
+
+public class PracticeYardTests
+{
+    /// <summary>The yard is a practice ground, not a bare lot: grass, pads with paint and cones, the school's sign, and all of it clear of the lanes.</summary>
+    [Fact]
+    public void The_tutorial_yard_has_its_practice_ground_and_none_of_it_stands_in_a_lane()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map_tutorial")!;
+        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map_tutorial");
+        engine.Step(1, 1f / 60f);
+        var root = SceneObject.Find("map_tutorial")!;
+
+        Assert.Equal(PracticeYard.Grass, MapLook.For(net.Recipe).Ground);
+        Assert.NotNull(root.Transform.Find("SchoolSign"));
+        var cones = root.Transform.Find("Geometry/YardProps")!.SceneObject.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.NotEmpty(cones);
+        Assert.DoesNotContain(cones, c => c.SceneObject.GetComponent<MeshCollider>() != null);
+
+        var pts = net.Roads.SelectMany(r => r.Points).ToList();
+        var fence = (new Vector2(pts.Min(p => p.X) - 40f, pts.Min(p => p.Z) - 40f), new Vector2(pts.Max(p => p.X) + 40f, pts.Max(p => p.Z) + 40f));
+        var pads = PracticeYard.Pads(net, fence);
+        Assert.Equal(2, pads.Count);
+        foreach (var lane in net.CarLanes)
+            foreach (var p in Polyline.Resample(lane.Points, 1f))
+                Assert.False(pads.Any(a => a.Contains(p, 2.5f)), $"a pad reaches into lane {lane.Id} at {p:F1}");
+    }
+}

@@ -54,9 +54,11 @@ public static class MapSceneBuilder
         }
         var ground = MapGeometry.Ground(tiles, net, look, out var groundBounds);
         (Vector2 Min, Vector2 Max)? fence = null;
+        var yardFaces = new SignFaces();
         if (recipe.Theme.Ground == "asphalt_yard")
         {
             fence = MapGeometry.YardFence(tiles, net, 40f);
+            if (fence is { } yard) PracticeYard.Build(tiles, root, net, look, ground, yard, yardFaces);
             var pts = net.Roads.SelectMany(r => r.Points).ToList();
             if (pts.Count > 0)
             {
@@ -65,6 +67,7 @@ public static class MapSceneBuilder
                 MapProps.Building(tiles, new Placement("building", "school", at, 0f, new Vector3(34f, 7f, 14f), "school_hall", recipe.Theme.Palette.FirstOrDefault()), look, new SimRandom(recipe.Seed));
             }
         }
+        var yardPads = fence is { } fenced ? PracticeYard.Pads(net, fenced) : new();
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
         bool plantsSwapped = MapPlaceholders.PlantsSwapped(net);
         foreach (var p in net.Placements)
@@ -73,6 +76,8 @@ public static class MapSceneBuilder
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 // Plants stand on the ground as built, which is pressed down beside the roads.
+                // The yard's pads are kept clear for practice.
+                case "vegetation" when yardPads.Any(a => a.Contains(p.Position, 2f)): break;
                 case "vegetation" when !plantsSwapped: MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
@@ -102,6 +107,7 @@ public static class MapSceneBuilder
         night.NightOnly.Add(pools);
         snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), VegetationLayer, collide: false));
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
+        tiles.Emit(PracticeYard.Props, new SceneObject("YardProps", geometry.Transform).Transform, Lit("yard props"), StreetObjectsLayer, collide: false);
 
         MapFurniture.Place(root, net, look, night);
         Volumes(root, net.Volumes, "Volumes");
