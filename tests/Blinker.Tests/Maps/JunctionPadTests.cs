@@ -19,10 +19,7 @@ public class JunctionPadTests
     public void Junctions_are_paved_in_the_shape_of_their_roads_not_as_round_pads(string scene)
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        var net = new WorldContent().Network(scene)!;
-        engine.Scenes.Register(scene, _ => MapSceneBuilder.Build(net));
-        engine.Scenes.LoadSceneNow(scene);
-        engine.Step(1, 1f / 60f);
+        var (net, _) = BuiltMap.Load(engine, scene);
         int mask = 1 << MapSceneBuilder.RoadsLayer;
         float? Surface(Vector3 p) => PhysicsWorld.Current.Raycast(p + new Vector3(0, 3f, 0), -Vector3.UnitY, 6f, out var hit, mask) ? hit.Point.Y - p.Y : null;
 
@@ -66,11 +63,7 @@ public class PracticeYardTests
     public void The_tutorial_yard_has_its_practice_ground_and_none_of_it_stands_in_a_lane()
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        var net = new WorldContent().Network("map_tutorial")!;
-        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
-        engine.Scenes.LoadSceneNow("map_tutorial");
-        engine.Step(1, 1f / 60f);
-        var root = SceneObject.Find("map_tutorial")!;
+        var (net, root) = BuiltMap.Load(engine, "map_tutorial");
 
         Assert.Equal(PracticeYard.Grass, MapLook.For(net.Recipe).Ground);
         Assert.NotNull(root.Transform.Find("SchoolSign"));

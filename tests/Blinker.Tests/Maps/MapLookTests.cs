@@ -62,11 +62,7 @@ public class MapWeatherLookTests
     public void Snow_whitens_the_ground_while_it_falls_and_the_colours_come_back_after()
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        var net = new WorldContent().Network("map_tutorial")!;
-        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
-        engine.Scenes.LoadSceneNow("map_tutorial");
-        engine.Step(1, 1f / 60f);
-        var root = SceneObject.Find("map_tutorial")!;
+        var (_, root) = BuiltMap.Load(engine, "map_tutorial");
         var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
         var ground = root.Transform.Find("Geometry/Terrain")!.SceneObject.GetComponentsInChildren<MeshRenderer>().First().Mesh!;
         float Luma() => ground.Colors!.Average(c => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
