@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
 using Blinker.Tests.Instructor;
 
 namespace Blinker.Tests.Maps;
@@ -48,5 +49,8 @@ public class WorldEdgeTests
         Assert.True(Vector3.Transform(Mathx.Up, body.Rotation).Y > 0.95f, "not standing on its wheels");
         Assert.True(body.Velocity.Length() < 1f, $"still moving at {body.Velocity.Length():F1} m/s");
         Assert.Equal(1, edge.Returns);
+        var popup = SceneObject.FindObjectOfType<Popup>()!;
+        string message = Localization.Get(WorldEdge.MessageKey);
+        Assert.True(popup.txt_popup?.Text == message || popup.popups_stack.Any(p => p.text == message), "no message said why the car moved");
     }
 }

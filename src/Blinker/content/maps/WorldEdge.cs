@@ -36,12 +36,18 @@ public sealed class WorldEdge : Component
 
     private Vector3? _lastInside;
     private MainGameplay? _main;
+    /// <summary>Game time of the next look for the drive, s: a map shown without one (a screenshot, a demo) looks once a second.</summary>
+    private float _nextLook;
 
     public bool Inside(Vector3 p) => p.X >= Min.X && p.X <= Max.X && p.Z >= Min.Y && p.Z <= Max.Y && p.Y >= Floor;
 
     protected override void Update()
     {
-        if (_main == null || _main.IsDestroyed) _main = MainGameplay.FindMain();
+        if ((_main == null || _main.IsDestroyed) && Time.time >= _nextLook)
+        {
+            _main = MainGameplay.FindMain();
+            _nextLook = Time.time + 1f;
+        }
         var body = _main is { go: true } ? _main.vehicle?.rigidbody : null;
         if (body == null) return;
         var at = body.Position;
