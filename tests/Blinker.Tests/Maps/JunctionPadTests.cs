@@ -54,6 +54,38 @@ public class JunctionPadTests
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
         if (net.Junctions.Any(j => j.Kind is JunctionKind.Lights or JunctionKind.Stop && j.Radius > 0)) Assert.True(corners > 0, "no corner was felt");
     }
+    /// <summary>
+    /// A bus turning through a junction cuts in with its rear wheels: inside every turn, out to half a bus and
+    /// a wheel's cut-in through the turn's middle half, the ground is still the junction's asphalt, never a kerb or a pavement it would climb.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Beside_every_turn_through_a_junction_there_is_asphalt_for_a_bus(string scene)
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var (net, _) = BuiltMap.Load(engine, scene);
+        int mask = 1 << MapSceneBuilder.RoadsLayer;
+        var shaped = net.Junctions.Where(j => JunctionPads.Shaped(j, JunctionPads.Arms(j, net.Roads.Where(r => r.From == j.Id || r.To == j.Id)))).Select(j => j.Id).ToHashSet();
+        const float cutIn = 2.5f;
+        var wrong = new List<string>();
+        foreach (var lane in net.CarLanes.Where(l => l.IsConnector && l.Turn != Turn.Straight && shaped.Contains(l.Junction!)))
+        {
+            // The rear wheels cut in most through the turn's middle; its ends run in the lanes, by their kerbs.
+            var pts = Polyline.Resample(lane.Points, 1f);
+            for (int i = Math.Max(1, pts.Count / 4); i < pts.Count * 3 / 4 && i + 1 < pts.Count; i++)
+            {
+                var right = Polyline.RightOf(pts[i + 1] - pts[i - 1]);
+                // Rear wheels cut the inside of the turn.
+                foreach (float side in new[] { lane.Turn == Turn.Right ? cutIn : -cutIn })
+                {
+                    var p = pts[i] + right * side;
+                    bool hit = PhysicsWorld.Current.Raycast(p + new Vector3(0, 1.5f, 0), -Vector3.UnitY, 3f, out var h, mask);
+                    if (hit && h.Point.Y - pts[i].Y > 0.1f) { wrong.Add($"connector {lane.Id} through {lane.Junction}: a kerb {side:+0.0;-0.0} m beside it at ({p.X:F1}, {p.Z:F1}), {h.Point.Y - pts[i].Y:F2} m up"); break; }
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(20)));
+    }
 }
 
 public class PracticeYardTests

@@ -210,11 +210,11 @@ public static class MapGeometry
     }
 
     /// <summary>A junction's asphalt in the shape of its roads (<see cref="JunctionPads"/>); a dead end's and a roundabout's is a disc, the roundabout's with its island.</summary>
-    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look, IEnumerable<Road>? roads = null)
+    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look, IEnumerable<Road>? roads = null, IReadOnlyList<IReadOnlyList<Vector3>>? connectors = null)
     {
         if (j.Radius <= 0) return;
         var arms = JunctionPads.Arms(j, roads ?? []);
-        if (JunctionPads.Shaped(j, arms)) { JunctionPads.Build(t, j, arms, look); return; }
+        if (JunctionPads.Shaped(j, arms)) { JunctionPads.Build(t, j, arms, look, connectors ?? []); return; }
         Disc(t, Roads, j.Position + new Vector3(0, 0.025f, 0), j.Radius, look.Asphalt, PadSides);
         if (j.Kind == JunctionKind.Roundabout)
         {

@@ -44,7 +44,9 @@ public static class MapSceneBuilder
         var tiles = new MapTiles();
         var pads = net.Junctions.ToDictionary(j => j.Id);
         foreach (var r in net.Roads) MapGeometry.Road(tiles, r, look, pads.GetValueOrDefault(r.From), pads.GetValueOrDefault(r.To));
-        foreach (var j in net.Junctions) MapGeometry.Junction(tiles, j, recipe, look, net.Roads.Where(r => r.From == j.Id || r.To == j.Id));
+        foreach (var j in net.Junctions)
+            MapGeometry.Junction(tiles, j, recipe, look, net.Roads.Where(r => r.From == j.Id || r.To == j.Id),
+                net.CarLanes.Where(l => l.Junction == j.Id).Select(l => (IReadOnlyList<Vector3>)l.Points).ToList());
         foreach (var g in net.CarLanes.Where(l => l.IsConnector && pads.TryGetValue(l.Junction!, out var j) && j.Radius <= 0).GroupBy(l => l.Junction!))
             MapGeometry.TurningCircle(tiles, pads[g.Key], g.Select(l => (IReadOnlyList<System.Numerics.Vector3>)l.Points), look);
         foreach (var v in net.Volumes)
