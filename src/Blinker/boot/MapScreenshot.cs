@@ -27,6 +27,8 @@ public static class MapScreenshot
         public MapLevel.WeatherType? Weather;
         public Vector3? At;
         public float Heading;
+        /// <summary>Eye height over the ground, m, and pitch down, degrees: the driver's eye unless asked (a view from above).</summary>
+        public float EyeHeight = 1.25f, Pitch = 4f;
         public string? Out;
         public int Frames = 20;
     }
@@ -71,8 +73,8 @@ public static class MapScreenshot
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 600f;
         CullDistances(c, 180, 180, 160, 100, 80, 180);
-        cam.Transform.Position = eye + new Vector3(0, 1.25f, 0);
-        cam.Transform.Rotation = Mathx.Euler(4f, heading, 0);
+        cam.Transform.Position = eye + new Vector3(0, o.EyeHeight, 0);
+        cam.Transform.Rotation = Mathx.Euler(o.Pitch, heading, 0);
         if (weather is MapLevel.WeatherType.Rainy or MapLevel.WeatherType.Snowy)
         {
             var fx = new SceneObject(weather == MapLevel.WeatherType.Rainy ? "fx_rain" : "fx_snow");

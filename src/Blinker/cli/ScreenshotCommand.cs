@@ -35,21 +35,20 @@ public static class ScreenshotCommand
         var level = CliOptions.Level("stand at this level's spawn, at its hour and weather");
         var hour = CliOptions.Hour("the hour of the day");
         var weather = CliOptions.Weather("the weather");
-        var at = new Option<Vector3?>("--at")
+        var at = new Option<float[]?>("--at")
         {
-            Description = "stand here instead, facing HEADING degrees",
-            HelpName = "X,Z[,HEADING]",
+            Description = "stand here instead, facing HEADING degrees, the eye HEIGHT m up and PITCH degrees down",
+            HelpName = "X,Z[,HEADING[,HEIGHT,PITCH]]",
             CustomParser = r =>
             {
                 string text = r.Tokens[0].Value;
                 var p = text.Split(',');
-                var inv = CultureInfo.InvariantCulture;
-                if (p.Length is 2 or 3 && float.TryParse(p[0], NumberStyles.Float, inv, out float x) && float.TryParse(p[1], NumberStyles.Float, inv, out float z))
-                {
-                    float heading = 0f;
-                    if (p.Length == 2 || float.TryParse(p[2], NumberStyles.Float, inv, out heading)) return new Vector3(x, heading, z);
-                }
-                r.AddError($"--at {text}: wants X,Z[,HEADING]");
+                var v = new float[p.Length];
+                bool ok = p.Length is >= 2 and <= 5;
+                for (int i = 0; ok && i < p.Length; i++)
+                    ok = float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) && float.IsFinite(v[i]);
+                if (ok) return v;
+                r.AddError($"--at {text}: wants X,Z[,HEADING[,HEIGHT,PITCH]]");
                 return null;
             },
         };
@@ -69,7 +68,13 @@ public static class ScreenshotCommand
                 Frames = r.GetValue(frames),
             };
             // The heading rides in the point's Y: the eye's height comes from the ground there.
-            if (r.GetValue(at) is { } p) { o.At = new Vector3(p.X, 0, p.Z); o.Heading = p.Y; }
+            if (r.GetValue(at) is { Length: >= 2 } p)
+            {
+                o.At = new Vector3(p[0], 0, p[1]);
+                if (p.Length > 2) o.Heading = p[2];
+                if (p.Length > 3) o.EyeHeight = p[3];
+                if (p.Length > 4) o.Pitch = p[4];
+            }
             return Run(o);
         });
         return c;

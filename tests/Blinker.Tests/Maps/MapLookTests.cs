@@ -64,11 +64,7 @@ public class MapWeatherLookTests
     public void Snow_whitens_the_ground_while_it_falls_and_the_colours_come_back_after()
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        var net = new WorldContent().Network("map_tutorial")!;
-        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
-        engine.Scenes.LoadSceneNow("map_tutorial");
-        engine.Step(1, 1f / 60f);
-        var root = SceneObject.Find("map_tutorial")!;
+        var (_, root) = BuiltMap.Load(engine, "map_tutorial");
         var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
         var ground = root.Transform.Find("Geometry/Terrain")!.SceneObject.GetComponentsInChildren<MeshRenderer>().First().Mesh!;
         float Luma() => ground.Colors!.Average(c => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
@@ -102,5 +98,29 @@ public class MapWeatherLookTests
         sky.Hour = 22f; engine.Step(1, 1f / 60f);
         Assert.All(lamps, l => Assert.True(l.Enabled));
         Assert.True(root.Transform.Find("Geometry/LampPools")!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>A cloud bank drawn at road height inside the map hangs over the road like a lens: they lie out in the valleys.</summary>
+    [Fact]
+    public void The_mountain_maps_low_cloud_lies_beyond_the_roads_and_below_the_lowest_of_them()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map8")!;
+        var root = new SceneObject("map8");
+        var sky = new SceneObject("Sky", root.Transform).AddComponent<TimeOfDaySky>();
+        MapHorizon.Add(sky, net, MapLook.For(net.Recipe), root.Transform);
+
+        var clouds = root.Transform.Find("FarScenery")!.Children.Where(c => c.SceneObject.Name.StartsWith("LowCloud", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(clouds);
+        var road = net.Roads.SelectMany(r => r.Points).ToList();
+        float lowest = road.Min(p => p.Y);
+        foreach (var c in clouds)
+        {
+            // The puff is a unit sphere scaled to its half-extents.
+            var half = c.LocalScale;
+            Assert.True(c.Position.Y + half.Y < lowest, $"{c.SceneObject.Name} tops out at {c.Position.Y + half.Y:F0}, the road's lowest is {lowest:F0}");
+            float nearest = road.Min(p => Vector2.Distance(new(p.X, p.Z), new(c.Position.X, c.Position.Z))) - MathF.Max(half.X, half.Z);
+            Assert.True(nearest > 300f, $"{c.SceneObject.Name} comes within {nearest:F0} m of a road");
+        }
     }
 }

@@ -5,6 +5,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;
 
@@ -23,7 +24,7 @@ public static class LevelPrefabs
                 for (int map = 0; map < WorldContent.PlayableMaps; map++)
                 {
                     int m = map, level = lesson.Level; string g = group;
-                    store.RegisterPrefab($"Levels/{g}/map{m}/level{level}", () => Build(c.Level(g, m, level), $"level{level}"));
+                    store.RegisterPrefab($"Levels/{g}/map{m}/level{level}", () => Build(c.Level(g, m, level), $"level{level}", c.Network(WorldContent.LevelScene(m, level))));
                     count++;
                 }
         for (int map = 0; map < WorldContent.PlayableMaps; map++)
@@ -52,7 +53,7 @@ public static class LevelPrefabs
         Enum.TryParse<MapLevel.WeatherType>(w, true, out var t) ? t : MapLevel.WeatherType.Sunny;
 
     /// <summary>A level object from its plan: spawn point, sky, thresholds, its own volumes and markings.</summary>
-    public static SceneObject Build(LevelPlan? plan, string name)
+    public static SceneObject Build(LevelPlan? plan, string name, RoadNetwork? net = null)
     {
         var root = new SceneObject(name);
         var level = root.AddComponent<MapLevel>();
@@ -68,6 +69,8 @@ public static class LevelPrefabs
         level.xp_1_stars = plan.Xp1; level.xp_2_stars = plan.Xp2; level.xp_3_stars = plan.Xp3;
         level.SpawnPoint = Point(root, "SpawnPoint", plan.Spawn);
         MapSceneBuilder.Volumes(root, plan.Volumes, "Volumes");
+        if (net != null)
+            root.AddComponent<LevelRoute>().Points = plan.Route.Where(id => id >= 0 && id < net.Lanes.Count).SelectMany(id => net.Lane(id).Points).ToList();
         foreach (var p in plan.Placements.Where(p => p.Kind == "parking_bay"))
         {
             var bay = new SceneObject("ParkingBay", root.Transform) { Layer = Layers.Roads };

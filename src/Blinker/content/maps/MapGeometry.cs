@@ -211,10 +211,12 @@ public static class MapGeometry
         _ = look;
     }
 
-    /// <summary>A disc of asphalt over a junction; a roundabout gets its island.</summary>
-    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look)
+    /// <summary>A junction's asphalt in the shape of its roads (<see cref="JunctionPads"/>); a dead end's and a roundabout's is a disc, the roundabout's with its island.</summary>
+    public static void Junction(MapTiles t, Junction j, MapRecipe recipe, MapLook look, IEnumerable<Road>? roads = null, IReadOnlyList<IReadOnlyList<Vector3>>? connectors = null)
     {
         if (j.Radius <= 0) return;
+        var arms = JunctionPads.Arms(j, roads ?? []);
+        if (JunctionPads.Shaped(j, arms)) { JunctionPads.Build(t, j, arms, look, connectors ?? []); return; }
         Disc(t, Roads, j.Position + new Vector3(0, 0.025f, 0), j.Radius, look.Asphalt, PadSides);
         if (j.Kind == JunctionKind.Roundabout)
         {
@@ -282,10 +284,10 @@ public static class MapGeometry
     }
 
     /// <summary>A chain-link fence on posts round the whole road layout, a margin out: the driving-school yard.</summary>
-    public static void YardFence(MapTiles t, RoadNetwork net, float margin)
+    public static (Vector2 Min, Vector2 Max)? YardFence(MapTiles t, RoadNetwork net, float margin)
     {
         var pts = net.Roads.SelectMany(r => r.Points).ToList();
-        if (pts.Count == 0) return;
+        if (pts.Count == 0) return null;
         float x0 = pts.Min(p => p.X) - margin, x1 = pts.Max(p => p.X) + margin, z0 = pts.Min(p => p.Z) - margin, z1 = pts.Max(p => p.Z) + margin;
         float y = pts.Average(p => p.Y);
         var post = new Color(0.45f, 0.47f, 0.45f); var mesh = new Color(0.36f, 0.46f, 0.38f);
@@ -305,6 +307,7 @@ public static class MapGeometry
                 t.Quad(Structures, p - dir * 0.06f, p - dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f + new Vector3(0, 2.2f, 0), p + dir * 0.06f, post);
             }
         }
+        return (new Vector2(x0, z0), new Vector2(x1, z1));
     }
 
     /// <summary>Half the ground corridor kept under a connector: half a lane and room for a long vehicle's tail swinging out on a tight loop, m.</summary>
@@ -359,6 +362,20 @@ public static class MapGeometry
                 for (float z = -rr; z <= rr; z += 2f)
                     if (x * x + z * z <= rr * rr) Press(j.Position + new Vector3(x, 0, z));
         }
+    }
+
+    /// <summary>The ground rises into a bank along its rim, too steep to climb, so the world ends in a slope and not a drop.</summary>
+    private static void RaiseRim(float[,] hs, float cell)
+    {
+        int nx = hs.GetLength(0) - 1, nz = hs.GetLength(1) - 1;
+        for (int i = 0; i <= nx; i++)
+            for (int k = 0; k <= nz; k++)
+            {
+                float rim = MathF.Min(MathF.Min(i, nx - i), MathF.Min(k, nz - k)) * cell;
+                if (rim >= WorldEdge.Bank) continue;
+                float u = 1f - rim / WorldEdge.Bank;
+                hs[i, k] += WorldEdge.BankRise * u * u;
+            }
     }
 
     /// <summary>
@@ -421,6 +438,7 @@ public static class MapGeometry
         var hs = new float[nx + 1, nz + 1];
         for (int i = 0; i <= nx; i++) for (int k = 0; k <= nz; k++) hs[i, k] = H(minX + i * cell, minZ + k * cell);
         PressUnderRoads(net, hs, minX, minZ, cell);
+        RaiseRim(hs, cell);
         var heights = new HeightField(hs, minX, minZ, cell);
         var jitter = new SimRandom(recipe.Seed ^ 0x5EED);
         for (int i = 0; i < nx; i++)
@@ -445,6 +463,9 @@ public static class MapGeometry
 /// <summary>The terrain's grid heights, sampled the way its triangles are cut (diagonal from the low corner).</summary>
 public sealed class HeightField(float[,] h, float minX, float minZ, float cell)
 {
+    public float Lowest { get; } = h.Cast<float>().DefaultIfEmpty(0f).Min();
+    public float Highest { get; } = h.Cast<float>().DefaultIfEmpty(0f).Max();
+
     public float HeightAt(float x, float z)
     {
         float fx = (x - minX) / cell, fz = (z - minZ) / cell;

@@ -74,21 +74,39 @@ public static class MapHorizon
             if (relief == Relief.Mesa) height += 36f;
             sky.AddFar($"Ridge_{i}", mesh, mat, at, rnd.Range(0f, 360f), new Vector3(width, height + (at.Y < baseY + 1f ? 130f : 0f), width * rnd.Range(0.6f, 1.1f)));
         }
-        if (andes) LowCloud(sky, recipe, centre, spread, rnd);
+        if (andes) LowCloud(sky, net, centre, rnd);
     }
 
-    /// <summary>Banks of low cloud hanging in the valleys below the high road.</summary>
-    private static void LowCloud(TimeOfDaySky sky, MapRecipe recipe, Vector3 centre, float spread, SimRandom rnd)
+    /// <summary>
+    /// Banks of low cloud lying in the valleys below the high road: out among the ridges' feet, past the last road,
+    /// and lower than the lowest of it, so the driver looks down on them and never sees one hang over the road.
+    /// Each bank is a few overlapping flattened puffs, so none reads as a single floating lens.
+    /// </summary>
+    private static void LowCloud(TimeOfDaySky sky, RoadNetwork net, Vector3 centre, SimRandom rnd)
     {
+        float reach = net.Roads.SelectMany(r => r.Points).Max(p => Vector2.Distance(new(p.X, p.Z), new(centre.X, centre.Z)));
         var puff = MeshBuilder.Sphere(1f, 10, 5);
         var mat = new Material(new Color(0.94f, 0.95f, 0.97f, 0.6f), "low cloud") { Transparent = true };
-        for (int i = 0; i < 14; i++)
+        float lowestRoad = net.Roads.SelectMany(r => r.Points).Min(p => p.Y);
+        int n = 0;
+        for (int i = 0; i < 10; i++)
         {
-            float az = rnd.Range(0f, MathF.Tau), dist = spread * 0.5f + rnd.Range(300f, 1400f);
-            var at = centre + new Vector3(MathF.Sin(az) * dist, recipe.Terrain.Base + rnd.Range(-20f, 90f), MathF.Cos(az) * dist);
-            sky.AddFar($"LowCloud_{i}", puff, mat, at, rnd.Range(0f, 360f), new Vector3(rnd.Range(160f, 320f), rnd.Range(18f, 35f), rnd.Range(90f, 180f)));
+            float az = rnd.Range(0f, MathF.Tau), dist = reach + LowCloudClearance + rnd.Range(0f, 1200f);
+            var along = new Vector3(MathF.Cos(az), 0, -MathF.Sin(az));
+            var at = centre + new Vector3(MathF.Sin(az), 0, MathF.Cos(az)) * dist;
+            at.Y = lowestRoad - rnd.Range(60f, 160f);
+            int puffs = 3 + (int)rnd.Range(0f, 2.99f);
+            for (int k = 0; k < puffs; k++)
+            {
+                var size = new Vector3(rnd.Range(90f, 160f), rnd.Range(14f, 24f), rnd.Range(60f, 110f));
+                var offset = along * ((k - (puffs - 1) * 0.5f) * rnd.Range(90f, 130f)) + new Vector3(0, rnd.Range(-6f, 6f), 0);
+                sky.AddFar($"LowCloud_{n++}", puff, mat, at + offset, rnd.Range(0f, 360f), size);
+            }
         }
     }
+
+    /// <summary>How far past the roads' reach the low cloud starts, m: beyond the ground the car can reach.</summary>
+    public const float LowCloudClearance = 700f;
 
     /// <summary>Adds a triangle so that its front faces away from the centre axis.</summary>
     private static void Tri(MeshData d, Vector3 a, Vector3 b, Vector3 c, Color col)

@@ -35,7 +35,8 @@ public sealed class MapLook
             "brick_pavement" => new Color(0.52f, 0.36f, 0.28f),
             "red_sand" => new Color(0.76f, 0.44f, 0.26f),
             "puna_grass" => new Color(0.60f, 0.55f, 0.36f),
-            "asphalt_yard" => new Color(0.40f, 0.40f, 0.41f),
+            // The practice ground is mown grass; its pads are paved on top of it.
+            "asphalt_yard" => PracticeYard.Grass,
             _ => look.Ground,
         };
         if (recipe.Units == SpeedUnit.Mph) look.CentrePaint = new Color(0.95f, 0.75f, 0.12f);

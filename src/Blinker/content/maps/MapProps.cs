@@ -297,6 +297,10 @@ public static class MapProps
                 Cyl(0.3f, 9f, 0, Color.White, 6);
                 Block(new Vector3(3f, 2f, 0.3f), new Vector3(0, 9f, 0), new Color(0.95f, 0.75f, 0.1f));
                 break;
+            case "office":
+                // A school's office: one storey under a broad roof, not a block of its landmark's full size.
+                Building(t, new Placement("building", p.Name, at + new Vector3(0, 0.5f, 0), p.Yaw, new Vector3(MathF.Min(r, 12f), MathF.Min(h, 3.4f), MathF.Min(r * 0.75f, 9f)), "office_wood_house", "#e8e4da"), look, new SimRandom(7));
+                break;
             default:
                 Block(new Vector3(r * 2, h, r * 1.2f), Vector3.Zero, new Color(0.85f, 0.85f, 0.82f));
                 break;

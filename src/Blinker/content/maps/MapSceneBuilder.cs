@@ -46,7 +46,9 @@ public static class MapSceneBuilder
         var tiles = new MapTiles();
         var pads = net.Junctions.ToDictionary(j => j.Id);
         foreach (var r in net.Roads) MapGeometry.Road(tiles, r, look, pads.GetValueOrDefault(r.From), pads.GetValueOrDefault(r.To));
-        foreach (var j in net.Junctions) MapGeometry.Junction(tiles, j, recipe, look);
+        foreach (var j in net.Junctions)
+            MapGeometry.Junction(tiles, j, recipe, look, net.Roads.Where(r => r.From == j.Id || r.To == j.Id),
+                net.CarLanes.Where(l => l.Junction == j.Id).Select(l => (IReadOnlyList<Vector3>)l.Points).ToList());
         foreach (var g in net.CarLanes.Where(l => l.IsConnector && pads.TryGetValue(l.Junction!, out var j) && j.Radius <= 0).GroupBy(l => l.Junction!))
             MapGeometry.TurningCircle(tiles, pads[g.Key], g.Select(l => (IReadOnlyList<System.Numerics.Vector3>)l.Points), look);
         foreach (var v in net.Volumes)
@@ -54,10 +56,13 @@ public static class MapSceneBuilder
             if (v.Tag == VolumeTags.TrecerePietoni) MapGeometry.Zebra(tiles, v, look);
             else if (v.Tag is VolumeTags.Stop or VolumeTags.SemaforOff) MapGeometry.StopLine(tiles, v, look);
         }
-        var ground = MapGeometry.Ground(tiles, net, look, out _);
+        var ground = MapGeometry.Ground(tiles, net, look, out var groundBounds);
+        (Vector2 Min, Vector2 Max)? fence = null;
+        var yardFaces = new SignFaces();
         if (recipe.Theme.Ground == "asphalt_yard")
         {
-            MapGeometry.YardFence(tiles, net, 40f);
+            fence = MapGeometry.YardFence(tiles, net, 40f);
+            if (fence is { } yard) PracticeYard.Build(tiles, root, net, look, ground, yard, yardFaces);
             var pts = net.Roads.SelectMany(r => r.Points).ToList();
             if (pts.Count > 0)
             {
@@ -66,6 +71,7 @@ public static class MapSceneBuilder
                 MapProps.Building(tiles, new Placement("building", "school", at, 0f, new Vector3(34f, 7f, 14f), "school_hall", recipe.Theme.Palette.FirstOrDefault()), look, new SimRandom(recipe.Seed));
             }
         }
+        var yardPads = fence is { } fenced ? PracticeYard.Pads(net, fenced) : new();
         var rnd = new SimRandom(recipe.Seed ^ 0xB11D);
         bool plantsSwapped = MapPlaceholders.PlantsSwapped(net);
         foreach (var p in net.Placements)
@@ -74,6 +80,8 @@ public static class MapSceneBuilder
             {
                 case "building": MapProps.Building(tiles, p, look, rnd); break;
                 // Plants stand on the ground as built, which is pressed down beside the roads.
+                // The yard's pads are kept clear for practice.
+                case "vegetation" when yardPads.Any(a => a.Contains(p.Position, 2f)): break;
                 case "vegetation" when !plantsSwapped: MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
@@ -103,6 +111,7 @@ public static class MapSceneBuilder
         night.NightOnly.Add(pools);
         snow.Add(tiles.Emit(MapProps.Vegetation, new SceneObject("Vegetation", geometry.Transform).Transform, Lit("vegetation"), Layers.Vegetation, collide: false));
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
+        tiles.Emit(PracticeYard.Props, new SceneObject("YardProps", geometry.Transform).Transform, Lit("yard props"), Layers.StreetObjects, collide: false);
 
         MapFurniture.Place(root, net, look, night);
         MapChevrons.Place(root, net);
@@ -112,6 +121,8 @@ public static class MapSceneBuilder
         MapWiring.Wire(root, net);
         MapMerges.Place(root, net);
         MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
+        // The yard ends at its fence: a car whose nose is at the fence has left the practice ground.
+        WorldEdge.Place(root, net, ground, groundBounds, fence is { } f ? (f.Min + new Vector2(3.5f), f.Max - new Vector2(3.5f)) : null);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();

@@ -103,4 +103,15 @@ public sealed class SignFaces
         for (int i = 0; i < 15; i++) c.Rect(32 - i - 1, 12 + i, 32 + i + 1, 13 + i, SignWhite);
         return c;
     });
+
+    /// <summary>A name board: white capitals on blue with a white rim, sized to the text.</summary>
+    public Material Board(string text) => Made("board " + text, () =>
+    {
+        string s = text.ToUpperInvariant();
+        int scale = 2, width = Math.Max(64, s.Length * 6 * scale + 24);
+        var c = new Canvas(width, 48, SignWhite);
+        c.Rect(2, 2, width - 2, 46, SignBlue);
+        c.Text(s, width / 2, 17, scale, SignWhite);
+        return c;
+    });
 }

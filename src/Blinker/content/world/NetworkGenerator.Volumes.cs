@@ -253,7 +253,8 @@ public static partial class NetworkGenerator
                 var v = b.Net.Volumes[vid];
                 var fwd = new Vector3(MathF.Sin(v.Heading * Mathx.Deg2Rad), 0, MathF.Cos(v.Heading * Mathx.Deg2Rad));
                 var post = new Vector3(v.Position.X, v.Position.Y - 1.5f, v.Position.Z) + Polyline.RightOf(fwd) * (v.Size.X * 0.5f + 1.5f);
-                b.Net.Placements.Add(new Placement("signal", "semafor", post, v.Heading + 180f, new Vector3(0.4f, 4f, 0.4f), Style: $"{node}/{v.Group}"));
+                // The head's lamps look along its local −Z: a yaw along the approach turns them at the drivers on it.
+                b.Net.Placements.Add(new Placement("signal", "semafor", post, v.Heading, new Vector3(0.4f, 4f, 0.4f), Style: $"{node}/{v.Group}"));
             }
         }
     }
@@ -286,12 +287,15 @@ public static partial class NetworkGenerator
         return found;
     }
 
-    /// <summary>A sign post on the right verge, facing oncoming traffic (or away, for the no-entry face).</summary>
+    /// <summary>
+    /// A sign post on the right verge. A sign's face looks along its local −Z, so a yaw along the carriageway turns the
+    /// face back at the traffic coming up it; the no-entry face is turned round for those coming the wrong way.
+    /// </summary>
     private static void Sign(Build b, Carriageway cw, float along, string name, int facing = 1)
     {
         along = Mathx.Clamp(along, 0.5f, cw.Length - 0.5f);
         var (p, d) = Polyline.At(cw.Line, along);
         var side = cw.Road.Back == 0 ? cw.Road.HalfWidth : cw.Road.HalfWidth;
-        b.Net.Placements.Add(new Placement("sign", name, p + Polyline.RightOf(d) * (side + 0.5f), Polyline.Yaw(d) + (facing > 0 ? 180f : 0f), new Vector3(0.8f, 2.6f, 0.1f)));
+        b.Net.Placements.Add(new Placement("sign", name, p + Polyline.RightOf(d) * (side + 0.5f), Polyline.Yaw(d) + (facing > 0 ? 0f : 180f), new Vector3(0.8f, 2.6f, 0.1f)));
     }
 }
