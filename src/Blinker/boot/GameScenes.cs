@@ -34,6 +34,17 @@ public static class GameScenes
         var c = content ?? new WorldContent();
         SandboxScene.Register(engine.Scenes);
         MapSceneBuilder.Register(engine.Scenes, c);
+        // The drive's templates are made when the first drive loads, behind the loading bar: the menu opens without them.
+        engine.Scenes.Register(Gameplay, _ => { RegisterPrefabs(c); BuildGameplay(); });
+        engine.Scenes.Register(Loading, _ => LoadGameplay.Build());
+        engine.Scenes.Register(MainMenu, _ => MenuBuilder.Build());
+        engine.Scenes.Register(Intro, _ => IntroScreen.Build());
+    }
+
+    /// <summary>The vehicles, level objects and furniture the drive instantiates; made once per resource store.</summary>
+    public static void RegisterPrefabs(WorldContent? content = null)
+    {
+        var c = content ?? new WorldContent();
         var store = ResourceStore.Current;
         if (!store.HasPrefab("Vehicles/car0"))
         {
@@ -43,10 +54,6 @@ public static class GameScenes
         }
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
-        engine.Scenes.Register(Gameplay, _ => BuildGameplay());
-        engine.Scenes.Register(Loading, _ => LoadGameplay.Build());
-        engine.Scenes.Register(MainMenu, _ => MenuBuilder.Build());
-        engine.Scenes.Register(Intro, _ => IntroScreen.Build());
     }
 
     /// <summary>The gameplay scene: the camera rig and the drive controller "Main" with its screen.</summary>

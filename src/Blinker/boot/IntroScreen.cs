@@ -11,7 +11,7 @@ namespace Blinker.Boot;
 public class IntroScreen : Component
 {
     /// <summary>Fade in, hold and fade out of the name, s. Short: the menu must be up within two seconds of starting.</summary>
-    public const float FadeIn = 0.25f, Hold = 0.3f, FadeOut = 0.2f;
+    public const float FadeIn = 0.15f, Hold = 0.15f, FadeOut = 0.1f;
 
     public Intro? intro;
     public UiWidget? logo;
