@@ -78,7 +78,7 @@ public static class MenuBuilder
     private static void ProfileBar(MainMenu menu, Transform rt)
     {
         var bar = Card("profile_bar", rt, new(1366, 76), HudPalette.Card, default, 20, 0f).Anchored(UiAnchor.Top, Vector2.Zero);
-        var game = Text("game_title", bar.Transform, "", new(300, 56), 44f, new(-520, 0), 21, UiAlign.Left);
+        var game = Text("game_title", bar.Transform, "", new(300, 50), 44f, new(-520, 8), 21, UiAlign.Left);
         game.Text = "BLINKER";
         game.Color = HudPalette.Accent;
 
@@ -101,7 +101,7 @@ public static class MenuBuilder
         menu.mCarplate_label.Color = new Color(0.08f, 0.08f, 0.1f, 1f);
         menu.mCarplate_label.Outline = false;
 
-        var pad = Text("Gamepad_Connected", bar.Transform, "menu_gamepad", new(200, 24), 18f, new(-520, -26), 21, UiAlign.Left);
+        var pad = Text("Gamepad_Connected", bar.Transform, "menu_gamepad", new(260, 22), 17f, new(-490, -27), 21, UiAlign.Left);
         pad.Color = HudPalette.Dim;
         menu.Gamepad_Connected = pad.SceneObject;
     }

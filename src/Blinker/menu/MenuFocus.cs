@@ -23,6 +23,8 @@ public class MenuFocus : Component
     private UiSprite? _ring;
     private Vector2 _heldDir;
     private Vector2? _mouse;
+    private int _frames;
+    private const int SettleFrames = 10;
     private float _heldSince;
 
     protected override void Awake()
@@ -73,9 +75,11 @@ public class MenuFocus : Component
         if (menu == null || menu.leaving) { Ring(null); return; }
         var items = Candidates();
         if (items.Count == 0) { Ring(null); return; }
-        // The mouse takes the focus when it moves onto a button; resting where the window opened it does not.
+        // The mouse takes the focus when it moves onto a button; resting where the window opened it does not (the
+        // window's first frames report the pointer's place as a move).
         var mouse = InputSystem.Current.MousePosition;
-        bool moved = _mouse != null && _mouse != mouse;
+        if (_frames < SettleFrames) _frames++;
+        bool moved = _frames >= SettleFrames && _mouse != null && _mouse != mouse;
         _mouse = mouse;
         if (moved && UiSystem.Current.Hovered is { } hovered && items.Contains(hovered.SceneObject)) focused = hovered.SceneObject;
         if (focused == null || !items.Contains(focused)) focused = items[0];
