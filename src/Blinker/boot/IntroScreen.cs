@@ -33,6 +33,8 @@ public class IntroScreen : Component
         line.Key = "intro_tagline";
         line.Color = HudPalette.Dim;
         line.Depth = 2;
+        // The publisher-language manager lives from the first scene to the end of the program.
+        new SceneObject("LanguageManager").AddComponent<Menu.LanguageManager>();
         var screen = obj.AddComponent<IntroScreen>();
         screen.intro = intro;
         screen.logo = logo;

@@ -98,6 +98,7 @@ public partial class MainMenu : Component
     protected override void Update()
     {
         var input = InputSystem.Current;
+        if (leaving) return;
         if (!(input.GetKeyDown(Key.Escape) || input.GetButtonDown("Cancel"))) return;
         if (currentPanel != PanelMain) { Back(); return; }
         float now = Time.unscaledTime;

@@ -181,6 +181,17 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_language_button_switches_the_texts_and_is_remembered()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Click(MainMenu.PanelMain, "btn_lang_ger");
+        Assert.Equal(("German", "German"), (Blinker.Platform.Ui.Localization.Language, f.Profile.GetString("lang")));
+        var caption = f.Find(MainMenu.PanelMain, "btn_career/caption").GetComponent<Blinker.Platform.Ui.UiLabel>()!;
+        Assert.Equal("FAHRSCHULE", caption.Text);
+    }
+
+    [Fact]
     public void The_erase_asks_first_and_then_starts_a_fresh_profile()
     {
         using var f = new MenuFixture();

@@ -42,7 +42,12 @@ public sealed class MainPanel : MenuPanel
         float y = -half.Y + 56;
         Text("lang_caption", body, "menu_language", new(160, 40), 22f, new(-470, y), 12, Platform.Ui.UiAlign.Left).Color = HudPalette.Dim;
         for (int i = 0; i < Languages.Length; i++)
-            Button(menu, body, "", new(76, 50), new(-330 + i * 86, y), HudPalette.ButtonGrey, 24f, Languages[i].Flag).Caption(Languages[i].Label);
+        {
+            var b = Button(menu, body, "", new(76, 50), new(-330 + i * 86, y), HudPalette.ButtonGrey, 24f, Languages[i].Flag).Caption(Languages[i].Label);
+            var mark = b.SceneObject.AddComponent<LanguageMark>();
+            mark.language = MainMenu.LanguageOf(Languages[i].Flag)!;
+            (mark.normal, mark.chosen) = (HudPalette.ButtonGrey, HudPalette.ButtonBlue);
+        }
         for (int i = 0; i < Social.Length; i++)
             Button(menu, body, Social[i].Key, new(140, 50), new(150 + i * 150, y), new Color(0.2f, 0.22f, 0.3f, 0.95f), 20f, Social[i].Flag);
     }
