@@ -73,11 +73,8 @@ public class LevelButton : Component, IMenuClickable
                 + (level_id + 1).ToString(CultureInfo.InvariantCulture);
         mainMenu?.UnselectLevelButtons();
         if (bg != null) bg.Color = Selected;
-        LevelChosen?.Invoke(this);
+        mainMenu?.ChoseLevel(this);
     }
-
-    /// <summary>Raised when a playable level was chosen (the start button takes the focus).</summary>
-    public static event Action<LevelButton>? LevelChosen;
 
     public void Unselect()
     {

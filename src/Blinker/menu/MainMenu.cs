@@ -218,6 +218,11 @@ public partial class MainMenu : Component
         if (val_cat != null) val_cat.Text = Localization.Get("menu_cat" + Level.GetCategory());
     }
 
+    /// <summary>Raised when a playable level was chosen (the start button takes the focus).</summary>
+    public event Action<LevelButton>? LevelChosen;
+
+    public void ChoseLevel(LevelButton b) => LevelChosen?.Invoke(b);
+
     public void UnselectLevelButtons()
     {
         foreach (var b in map_level_buttons.SelectMany(l => l)) b.Unselect();

@@ -33,14 +33,16 @@ public class MenuFocus : Component
         _ring.Color = new Color(0.96f, 0.97f, 1f, 1f);
         _ring.Roundness = 0.35f;
         _ring.SceneObject.SetActive(false);
-        if (menu != null) menu.PanelChanged += OnPanel;
-        LevelButton.LevelChosen += OnLevelChosen;
+        if (menu == null) return;
+        menu.PanelChanged += OnPanel;
+        menu.LevelChosen += OnLevelChosen;
     }
 
     protected override void OnDestroy()
     {
-        if (menu != null) menu.PanelChanged -= OnPanel;
-        LevelButton.LevelChosen -= OnLevelChosen;
+        if (menu == null) return;
+        menu.PanelChanged -= OnPanel;
+        menu.LevelChosen -= OnLevelChosen;
     }
 
     private void OnPanel(int number)

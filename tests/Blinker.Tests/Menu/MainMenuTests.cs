@@ -166,6 +166,24 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_keyboard_alone_reaches_a_lesson_and_starts_it()
+    {
+        using var f = new MenuFixture();
+        var menu = f.OpenMenu();
+        foreach (var expected in new[] { MainMenu.PanelGarage, MainMenu.PanelMap, MainMenu.PanelLevel })
+        {
+            f.Tap(Key.Enter);
+            Assert.Equal(expected, menu.currentPanel);
+        }
+        Assert.Equal("level0", f.Focused);
+        f.Tap(Key.Enter);
+        Assert.Equal("btn_level_start", f.Focused);
+        f.Tap(Key.Enter, 0f);
+        Assert.Equal((1, 0), (Level.loadGame, Level.map_level));
+        Assert.True(menu.leaving);
+    }
+
+    [Fact]
     public void Social_buttons_and_the_video_pay_nothing_without_a_service()
     {
         using var f = new MenuFixture();

@@ -51,11 +51,20 @@ public sealed class FreeRidePanel : MenuPanel
         menu.PanelChanged += p =>
         {
             if (p != Number) return;
-            for (int i = 0; i < n; i++)
-                if (Element(menu, "btn_map" + i)?.GetComponent<UiSprite>() is { } s) MapPictures.Show(s, i);
+            menu.StartRoutine(ShowPictures(menu, n));
             menu.WeatherChange(menu.weather);
             menu.DayNight(menu.day_night);
         };
+    }
+
+    // One plan a frame, so that the panel slides in smoothly on its first opening.
+    private System.Collections.IEnumerator ShowPictures(MainMenu menu, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (Element(menu, "btn_map" + i)?.GetComponent<UiSprite>() is { } s) MapPictures.Show(s, i);
+            yield return null;
+        }
     }
 
     /// <summary>A light choice button: the chosen one takes the menu's highlight colour, the others stay white.</summary>
