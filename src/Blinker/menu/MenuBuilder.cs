@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 using static Blinker.Menu.MenuKit;
 using static Blinker.Drive.Hud.HudWidgets;
@@ -26,6 +27,10 @@ public static class MenuBuilder
         var menu = obj.AddComponent<MainMenu>();
         var rt = root.Transform;
 
+        // The garage's view: the showroom stands in front of it once the backdrop has faded out.
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.ClearColor = new Color(0.17f, 0.19f, 0.23f, 1f);
+        cam.Transform.LocalPosition = new Vector3(0, 1.6f, -6f);
         Backdrop(menu, rt);
         ProfileBar(menu, rt);
         foreach (var p in MenuPanels.All)
