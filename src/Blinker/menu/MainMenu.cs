@@ -65,6 +65,7 @@ public partial class MainMenu : Component
     {
         Level.RunFirstTimeStep();
         controller_connected = InputSystem.Current.IsGamepadConnected;
+        Controls.GamepadButtonsMenu.controller_connected = controller_connected;
         Gamepad_Connected?.SetActive(controller_connected);
         if (!controller_connected) UiSystem.Current.Hovered = null;
         if (transition != null) { transition.SceneObject.SetActive(true); transition.Alpha = 1f; }
