@@ -15,8 +15,11 @@ public static class GameHost
     // The window's own keys in the profile (the game's keys never start with "window_").
     private const string WidthKey = "window_width", HeightKey = "window_height";
 
-    /// <summary>Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and saves them.</summary>
-    public static int Run(string profileDir, string? shot = null, int frames = 120)
+    /// <summary>
+    /// Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and
+    /// saves them. <paramref name="prepare"/> sees the engine once the first scene is loaded (the start-up benchmark).
+    /// </summary>
+    public static int Run(string profileDir, string? shot = null, int frames = 120, Action<GameEngine>? prepare = null)
     {
         PrefStore.Current = PrefStore.Load(profileDir);
         PrefStore.SaveOnProcessExit();
@@ -29,6 +32,7 @@ public static class GameHost
 
         GameScenes.Register(engine);
         engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
+        prepare?.Invoke(engine);
 
         var prefs = PrefStore.Current;
         int width = Math.Clamp(prefs.GetInt(WidthKey, 1280), 320, 7680);

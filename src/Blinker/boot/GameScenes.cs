@@ -7,6 +7,7 @@ using Blinker.Controls;
 using Blinker.Controls.Cameras;
 using Blinker.Drive;
 using Blinker.Drive.Hud;
+using Blinker.Menu;
 using Blinker.Net.Remote;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
@@ -21,9 +22,12 @@ public static class GameScenes
 {
     public const string Gameplay = "Scene/Gameplay";
     public const string MainMenu = "Scene/MainMenu";
+    public const string Intro = "Intro";
+    /// <summary>The loading scene between menu and drive, named once by the drive's buttons.</summary>
+    public const string Loading = InputController.LoadingScene;
 
-    /// <summary>With no menu yet the game opens the tutorial drive.</summary>
-    public const string FirstScene = Gameplay;
+    /// <summary>The game opens with the intro, which hands over to the menu.</summary>
+    public const string FirstScene = Intro;
 
     public static void Register(GameEngine engine, WorldContent? content = null)
     {
@@ -32,6 +36,17 @@ public static class GameScenes
         ContentHealth.Reset();
         SandboxScene.Register(engine.Scenes);
         MapSceneBuilder.Register(engine.Scenes, c);
+        // The drive's templates are made when the first drive loads, behind the loading bar: the menu opens without them.
+        engine.Scenes.Register(Gameplay, _ => { RegisterPrefabs(c); BuildGameplay(); });
+        engine.Scenes.Register(Loading, _ => LoadGameplay.Build());
+        engine.Scenes.Register(MainMenu, _ => MenuBuilder.Build());
+        engine.Scenes.Register(Intro, _ => IntroScreen.Build());
+    }
+
+    /// <summary>The vehicles, level objects and furniture the drive instantiates; made once per resource store.</summary>
+    public static void RegisterPrefabs(WorldContent? content = null)
+    {
+        var c = content ?? new WorldContent();
         var store = ResourceStore.Current;
         if (!store.HasPrefab("Vehicles/car0"))
         {
@@ -42,13 +57,6 @@ public static class GameScenes
         }
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
-        engine.Scenes.Register(Gameplay, _ => BuildGameplay());
-        // The loading scene goes straight on: to the drive, or (no menu yet) to the drive as well.
-        engine.Scenes.Register(InputController.LoadingScene, _ =>
-        {
-            new SceneObject("Loader").AddComponent<LoadingStep>();
-        });
-        if (!engine.Scenes.IsRegistered(MainMenu)) engine.Scenes.Register(MainMenu, _ => BuildGameplay());
     }
 
     /// <summary>The gameplay scene: the camera rig and the drive controller "Main" with its screen.</summary>
@@ -84,19 +92,5 @@ public static class GameScenes
         obj.SetActive(true);
         main.BeginDrive();
         return main;
-    }
-
-    /// <summary>The loading step between drives: one frame, then the drive (or the menu when none is asked for).</summary>
-    private sealed class LoadingStep : Component
-    {
-        protected override void Start() => StartRoutine(Go());
-
-        private System.Collections.IEnumerator Go()
-        {
-            yield return null;
-            Time.timeScale = 1f;
-            MainGameplay.paused = false;
-            GameEngine.Current.Scenes.LoadScene(Level.loadGame == 1 ? Gameplay : MainMenu);
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Blinker.Boot;
 using Blinker.Drive;
 using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;

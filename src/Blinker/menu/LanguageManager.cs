@@ -1,13 +1,14 @@
 using System.Globalization;
 using Blinker.Platform.Engine;
-using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.Menu;
 
 /// <summary>
 /// Decides the publisher language once from the system culture, reapplies the language components after every
-/// scene load, and carries the keyboard erase key R that wipes the whole profile.
+/// scene load, and owns the erase of the whole profile. No key erases it: a single key press in the menu or the
+/// drive (the reverse key among them) would lose a player's progress, so the erase is the confirmed button of the
+/// statistics panel.
 /// </summary>
 public class LanguageManager : Component
 {
@@ -55,9 +56,11 @@ public class LanguageManager : Component
         foreach (var c in SceneObject.FindObjectsOfType<LanguageTextMeshComponent>()) if (c.IsActiveAndEnabled) c.ChangLanguage(mLanguage);
     }
 
-    protected override void Update()
+    /// <summary>Erases every key of the profile; values already on screen stay until they are read again.</summary>
+    public static void EraseStore()
     {
-        if (InputSystem.Current.GetKeyDown(Key.R)) PrefStore.Current.DeleteAll();
+        Log.Warn("profile: erased at the player's request");
+        PrefStore.Current.DeleteAll();
     }
 
     protected override void OnDestroy()

@@ -147,7 +147,7 @@ public class LanguageTests : IDisposable
     }
 
     [Fact]
-    public void Key_R_erases_the_whole_profile_in_any_scene()
+    public void No_key_erases_the_profile_only_the_confirmed_erase_does()
     {
         var m = Manager("en-US");
         var store = PrefStore.Current = new PrefStore();
@@ -156,9 +156,14 @@ public class LanguageTests : IDisposable
         _engine.Scenes.Register("Scene/Gameplay", _ => new SceneObject("drive"));
         _engine.Scenes.LoadSceneNow("Scene/Gameplay");
         _engine.Step(2);
+        // R is the drive's reverse key among others: every key a player can press leaves the profile alone.
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            InputSystem.Current.TapKey(key);
+            _engine.Step(1);
+        }
         Assert.Equal(5000, store.GetInt("money"));
-        InputSystem.Current.TapKey(Key.R);
-        _engine.Step(1);
+        LanguageManager.EraseStore();
         Assert.Equal(0, store.GetInt("money"));
         Assert.False(store.HasKey("lang"));
         SceneObject.DestroyImmediate(m.SceneObject);
