@@ -135,6 +135,7 @@ public partial class MainGameplay
         }
         ApplyLevelSky();
         if (Level.multiplayer == 0) StartTraffic();
+        if (Level.multiplayer == 0) Content.Traffic.TrafficPeople.Start(this, map, tempVehicle);
         Init2();
         setup_done = true;
     }

@@ -106,6 +106,7 @@ public static class MapSceneBuilder
         MapWiring.Wire(root, net);
         MapMerges.Place(root, net);
         MapPlaceholders.Place(root, net, plantsSwapped, ground.HeightAt);
+        MapAmbient.Place(root, net, ground.HeightAt);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();
