@@ -58,7 +58,7 @@ public static class AmbientModels
             var b = new MeshBuilder { Name = "tumbleweed" };
             var twig = new Color(0.62f, 0.5f, 0.3f);
             for (int i = 0; i < 7; i++)
-                b.Add(MeshBuilder.Sphere(1f, 6, 4), Vector3.Zero, Mathx.Euler(i * 27f, i * 53f, i * 31f), new Vector3(0.45f, 0.38f, 0.42f), Shade(twig, 0.8f + i * 0.05f));
+                b.Add(MeshBuilder.Sphere(1f, 6, 4), Vector3.Zero, Mathx.Euler(i * 27f, i * 53f, i * 31f), new Vector3(0.6f, 0.5f, 0.55f), Shade(twig, 0.8f + i * 0.05f));
             return b.Build();
         });
         var movers = new List<SplinePathMover>();
@@ -71,7 +71,7 @@ public static class AmbientModels
             var aside = Vector3.Transform(Vector3.UnitX, rot);
             var from = start + aside * (i * 7f - 7f) - along * (i * 4f);
             for (int k = 0; k <= 4; k++)
-                path.points.Add(from + along * (length * k / 4f) + aside * MathF.Sin(k * 1.3f + i) * 3f + new Vector3(0, 0.45f, 0));
+                path.points.Add(from + along * (length * k / 4f) + aside * MathF.Sin(k * 1.3f + i) * 3f + new Vector3(0, 0.55f, 0));
             var o = new SceneObject("TumbleweedBall" + i, host.Transform);
             o.Transform.Position = path.points[0];
             var spin = Part(o.Transform, "Ball", ball, Painted, Vector3.Zero);
