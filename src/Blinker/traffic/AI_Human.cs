@@ -65,6 +65,8 @@ public sealed class AI_Human : Component
         if (human == null) return;
         if (!on) ResetPose();
         foreach (var rb in human.GetComponentsInChildren<Rigidbody>(true)) rb.Kind = on ? BodyKind.Dynamic : BodyKind.Kinematic;
+        // Joints hold only a falling figure together; a walking one's limbs follow the gait, and unsolved joints cost nothing.
+        foreach (var j in human.GetComponentsInChildren<CharacterJoint>(true)) j.Enabled = on;
     }
 
     protected override void LateUpdate()

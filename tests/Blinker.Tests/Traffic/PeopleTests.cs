@@ -213,10 +213,11 @@ public class PeopleTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    public void The_drive_starts_bike_lanes_always_and_footpaths_above_the_lowest_device_class(int deviceRange, bool humans)
+    [InlineData(0, 1, 1, false)]
+    [InlineData(1, 1, 1, true)]
+    [InlineData(2, 1, 1, true)]
+    [InlineData(2, 0, 0, false)]
+    public void In_free_ride_the_drive_starts_bike_lanes_always_and_footpaths_above_the_lowest_device_class(int deviceRange, int freeride, int bikeLanes, bool humans)
     {
         var saved = PrefStore.Current;
         PrefStore.Current = new PrefStore();
@@ -224,6 +225,7 @@ public class PeopleTests
         {
             using var f = new TrafficFixture();
             Level.SetDeviceRange(deviceRange);
+            Level.freeride = freeride;
             var map = new SceneObject("map").AddComponent<Map>();
             var bikes = Lane("bikes", 4, 0f);
             bikes.max_cars = 5;
@@ -233,10 +235,11 @@ public class PeopleTests
             map.humans_waypoints = [foot];
             var main = new SceneObject("Main").AddComponent<MainGameplay>();
             var (b, h) = TrafficPeople.Start(main, map, new SceneObject("player"));
-            Assert.Equal(5, Assert.Single(b).maxBikes);
+            Assert.Equal(bikeLanes, b.Count);
+            Assert.All(b, s => Assert.Equal(5, s.maxBikes));
             Assert.Equal(humans ? 1 : 0, h.Count);
             Assert.Equal(humans ? 1 : 0, main.SceneObject.GetComponents<AI_Pedestrians>().Count());
         }
-        finally { PrefStore.Current = saved; }
+        finally { PrefStore.Current = saved; Level.freeride = 0; }
     }
 }

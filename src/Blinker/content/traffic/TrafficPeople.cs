@@ -14,8 +14,11 @@ namespace Blinker.Content.Traffic;
 /// </summary>
 public static class TrafficPeople
 {
-    /// <summary>Bicycles and pedestrians also ride and walk in lessons, not only in free ride.</summary>
-    public static bool InLessons = true;
+    /// <summary>
+    /// Bicycles and pedestrians also ride and walk in lessons, not only in free ride. Off until the instructor gives
+    /// way to them: with it on, 10 of the 198 lessons fail (the player's bus or car runs into a cyclist).
+    /// </summary>
+    public static bool BikesAndWalkersInLessons;
 
     /// <summary>Copies of each item made when the pool is filled; more are made as a lane asks.</summary>
     public const int BikesPerPool = 4, CopiesPerPerson = 2;
@@ -28,7 +31,7 @@ public static class TrafficPeople
     {
         var bikes = new List<AI_BikeTraffic>();
         var humans = new List<AI_Pedestrians>();
-        if (map == null || (!InLessons && Level.freeride == 0)) return (bikes, humans);
+        if (map == null || (!BikesAndWalkersInLessons && Level.freeride == 0)) return (bikes, humans);
         bool people = Level.GetDeviceRange() > 0;
         bool anyBikes = map.bike_waypoints.Any(w => w != null), anyHumans = people && map.humans_waypoints.Any(w => w != null);
         if (anyBikes || anyHumans) FillPools(anyBikes, anyHumans);
