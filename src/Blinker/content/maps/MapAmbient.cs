@@ -68,14 +68,15 @@ public static class MapAmbient
                 {
                     var (p, dir) = World.Polyline.At(road.Points, s);
                     var right = World.Polyline.RightOf(dir);
-                    var at = Ground(p + right * (road.Width / 2f + NetworkGenerator.FootpathWidth + 0.6f));
-                    Child(folder, AmbientModels.HangingSign(SignColours[signs % SignColours.Length]), at, World.Polyline.Yaw(-right) + 90f);
-                    // What can be knocked into stands back behind the footpath, clear of a bus's swept corner.
-                    var back = Ground(p + right * (edge + 1f));
+                    // At the footpath's back edge, by the shop fronts; the sign's arm reaches out over the footpath.
+                    float back = road.Width / 2f + (road.Bike ? NetworkGenerator.BikeLaneWidth : 0f) + NetworkGenerator.FootpathWidth - 0.35f;
+                    var at = p + right * back;
+                    at.Y = MathF.Max(p.Y, groundHeight(at.X, at.Z));
+                    Child(folder, AmbientModels.HangingSign(SignColours[signs % SignColours.Length]), at, World.Polyline.Yaw(-dir));
                     switch (signs % 4)
                     {
-                        case 0 when people < 4: Child(folder, AmbientModels.Smoker(1 + (people++ * 2) % 9), back + dir * 3f, World.Polyline.Yaw(-right)); break;
-                        case 1: Child(folder, AmbientModels.Crates(), back + dir * 4f, World.Polyline.Yaw(dir)); break;
+                        case 0 when people < 4: Child(folder, AmbientModels.Smoker(1 + (people++ * 2) % 9), at + dir * 3f, World.Polyline.Yaw(-right)); break;
+                        case 1: Child(folder, AmbientModels.Crates(), at + dir * 4f - right * 0.2f, World.Polyline.Yaw(dir)); break;
                         case 2: Child(folder, AmbientModels.CutOut(SignColours[(signs + 2) % SignColours.Length]), at - dir * 3f, 0f); break;
                         case 3: Child(folder, AmbientModels.TurningSign(SignColours[(signs + 1) % SignColours.Length]), at + dir * 6f, 0f); break;
                     }
