@@ -105,8 +105,8 @@ public static class TrafficDemoCommand
             tr.Transform.Position = new Vector3(-30f + t * 16f, 0, -12f);
             tr.Transform.EulerAngles = new Vector3(0, 90f, 0);
         }
-        cam.Transform.Position = new Vector3(-4f, 16f, 46f);
-        cam.Transform.LookAt(new Vector3(-3f, 0f, 4f));
+        cam.Transform.Position = new Vector3(-3f, 22f, 62f);
+        cam.Transform.LookAt(new Vector3(-3f, 0f, 2f));
     }
 
     private static void Lamps(SceneObject car, bool on)
