@@ -47,6 +47,8 @@ public static class VolumeTags
     public const string TrafficStopTrecere = "traffic_stop_trecere";
     /// <summary>The locomotive's body.</summary>
     public const string Train = "train";
+    /// <summary>The colliders of traffic cars and trailers: the spawners' clearance test looks for it.</summary>
+    public const string Traffic = "Traffic";
     /// <summary>A bicycle's collider.</summary>
     public const string Bike = "Bike";
     /// <summary>Where a merge's lane check starts and ends.</summary>

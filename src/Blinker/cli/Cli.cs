@@ -41,6 +41,7 @@ public static class Cli
         (WorldReport.Command(), "world-report                                      figures of every map's road network and levels"),
         (ControlsDemoCommand.Command(), "controls-demo [--screenshot FILE --mode 0|1|2 --manual --keys --lit]   the on-screen controls"),
         (FurnitureDemoCommand.Command(), "furniture-demo [--screenshot FILE --view crossing|junction]   road furniture at work"),
+        (TrafficDemoCommand.Command(), "traffic-demo [--screenshot FILE --view cars|people|street|park|desert]   traffic models and street life"),
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),

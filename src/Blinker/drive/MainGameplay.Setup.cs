@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Blinker.Boot;
+using Blinker.Content.Traffic;
 using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Controls.Cameras;
@@ -137,6 +138,7 @@ public partial class MainGameplay
         }
         ApplyLevelSky();
         if (Level.multiplayer == 0) StartTraffic();
+        if (Level.multiplayer == 0) Content.Traffic.TrafficPeople.Start(this, map, tempVehicle);
         Init2();
         setup_done = true;
     }

@@ -20,40 +20,12 @@ public static class FurnitureModels
     public static readonly Color Red = new(0.95f, 0.08f, 0.05f), Amber = new(1f, 0.65f, 0.05f), GreenLamp = new(0.1f, 0.95f, 0.35f);
     private static readonly Color Steel = new(0.32f, 0.34f, 0.36f), DarkHousing = new(0.09f, 0.09f, 0.1f), Paint = new(0.92f, 0.92f, 0.9f);
 
-    private static readonly Dictionary<string, Mesh> Meshes = new();
-    private static readonly Dictionary<string, Material> Materials = new();
+    private static Mesh M(string key, Func<Mesh> build) => ModelCache.Mesh(key, build);
 
-    private static Mesh M(string key, Func<Mesh> build)
-    {
-        lock (Meshes)
-        {
-            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = build();
-            return m;
-        }
-    }
+    private static Material Mat(string key, Color c, Color? emission = null) => ModelCache.Mat(key, c, emission);
 
-    private static Material Mat(string key, Color c, Color? emission = null)
-    {
-        lock (Materials)
-        {
-            if (Materials.TryGetValue(key, out var m)) return m;
-            m = new Material(c, key);
-            if (emission is { } e) { m.Emission = e; m.EmissionOn = true; }
-            return Materials[key] = m;
-        }
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 at, Vector3? euler = null)
-    {
-        var o = new SceneObject(name, parent);
-        o.Layer = parent.SceneObject.Layer;
-        o.Transform.LocalPosition = at;
-        if (euler is { } e) o.Transform.LocalEulerAngles = e;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = mat;
-        return r;
-    }
+    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material mat, Vector3 at, Vector3? euler = null) =>
+        ModelCache.Part(parent, name, mesh, mat, at, euler);
 
     private static Mesh Box(float x, float y, float z) => M($"box{x}:{y}:{z}", () => MeshBuilder.Box(new Vector3(x, y, z)));
     private static Mesh Cyl(float r, float h) => M($"cyl{r}:{h}", () => MeshBuilder.Cylinder(r, h, 10));

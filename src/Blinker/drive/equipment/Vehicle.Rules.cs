@@ -47,8 +47,7 @@ public partial class Vehicle
             case VolumeTags.CaleFerata:
                 if (Level.multiplayer == 0) volume.Transform.Parent?.SceneObject.GetComponent<CaleFerata>()?.Initiate();
                 return;
-            // "tumbleweed" starts an ambient actor that does not exist yet.
-            case VolumeTags.Tumbleweed: return;
+            case VolumeTags.Tumbleweed: volume.GetComponentInParent<Tumbleweed>()?.Init(); return;
         }
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
@@ -149,10 +148,14 @@ public partial class Vehicle
         {
             if (other.Layer == Layers.Bikes && other.Tag == RuleTable.HitRider.Tag)
             {
-                // The rider's fall belongs to the bicycles, which do not exist yet; the level fails regardless.
+                other.GetComponentInParent<BikeRider>()?.Hit();
                 m?.FailLevel(RuleTable.HitRider.Key);
             }
-            else if (other.Layer == Layers.Pedestrians) m?.FailLevel(RuleTable.HitPedestrian.Key);
+            else if (other.Layer == Layers.Pedestrians)
+            {
+                other.GetComponentInParent<AI_Human>()?.Hit();
+                m?.FailLevel(RuleTable.HitPedestrian.Key);
+            }
             else if (other.Layer == Layers.CrossingPedestrian)
             {
                 other.Transform.Parent?.SceneObject.GetComponentInParent<TrecerePietoni>()?.Hit();
