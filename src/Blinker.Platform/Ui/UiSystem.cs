@@ -300,6 +300,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Transforms change without telling the system; the order only depends on the tree, so mark it on hierarchy changes.</summary>
     public void InvalidateOrder() => _orderDirty = true;
 
+    /// <summary>Shapes, images and glyphs the last windowed frame drew.</summary>
+    public int LastDraws => _renderer?.Draws ?? 0;
+
     protected internal override void DrawUi()
     {
         _renderer ??= new UiRenderer();

@@ -26,6 +26,16 @@ public sealed unsafe class Renderer3D : EngineSystem
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
     public int DrawnParticles { get; private set; }
+    /// <summary>Triangles submitted in the last frame, summed over cameras (instances counted one by one).</summary>
+    public long Triangles { get; private set; }
+    /// <summary>
+    /// Finish each camera's drawing before the next starts, so <see cref="CameraTimes"/> hold what the GPU spent on
+    /// each. Benchmarks only: it stalls the pipeline.
+    /// </summary>
+    public bool FinishEachCamera { get; set; }
+    /// <summary>Wall-clock time per camera in the last frame, ms, by its object's name, in drawing order.</summary>
+    public IReadOnlyList<(string Name, double Ms)> CameraTimes => _cameraTimes;
+    private readonly List<(string, double)> _cameraTimes = new();
     /// <summary>A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
 
@@ -34,6 +44,8 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (!Gfx.Ready) return;
         if (!EnsureLoaded()) return;
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
+        Triangles = 0;
+        _cameraTimes.Clear();
         var reg = RenderRegistry.Of(Engine);
 
         _cameras.Clear();
@@ -47,7 +59,13 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (firstScreen == null || firstScreen.ClearFlags != CameraClear.Color || firstScreen.Viewport != ViewportRect.Full)
             Raylib.ClearBackground(ToRl(RenderSettings.ClearColor));
 
-        foreach (var cam in _cameras) Render(cam, reg);
+        foreach (var cam in _cameras)
+        {
+            long t0 = WallClock.Ticks;
+            Render(cam, reg);
+            if (FinishEachCamera) GlFinish.Wait();
+            _cameraTimes.Add((cam.SceneObject.Name, WallClock.TicksToMs(WallClock.Ticks - t0)));
+        }
     }
 
     private bool EnsureLoaded()
@@ -163,12 +181,14 @@ public sealed unsafe class Renderer3D : EngineSystem
                 Bind(mat, _instanced!);
                 Raylib.DrawMeshInstanced(gpu.Native, _rlMaterial, _instanceBuffer, list.Count);
                 DrawCalls++;
+                Triangles += (long)mesh.TriangleCount * list.Count;
                 Unbind(mat);
             }
             else
             {
                 Bind(mat, _plain!);
                 foreach (var m in list) { Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(m)); DrawCalls++; }
+                Triangles += (long)mesh.TriangleCount * list.Count;
                 Unbind(mat);
             }
         }
@@ -187,6 +207,7 @@ public sealed unsafe class Renderer3D : EngineSystem
             Bind(r.Material!, _plain!);
             Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
+            Triangles += r.Mesh!.TriangleCount;
             Unbind(r.Material!);
         }
         Rlgl.EnableDepthMask();
