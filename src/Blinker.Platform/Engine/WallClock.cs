@@ -8,8 +8,18 @@ public static class WallClock
 {
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-    /// <summary>Seconds since the process started.</summary>
+    /// <summary>Seconds since this clock was first read (near the process's start).</summary>
     public static double Seconds => Clock.Elapsed.TotalSeconds;
+
+    /// <summary>Seconds since the operating system started this process, runtime start-up included (start-up figures).</summary>
+    public static double SinceProcessStart
+    {
+        get
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
+        }
+    }
 
     /// <summary>High-resolution timestamp for measuring short spans.</summary>
     public static long Ticks => Stopwatch.GetTimestamp();

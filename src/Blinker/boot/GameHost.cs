@@ -15,8 +15,11 @@ public static class GameHost
     // The window's own keys in the profile (the game's keys never start with "window_").
     private const string WidthKey = "window_width", HeightKey = "window_height";
 
-    /// <summary>Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and saves them.</summary>
-    public static int Run(string profileDir, string? shot = null, int frames = 120)
+    /// <summary>
+    /// Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and saves them.
+    /// <paramref name="frameDone"/> hears of every presented frame (the start-up benchmark).
+    /// </summary>
+    public static int Run(string profileDir, string? shot = null, int frames = 120, Action<WindowFrame>? frameDone = null)
     {
         PrefStore.Current = PrefStore.Load(profileDir);
         PrefStore.SaveOnProcessExit();
@@ -43,7 +46,7 @@ public static class GameHost
         WindowHost.Resized += Remember;
         try
         {
-            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
+            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, FrameDone = frameDone });
         }
         finally
         {

@@ -24,7 +24,7 @@ public static class BenchVerb
         var bench = new Command("bench", "print benchmark figures")
         {
             engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(),
-            BenchRenderCommand.Command(),
+            BenchRenderCommand.Command(), BenchStartupCommand.Command(),
         };
         bench.SetAction(_ =>
         {

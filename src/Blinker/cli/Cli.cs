@@ -30,7 +30,7 @@ public static class Cli
     private static (Command Command, string Usage)[] Verbs() =>
     [
         (PrefsVerb.Command(), "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile"),
-        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH   print benchmark figures"),
+        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | render --level PATH | startup   print benchmark figures"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
         (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),

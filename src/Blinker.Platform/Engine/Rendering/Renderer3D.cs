@@ -46,6 +46,8 @@ public sealed unsafe class Renderer3D : EngineSystem
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
         Triangles = 0;
         _cameraTimes.Clear();
+        // Under a loading cover nobody sees the world: software GL would spend most of the frame on it.
+        if (Screen.Covered) { Raylib.ClearBackground(ToRl(RenderSettings.ClearColor)); return; }
         var reg = RenderRegistry.Of(Engine);
 
         _cameras.Clear();

@@ -81,6 +81,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             // Without a window the screen reads its headless size again, whatever the window was.
             Screen.FullScreen = false;
+            Screen.Covered = false;
             Screen.Width = 1280;
             Screen.Height = 720;
         }
