@@ -26,6 +26,19 @@ public static class WallClock
 
     public static double TicksToMs(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// Processor time this process has used on all its threads, ms. A software rasteriser's threads count too, so
+    /// benchmarks on a busy machine read the work done rather than the wait for a free core.
+    /// </summary>
+    public static double ProcessCpuMs
+    {
+        get
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime.TotalMilliseconds;
+        }
+    }
+
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC (reward timers, file names).</summary>
     public static long UnixSeconds => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 

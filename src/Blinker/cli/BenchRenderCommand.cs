@@ -109,8 +109,9 @@ public static class BenchRenderCommand
         private long _stageStart;
         private readonly List<double> _loop = new();
         private FrameStats _sum;
-        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles;
-        private readonly Dictionary<string, (double ms, int n)> _cameras = new();
+        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles, _lights;
+        private readonly Dictionary<string, (double ms, double cpu, int n)> _cameras = new();
+        private double _cpu0, _cpuMs;
         private readonly List<string> _cameraOrder = new();
         private int _cameraFrames;
 
@@ -126,12 +127,13 @@ public static class BenchRenderCommand
                     if (MainGameplay.FindMain() is { go: true } main && main.transition is not { SceneObject.ActiveSelf: true }) Next(Stage.WarmUp, now);
                     break;
                 case Stage.WarmUp:
-                    if (inStage >= WarmUpSeconds) Next(Stage.Timed, now);
+                    if (inStage >= WarmUpSeconds) { Next(Stage.Timed, now); _cpu0 = WallClock.ProcessCpuMs; }
                     break;
                 case Stage.Timed:
                     Add(f);
                     if (inStage >= seconds)
                     {
+                        _cpuMs = WallClock.ProcessCpuMs - _cpu0;
                         if (shot != null) ScreenCapture.RequestPng(shot);
                         renderer.FinishEachCamera = true;
                         Next(Stage.Cameras, now);
@@ -159,15 +161,16 @@ public static class BenchRenderCommand
             _draws3D += renderer.DrawCalls;
             _drawsUi += UiSystem.Current.LastDraws;
             _triangles += renderer.Triangles;
+            _lights += renderer.Lights;
         }
 
         private void AddCameras()
         {
             _cameraFrames++;
-            foreach (var (name, ms) in renderer.CameraTimes)
+            foreach (var (name, ms, cpu) in renderer.CameraTimes)
             {
                 if (!_cameras.TryGetValue(name, out var t)) _cameraOrder.Add(name);
-                _cameras[name] = (t.ms + ms, t.n + 1);
+                _cameras[name] = (t.ms + ms, t.cpu + cpu, t.n + 1);
             }
         }
 
@@ -181,6 +184,8 @@ public static class BenchRenderCommand
             print("frame_p99_ms", p99, "ms");
             print("fps", _loop.Count / Math.Max(1e-9, _loop.Sum() / 1000.0), "frames/s");
             print("cpu_frame_ms", _engineMs / n, "ms");
+            // Every thread's processor time: on a busy machine the wall-clock figures wait for cores, this does not.
+            print("process_cpu_per_frame_ms", _cpuMs / n, "ms");
             print("present_ms", _presentMs / n, "ms");
             (string, double)[] phases =
             [
@@ -193,11 +198,13 @@ public static class BenchRenderCommand
             print("draw_calls_3d", _draws3D / n, "");
             print("draw_calls_ui", _drawsUi / n, "");
             print("triangles", _triangles / n, "");
+            print("lights", _lights / n, "");
             // Each camera finished before the next: CPU and GPU together, as it would cost alone.
             foreach (var name in _cameraOrder)
             {
-                var (ms, count) = _cameras[name];
+                var (ms, cpu, count) = _cameras[name];
                 print("camera_" + CameraKey(name) + "_ms", ms / Math.Max(1, _cameraFrames), "ms");
+                print("camera_" + CameraKey(name) + "_process_cpu_ms", cpu / Math.Max(1, _cameraFrames), "ms");
                 if (count != _cameraFrames) print("camera_" + CameraKey(name) + "_frames", count, "");
             }
         }

@@ -78,7 +78,7 @@ internal sealed class LitShader
                 if (doubleSided == 1 && dot(n, toEye) < 0.0) n = -n;
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 light += sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 8; i++)
+                for (int i = 0; i < LIGHT_SLOTS; i++)
                 {
                     if (i >= lightCount) break;
                     vec3 toL = lightPos[i] - fragPosition;
@@ -104,15 +104,22 @@ internal sealed class LitShader
 
     public Shader Shader;
     public bool Instanced;
+    /// <summary>Lights this build can draw.</summary>
+    public int Slots;
     private int _viewPos, _ambient, _sunDir, _sunColor, _emission, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity, _fogStart;
     private int _lightCount, _lightPos, _lightColor, _lightDir, _lightParams;
 
     public bool Valid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
 
-    public static unsafe LitShader Load(bool instanced)
+    /// <summary>
+    /// Builds with room for <paramref name="slots"/> lights (0 to <see cref="MaxLights"/>). A software rasteriser
+    /// pays for every slot of the light loop on every pixel, whether a light fills it or not, so a view with few
+    /// lights draws with a build that has few slots.
+    /// </summary>
+    public static unsafe LitShader Load(bool instanced, int slots = MaxLights)
     {
-        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
-        var s = new LitShader { Instanced = instanced };
+        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + $"#define LIGHT_SLOTS {Math.Clamp(slots, 0, MaxLights)}\n";
+        var s = new LitShader { Instanced = instanced, Slots = Math.Clamp(slots, 0, MaxLights) };
         s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s._viewPos = Loc(s, "viewPos"); s._ambient = Loc(s, "ambient"); s._sunDir = Loc(s, "sunDir"); s._sunColor = Loc(s, "sunColor");

@@ -11,11 +11,15 @@ namespace Blinker.Platform.Engine.Rendering;
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
 {
+    // Builds of the lit shader by light slots, plain and instanced; each view draws with the smallest that holds its lights.
+    private static readonly int[] SlotTiers = [0, 2, 4, LitShader.MaxLights];
+    private readonly LitShader?[] _plainBuilds = new LitShader?[SlotTiers.Length], _instancedBuilds = new LitShader?[SlotTiers.Length];
     private LitShader? _plain, _instanced;
     private RlMaterial _rlMaterial;
     private int _generation = -1;
     private readonly LightData _lights = new();
-    private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly List<Batch> _order = new();
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -26,6 +30,8 @@ public sealed unsafe class Renderer3D : EngineSystem
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
     public int DrawnParticles { get; private set; }
+    /// <summary>The most point and spot lights any view of the last frame was lit by.</summary>
+    public int Lights { get; private set; }
     /// <summary>Triangles submitted in the last frame, summed over cameras (instances counted one by one).</summary>
     public long Triangles { get; private set; }
     /// <summary>
@@ -33,9 +39,12 @@ public sealed unsafe class Renderer3D : EngineSystem
     /// each. Benchmarks only: it stalls the pipeline.
     /// </summary>
     public bool FinishEachCamera { get; set; }
-    /// <summary>Wall-clock time per camera in the last frame, ms, by its object's name, in drawing order.</summary>
-    public IReadOnlyList<(string Name, double Ms)> CameraTimes => _cameraTimes;
-    private readonly List<(string, double)> _cameraTimes = new();
+    /// <summary>
+    /// Per camera in the last frame, by its object's name, in drawing order: wall-clock ms and, while
+    /// <see cref="FinishEachCamera"/>, the processor ms of all the process's threads (else 0).
+    /// </summary>
+    public IReadOnlyList<(string Name, double Ms, double CpuMs)> CameraTimes => _cameraTimes;
+    private readonly List<(string, double, double)> _cameraTimes = new();
     /// <summary>A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
 
@@ -45,6 +54,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (!EnsureLoaded()) return;
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
         Triangles = 0;
+        Lights = 0;
         _cameraTimes.Clear();
         // Under a loading cover nobody sees the world: software GL would spend most of the frame on it.
         if (Screen.Covered) { Raylib.ClearBackground(ToRl(RenderSettings.ClearColor)); return; }
@@ -64,21 +74,45 @@ public sealed unsafe class Renderer3D : EngineSystem
         foreach (var cam in _cameras)
         {
             long t0 = WallClock.Ticks;
+            double cpu0 = FinishEachCamera ? WallClock.ProcessCpuMs : 0;
             Render(cam, reg);
             if (FinishEachCamera) GlFinish.Wait();
-            _cameraTimes.Add((cam.SceneObject.Name, WallClock.TicksToMs(WallClock.Ticks - t0)));
+            double cpu = FinishEachCamera ? WallClock.ProcessCpuMs - cpu0 : 0;
+            _cameraTimes.Add((cam.SceneObject.Name, WallClock.TicksToMs(WallClock.Ticks - t0), cpu));
         }
     }
 
     private bool EnsureLoaded()
     {
         if (_generation == Gfx.Generation) return _plain!.Valid && _instanced!.Valid;
+        Shutdown();
         _generation = Gfx.Generation;
-        _plain = LitShader.Load(false);
-        _instanced = LitShader.Load(true);
         _rlMaterial = Raylib.LoadMaterialDefault();
-        if (!_plain.Valid || !_instanced.Valid) Log.Error("the lit shader did not compile; nothing 3D will be drawn");
-        return _plain.Valid && _instanced.Valid;
+        // The full build answers for every view until a smaller one is first needed.
+        return UseShaders(SlotTiers.Length - 1);
+    }
+
+    /// <summary>
+    /// Makes the builds of a tier current, compiling them on first use; a tier that does not compile gives way to the
+    /// full one. False when even that fails.
+    /// </summary>
+    private bool UseShaders(int tier)
+    {
+        var plain = _plainBuilds[tier] ??= LitShader.Load(false, SlotTiers[tier]);
+        var instanced = _instancedBuilds[tier] ??= LitShader.Load(true, SlotTiers[tier]);
+        if (plain.Valid && instanced.Valid) { (_plain, _instanced) = (plain, instanced); return true; }
+        int full = SlotTiers.Length - 1;
+        if (tier != full) return UseShaders(full);
+        Log.Error("the lit shader did not compile; nothing 3D will be drawn");
+        (_plain, _instanced) = (plain, instanced);
+        return false;
+    }
+
+    private static int TierFor(int lights)
+    {
+        int t = 0;
+        while (SlotTiers[t] < lights) t++;
+        return t;
     }
 
     private void Render(Camera cam, RenderRegistry reg)
@@ -113,6 +147,8 @@ public sealed unsafe class Renderer3D : EngineSystem
         Rlgl.SetCullFace(0);
 
         SelectLights(reg.Lights, view, _lights);
+        UseShaders(TierFor(_lights.Count));
+        Lights = Math.Max(Lights, _lights.Count);
         var (sunDir, sunColor) = RenderSettings.EffectiveSun();
         float fogDistance = cam.Fog ? RenderSettings.FogOpaqueDistance : float.PositiveInfinity;
         foreach (var s in new[] { _plain!, _instanced! })
@@ -154,9 +190,10 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     private void CollectAndDrawOpaque(RenderRegistry reg, in CameraView view, float fogDistance)
     {
-        foreach (var list in _batches.Values) list.Clear();
+        foreach (var batch in _batches.Values) { batch.Matrices.Clear(); batch.Near = float.MaxValue; }
         if (_batches.Count > 4096) _batches.Clear();
         _transparent.Clear();
+        _order.Clear();
 
         foreach (var r in reg.Renderers)
         {
@@ -167,13 +204,16 @@ public sealed unsafe class Renderer3D : EngineSystem
             if (!Culling.IsVisible(view, b, r.SceneObject.Layer, fogDistance)) { CulledRenderers++; continue; }
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
-            if (!_batches.TryGetValue((mesh, mat), out var list)) _batches[(mesh, mat)] = list = new List<Matrix4x4>();
-            list.Add(r.Transform.LocalToWorldMatrix);
+            if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
+            if (batch.Matrices.Count == 0) _order.Add(batch);
+            batch.Matrices.Add(r.Transform.LocalToWorldMatrix);
+            batch.Near = MathF.Min(batch.Near, b.DistanceTo(view.Position));
         }
 
-        foreach (var ((mesh, mat), list) in _batches)
+        _order.Sort(NearFirst);
+        foreach (var batch in _order)
         {
-            if (list.Count == 0) continue;
+            var (mesh, mat, list) = (batch.Mesh, batch.Material, batch.Matrices);
             var gpu = GpuMesh.For(mesh);
             if (gpu == null) continue;
             if (list.Count >= InstancingThreshold)
@@ -194,6 +234,24 @@ public sealed unsafe class Renderer3D : EngineSystem
                 Unbind(mat);
             }
         }
+    }
+
+    // Near first, so the depth test spares hidden pixels the lighting; the background after it all, in its own order.
+    private static readonly Comparison<Batch> NearFirst = static (a, b) =>
+    {
+        bool ba = a.Material.Background, bb = b.Material.Background;
+        if (ba != bb) return ba ? 1 : -1;
+        return ba ? a.Seen.CompareTo(b.Seen) : a.Near.CompareTo(b.Near);
+    };
+
+    private sealed class Batch(Mesh mesh, Material material)
+    {
+        private static int _seen;
+        public readonly Mesh Mesh = mesh;
+        public readonly Material Material = material;
+        public readonly List<Matrix4x4> Matrices = new();
+        public float Near = float.MaxValue;
+        public readonly int Seen = _seen++;
     }
 
     private void DrawTransparent()
@@ -294,8 +352,8 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     protected internal override void Shutdown()
     {
-        _plain?.Unload();
-        _instanced?.Unload();
+        foreach (var builds in new[] { _plainBuilds, _instancedBuilds })
+            for (int i = 0; i < builds.Length; i++) { builds[i]?.Unload(); builds[i] = null; }
         _plain = _instanced = null;
         _generation = -1;
     }
