@@ -71,8 +71,12 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (firstScreen == null || firstScreen.ClearFlags != CameraClear.Color || firstScreen.Viewport != ViewportRect.Full)
             Raylib.ClearBackground(ToRl(RenderSettings.ClearColor));
 
+        float now = Engine.Time.UnscaledTime;
         foreach (var cam in _cameras)
         {
+            // A picture that may be a little old keeps the last one until it is due.
+            if (cam.TargetTexture != null && cam.RedrawInterval > 0f && now - cam.LastDrawn < cam.RedrawInterval * 0.95f) continue;
+            cam.LastDrawn = now;
             long t0 = WallClock.Ticks;
             double cpu0 = FinishEachCamera ? WallClock.ProcessCpuMs : 0;
             Render(cam, reg);
@@ -320,7 +324,8 @@ public sealed unsafe class Renderer3D : EngineSystem
     internal static void SelectLights(IReadOnlyList<Light> lights, in CameraView view, LightData into)
     {
         Span<(float score, int index)> best = stackalloc (float, int)[LitShader.MaxLights];
-        int count = 0;
+        int count = 0, most = Math.Clamp(RenderSettings.MaxLights, 0, LitShader.MaxLights);
+        if (most == 0) { into.Count = 0; return; }
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -329,7 +334,7 @@ public sealed unsafe class Renderer3D : EngineSystem
             float score = MathF.Max(0f, Vector3.Distance(pos, view.Position) - l.Range);
             var reach = new Bounds { Center = pos, Extents = new Vector3(l.Range) };
             if (!Culling.IsVisible(view, reach, l.SceneObject.Layer)) score += 1e6f;
-            if (count < best.Length) { best[count++] = (score, i); }
+            if (count < most) { best[count++] = (score, i); }
             else
             {
                 int worst = 0;
