@@ -142,6 +142,14 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _fogStart, RenderSettings.FogStart, ShaderUniformDataType.Float);
         _frameFog = fog;
+        SetLights(lights);
+        _lastUnlit = _lastDouble = _lastFog = -1;
+        _lastEmission = new Vector3(-1);
+    }
+
+    /// <summary>The point and spot lights of the next draws (a view's, or the part of them that reaches an object).</summary>
+    public void SetLights(LightData lights)
+    {
         Raylib.SetShaderValue(Shader, _lightCount, lights.Count, ShaderUniformDataType.Int);
         if (lights.Count > 0)
         {
@@ -150,8 +158,6 @@ internal sealed class LitShader
             Raylib.SetShaderValueV(Shader, _lightDir, lights.Direction, ShaderUniformDataType.Vec3, MaxLights);
             Raylib.SetShaderValueV(Shader, _lightParams, lights.Params, ShaderUniformDataType.Vec4, MaxLights);
         }
-        _lastUnlit = _lastDouble = _lastFog = -1;
-        _lastEmission = new Vector3(-1);
     }
 
     private bool _frameFog;

@@ -92,7 +92,8 @@ public sealed unsafe class Renderer3D : EngineSystem
         Shutdown();
         _generation = Gfx.Generation;
         _rlMaterial = Raylib.LoadMaterialDefault();
-        // The full build answers for every view until a smaller one is first needed.
+        Array.Clear(_sent);
+        // The full build answers for every draw whose smaller build does not compile.
         return UseShaders(SlotTiers.Length - 1);
     }
 
@@ -110,6 +111,47 @@ public sealed unsafe class Renderer3D : EngineSystem
         Log.Error("the lit shader did not compile; nothing 3D will be drawn");
         (_plain, _instanced) = (plain, instanced);
         return false;
+    }
+
+    private readonly record struct ViewLook(Vector3 Eye, Color Ambient, Vector3 SunDir, Color SunColor, bool Fog);
+
+    private ViewLook _look;
+    // Which view and which of its lights each build last received, so both go up only when they change.
+    private int _viewSerial;
+    private readonly (int View, int Mask)[,] _sent = new (int, int)[2, SlotTiers.Length];
+    private readonly LightData _reaching = new();
+
+    /// <summary>
+    /// The build to draw a box with: the view's lights that reach it (a light adds nothing past its range) and the
+    /// fewest slots that hold them, so a software rasteriser lights each pixel only with what can light it.
+    /// </summary>
+    private LitShader ShaderFor(bool instanced, Material m, in Bounds box)
+    {
+        int mask = 0, count = 0;
+        // An unlit surface takes no light at all.
+        for (int i = 0; i < _lights.Count && !m.Unlit; i++)
+            if (box.DistanceTo(_lights.Position[i]) < _lights.Params[i].X) { mask |= 1 << i; count++; }
+        int tier = TierFor(count);
+        var builds = instanced ? _instancedBuilds : _plainBuilds;
+        var shader = builds[tier] ??= LitShader.Load(instanced, SlotTiers[tier]);
+        if (!shader.Valid) { tier = SlotTiers.Length - 1; shader = builds[tier]!; }
+        ref var sent = ref _sent[instanced ? 1 : 0, tier];
+        if (sent.View == _viewSerial && sent.Mask == mask) return shader;
+        _reaching.Count = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            int k = _reaching.Count++;
+            _reaching.Position[k] = _lights.Position[i];
+            _reaching.Color[k] = _lights.Color[i];
+            _reaching.Direction[k] = _lights.Direction[i];
+            _reaching.Params[k] = _lights.Params[i];
+        }
+        if (sent.View != _viewSerial)
+            shader.SetFrame(_look.Eye, _look.Ambient, _look.SunDir, _look.SunColor, _look.Fog, RenderSettings.FogColor, RenderSettings.FogDensity, _reaching);
+        else shader.SetLights(_reaching);
+        sent = (_viewSerial, mask);
+        return shader;
     }
 
     private static int TierFor(int lights)
@@ -150,14 +192,12 @@ public sealed unsafe class Renderer3D : EngineSystem
         // the image is the same, so fronts stay clockwise on screen, which GL calls back faces.
         Rlgl.SetCullFace(0);
 
-        SelectLights(reg.Lights, view, _lights);
-        UseShaders(TierFor(_lights.Count));
+        SelectLights(reg.Lights, view, _lights, RenderSettings.MaxLights);
         Lights = Math.Max(Lights, _lights.Count);
         var (sunDir, sunColor) = RenderSettings.EffectiveSun();
         float fogDistance = cam.Fog ? RenderSettings.FogOpaqueDistance : float.PositiveInfinity;
-        foreach (var s in new[] { _plain!, _instanced! })
-            s.SetFrame(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled,
-                RenderSettings.FogColor, RenderSettings.FogDensity, _lights);
+        _look = new ViewLook(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled);
+        _viewSerial++;
 
         CollectAndDrawOpaque(reg, view, fogDistance);
         DrawTransparent();
@@ -209,7 +249,8 @@ public sealed unsafe class Renderer3D : EngineSystem
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
             if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
-            if (batch.Matrices.Count == 0) _order.Add(batch);
+            if (batch.Matrices.Count == 0) { _order.Add(batch); batch.Box = b; }
+            else batch.Box.Encapsulate(b);
             batch.Matrices.Add(r.Transform.LocalToWorldMatrix);
             batch.Near = MathF.Min(batch.Near, b.DistanceTo(view.Position));
         }
@@ -224,7 +265,7 @@ public sealed unsafe class Renderer3D : EngineSystem
             {
                 if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[list.Count * 2];
                 for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i]);
-                Bind(mat, _instanced!);
+                Bind(mat, ShaderFor(true, mat, batch.Box));
                 Raylib.DrawMeshInstanced(gpu.Native, _rlMaterial, _instanceBuffer, list.Count);
                 DrawCalls++;
                 Triangles += (long)mesh.TriangleCount * list.Count;
@@ -232,7 +273,7 @@ public sealed unsafe class Renderer3D : EngineSystem
             }
             else
             {
-                Bind(mat, _plain!);
+                Bind(mat, ShaderFor(false, mat, batch.Box));
                 foreach (var m in list) { Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(m)); DrawCalls++; }
                 Triangles += (long)mesh.TriangleCount * list.Count;
                 Unbind(mat);
@@ -255,6 +296,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         public readonly Material Material = material;
         public readonly List<Matrix4x4> Matrices = new();
         public float Near = float.MaxValue;
+        public Bounds Box;
         public readonly int Seen = _seen++;
     }
 
@@ -268,7 +310,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         {
             var gpu = GpuMesh.For(r.Mesh!);
             if (gpu == null) continue;
-            Bind(r.Material!, _plain!);
+            Bind(r.Material!, ShaderFor(false, r.Material!, r.WorldBounds));
             Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
             Triangles += r.Mesh!.TriangleCount;
@@ -321,10 +363,11 @@ public sealed unsafe class Renderer3D : EngineSystem
     }
 
     /// <summary>Picks the point and spot lights that matter most to this view: visible ones nearest the camera first.</summary>
-    internal static void SelectLights(IReadOnlyList<Light> lights, in CameraView view, LightData into)
+    internal static void SelectLights(IReadOnlyList<Light> lights, in CameraView view, LightData into, int most = LitShader.MaxLights)
     {
         Span<(float score, int index)> best = stackalloc (float, int)[LitShader.MaxLights];
-        int count = 0, most = Math.Clamp(RenderSettings.MaxLights, 0, LitShader.MaxLights);
+        int count = 0;
+        most = Math.Clamp(most, 0, LitShader.MaxLights);
         if (most == 0) { into.Count = 0; return; }
         for (int i = 0; i < lights.Count; i++)
         {
