@@ -104,8 +104,6 @@ internal sealed class LitShader
 
     public Shader Shader;
     public bool Instanced;
-    /// <summary>Lights this build can draw.</summary>
-    public int Slots;
     private int _viewPos, _ambient, _sunDir, _sunColor, _emission, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity, _fogStart;
     private int _lightCount, _lightPos, _lightColor, _lightDir, _lightParams;
 
@@ -119,7 +117,7 @@ internal sealed class LitShader
     public static unsafe LitShader Load(bool instanced, int slots = MaxLights)
     {
         string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + $"#define LIGHT_SLOTS {Math.Clamp(slots, 0, MaxLights)}\n";
-        var s = new LitShader { Instanced = instanced, Slots = Math.Clamp(slots, 0, MaxLights) };
+        var s = new LitShader { Instanced = instanced };
         s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s._viewPos = Loc(s, "viewPos"); s._ambient = Loc(s, "ambient"); s._sunDir = Loc(s, "sunDir"); s._sunColor = Loc(s, "sunColor");
