@@ -14,6 +14,8 @@ public sealed class EngineOptions
 public struct FrameStats
 {
     public double InputMs, PhysicsMs, PhysicsHooksMs, UpdateMs, RoutinesMs, LateUpdateMs, EndOfFrameMs, DrawMs, TotalMs;
+    /// <summary>The 3D part of <see cref="DrawMs"/>; the rest is the UI.</summary>
+    public double Draw3DMs;
     public int PhysicsSteps;
 }
 
@@ -148,10 +150,11 @@ public sealed class GameEngine : IDisposable
         // 6. destruction, then drawing
         RunDestroyQueue();
         foreach (var s in _systems) s.EndOfFrame();
-        long t6 = WallClock.Ticks;
+        long t6 = WallClock.Ticks, t6b = t6;
         if (!Headless)
         {
             foreach (var s in _systems) s.Draw3D();
+            t6b = WallClock.Ticks;
             foreach (var s in _systems) s.DrawUi();
         }
         long t7 = WallClock.Ticks;
@@ -164,6 +167,7 @@ public sealed class GameEngine : IDisposable
         stats.LateUpdateMs = WallClock.TicksToMs(t5 - t4);
         stats.EndOfFrameMs = WallClock.TicksToMs(t6 - t5);
         stats.DrawMs = WallClock.TicksToMs(t7 - t6);
+        stats.Draw3DMs = WallClock.TicksToMs(t6b - t6);
         stats.TotalMs = WallClock.TicksToMs(t7 - t0);
         LastFrame = stats;
     }

@@ -135,7 +135,7 @@ public sealed partial class TimeOfDaySky : Component
 
     protected internal override void Awake()
     {
-        var skyMat = new Material(Color.White, "sky dome") { Unlit = true, Fog = false, DoubleSided = true };
+        var skyMat = new Material(Color.White, "sky dome") { Unlit = true, Fog = false, DoubleSided = true, Background = true };
         _domeMesh = MeshBuilder.Sphere(1f, 24, 12);
         _dome = Child("Dome", _domeMesh, skyMat);
         _domeRenderer = _dome.GetComponent<MeshRenderer>();
@@ -151,10 +151,10 @@ public sealed partial class TimeOfDaySky : Component
             float s = rnd.Range(0.0025f, 0.006f);
             stars.Add(dot, dir * 0.93f, Quaternion.Identity, new Vector3(s), Color.White * rnd.Range(0.6f, 1f));
         }
-        _stars = Child("Stars", stars.Build(), new Material(Color.White, "stars") { Unlit = true, Fog = false });
+        _stars = Child("Stars", stars.Build(), new Material(Color.White, "stars") { Unlit = true, Fog = false, Background = true });
         _stars.Transform.LocalScale = new Vector3(DomeRadius);
-        _moon = Child("Moon", MeshBuilder.Sphere(0.035f, 16, 10), new Material(new Color(0.92f, 0.93f, 0.88f), "moon") { Unlit = true, Fog = false });
-        _sunDisc = Child("SunDisc", MeshBuilder.Sphere(0.045f, 16, 10), new Material(new Color(1f, 0.95f, 0.8f), "sun") { Unlit = true, Fog = false });
+        _moon = Child("Moon", MeshBuilder.Sphere(0.035f, 16, 10), new Material(new Color(0.92f, 0.93f, 0.88f), "moon") { Unlit = true, Fog = false, Background = true });
+        _sunDisc = Child("SunDisc", MeshBuilder.Sphere(0.045f, 16, 10), new Material(new Color(1f, 0.95f, 0.8f), "sun") { Unlit = true, Fog = false, Background = true });
         _clouds = new SceneObject("Clouds", Transform);
         Apply();
     }
@@ -318,7 +318,7 @@ public sealed partial class TimeOfDaySky : Component
         var o = new SceneObject("CloudLayer", _clouds.Transform);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mb.Build();
-        r.Material = new Material(tone, "clouds") { Unlit = true, Fog = false };
+        r.Material = new Material(tone, "clouds") { Unlit = true, Fog = false, Background = true };
         r.CastShadows = false;
         o.Transform.LocalScale = new Vector3(Radius);
         _cloudLayer = o;

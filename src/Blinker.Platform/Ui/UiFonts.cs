@@ -51,7 +51,7 @@ internal static class UiFonts
     /// <summary>The atlas for a character at a size and the scale to draw it with.</summary>
     public static Font Pick(int cp, float fontSize, out float scale)
     {
-        var set = IsCjk(cp) && _cjk != null ? _cjk : _latin!;
+        var set = IsCjk(cp) && CjkAtlases() is { } cjk ? cjk : _latin!;
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < fontSize * 0.95f) i++;
         var f = set[Math.Min(i, set.Length - 1)];
@@ -77,16 +77,26 @@ internal static class UiFonts
         }
         Unload();
         var latinCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Wanted.Where(c => !IsCjk(c))).Distinct().ToArray();
-        var cjkCps = Wanted.Where(IsCjk).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
         _latin = _latinFile == null ? [Raylib.GetFontDefault()] : Sizes.Select(s => Load(_latinFile, s, latinCps)).ToArray();
         _defaultOnly = _latinFile == null;
-        _cjk = _cjkFile == null ? null : Sizes.Select(s => Load(_cjkFile, s, cjkCps)).ToArray();
         _generation = Gfx.Generation;
         Loaded.Clear();
         Loaded.UnionWith(Wanted);
     }
 
     private static int _generation = -1;
+
+    /// <summary>
+    /// The CJK atlases, built when a CJK character is first drawn: every Chinese text's glyphs at three sizes cost a
+    /// start-up in another language a good part of its first frame.
+    /// </summary>
+    private static Font[]? CjkAtlases()
+    {
+        if (_cjk != null || _cjkFile == null || _latin == null) return _cjk;
+        var cps = Wanted.Where(IsCjk).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+        _cjk = Sizes.Select(s => Load(_cjkFile, s, cps)).ToArray();
+        return _cjk;
+    }
 
     private static Font Load(string file, int size, int[] cps)
     {

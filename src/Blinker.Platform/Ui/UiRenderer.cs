@@ -12,6 +12,9 @@ internal sealed class UiRenderer
 {
     private Vector2 _screen;
 
+    /// <summary>Shapes, images and glyphs drawn in the last frame (raylib batches them into fewer GL calls).</summary>
+    public int Draws { get; private set; }
+
     public void ReadScreenSize(UiSystem ui)
     {
         if (!Raylib.IsWindowReady()) return;
@@ -31,6 +34,7 @@ internal sealed class UiRenderer
         if (!Raylib.IsWindowReady()) return;
         UiFonts.EnsureLoaded();
         _screen = ui.ScreenSize;
+        Draws = 0;
         foreach (var w in widgets) w.Draw(this);
     }
 
@@ -54,6 +58,7 @@ internal sealed class UiRenderer
         float w = s.Size.X * rs.X, h = s.Size.Y * rs.Y;
         float rot = -s.RootAngle;
         var rl = ToRl(color);
+        Draws++;
         var origin = new Vector2(s.Pivot.X * w, (1f - s.Pivot.Y) * h);
         float fill = Math.Clamp(s.FillAmount, 0f, 1f);
         if (s.FillMode == UiFill.Radial)
@@ -131,7 +136,7 @@ internal sealed class UiRenderer
         }
     }
 
-    private static void DrawLine(List<TextRun> line, float x, float y, float size, EColor baseColor, bool flat)
+    private void DrawLine(List<TextRun> line, float x, float y, float size, EColor baseColor, bool flat)
     {
         foreach (var run in line)
         {
@@ -141,7 +146,7 @@ internal sealed class UiRenderer
             {
                 int cp = r.Value;
                 var font = UiFonts.Pick(cp, size, out _);
-                if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, rl);
+                if (cp != ' ') { Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, rl); Draws++; }
                 x += UiFonts.Advance(cp, size);
             }
         }

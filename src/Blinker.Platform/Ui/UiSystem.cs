@@ -331,6 +331,35 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Transforms change without telling the system; the order only depends on the tree, so mark it on hierarchy changes.</summary>
     public void InvalidateOrder() => _orderDirty = true;
 
+    /// <summary>
+    /// True while a plain opaque sprite hides the whole screen (a loading cover, a fade at full black): nothing
+    /// drawn beneath it shows. Start-up figures wait for the first frame without one.
+    /// </summary>
+    public bool ScreenCovered
+    {
+        get
+        {
+            Order();
+            foreach (var w in _ordered)
+            {
+                if (w is not UiSprite { Texture: null, FillMode: UiFill.None } s || !s.Visible || s.DrawColor.A < 0.99f) continue;
+                var half = (s.Root?.VisibleSize ?? ScreenSize) * 0.5f;
+                var r = s.RootRect;
+                if (r.Left <= -half.X && r.Right >= half.X && r.Bottom <= -half.Y && r.Top >= half.Y) return true;
+            }
+            return false;
+        }
+    }
+
+    // Decided before the 3D view draws, after every change the frame made to the widgets.
+    protected internal override void EndOfFrame()
+    {
+        if (!Engine.Headless) Screen.Covered = ScreenCovered;
+    }
+
+    /// <summary>Shapes, images and glyphs the last windowed frame drew.</summary>
+    public int LastDraws => _renderer?.Draws ?? 0;
+
     protected internal override void DrawUi()
     {
         _renderer ??= new UiRenderer();

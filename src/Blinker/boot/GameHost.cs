@@ -16,10 +16,10 @@ public static class GameHost
     private const string WidthKey = "window_width", HeightKey = "window_height";
 
     /// <summary>
-    /// Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and
-    /// saves them. <paramref name="prepare"/> sees the engine once the first scene is loaded (the start-up benchmark).
+    /// Plays on the profile in <paramref name="profileDir"/>; with <paramref name="shot"/>, draws that many frames and saves them.
+    /// <paramref name="frameDone"/> hears of every presented frame (the start-up benchmark).
     /// </summary>
-    public static int Run(string profileDir, string? shot = null, int frames = 120, Action<GameEngine>? prepare = null)
+    public static int Run(string profileDir, string? shot = null, int frames = 120, Action<WindowFrame>? frameDone = null)
     {
         PrefStore.Current = PrefStore.Load(profileDir);
         PrefStore.SaveOnProcessExit();
@@ -32,7 +32,6 @@ public static class GameHost
 
         GameScenes.Register(engine);
         engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
-        prepare?.Invoke(engine);
 
         var prefs = PrefStore.Current;
         int width = Math.Clamp(prefs.GetInt(WidthKey, 1280), 320, 7680);
@@ -47,7 +46,7 @@ public static class GameHost
         WindowHost.Resized += Remember;
         try
         {
-            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
+            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, FrameDone = frameDone });
         }
         finally
         {

@@ -23,11 +23,12 @@ public static class BenchVerb
         });
         var bench = new Command("bench", "print benchmark figures")
         {
-            engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(), BenchStartup.Command(),
+            engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(),
+            BenchRenderCommand.Command(), BenchStartupCommand.Command(),
         };
         bench.SetAction(_ =>
         {
-            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH | bench startup");
+            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH | bench render --level PATH | bench startup");
             return 2;
         });
         return bench;

@@ -30,7 +30,7 @@ public static class Cli
     private static (Command Command, string Usage)[] Verbs() =>
     [
         (PrefsVerb.Command(), "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile"),
-        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | startup   print benchmark figures"),
+        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | render --level PATH | startup   print benchmark figures"),
         (MenuCommand.Command(), "menu --panel NAME --screenshot FILE [--lang LANGUAGE] [--sample]   draw a menu panel (names: menu --help)"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
         (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),

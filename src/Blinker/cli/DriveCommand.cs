@@ -123,8 +123,7 @@ public static class DriveCommand
 
         using var engine = OpenDrive(o);
         if (ContentHealth.Refuse("drive")) return 1;
-        if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0))
-            new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
+        if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0)) Direct(o);
         try
         {
             return RunWindow(engine, o);
@@ -135,14 +134,17 @@ public static class DriveCommand
         }
     }
 
-    /// <summary>An engine for a windowed drive with the drive scene loaded; sound plays unless the run takes a picture.</summary>
-    public static GameEngine OpenDrive(Options o)
+    /// <summary>Once the drive is under way, applies what the options ask beyond the session: the hour, the instructor, a panel.</summary>
+    public static void Direct(Options o) => new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
+
+    /// <summary>An engine for a windowed drive with the drive scene loaded; sound plays unless the run takes a picture (or <paramref name="sound"/> says).</summary>
+    public static GameEngine OpenDrive(Options o, bool? sound = null)
     {
         var engine = new GameEngine(new EngineOptions { Headless = false, Seed = 1 });
         PrefStore.AttachTo(engine);
         _ = InputSystem.Current;
         var audio = engine.GetSystem<AudioSystem>() ?? engine.AddSystem(new AudioSystem());
-        if (o.Screenshot == null) audio.Open();
+        if (sound ?? o.Screenshot == null) audio.Open();
         GameScenes.Register(engine);
         engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
         return engine;

@@ -291,15 +291,15 @@ public partial class MainGameplay
         if (i < Panels_Tutorial.Length) Panels_Tutorial[i].Show(false);
     }
 
-    /// <summary>The quality profile of the stored device class: view distances, fog, physics step.</summary>
+    /// <summary>The quality profile of the stored device class: view distances, fog, the lights a view takes, physics step.</summary>
     public void DeviceRange()
     {
         int range = Level.GetDeviceRange();
         switch (range)
         {
-            case 0: CameraCullDistances(150, 150, 130, 90, 70, 150); RenderSettings.FogEnabled = false; break;
-            case 1: CameraCullDistances(160, 150, 135, 90, 70, 150); break;
-            default: CameraCullDistances(180, 180, 160, 100, 80, 180); break;
+            case 0: CameraCullDistances(150, 150, 130, 90, 70, 150); RenderSettings.FogEnabled = false; RenderSettings.MaxLights = 2; break;
+            case 1: CameraCullDistances(160, 150, 135, 90, 70, 150); RenderSettings.MaxLights = 4; break;
+            default: CameraCullDistances(180, 180, 160, 100, 80, 180); RenderSettings.MaxLights = 8; break;
         }
         // The fog switch outlives the drive: a class-0 drive before this one must not leave the fog off. The map
         // scene loads after this and keeps its own say.

@@ -89,5 +89,10 @@ public class MaterialAndTextureTests
         Renderer3D.SelectLights(RenderRegistry.Current.Lights, CameraView.LookingAlong(Vector3.Zero, Mathx.Forward), data);
         Assert.Equal(8, data.Count);
         Assert.All(data.Position.Take(8), p => Assert.True(p.Z < 10 + 8 * 20));
+
+        // A lower graphics level takes fewer, still the nearest.
+        Renderer3D.SelectLights(RenderRegistry.Current.Lights, CameraView.LookingAlong(Vector3.Zero, Mathx.Forward), data, most: 2);
+        Assert.Equal(2, data.Count);
+        Assert.All(data.Position.Take(2), p => Assert.True(p.Z < 10 + 2 * 20));
     }
 }

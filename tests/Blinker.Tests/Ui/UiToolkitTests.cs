@@ -410,3 +410,29 @@ public class LocalizationTests : IDisposable
         foreach (var (lang, t) in tables) Assert.True(keys.SetEquals(t.Keys), lang);
     }
 }
+
+public class ScreenCoverTests
+{
+    // A loading cover hides the 3D view only while it is opaque, plain and over every pixel of the screen.
+    [Theory]
+    [InlineData(4000, 4000, 1f, 1f, false, true)]
+    [InlineData(1366, 768, 1f, 1f, false, true)]
+    [InlineData(4000, 4000, 0.98f, 1f, false, false)] // a fade clearing
+    [InlineData(4000, 4000, 1f, 0.5f, false, false)] // a dimming shade
+    [InlineData(1300, 768, 1f, 1f, false, false)] // a strip of the world shows at the sides
+    [InlineData(4000, 4000, 1f, 1f, true, false)] // the cover's object is inactive
+    public void The_screen_is_covered_only_by_an_opaque_plain_sprite_over_all_of_it(float w, float h, float alpha, float colourAlpha, bool inactive, bool covered)
+    {
+        using var engine = new GameEngine(new EngineOptions { RethrowHookExceptions = true });
+        UiSystem.Current.ScreenSize = new Vector2(1366, 768);
+        var root = new SceneObject("ui").AddComponent<UiRoot>();
+        var parent = new SceneObject("fades", root.Transform).AddComponent<UiWidget>();
+        var cover = new SceneObject("transition", parent.Transform).AddComponent<UiSprite>();
+        cover.Size = new Vector2(w, h);
+        cover.Color = new Color(0, 0, 0, colourAlpha);
+        parent.Alpha = alpha;
+        if (inactive) cover.SceneObject.SetActive(false);
+        engine.Step(1, 1f / 60f);
+        Assert.Equal(covered, UiSystem.Current.ScreenCovered);
+    }
+}

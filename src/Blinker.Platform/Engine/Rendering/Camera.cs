@@ -38,6 +38,13 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture;
     /// <summary>False for views from far above (a map) that the distance fog would swallow whole.</summary>
     public bool Fog = true;
+    /// <summary>
+    /// For a render-texture camera: how old its picture may grow before it is drawn again, s (0: every frame). A map
+    /// seen from high above changes little between frames, and every redraw costs the whole view.
+    /// </summary>
+    public float RedrawInterval;
+    /// <summary>Real time of the last draw (the renderer keeps it).</summary>
+    internal float LastDrawn = float.NegativeInfinity;
     /// <summary>Ambient light for this view alone (a map kept readable at night); null uses <see cref="RenderSettings.AmbientColor"/>.</summary>
     public Color? AmbientColor;
 
@@ -99,6 +106,11 @@ public sealed class Camera : Component
         return new Vector3((x * 0.5f + 0.5f) * w, (0.5f - y * 0.5f) * h, p.Z);
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Current.Cameras, this);
+    protected internal override void OnEnable()
+    {
+        // Shown again after a pause: its old picture is stale at once.
+        LastDrawn = float.NegativeInfinity;
+        RenderRegistry.Add(RenderRegistry.Current.Cameras, this);
+    }
     protected internal override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Current.Cameras, this);
 }

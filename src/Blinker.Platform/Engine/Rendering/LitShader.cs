@@ -78,7 +78,7 @@ internal sealed class LitShader
                 if (doubleSided == 1 && dot(n, toEye) < 0.0) n = -n;
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 light += sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 8; i++)
+                for (int i = 0; i < LIGHT_SLOTS; i++)
                 {
                     if (i >= lightCount) break;
                     vec3 toL = lightPos[i] - fragPosition;
@@ -109,9 +109,14 @@ internal sealed class LitShader
 
     public bool Valid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
 
-    public static unsafe LitShader Load(bool instanced)
+    /// <summary>
+    /// Builds with room for <paramref name="slots"/> lights (0 to <see cref="MaxLights"/>). A software rasteriser
+    /// pays for every slot of the light loop on every pixel, whether a light fills it or not, so a view with few
+    /// lights draws with a build that has few slots.
+    /// </summary>
+    public static unsafe LitShader Load(bool instanced, int slots = MaxLights)
     {
-        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
+        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + $"#define LIGHT_SLOTS {Math.Clamp(slots, 0, MaxLights)}\n";
         var s = new LitShader { Instanced = instanced };
         s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
@@ -135,6 +140,14 @@ internal sealed class LitShader
         Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _fogStart, RenderSettings.FogStart, ShaderUniformDataType.Float);
         _frameFog = fog;
+        SetLights(lights);
+        _lastUnlit = _lastDouble = _lastFog = -1;
+        _lastEmission = new Vector3(-1);
+    }
+
+    /// <summary>The point and spot lights of the next draws (a view's, or the part of them that reaches an object).</summary>
+    public void SetLights(LightData lights)
+    {
         Raylib.SetShaderValue(Shader, _lightCount, lights.Count, ShaderUniformDataType.Int);
         if (lights.Count > 0)
         {
@@ -143,8 +156,6 @@ internal sealed class LitShader
             Raylib.SetShaderValueV(Shader, _lightDir, lights.Direction, ShaderUniformDataType.Vec3, MaxLights);
             Raylib.SetShaderValueV(Shader, _lightParams, lights.Params, ShaderUniformDataType.Vec4, MaxLights);
         }
-        _lastUnlit = _lastDouble = _lastFog = -1;
-        _lastEmission = new Vector3(-1);
     }
 
     private bool _frameFog;

@@ -21,6 +21,11 @@ public sealed class Material
     public bool Unlit;
     /// <summary>Shown in fog like everything else unless false (distant lights on the horizon).</summary>
     public bool Fog = true;
+    /// <summary>
+    /// Behind everything (the sky and what hangs in it): drawn after the rest of the opaque world, in the order first
+    /// seen, so only the pixels nothing else covers pay for it.
+    /// </summary>
+    public bool Background;
 
     public Material() { }
 

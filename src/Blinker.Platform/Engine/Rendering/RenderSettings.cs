@@ -15,6 +15,12 @@ public static class RenderSettings
     /// <summary>Colour behind everything (the sky) for cameras that do not set their own.</summary>
     public static Color ClearColor = new(0.55f, 0.68f, 0.85f);
 
+    /// <summary>
+    /// Point and spot lights one view is lit by at most (up to the shader's 8): on software GL each one costs every
+    /// pixel, so the graphics levels below the highest take fewer.
+    /// </summary>
+    public static int MaxLights = 8;
+
     /// <summary>A directional light that acts as the sun; when null or disabled, <see cref="SunDirection"/> and <see cref="SunColor"/> are used.</summary>
     public static Light? Sun;
     /// <summary>The direction sunlight travels (from the sun toward the ground).</summary>
@@ -45,6 +51,7 @@ public static class RenderSettings
         FogDensity = 0.004f;
         FogStart = 0f;
         ClearColor = new(0.55f, 0.68f, 0.85f);
+        MaxLights = 8;
         Sun = null;
         SunDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
         SunColor = new(1f, 0.96f, 0.88f);

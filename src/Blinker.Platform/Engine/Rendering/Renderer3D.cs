@@ -11,11 +11,15 @@ namespace Blinker.Platform.Engine.Rendering;
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
 {
+    // Builds of the lit shader by light slots, plain and instanced; each view draws with the smallest that holds its lights.
+    private static readonly int[] SlotTiers = [0, 2, 4, LitShader.MaxLights];
+    private readonly LitShader?[] _plainBuilds = new LitShader?[SlotTiers.Length], _instancedBuilds = new LitShader?[SlotTiers.Length];
     private LitShader? _plain, _instanced;
     private RlMaterial _rlMaterial;
     private int _generation = -1;
     private readonly LightData _lights = new();
-    private readonly Dictionary<(Mesh, Material), List<Matrix4x4>> _batches = new();
+    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly List<Batch> _order = new();
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -26,6 +30,21 @@ public sealed unsafe class Renderer3D : EngineSystem
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
     public int DrawnParticles { get; private set; }
+    /// <summary>The most point and spot lights any view of the last frame was lit by.</summary>
+    public int Lights { get; private set; }
+    /// <summary>Triangles submitted in the last frame, summed over cameras (instances counted one by one).</summary>
+    public long Triangles { get; private set; }
+    /// <summary>
+    /// Finish each camera's drawing before the next starts, so <see cref="CameraTimes"/> hold what the GPU spent on
+    /// each. Benchmarks only: it stalls the pipeline.
+    /// </summary>
+    public bool FinishEachCamera { get; set; }
+    /// <summary>
+    /// Per camera in the last frame, by its object's name, in drawing order: wall-clock ms and, while
+    /// <see cref="FinishEachCamera"/>, the processor ms of all the process's threads (else 0).
+    /// </summary>
+    public IReadOnlyList<(string Name, double Ms, double CpuMs)> CameraTimes => _cameraTimes;
+    private readonly List<(string, double, double)> _cameraTimes = new();
     /// <summary>A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call.</summary>
     public int InstancingThreshold { get; set; } = 8;
 
@@ -34,6 +53,11 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (!Gfx.Ready) return;
         if (!EnsureLoaded()) return;
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
+        Triangles = 0;
+        Lights = 0;
+        _cameraTimes.Clear();
+        // Under a loading cover nobody sees the world: software GL would spend most of the frame on it.
+        if (Screen.Covered) { Raylib.ClearBackground(ToRl(RenderSettings.ClearColor)); return; }
         var reg = RenderRegistry.Of(Engine);
 
         _cameras.Clear();
@@ -47,18 +71,94 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (firstScreen == null || firstScreen.ClearFlags != CameraClear.Color || firstScreen.Viewport != ViewportRect.Full)
             Raylib.ClearBackground(ToRl(RenderSettings.ClearColor));
 
-        foreach (var cam in _cameras) Render(cam, reg);
+        float now = Engine.Time.UnscaledTime;
+        foreach (var cam in _cameras)
+        {
+            // A picture that may be a little old keeps the last one until it is due.
+            if (cam.TargetTexture != null && cam.RedrawInterval > 0f && now - cam.LastDrawn < cam.RedrawInterval * 0.95f) continue;
+            cam.LastDrawn = now;
+            long t0 = WallClock.Ticks;
+            double cpu0 = FinishEachCamera ? WallClock.ProcessCpuMs : 0;
+            Render(cam, reg);
+            if (FinishEachCamera) GlFinish.Wait();
+            double cpu = FinishEachCamera ? WallClock.ProcessCpuMs - cpu0 : 0;
+            _cameraTimes.Add((cam.SceneObject.Name, WallClock.TicksToMs(WallClock.Ticks - t0), cpu));
+        }
     }
 
     private bool EnsureLoaded()
     {
         if (_generation == Gfx.Generation) return _plain!.Valid && _instanced!.Valid;
+        Shutdown();
         _generation = Gfx.Generation;
-        _plain = LitShader.Load(false);
-        _instanced = LitShader.Load(true);
         _rlMaterial = Raylib.LoadMaterialDefault();
-        if (!_plain.Valid || !_instanced.Valid) Log.Error("the lit shader did not compile; nothing 3D will be drawn");
-        return _plain.Valid && _instanced.Valid;
+        Array.Clear(_sent);
+        // The full build answers for every draw whose smaller build does not compile.
+        return UseShaders(SlotTiers.Length - 1);
+    }
+
+    /// <summary>
+    /// Makes the builds of a tier current, compiling them on first use; a tier that does not compile gives way to the
+    /// full one. False when even that fails.
+    /// </summary>
+    private bool UseShaders(int tier)
+    {
+        var plain = _plainBuilds[tier] ??= LitShader.Load(false, SlotTiers[tier]);
+        var instanced = _instancedBuilds[tier] ??= LitShader.Load(true, SlotTiers[tier]);
+        if (plain.Valid && instanced.Valid) { (_plain, _instanced) = (plain, instanced); return true; }
+        int full = SlotTiers.Length - 1;
+        if (tier != full) return UseShaders(full);
+        Log.Error("the lit shader did not compile; nothing 3D will be drawn");
+        (_plain, _instanced) = (plain, instanced);
+        return false;
+    }
+
+    private readonly record struct ViewLook(Vector3 Eye, Color Ambient, Vector3 SunDir, Color SunColor, bool Fog);
+
+    private ViewLook _look;
+    // Which view and which of its lights each build last received, so both go up only when they change.
+    private int _viewSerial;
+    private readonly (int View, int Mask)[,] _sent = new (int, int)[2, SlotTiers.Length];
+    private readonly LightData _reaching = new();
+
+    /// <summary>
+    /// The build to draw a box with: the view's lights that reach it (a light adds nothing past its range) and the
+    /// fewest slots that hold them, so a software rasteriser lights each pixel only with what can light it.
+    /// </summary>
+    private LitShader ShaderFor(bool instanced, Material m, in Bounds box)
+    {
+        int mask = 0, count = 0;
+        // An unlit surface takes no light at all.
+        for (int i = 0; i < _lights.Count && !m.Unlit; i++)
+            if (box.DistanceTo(_lights.Position[i]) < _lights.Params[i].X) { mask |= 1 << i; count++; }
+        int tier = TierFor(count);
+        var builds = instanced ? _instancedBuilds : _plainBuilds;
+        var shader = builds[tier] ??= LitShader.Load(instanced, SlotTiers[tier]);
+        if (!shader.Valid) { tier = SlotTiers.Length - 1; shader = builds[tier]!; }
+        ref var sent = ref _sent[instanced ? 1 : 0, tier];
+        if (sent.View == _viewSerial && sent.Mask == mask) return shader;
+        _reaching.Count = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            int k = _reaching.Count++;
+            _reaching.Position[k] = _lights.Position[i];
+            _reaching.Color[k] = _lights.Color[i];
+            _reaching.Direction[k] = _lights.Direction[i];
+            _reaching.Params[k] = _lights.Params[i];
+        }
+        if (sent.View != _viewSerial)
+            shader.SetFrame(_look.Eye, _look.Ambient, _look.SunDir, _look.SunColor, _look.Fog, RenderSettings.FogColor, RenderSettings.FogDensity, _reaching);
+        else shader.SetLights(_reaching);
+        sent = (_viewSerial, mask);
+        return shader;
+    }
+
+    private static int TierFor(int lights)
+    {
+        int t = 0;
+        while (SlotTiers[t] < lights) t++;
+        return t;
     }
 
     private void Render(Camera cam, RenderRegistry reg)
@@ -92,12 +192,12 @@ public sealed unsafe class Renderer3D : EngineSystem
         // the image is the same, so fronts stay clockwise on screen, which GL calls back faces.
         Rlgl.SetCullFace(0);
 
-        SelectLights(reg.Lights, view, _lights);
+        SelectLights(reg.Lights, view, _lights, RenderSettings.MaxLights);
+        Lights = Math.Max(Lights, _lights.Count);
         var (sunDir, sunColor) = RenderSettings.EffectiveSun();
         float fogDistance = cam.Fog ? RenderSettings.FogOpaqueDistance : float.PositiveInfinity;
-        foreach (var s in new[] { _plain!, _instanced! })
-            s.SetFrame(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled,
-                RenderSettings.FogColor, RenderSettings.FogDensity, _lights);
+        _look = new ViewLook(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled);
+        _viewSerial++;
 
         CollectAndDrawOpaque(reg, view, fogDistance);
         DrawTransparent();
@@ -134,9 +234,10 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     private void CollectAndDrawOpaque(RenderRegistry reg, in CameraView view, float fogDistance)
     {
-        foreach (var list in _batches.Values) list.Clear();
+        foreach (var batch in _batches.Values) { batch.Matrices.Clear(); batch.Near = float.MaxValue; }
         if (_batches.Count > 4096) _batches.Clear();
         _transparent.Clear();
+        _order.Clear();
 
         foreach (var r in reg.Renderers)
         {
@@ -147,31 +248,56 @@ public sealed unsafe class Renderer3D : EngineSystem
             if (!Culling.IsVisible(view, b, r.SceneObject.Layer, fogDistance)) { CulledRenderers++; continue; }
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
-            if (!_batches.TryGetValue((mesh, mat), out var list)) _batches[(mesh, mat)] = list = new List<Matrix4x4>();
-            list.Add(r.Transform.LocalToWorldMatrix);
+            if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
+            if (batch.Matrices.Count == 0) { _order.Add(batch); batch.Box = b; }
+            else batch.Box.Encapsulate(b);
+            batch.Matrices.Add(r.Transform.LocalToWorldMatrix);
+            batch.Near = MathF.Min(batch.Near, b.DistanceTo(view.Position));
         }
 
-        foreach (var ((mesh, mat), list) in _batches)
+        _order.Sort(NearFirst);
+        foreach (var batch in _order)
         {
-            if (list.Count == 0) continue;
+            var (mesh, mat, list) = (batch.Mesh, batch.Material, batch.Matrices);
             var gpu = GpuMesh.For(mesh);
             if (gpu == null) continue;
             if (list.Count >= InstancingThreshold)
             {
                 if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[list.Count * 2];
                 for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i]);
-                Bind(mat, _instanced!);
+                Bind(mat, ShaderFor(true, mat, batch.Box));
                 Raylib.DrawMeshInstanced(gpu.Native, _rlMaterial, _instanceBuffer, list.Count);
                 DrawCalls++;
+                Triangles += (long)mesh.TriangleCount * list.Count;
                 Unbind(mat);
             }
             else
             {
-                Bind(mat, _plain!);
+                Bind(mat, ShaderFor(false, mat, batch.Box));
                 foreach (var m in list) { Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(m)); DrawCalls++; }
+                Triangles += (long)mesh.TriangleCount * list.Count;
                 Unbind(mat);
             }
         }
+    }
+
+    // Near first, so the depth test spares hidden pixels the lighting; the background after it all, in its own order.
+    private static readonly Comparison<Batch> NearFirst = static (a, b) =>
+    {
+        bool ba = a.Material.Background, bb = b.Material.Background;
+        if (ba != bb) return ba ? 1 : -1;
+        return ba ? a.Seen.CompareTo(b.Seen) : a.Near.CompareTo(b.Near);
+    };
+
+    private sealed class Batch(Mesh mesh, Material material)
+    {
+        private static int _seen;
+        public readonly Mesh Mesh = mesh;
+        public readonly Material Material = material;
+        public readonly List<Matrix4x4> Matrices = new();
+        public float Near = float.MaxValue;
+        public Bounds Box;
+        public readonly int Seen = _seen++;
     }
 
     private void DrawTransparent()
@@ -184,9 +310,10 @@ public sealed unsafe class Renderer3D : EngineSystem
         {
             var gpu = GpuMesh.For(r.Mesh!);
             if (gpu == null) continue;
-            Bind(r.Material!, _plain!);
+            Bind(r.Material!, ShaderFor(false, r.Material!, r.WorldBounds));
             Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
+            Triangles += r.Mesh!.TriangleCount;
             Unbind(r.Material!);
         }
         Rlgl.EnableDepthMask();
@@ -236,10 +363,12 @@ public sealed unsafe class Renderer3D : EngineSystem
     }
 
     /// <summary>Picks the point and spot lights that matter most to this view: visible ones nearest the camera first.</summary>
-    internal static void SelectLights(IReadOnlyList<Light> lights, in CameraView view, LightData into)
+    internal static void SelectLights(IReadOnlyList<Light> lights, in CameraView view, LightData into, int most = LitShader.MaxLights)
     {
         Span<(float score, int index)> best = stackalloc (float, int)[LitShader.MaxLights];
         int count = 0;
+        most = Math.Clamp(most, 0, LitShader.MaxLights);
+        if (most == 0) { into.Count = 0; return; }
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -248,7 +377,7 @@ public sealed unsafe class Renderer3D : EngineSystem
             float score = MathF.Max(0f, Vector3.Distance(pos, view.Position) - l.Range);
             var reach = new Bounds { Center = pos, Extents = new Vector3(l.Range) };
             if (!Culling.IsVisible(view, reach, l.SceneObject.Layer)) score += 1e6f;
-            if (count < best.Length) { best[count++] = (score, i); }
+            if (count < most) { best[count++] = (score, i); }
             else
             {
                 int worst = 0;
@@ -271,8 +400,8 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     protected internal override void Shutdown()
     {
-        _plain?.Unload();
-        _instanced?.Unload();
+        foreach (var builds in new[] { _plainBuilds, _instancedBuilds })
+            for (int i = 0; i < builds.Length; i++) { builds[i]?.Unload(); builds[i] = null; }
         _plain = _instanced = null;
         _generation = -1;
     }

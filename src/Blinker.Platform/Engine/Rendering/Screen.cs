@@ -6,5 +6,7 @@ public static class Screen
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 720;
     public static bool FullScreen { get; internal set; }
+    /// <summary>The UI hides the whole screen this frame (a loading cover): the 3D view is not drawn beneath it.</summary>
+    public static bool Covered { get; internal set; }
     public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
 }

@@ -52,13 +52,16 @@ public static class WindowHost
                 UpdateScreenSize(raise: Raylib.IsWindowResized());
 
                 Raylib.BeginDrawing();
+                long e0 = WallClock.Ticks;
                 engine.Frame(shot ? 1f / 60f : Raylib.GetFrameTime());
                 ScreenCapture.ServicePending();
                 bool done = shot && ++frame >= Math.Max(1, options.Frames);
                 if (done && !ScreenCapture.CaptureToPng(options.ScreenshotPath!)) result = 1;
+                long e1 = WallClock.Ticks;
                 Raylib.EndDrawing();
 
                 long now = WallClock.Ticks;
+                options.FrameDone?.Invoke(new WindowFrame(WallClock.TicksToMs(now - last), WallClock.TicksToMs(e1 - e0), WallClock.TicksToMs(now - e1)));
                 if (frame > 5 || !shot) { totalMs += WallClock.TicksToMs(now - last); timed++; }
                 last = now;
                 if (done) break;
@@ -78,6 +81,7 @@ public static class WindowHost
             Raylib.CloseWindow();
             // Without a window the screen reads its headless size again, whatever the window was.
             Screen.FullScreen = false;
+            Screen.Covered = false;
             Screen.Width = 1280;
             Screen.Height = 720;
         }

@@ -11,4 +11,9 @@ public sealed class WindowOptions
     /// <summary>When set: run <see cref="Frames"/> frames of 1/60 s, write what was drawn to this PNG, and exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = 60;
+    /// <summary>Told after each presented frame where its wall-clock time went (benchmarks; quit the engine to stop).</summary>
+    public Action<WindowFrame>? FrameDone { get; init; }
 }
+
+/// <summary>One presented frame: the whole loop turn, the engine's frame (main thread) and the present, ms.</summary>
+public readonly record struct WindowFrame(double LoopMs, double EngineMs, double PresentMs);

@@ -40,6 +40,8 @@ public static class MinimapBuilder
         cam.Fog = false;
         cam.ClearColor = new Color(0.16f, 0.2f, 0.16f, 1f);
         cam.TargetTexture = new RenderTexture(Resolution, Resolution) { Name = "minimap view" };
+        // A kilometre up the town moves under a pixel between frames: thirty pictures a second look the same as sixty.
+        cam.RedrawInterval = 1f / 30f;
         // Left out: the sky round the driver's eye, the cabin (unseen from above) and the many small street
         // objects, which would cost draws and only clutter a map this size.
         cam.CullingMask = ~Layers.Mask(Layers.MinimapSky, Layers.Interior, Layers.StreetObjects);
