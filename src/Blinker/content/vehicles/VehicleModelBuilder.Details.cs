@@ -41,8 +41,12 @@ public sealed partial class VehicleModelBuilder
             light.SpotAngle = 55f;
             light.Enabled = false;
 
+            if (sign < 0) Glow(o, hp, new Vector3(0, d.Heavy ? 0.2f : 0.05f, hl + 1.4f), new Color(1f, 0.95f, 0.85f), 0.9f, d.Heavy ? 5f : 3.5f);
+
             var tp = Lamp(e, "tail" + key, new Vector3(sign * x, y, -hl + 0.02f));
-            Draw(Child(lights.Transform, "TailLight_" + side, tp, BodyLayer), Lens("tail", tail), tailMat);
+            var tailObj = Child(lights.Transform, "TailLight_" + side, tp, BodyLayer);
+            Draw(tailObj, Lens("tail", tail), tailMat);
+            if (sign < 0) Glow(tailObj, tp, new Vector3(0, y, -hl - 1.8f), new Color(1f, 0.12f, 0.06f), 0.2f, d.Heavy ? 4.5f : 4f);
             // The brake lamp sits in the same cluster, a touch further out so it shows over the tail lamp.
             Draw(Child(lights.Transform, "BrakeLight_" + side, tp + new Vector3(0, 0, -0.012f), BodyLayer), Lens("brake", tail * new Vector3(0.7f, 0.6f, 1f)), brakeMat);
             var rp = Lamp(e, "reverse" + key, tp + new Vector3(-sign * 0.16f * s, 0, 0));
@@ -52,6 +56,21 @@ public sealed partial class VehicleModelBuilder
             var br = Lamp(e, "blinkRear" + key, tp + new Vector3(0, 0.09f * s, 0));
             Draw(Child(lights.Transform, "Blinker_R" + side, br, BodyLayer), Lens("small", small), blinkMat);
         }
+    }
+
+    /// <summary>
+    /// What a lamp throws back onto its own car: the beam's spill off the road ahead, the tail lamps' red on the
+    /// bumper. One per pair, on the centre line, switched with its lamp; without it the body is black at night.
+    /// </summary>
+    private static void Glow(SceneObject lamp, Vector3 lampAt, Vector3 at, Color colour, float intensity, float range)
+    {
+        var o = Child(lamp.Transform, "Glow", Vector3.Transform(at - lampAt, Quaternion.Inverse(lamp.Transform.LocalRotation)), BodyLayer);
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = colour;
+        light.Intensity = intensity;
+        light.Range = range;
+        light.Enabled = false;
     }
 
     private void BuildMirrors(SceneObject root, VehicleCatalogueEntry e, Dims d)

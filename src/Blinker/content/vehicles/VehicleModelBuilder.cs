@@ -132,9 +132,11 @@ public sealed partial class VehicleModelBuilder
     private static Color Paint(VehicleCatalogueEntry e) =>
         e.Colours.Length > 0 && Color.TryParseHex(e.Colours[0], out var c) ? c : new Color(0.75f, 0.75f, 0.75f);
 
-    private Material PaintMaterial(VehicleCatalogueEntry e) => MaterialOf("paint/" + e.Id, () => new Material(Paint(e), "paint " + e.Id));
+    /// <summary>Lacquered paint: its highlights and the sky it mirrors are what show a car's shape under a street lamp.</summary>
+    private Material PaintMaterial(VehicleCatalogueEntry e) => MaterialOf("paint/" + e.Id, () => new Material(Paint(e), "paint " + e.Id) { Gloss = PaintGloss });
+    public const float PaintGloss = 0.55f;
     private Material Plain(string name) => MaterialOf(name, () => new Material(Color.White, name));
-    private Material Glass => MaterialOf("glass", () => new Material(new Color(0.16f, 0.20f, 0.26f), "glass"));
+    private Material Glass => MaterialOf("glass", () => new Material(new Color(0.16f, 0.20f, 0.26f), "glass") { Gloss = 0.85f });
 
     private static readonly Color Trim = new(0.10f, 0.10f, 0.11f);
     private static readonly Color Chrome = new(0.72f, 0.74f, 0.76f);
