@@ -107,8 +107,7 @@ public partial class Vehicle : Component
         vehicleController ??= GetComponent<CarController>();
         FindParts();
         SetupBody();
-        if (RearCamL != null) RearCamL.Enabled = false;
-        if (RearCamR != null) RearCamR.Enabled = false;
+        SwitchMirrors(_mirrorsOn);
         Blinkers(0, false);
         Headlights(0);
         RearLights(false);
