@@ -82,12 +82,13 @@ internal sealed class LitShader
                 vec3 n = normalize(fragNormal);
                 if (doubleSided == 1 && dot(n, toEye) < 0.0) n = -n;
                 float g = gloss;
+                float puddle = 0.0;
                 if (wetness > 0.0)
                 {
                     // Puddles where two slow crossing waves peak; between them the surface is only damp.
-                    float w = sin(fragPosition.x * 0.23 + 1.7 * sin(fragPosition.z * 0.13))
-                            * sin(fragPosition.z * 0.19 + 1.3 * sin(fragPosition.x * 0.11));
-                    float puddle = smoothstep(0.2, 0.55, w) * wetness;
+                    float w = sin(fragPosition.x * 0.47 + 1.7 * sin(fragPosition.z * 0.21))
+                            * sin(fragPosition.z * 0.39 + 1.3 * sin(fragPosition.x * 0.17));
+                    puddle = smoothstep(0.3, 0.5, w) * wetness;
                     rgb *= 1.0 - wetness * 0.38 - puddle * 0.3;
                     g = max(g, wetness * 0.5 + puddle * 0.5);
                     n = normalize(mix(n, vec3(0.0, 1.0, 0.0), puddle));
@@ -95,7 +96,7 @@ internal sealed class LitShader
                 vec3 v = toEye / max(eyeDist, 0.0001);
                 // Glossy surfaces get highlights and mirror the sky; matte ones skip the extra work.
                 float shine = 6.0 + 90.0 * g * g;
-                float peak = g * (shine + 8.0) * 0.04;
+                float peak = g * (shine + 8.0) * 0.025;
                 vec3 spec = vec3(0.0);
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 float sd = max(dot(n, -sunDir), 0.0);
@@ -123,7 +124,8 @@ internal sealed class LitShader
                 if (g > 0.0)
                 {
                     float facing = 1.0 - max(dot(n, v), 0.0);
-                    float fres = 0.04 + 0.96 * facing * facing * facing * facing;
+                    // Standing water mirrors the sky even looked at from above.
+                    float fres = mix(0.04 + 0.96 * facing * facing * facing * facing, 0.18 + 0.6 * facing * facing, puddle);
                     // Never darker than the ambient light itself: at night the street, not the black sky, is mirrored.
                     vec3 env = max(skyColor, ambient * 1.6);
                     rgb = mix(rgb, env, fres * g * 0.8) + spec * peak;

@@ -116,6 +116,9 @@ public static class MapSceneBuilder
         sky.Apply();
         night.Sky = sky;
         snow.Sky = sky;
+        var wet = root.AddComponent<RoadWetness>();
+        wet.sky = sky;
+        wet.materials.Add(roads);
         MapHorizon.Add(sky, net, look, geometry.Transform);
         return root;
     }
