@@ -101,7 +101,7 @@ public sealed partial class VehicleModelBuilder
             if (sign < 0) leftPicture = picture;
         }
         var cp = d.Heavy
-            ? new Vector3(0, d.H * 0.84f, d.L * 0.5f - 0.45f)
+            ? new Vector3(0, MathF.Min(d.H * 0.84f, d.Eye.Y + 0.25f), d.L * 0.5f - 0.3f)
             // Hung from the roof's front edge, where the driver glances up and right to it.
             : new Vector3(0, MathF.Min(d.Eye.Y + 0.1f, d.H - 0.14f), MathF.Min(d.Eye.Z + 0.52f, d.RoofFront + 0.05f));
         var centre = Child(mirrors.Transform, "Mirror_C", cp, InteriorLayer, Mathx.LookRotation(-Vector3.Normalize(Vector3.Normalize(d.Eye - cp) + new Vector3(0, 0, -1f))));
