@@ -6,7 +6,7 @@ namespace Blinker.Platform.Engine;
 /// <summary>
 /// The one lit surface shader, in a plain and an instanced build: per-fragment sun, ambient, up to
 /// <see cref="MaxLights"/> point/spot lights, emission and exponential fog. Lighting runs in world space.
-/// Glossy materials (paint, glass, a wet road) add highlights and a sky reflection; matte ones pay nothing for it.
+/// Glossy materials (paint, glass, a wet road) use a build with highlights and a sky reflection; matte ones pay nothing for it.
 /// </summary>
 internal sealed class LitShader
 {
@@ -81,6 +81,7 @@ internal sealed class LitShader
             {
                 vec3 n = normalize(fragNormal);
                 if (doubleSided == 1 && dot(n, toEye) < 0.0) n = -n;
+        #ifdef GLOSSY
                 float g = gloss;
                 float puddle = 0.0;
                 if (wetness > 0.0)
@@ -94,42 +95,43 @@ internal sealed class LitShader
                     n = normalize(mix(n, vec3(0.0, 1.0, 0.0), puddle));
                 }
                 vec3 v = toEye / max(eyeDist, 0.0001);
-                // Glossy surfaces get highlights and mirror the sky; matte ones skip the extra work.
                 float shine = 6.0 + 90.0 * g * g;
                 float peak = g * (shine + 8.0) * 0.025;
                 vec3 spec = vec3(0.0);
+        #endif
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 float sd = max(dot(n, -sunDir), 0.0);
                 light += sunColor * sd;
-                if (g > 0.0 && sd > 0.0) spec += sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), shine);
+        #ifdef GLOSSY
+                if (sd > 0.0) spec += sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), shine);
+        #endif
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
                     vec3 toL = lightPos[i] - fragPosition;
-                    float d = length(toL);
+                    float d2 = dot(toL, toL);
+                    vec3 l = toL * inversesqrt(max(d2, 1e-8));
                     float range = lightParams[i].x;
-                    if (d >= range) continue;
-                    vec3 l = toL / max(d, 0.0001);
-                    float fall = 1.0 - (d * d) / (range * range);
-                    float att = fall * fall / (1.0 + 0.008 * d * d);
+                    float fall = clamp(1.0 - d2 / (range * range), 0.0, 1.0);
+                    float att = fall * fall / (1.0 + 0.008 * d2);
                     if (lightParams[i].w > 0.5) att *= smoothstep(lightParams[i].y, lightParams[i].z, dot(-l, lightDir[i]));
                     // A point light also reaches faces turned from it, by what the lit ground and walls send back.
-                    float nl = dot(n, l);
-                    if (lightParams[i].w < 0.5) light += lightColor[i] * att * 0.4;
-                    if (nl <= 0.0) continue;
-                    light += lightColor[i] * nl * att;
-                    if (g > 0.0) spec += lightColor[i] * att * pow(max(dot(n, normalize(v + l)), 0.0), shine);
+                    float nl = max(dot(n, l), 0.0);
+                    vec3 c = lightColor[i] * att;
+                    light += c * (nl + (1.0 - lightParams[i].w) * 0.4);
+        #ifdef GLOSSY
+                    spec += c * pow(max(dot(n, normalize(v + l)), 0.0), shine) * step(0.0001, nl);
+        #endif
                 }
                 rgb *= light;
-                if (g > 0.0)
-                {
-                    float facing = 1.0 - max(dot(n, v), 0.0);
-                    // Standing water mirrors the sky even looked at from above.
-                    float fres = mix(0.04 + 0.96 * facing * facing * facing * facing, 0.18 + 0.6 * facing * facing, puddle);
-                    // Never darker than the ambient light itself: at night the street, not the black sky, is mirrored.
-                    vec3 env = max(skyColor, ambient * 1.6);
-                    rgb = mix(rgb, env, fres * g * 0.8) + spec * peak;
-                }
+        #ifdef GLOSSY
+                float facing = 1.0 - max(dot(n, v), 0.0);
+                // Standing water mirrors the sky even looked at from above.
+                float fres = mix(0.04 + 0.96 * facing * facing * facing * facing, 0.18 + 0.6 * facing * facing, puddle);
+                // Never darker than the ambient light itself: at night the street, not the black sky, is mirrored.
+                vec3 env = max(skyColor, ambient * 1.6);
+                rgb = mix(rgb, env, fres * g * 0.8) + spec * peak;
+        #endif
             }
             rgb += emission;
             if (useFog == 1)
@@ -143,15 +145,20 @@ internal sealed class LitShader
 
     public Shader Shader;
     public bool Instanced;
+    /// <summary>The build with highlights, sky reflection and wetness; matte surfaces use the one without, which costs no more than plain lighting.</summary>
+    public bool Glossy;
+
+    /// <summary>Glossy or wet materials need the glossy build.</summary>
+    public static bool NeedsGloss(Material m) => m.Gloss > 0f || m.Wetness > 0f;
     private int _viewPos, _ambient, _sunDir, _sunColor, _skyColor, _emission, _gloss, _wetness, _unlit, _doubleSided, _useFog, _fogColor, _fogDensity, _fogStart;
     private int _lightCount, _lightPos, _lightColor, _lightDir, _lightParams;
 
     public bool Valid => Shader.Id != 0 && Raylib.IsShaderValid(Shader);
 
-    public static unsafe LitShader Load(bool instanced)
+    public static unsafe LitShader Load(bool instanced, bool glossy = false)
     {
-        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
-        var s = new LitShader { Instanced = instanced };
+        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (glossy ? "#define GLOSSY\n" : "");
+        var s = new LitShader { Instanced = instanced, Glossy = glossy };
         s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);
         if (instanced) s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         s._viewPos = Loc(s, "viewPos"); s._ambient = Loc(s, "ambient"); s._sunDir = Loc(s, "sunDir"); s._sunColor = Loc(s, "sunColor");

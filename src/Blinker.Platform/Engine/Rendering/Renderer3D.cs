@@ -10,7 +10,7 @@ namespace Blinker.Platform.Engine;
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
 {
-    private LitShader? _plain, _instanced;
+    private LitShader? _plain, _instanced, _plainGloss, _instancedGloss;
     private RlMaterial _rlMaterial;
     private int _generation = -1;
     private readonly LightData _lights = new();
@@ -51,13 +51,16 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     private bool EnsureLoaded()
     {
-        if (_generation == Gfx.Generation) return _plain!.Valid && _instanced!.Valid;
+        if (_generation == Gfx.Generation) return _shaders.All(s => s.Valid);
         _generation = Gfx.Generation;
         _plain = LitShader.Load(false);
         _instanced = LitShader.Load(true);
+        _plainGloss = LitShader.Load(false, glossy: true);
+        _instancedGloss = LitShader.Load(true, glossy: true);
+        _shaders = [_plain, _instanced, _plainGloss, _instancedGloss];
         _rlMaterial = Raylib.LoadMaterialDefault();
-        if (!_plain.Valid || !_instanced.Valid) Log.Error("the lit shader did not compile; nothing 3D will be drawn");
-        return _plain.Valid && _instanced.Valid;
+        if (!_shaders.All(s => s.Valid)) Log.Error("the lit shader did not compile; nothing 3D will be drawn");
+        return _shaders.All(s => s.Valid);
     }
 
     private void Render(Camera cam, RenderRegistry reg)
@@ -94,7 +97,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         SelectLights(reg.Lights, view, _lights);
         var (sunDir, sunColor) = RenderSettings.EffectiveSun();
         float fogDistance = cam.Fog ? RenderSettings.FogOpaqueDistance : float.PositiveInfinity;
-        foreach (var s in new[] { _plain!, _instanced! })
+        foreach (var s in _shaders)
             s.SetFrame(view.Position, cam.AmbientColor ?? RenderSettings.AmbientColor, sunDir, sunColor, cam.Fog && RenderSettings.FogEnabled,
                 RenderSettings.FogColor, RenderSettings.FogDensity, _lights);
 
@@ -159,14 +162,14 @@ public sealed unsafe class Renderer3D : EngineSystem
             {
                 if (_instanceBuffer.Length < list.Count) _instanceBuffer = new Matrix4x4[list.Count * 2];
                 for (int i = 0; i < list.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(list[i]);
-                Bind(mat, _instanced!);
+                Bind(mat, Pick(mat, instanced: true));
                 Raylib.DrawMeshInstanced(gpu.Native, _rlMaterial, _instanceBuffer, list.Count);
                 DrawCalls++;
                 Unbind(mat);
             }
             else
             {
-                Bind(mat, _plain!);
+                Bind(mat, Pick(mat, instanced: false));
                 foreach (var m in list) { Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(m)); DrawCalls++; }
                 Unbind(mat);
             }
@@ -183,13 +186,18 @@ public sealed unsafe class Renderer3D : EngineSystem
         {
             var gpu = GpuMesh.For(r.Mesh!);
             if (gpu == null) continue;
-            Bind(r.Material!, _plain!);
+            Bind(r.Material!, Pick(r.Material!, instanced: false));
             Raylib.DrawMesh(gpu.Native, _rlMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
             DrawCalls++;
             Unbind(r.Material!);
         }
         Rlgl.EnableDepthMask();
     }
+
+    private LitShader[] _shaders = [];
+
+    private LitShader Pick(Material m, bool instanced) =>
+        LitShader.NeedsGloss(m) ? (instanced ? _instancedGloss! : _plainGloss!) : (instanced ? _instanced! : _plain!);
 
     private void Bind(Material m, LitShader shader)
     {
@@ -272,7 +280,10 @@ public sealed unsafe class Renderer3D : EngineSystem
     {
         _plain?.Unload();
         _instanced?.Unload();
-        _plain = _instanced = null;
+        _plainGloss?.Unload();
+        _instancedGloss?.Unload();
+        _plain = _instanced = _plainGloss = _instancedGloss = null;
+        _shaders = [];
         _generation = -1;
     }
 }
