@@ -86,6 +86,8 @@ public class CockpitTests
         }
         v.SwitchMirrors(true);
         Assert.True(v.RearCamL!.Enabled && v.RearCamR!.Enabled);
+        // The two take turns, one picture a frame.
+        for (long frame = 10; frame < 14; frame++) Assert.NotEqual(v.RearCamL.DrawsOnFrame(frame), v.RearCamR.DrawsOnFrame(frame));
         var glass = car.Transform.Find("Mirrors/Mirror_L")!.SceneObject.GetComponent<MeshRenderer>()!;
         Assert.Same(v.RearCamL.TargetTexture!.Texture, glass.Material!.Texture);
         Assert.NotNull(car.Transform.Find("Mirrors/Mirror_C")!.SceneObject.GetComponent<MeshRenderer>()!.Material!.Texture);

@@ -36,7 +36,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         var reg = RenderRegistry.Of(Engine);
 
         _cameras.Clear();
-        foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
+        foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled && c.DrawsOnFrame(Time.frameCount)) _cameras.Add(c);
         _cameras.Sort(static (a, b) =>
         {
             int ta = a.TargetTexture != null ? 0 : 1, tb = b.TargetTexture != null ? 0 : 1;

@@ -75,6 +75,8 @@ public sealed partial class VehicleModelBuilder
 
     /// <summary>Side of a mirror's picture, px: about what the glass covers on screen from the seat.</summary>
     public const int MirrorPictureWidth = 192, MirrorPictureHeight = 96;
+    /// <summary>How far back a mirror shows, m: past it the picture is too small to matter.</summary>
+    public const float MirrorReach = 150f;
 
     private void BuildMirrors(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
@@ -126,7 +128,10 @@ public sealed partial class VehicleModelBuilder
     {
         var o = Child(glass.Transform, "RearCam", Vector3.Zero, BodyLayer, Quaternion.Inverse(glass.Transform.LocalRotation) * Mathx.LookRotation(view));
         var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = 24f; cam.Near = 0.3f; cam.Far = 250f;
+        cam.FieldOfView = 24f; cam.Near = 0.3f; cam.Far = MirrorReach;
+        // The two side mirrors take turns, one a frame: a mirror's picture a frame old is not seen.
+        cam.DrawEvery = 2;
+        cam.FramePhase = name == "Mirror_L" ? 0 : 1;
         cam.CullingMask = ~(1 << InteriorLayer);
         cam.TargetTexture = new RenderTexture(MirrorPictureWidth, MirrorPictureHeight) { Name = name + " view" };
         cam.Enabled = false;
