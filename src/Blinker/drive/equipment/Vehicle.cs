@@ -107,7 +107,12 @@ public partial class Vehicle : Component
         vehicleController ??= GetComponent<CarController>();
         FindParts();
         SetupBody();
-        SwitchMirrors(_mirrorsOn);
+        if (MirrorsOn) SwitchMirrors(true);
+        else
+        {
+            if (RearCamL != null) RearCamL.Enabled = false;
+            if (RearCamR != null) RearCamR.Enabled = false;
+        }
         Blinkers(0, false);
         Headlights(0);
         RearLights(false);
