@@ -19,6 +19,7 @@ namespace Blinker.Cli;
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
 /// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
+/// --camera 0|1|2 (the view it opens in: exterior, driver, fixed),
 /// --profile DIR (as the game's).
 /// </summary>
 public static class DriveCommand
@@ -36,6 +37,8 @@ public static class DriveCommand
         /// <summary>The instructor drives from the start (as if its key were pressed).</summary>
         public bool Instructor;
         public int Complete = -1;
+        /// <summary>The view the drive opens in: 0 exterior, 1 the driver's, 2 fixed.</summary>
+        public int Camera;
     }
 
     /// <summary>The drive's options, added to a command (the drive verb's, the photo demo's) and read back from a parse.</summary>
@@ -55,10 +58,11 @@ public static class DriveCommand
         private readonly Option<bool> _fail = CliOptions.Flag("--fail", "open the level-failed panel before the picture");
         private readonly Option<bool> _help = CliOptions.Flag("--help-overlay", "show the key help");
         private readonly Option<bool> _instructor = CliOptions.Flag("--instructor", "the instructor drives");
+        private readonly Option<int> _camera = CliOptions.Int("--camera", "the view: 0 exterior, 1 driver, 2 fixed", 0, 0, 2);
 
         public void AddTo(Command c)
         {
-            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor })
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera })
                 c.Options.Add(o);
         }
 
@@ -75,6 +79,7 @@ public static class DriveCommand
                 Help = r.GetValue(_help),
                 Instructor = r.GetValue(_instructor),
                 Complete = r.GetValue(_complete),
+                Camera = r.GetValue(_camera),
             };
             if (r.GetValue(_level) is { } level)
             {
@@ -123,7 +128,7 @@ public static class DriveCommand
 
         using var engine = OpenDrive(o);
         if (ContentHealth.Refuse("drive")) return 1;
-        if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0)) Direct(o);
+        if (o.Screenshot != null || o.Instructor || o.Camera > 0 || (o.HourGiven && o.Freeride == 0)) Direct(o);
         try
         {
             return RunWindow(engine, o);
@@ -178,6 +183,7 @@ public static class DriveCommand
                 if (main.headlights_phase == 0) main.HeadlightsPhase();
             }
             if (o.Instructor) main.ToggleInstructor();
+            for (int i = 0; i < o.Camera; i++) main.main_camera?.NextCamera();
             if (o.Help && SceneObject.FindObjectOfType<Blinker.Controls.DriveControls>() is { help: { } help } controls)
             {
                 controls.RefreshHelp();

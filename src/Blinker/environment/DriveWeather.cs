@@ -21,6 +21,8 @@ public sealed class DriveWeather : Component
     public const float RainVolume = 0.75f;
     /// <summary>Height of the effects above the vehicle, m.</summary>
     public const float FxHeight = 10f;
+    /// <summary>Side of the square the rain falls from, m, and of the close layer of streaks with its rate per second.</summary>
+    public const float RainArea = 24f, NearRainArea = 12f, NearRainRate = 900f;
 
     public TimeOfDaySky? sky;
     public SceneObject? fx_rain, fx_snow;
@@ -129,7 +131,11 @@ public sealed class DriveWeather : Component
         var o = parent == null ? new SceneObject("Weather") : new SceneObject("Weather", parent);
         var rain = new SceneObject("fx_rain", o.Transform);
         var snow = new SceneObject("fx_snow", o.Transform);
-        var rs = ParticlePresets.Rain(rain, rate: 0f);
+        var rs = ParticlePresets.Rain(rain, areaSize: RainArea, rate: 0f);
+        // A dense close layer of streaks round the driver, on whenever the rain shows and the sky storms.
+        var near = new SceneObject("fx_rain_near", rain.Transform);
+        ParticlePresets.Rain(near, areaSize: NearRainArea, rate: NearRainRate);
+        near.AddComponent<ParticleAtWeather>().type = SkyWeather.Storm;
         var ss = ParticlePresets.Snow(snow, rate: 0f);
         var sound = rain.AddComponent<AudioSource>();
         sound.Clip = AmbienceSounds.Rain;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
@@ -122,5 +123,34 @@ public class MapWeatherLookTests
             float nearest = road.Min(p => Vector2.Distance(new(p.X, p.Z), new(c.Position.X, c.Position.Z))) - MathF.Max(half.X, half.Z);
             Assert.True(nearest > 300f, $"{c.SceneObject.Name} comes within {nearest:F0} m of a road");
         }
+    }
+}
+
+public class RoadWetnessTests
+{
+    [Fact]
+    public void Rain_wets_the_roads_at_once_they_dry_slowly_after_and_snow_leaves_them_damp()
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
+        var net = new WorldContent().Network("map_tutorial")!;
+        engine.Scenes.Register("map_tutorial", _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow("map_tutorial");
+        var root = SceneObject.Find("map_tutorial")!;
+        var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
+        var road = root.Transform.Find("Geometry/Roads")!.SceneObject.GetComponentsInChildren<MeshRenderer>().First().Material!;
+        sky.Weather = SkyWeather.Storm; sky.Snow = false;
+        engine.Step(1, 1f / 30f);
+        // A drive that starts in rain starts on a soaked road.
+        Assert.Equal(RoadWetness.RainWet, road.Wetness);
+
+        sky.Weather = SkyWeather.Clear;
+        engine.StepSeconds(RoadWetness.DryTime * 0.5f, 1f / 10f);
+        Assert.InRange(road.Wetness, 0.3f, 0.7f);
+        engine.StepSeconds(RoadWetness.DryTime * 0.6f, 1f / 10f);
+        Assert.Equal(0f, road.Wetness);
+
+        sky.Weather = SkyWeather.Storm; sky.Snow = true;
+        engine.StepSeconds(RoadWetness.SoakTime, 1f / 10f);
+        Assert.Equal(RoadWetness.SnowWet, road.Wetness, 3);
     }
 }

@@ -19,12 +19,13 @@ public static class ParticlePresets
         p.LifetimeJitter = 0.15f;
         p.EmissionRate = rate;
         p.MaxParticles = 4000;
-        p.StartSize = p.EndSize = 0.025f;
-        p.SizeJitter = 0.2f;
-        p.StartColor = new Color(0.75f, 0.8f, 0.9f, 0.45f);
-        p.EndColor = new Color(0.75f, 0.8f, 0.9f, 0.35f);
+        // Streaks a metre long and a few centimetres wide: thinner ones vanish into the picture at any distance.
+        p.StartSize = p.EndSize = 0.035f;
+        p.SizeJitter = 0.25f;
+        p.StartColor = new Color(0.78f, 0.82f, 0.9f, 0.65f);
+        p.EndColor = new Color(0.78f, 0.82f, 0.9f, 0.5f);
         p.RenderMode = ParticleRenderMode.Stretched;
-        p.StretchFactor = 0.045f;
+        p.StretchFactor = 0.075f;
         return p;
     }
 

@@ -36,6 +36,13 @@ public sealed class Camera : Component
     public float OrthoSize = 5f;
     public ViewportRect Viewport = ViewportRect.Full;
     public RenderTexture? TargetTexture;
+    /// <summary>A target camera draws on one frame in this many (on frame numbers that leave <see cref="FramePhase"/>
+    /// over), keeping its last picture between: mirrors that share the work of a frame. 1 draws every frame.</summary>
+    public int DrawEvery = 1;
+    public int FramePhase;
+
+    /// <summary>True on the frames this camera draws.</summary>
+    public bool DrawsOnFrame(long frame) => TargetTexture == null || DrawEvery <= 1 || frame % DrawEvery == FramePhase % DrawEvery;
     /// <summary>False for views from far above (a map) that the distance fog would swallow whole.</summary>
     public bool Fog = true;
     /// <summary>

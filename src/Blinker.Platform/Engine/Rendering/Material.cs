@@ -26,6 +26,10 @@ public sealed class Material
     /// seen, so only the pixels nothing else covers pay for it.
     /// </summary>
     public bool Background;
+    /// <summary>How glossy the surface is, 0 (matte) to 1 (polished): highlights from the sun and lamps, and the sky mirrored at grazing angles.</summary>
+    public float Gloss;
+    /// <summary>How wet the surface looks, 0 (dry) to 1 (soaked): darker, glossier, with puddles. The weather sets it on roads.</summary>
+    public float Wetness;
 
     public Material() { }
 

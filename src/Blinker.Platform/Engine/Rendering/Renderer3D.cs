@@ -11,10 +11,16 @@ namespace Blinker.Platform.Engine.Rendering;
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
 {
-    // Builds of the lit shader by light slots, plain and instanced; each view draws with the smallest that holds its lights.
+    // Builds of the lit shader by light slots, plain and instanced, matte and glossy; each draw uses the smallest
+    // build that holds the lights reaching it, and only shiny surfaces pay for the glossy one.
     private static readonly int[] SlotTiers = [0, 2, 4, LitShader.MaxLights];
-    private readonly LitShader?[] _plainBuilds = new LitShader?[SlotTiers.Length], _instancedBuilds = new LitShader?[SlotTiers.Length];
+    private readonly LitShader?[] _builds = new LitShader?[4 * SlotTiers.Length];
     private LitShader? _plain, _instanced;
+
+    private static int BuildIndex(bool instanced, bool glossy, int tier) => ((instanced ? 2 : 0) + (glossy ? 1 : 0)) * SlotTiers.Length + tier;
+
+    private LitShader Build(bool instanced, bool glossy, int tier) =>
+        _builds[BuildIndex(instanced, glossy, tier)] ??= LitShader.Load(instanced, SlotTiers[tier], glossy);
     private RlMaterial _rlMaterial;
     private int _generation = -1;
     private readonly LightData _lights = new();
@@ -61,7 +67,7 @@ public sealed unsafe class Renderer3D : EngineSystem
         var reg = RenderRegistry.Of(Engine);
 
         _cameras.Clear();
-        foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
+        foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled && c.DrawsOnFrame(Time.frameCount)) _cameras.Add(c);
         _cameras.Sort(static (a, b) =>
         {
             int ta = a.TargetTexture != null ? 0 : 1, tb = b.TargetTexture != null ? 0 : 1;
@@ -103,8 +109,8 @@ public sealed unsafe class Renderer3D : EngineSystem
     /// </summary>
     private bool UseShaders(int tier)
     {
-        var plain = _plainBuilds[tier] ??= LitShader.Load(false, SlotTiers[tier]);
-        var instanced = _instancedBuilds[tier] ??= LitShader.Load(true, SlotTiers[tier]);
+        var plain = Build(false, false, tier);
+        var instanced = Build(true, false, tier);
         if (plain.Valid && instanced.Valid) { (_plain, _instanced) = (plain, instanced); return true; }
         int full = SlotTiers.Length - 1;
         if (tier != full) return UseShaders(full);
@@ -118,7 +124,7 @@ public sealed unsafe class Renderer3D : EngineSystem
     private ViewLook _look;
     // Which view and which of its lights each build last received, so both go up only when they change.
     private int _viewSerial;
-    private readonly (int View, int Mask)[,] _sent = new (int, int)[2, SlotTiers.Length];
+    private readonly (int View, int Mask)[] _sent = new (int, int)[4 * SlotTiers.Length];
     private readonly LightData _reaching = new();
 
     /// <summary>
@@ -132,10 +138,11 @@ public sealed unsafe class Renderer3D : EngineSystem
         for (int i = 0; i < _lights.Count && !m.Unlit; i++)
             if (box.DistanceTo(_lights.Position[i]) < _lights.Params[i].X) { mask |= 1 << i; count++; }
         int tier = TierFor(count);
-        var builds = instanced ? _instancedBuilds : _plainBuilds;
-        var shader = builds[tier] ??= LitShader.Load(instanced, SlotTiers[tier]);
-        if (!shader.Valid) { tier = SlotTiers.Length - 1; shader = builds[tier]!; }
-        ref var sent = ref _sent[instanced ? 1 : 0, tier];
+        bool glossy = LitShader.NeedsGloss(m);
+        var shader = Build(instanced, glossy, tier);
+        if (!shader.Valid) { tier = SlotTiers.Length - 1; shader = Build(instanced, glossy, tier); }
+        if (!shader.Valid && glossy) { glossy = false; shader = Build(instanced, false, tier); }
+        ref var sent = ref _sent[BuildIndex(instanced, glossy, tier)];
         if (sent.View == _viewSerial && sent.Mask == mask) return shader;
         _reaching.Count = 0;
         for (int i = 0; i < _lights.Count; i++)
@@ -400,8 +407,7 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     protected internal override void Shutdown()
     {
-        foreach (var builds in new[] { _plainBuilds, _instancedBuilds })
-            for (int i = 0; i < builds.Length; i++) { builds[i]?.Unload(); builds[i] = null; }
+        for (int i = 0; i < _builds.Length; i++) { _builds[i]?.Unload(); _builds[i] = null; }
         _plain = _instanced = null;
         _generation = -1;
     }

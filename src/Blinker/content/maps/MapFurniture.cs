@@ -51,7 +51,7 @@ public static class MapFurniture
         return o;
     }
 
-    public const float LampRange = 18f;
+    public const float LampRange = 30f, LampIntensity = 2.2f;
     public static readonly Color LampColour = new(1f, 0.80f, 0.55f);
 
     /// <summary>A faint warm pool on the road under a lamp, for the lamps past the few real lights.</summary>
@@ -113,7 +113,7 @@ public static class MapFurniture
                     var glow = new SceneObject("Light", o.Transform) { Layer = L };
                     glow.Transform.LocalPosition = new Vector3(0, h - 0.5f, 1.9f);
                     var light = glow.AddComponent<Light>();
-                    light.Type = LightType.Point; light.Range = LampRange; light.Intensity = 1.6f; light.Color = LampColour;
+                    light.Type = LightType.Point; light.Range = LampRange; light.Intensity = LampIntensity; light.Color = LampColour;
                     light.Enabled = false;
                     night.Lights.Add(light);
                     break;

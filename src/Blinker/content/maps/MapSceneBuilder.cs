@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;
@@ -132,6 +133,9 @@ public static class MapSceneBuilder
         sky.Apply();
         night.Sky = sky;
         snow.Sky = sky;
+        var wet = root.AddComponent<RoadWetness>();
+        wet.sky = sky;
+        wet.materials.Add(roads);
         MapHorizon.Add(sky, net, look, geometry.Transform);
         MapEnvironment.Place(root, sky, night, litPanes, windows);
         MapSkyFile.Place(sky, root.Name);

@@ -44,8 +44,12 @@ public sealed partial class VehicleModelBuilder
             light.SpotAngle = 55f;
             light.Enabled = false;
 
+            if (sign < 0) Glow(o, hp, new Vector3(0, d.Heavy ? 0.2f : 0.05f, hl + 1.4f), new Color(1f, 0.95f, 0.85f), 0.9f, d.Heavy ? 5f : 3.5f);
+
             var tp = Lamp(e, "tail" + key, new Vector3(sign * x, y, -hl + 0.02f));
-            Draw(Child(lights.Transform, "TailLight_" + side, tp, Layers.Exterior), Lens("tail", tail), tailMat);
+            var tailObj = Child(lights.Transform, "TailLight_" + side, tp, Layers.Exterior);
+            Draw(tailObj, Lens("tail", tail), tailMat);
+            if (sign < 0) Glow(tailObj, tp, new Vector3(0, y, -hl - 1.8f), new Color(1f, 0.12f, 0.06f), 0.2f, d.Heavy ? 4.5f : 4f);
             // The brake lamp sits in the same cluster, a touch further out so it shows over the tail lamp.
             Draw(Child(lights.Transform, "BrakeLight_" + side, tp + new Vector3(0, 0, -0.012f), Layers.Exterior), Lens("brake", tail * new Vector3(0.7f, 0.6f, 1f)), brakeMat);
             var rp = Lamp(e, "reverse" + key, tp + new Vector3(-sign * 0.16f * s, 0, 0));
@@ -57,71 +61,84 @@ public sealed partial class VehicleModelBuilder
         }
     }
 
+    /// <summary>
+    /// What a lamp throws back onto its own car: the beam's spill off the road ahead, the tail lamps' red on the
+    /// bumper. One per pair, on the centre line, switched with its lamp; without it the body is black at night.
+    /// </summary>
+    private static void Glow(SceneObject lamp, Vector3 lampAt, Vector3 at, Color colour, float intensity, float range)
+    {
+        var o = Child(lamp.Transform, "Glow", Vector3.Transform(at - lampAt, Quaternion.Inverse(lamp.Transform.LocalRotation)), Layers.Exterior);
+        var light = o.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = colour;
+        light.Intensity = intensity;
+        light.Range = range;
+        light.Enabled = false;
+    }
+
+    /// <summary>Side of a mirror's picture, px: about what the glass covers on screen from the seat.</summary>
+    public const int MirrorPictureWidth = 192, MirrorPictureHeight = 96;
+    /// <summary>How far back a mirror shows, m: past it the picture is too small to matter.</summary>
+    public const float MirrorReach = 150f;
+
     private void BuildMirrors(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
         var mirrors = Child(root.Transform, "Mirrors", Vector3.Zero, Layers.Exterior);
         float s = d.Heavy ? 2.2f : 1f;
-        var glassMesh = MeshOf(e, "mirror glass", () => MeshBuilder.Quad(0.17f * s, 0.1f * s));
+        var glassMesh = MeshOf(e, "mirror glass", () => MirrorGlass(0.17f * s, 0.1f * s));
         var housing = MeshOf(e, "mirror housing", () => new HullMesh().Box(new Vector3(0, 0, 0.04f * s), new Vector3(0.2f * s, 0.13f * s, 0.07f * s), Color.White).Build("mirror housing"));
-        var mirrorMat = MaterialOf("mirror", () => new Material(new Color(0.55f, 0.62f, 0.7f), "mirror glass"));
+        var mirrorMat = MaterialOf("mirror", () => new Material(new Color(0.55f, 0.62f, 0.7f), "mirror glass") { Gloss = 0.9f });
+        Texture? leftPicture = null;
         foreach (var (name, key, sign) in new[] { ("Mirror_L", "left", -1f), ("Mirror_R", "right", 1f) })
         {
-            var p = e.Mirrors.TryGetValue(key, out var m) ? m : new Vector3(sign * (d.W * 0.5f + 0.1f), d.Belt + 0.1f, d.CabFront - 0.1f);
-            var o = Child(mirrors.Transform, name, p, Layers.Exterior);
+            var p = e.Mirrors.TryGetValue(key, out var m) ? m + new Vector3(0, 0, d.SeatShift) : new Vector3(sign * (d.W * 0.5f + 0.1f), d.Belt + 0.1f, d.CabFront - 0.1f);
+            // The glass is turned halfway between the driver's eye and the view it gives: back along the side.
+            var view = Vector3.Normalize(new Vector3(sign * 0.2f, -0.03f, -1f));
+            var toEye = Vector3.Normalize(d.Eye - p);
+            var o = Child(mirrors.Transform, name, p, Layers.Exterior, Mathx.LookRotation(-Vector3.Normalize(view + toEye)));
             Draw(o, glassMesh, mirrorMat);
             Draw(Child(o.Transform, "Housing", Vector3.Zero, Layers.Exterior), housing, PaintMaterial(e));
             // The arm back to the door.
             var arm = MeshOf(e, "mirror arm", () => new HullMesh().Box(new Vector3(0.06f * s, 0, 0.05f * s), new Vector3(0.12f * s, 0.03f, 0.03f), Trim).Build("mirror arm"));
             Draw(Child(o.Transform, "Arm", Vector3.Zero, Layers.Exterior, sign < 0 ? null : Mathx.Euler(0, 180, 0)), arm, Plain("trim"));
+            var picture = RearCamera(o, view, name);
+            o.AddComponent<Mirror>().interior = picture;
+            if (sign < 0) leftPicture = picture;
         }
-        var cp = new Vector3(0, d.Bus || d.Truck ? d.H * 0.84f : d.H - 0.12f, d.Bus || d.Truck ? d.L * 0.5f - 0.45f : d.RoofFront - 0.06f);
-        var centre = Child(mirrors.Transform, "Mirror_C", cp, Layers.Interior);
-        Draw(centre, MeshOf(e, "mirror centre", () => MeshBuilder.Quad(0.24f, 0.07f)), mirrorMat);
+        var cp = d.Heavy
+            ? new Vector3(0, MathF.Min(d.H * 0.84f, d.Eye.Y + 0.25f), d.L * 0.5f - 0.3f)
+            // Hung from the roof's front edge, where the driver glances up and right to it.
+            : new Vector3(0, MathF.Min(d.Eye.Y + 0.1f, d.H - 0.14f), MathF.Min(d.Eye.Z + 0.52f, d.RoofFront + 0.05f));
+        var centre = Child(mirrors.Transform, "Mirror_C", cp, Layers.Interior, Mathx.LookRotation(-Vector3.Normalize(Vector3.Normalize(d.Eye - cp) + new Vector3(0, 0, -1f))));
+        Draw(centre, MeshOf(e, "mirror centre", () => MirrorGlass(0.2f, 0.06f)), mirrorMat);
+        Draw(Child(centre.Transform, "Frame", Vector3.Zero, Layers.Interior), MeshOf(e, "mirror centre frame", () =>
+            new HullMesh().Box(new Vector3(0, 0, 0.02f), new Vector3(0.22f, 0.075f, 0.03f), Trim).Box(new Vector3(0, 0.07f, 0.03f), new Vector3(0.025f, 0.1f, 0.025f), Trim).Build("mirror frame")), Plain("trim"));
+        // The inside mirror shares the left picture: a third view would cost a third of a frame on software GL.
+        centre.AddComponent<Mirror>().interior = leftPicture;
     }
 
-    private void BuildInterior(SceneObject root, VehicleCatalogueEntry e, Dims d)
+    /// <summary>A quad facing −Z with its picture flipped left to right, as a mirror shows it.</summary>
+    private static Mesh MirrorGlass(float width, float height)
     {
-        var interior = Child(root.Transform, "Interior", Vector3.Zero, Layers.Interior);
-        var eye = d.Eye;
-        float dashZ = eye.Z + (d.Heavy ? 0.9f : 0.62f), dashY = eye.Y - (d.Heavy ? 0.45f : 0.36f);
-        var cabin = MeshOf(e, "cabin", () =>
-        {
-            var m = new HullMesh();
-            var dark = new Color(0.16f, 0.16f, 0.17f);
-            m.Box(new Vector3(0, dashY - 0.05f, dashZ + 0.12f), new Vector3(d.W * 0.86f, 0.22f, 0.35f), dark);
-            var seat = new Color(0.22f, 0.2f, 0.19f);
-            foreach (float sx in d.Heavy ? new[] { eye.X } : new[] { eye.X, -eye.X })
-            {
-                m.Box(new Vector3(sx, eye.Y - 0.72f, eye.Z - 0.1f), new Vector3(0.5f, 0.12f, 0.5f), seat);
-                m.Box(new Vector3(sx, eye.Y - 0.35f, eye.Z - 0.38f), new Vector3(0.5f, 0.65f, 0.12f), seat);
-            }
-            m.Box(new Vector3(0, d.Clearance + 0.1f, eye.Z - 0.1f), new Vector3(d.W * 0.88f, 0.04f, d.Heavy ? 2.5f : 1.8f), new Color(0.12f, 0.12f, 0.12f));
-            return m.Build(e.Id + " cabin");
-        });
-        Draw(Child(interior.Transform, "Cabin", Vector3.Zero, Layers.Interior), cabin, Plain("interior"));
+        var q = MeshBuilder.Quad(width, height);
+        q.Uv = q.Uv.Select(uv => new Vector2(1f - uv.X, uv.Y)).ToArray();
+        return q;
+    }
 
-        var dash = Child(interior.Transform, "Dashboard", new Vector3(eye.X, dashY + 0.07f, dashZ - 0.04f), Layers.Interior);
-        var dial = MeshOf(e, "dial", () => MeshBuilder.Quad(0.1f, 0.1f, new Color(0.08f, 0.09f, 0.1f)));
-        var needle = MeshOf(e, "needle", () => new HullMesh().Box(new Vector3(0, 0.022f, -0.003f), new Vector3(0.006f, 0.045f, 0.004f), new Color(1f, 0.35f, 0.1f)).Build("needle"));
-        foreach (var (name, dx) in new[] { ("Speedometer", 0.07f), ("Tachometer", -0.07f) })
-        {
-            var o = Child(dash.Transform, name, new Vector3(dx, 0, 0), Layers.Interior);
-            Draw(o, dial, Plain("dial"));
-            Draw(Child(o.Transform, "Needle", Vector3.Zero, Layers.Interior), needle, Plain("dial"));
-        }
-
-        // Column raked towards the driver; the wheel turns about its own Z.
-        float rim = d.Heavy ? 0.24f : 0.19f;
-        var sw = Child(interior.Transform, "SteeringWheel", new Vector3(eye.X, eye.Y - 0.32f, eye.Z + (d.Heavy ? 0.6f : 0.4f)), Layers.Interior, Mathx.Euler(d.Heavy ? -50f : -22f, 0, 0));
-        var wheelMesh = MeshOf(e, "steering wheel", () =>
-        {
-            var m = new HullMesh().RingZ(Vector3.Zero, rim, 0.03f, 14, new Color(0.08f, 0.08f, 0.08f));
-            m.Box(Vector3.Zero, new Vector3(0.07f, 0.07f, 0.04f), new Color(0.12f, 0.12f, 0.12f));
-            m.Box(new Vector3(0, -rim * 0.5f, 0), new Vector3(0.03f, rim, 0.02f), new Color(0.1f, 0.1f, 0.1f));
-            m.Box(new Vector3(0, 0, 0), new Vector3(rim * 2f, 0.025f, 0.02f), new Color(0.1f, 0.1f, 0.1f));
-            return m.Build("steering wheel");
-        });
-        Draw(sw, wheelMesh, MaterialOf("steering", () => new Material(Color.White, "steering wheel") { DoubleSided = true }));
+    /// <summary>The camera behind a mirror glass looking along <paramref name="view"/> (model space), off until the
+    /// driver's view switches the mirrors on; it leaves out the cabin layer, where the body is in that view.</summary>
+    private static Texture RearCamera(SceneObject glass, Vector3 view, string name)
+    {
+        var o = Child(glass.Transform, "RearCam", Vector3.Zero, Layers.Exterior, Quaternion.Inverse(glass.Transform.LocalRotation) * Mathx.LookRotation(view));
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 24f; cam.Near = 0.3f; cam.Far = MirrorReach;
+        // The two side mirrors take turns, one a frame: a mirror's picture a frame old is not seen.
+        cam.DrawEvery = 2;
+        cam.FramePhase = name == "Mirror_L" ? 0 : 1;
+        cam.CullingMask = ~Layers.Mask(Layers.Interior);
+        cam.TargetTexture = new RenderTexture(MirrorPictureWidth, MirrorPictureHeight) { Name = name + " view" };
+        cam.Enabled = false;
+        return cam.TargetTexture.Texture;
     }
 
     private void BuildDriver(SceneObject root, VehicleCatalogueEntry e, Dims d)
@@ -195,7 +212,8 @@ public sealed partial class VehicleModelBuilder
     {
         var cams = Child(root.Transform, "Cameras", Vector3.Zero, Layers.Exterior);
         Child(cams.Transform, "Orbit", new Vector3(0, d.H * 0.55f, 0), Layers.Exterior);
-        Child(cams.Transform, "DriverEye", d.Eye, Layers.Interior);
+        // The driver looks a little down the road, over the dials.
+        Child(cams.Transform, "DriverEye", d.Eye, Layers.Interior, Mathx.Euler(d.Heavy ? 7f : 6f, 0, 0));
         var fixedAt = e.Cameras.TryGetValue("exterior", out var ex) ? ex : new Vector3(0, d.H + 1.5f, -d.L - 2f);
         var f = Child(cams.Transform, "Fixed", fixedAt, Layers.Exterior);
         var look = new Vector3(0, d.H * 0.55f, 0) - fixedAt;

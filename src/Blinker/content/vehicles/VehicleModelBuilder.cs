@@ -68,6 +68,8 @@ public sealed partial class VehicleModelBuilder
         public readonly float L, W, H, R, Clearance, Belt, CabRear, CabFront, RoofRear, RoofFront, NoseIn, TailIn, ArchTop, TyreWidth;
         public readonly bool Heavy, Bus, Truck, Pickup;
         public readonly Vector3 Eye;
+        /// <summary>How far forward the heavy driver's seat was moved from the catalogue's point, m.</summary>
+        public readonly float SeatShift;
 
         public Dims(VehicleCatalogueEntry e)
         {
@@ -80,7 +82,10 @@ public sealed partial class VehicleModelBuilder
             Eye = e.Cameras.TryGetValue("interior", out var eye) ? eye : new Vector3(-W * 0.2f, H * 0.78f, 0f);
             // A bus or truck driver sits right behind the windscreen at the front of the model, wherever the
             // catalogue's point (taken about the middle) lies along the length.
+            float catalogueZ = Eye.Z;
             if (Bus || Truck) Eye = new Vector3(Eye.X, Eye.Y, L * 0.5f - (Truck ? 1.15f : 1.0f));
+            // The side mirrors move with the driver: they stand where the driver can see them.
+            SeatShift = Bus || Truck ? Eye.Z - catalogueZ : 0f;
             // Fractions of the length from the tail (-0.5) to the nose (+0.5), and of the height.
             (float belt, float cr, float cf, float rr, float rf, float nose, float tail, float clear) = e.BodyStyle switch
             {
@@ -94,6 +99,8 @@ public sealed partial class VehicleModelBuilder
                 _ => (0.56f, -0.30f, 0.19f, -0.21f, 0.00f, 0.04f, 0.035f, 0.6f),
             };
             Belt = belt * H; CabRear = cr * L; CabFront = cf * L; RoofRear = rr * L; RoofFront = rf * L;
+            // A car's driver sits behind the roof's front edge, so the edge and the mirror frame the windscreen.
+            if (!Heavy) Eye = Eye with { Z = MathF.Min(Eye.Z, RoofFront - 0.5f) };
             NoseIn = nose * L; TailIn = tail * L;
             Clearance = Heavy ? R * 0.55f : R * clear;
             ArchTop = MathF.Min(2f * R + (Heavy ? 0.1f : 0.06f), Belt - 0.05f);
@@ -132,9 +139,11 @@ public sealed partial class VehicleModelBuilder
     private static Color Paint(VehicleCatalogueEntry e) =>
         e.Colours.Length > 0 && Color.TryParseHex(e.Colours[0], out var c) ? c : new Color(0.75f, 0.75f, 0.75f);
 
-    private Material PaintMaterial(VehicleCatalogueEntry e) => MaterialOf("paint/" + e.Id, () => new Material(Paint(e), "paint " + e.Id));
+    /// <summary>Lacquered paint: its highlights and the sky it mirrors are what show a car's shape under a street lamp.</summary>
+    private Material PaintMaterial(VehicleCatalogueEntry e) => MaterialOf("paint/" + e.Id, () => new Material(Paint(e), "paint " + e.Id) { Gloss = PaintGloss });
+    public const float PaintGloss = 0.55f;
     private Material Plain(string name) => MaterialOf(name, () => new Material(Color.White, name));
-    private Material Glass => MaterialOf("glass", () => new Material(new Color(0.16f, 0.20f, 0.26f), "glass"));
+    private Material Glass => MaterialOf("glass", () => new Material(new Color(0.16f, 0.20f, 0.26f), "glass") { Gloss = 0.85f });
 
     private static readonly Color Trim = new(0.10f, 0.10f, 0.11f);
     private static readonly Color Chrome = new(0.72f, 0.74f, 0.76f);

@@ -35,9 +35,13 @@ public partial class Vehicle
         rigidbody.Velocity = dir * cruise_speed;
     }
 
+    /// <summary>The driver's view switched the mirrors on, perhaps before the first frame: the start then keeps them on.</summary>
+    private bool MirrorsOn { get; set; }
+
     /// <summary>Rear-view cameras on and mirrors showing them (interior view), or off with the exterior look.</summary>
     public void SwitchMirrors(bool on)
     {
+        MirrorsOn = on;
         if (RearCamL != null) RearCamL.Enabled = on;
         if (RearCamR != null) RearCamR.Enabled = on;
         foreach (var m in mirrors) m?.Show(on);

@@ -113,8 +113,12 @@ public partial class Vehicle : Component
         vehicleController ??= GetComponent<CarController>();
         FindParts();
         SetupBody();
-        if (RearCamL != null) RearCamL.Enabled = false;
-        if (RearCamR != null) RearCamR.Enabled = false;
+        if (MirrorsOn) SwitchMirrors(true);
+        else
+        {
+            if (RearCamL != null) RearCamL.Enabled = false;
+            if (RearCamR != null) RearCamR.Enabled = false;
+        }
         Blinkers(0, false);
         Headlights(0);
         RearLights(false);
