@@ -47,7 +47,8 @@ public static class GameHost
         WindowHost.Resized += Remember;
         try
         {
-            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames });
+            Menu.Options.Options.ApplyVolume();
+            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, FullScreen = Menu.Options.Options.StoredFullScreen });
         }
         finally
         {

@@ -19,10 +19,10 @@ public partial class MainMenu : Component
         PanelFreeRide = 6, PanelLobby = 8, PanelLobbyRoom = 9, PanelRoom = 12, PanelRoomWait = 18, PanelStats = 10,
         PanelGetMoney = 11, PanelBeforeQuit = 14, PanelBeforeLogout = 15, PanelErase = 16;
     /// <summary>This game's own panels: the garage's tuning and the list of achievements.</summary>
-    public const int PanelTuning = 20, PanelAchievements = 21;
+    public const int PanelTuning = 20, PanelAchievements = 21, PanelKeys = 22;
 
     /// <summary>The order in which the other panels are closed; the erase confirmation is this game's own.</summary>
-    public static readonly int[] CloseOrder = [0, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements];
+    public static readonly int[] CloseOrder = [0, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
 
     /// <summary>Two presses of the back key on the main panel within this time open the quit confirmation, s.</summary>
     public const float QuitDoublePress = 2f;
@@ -100,6 +100,7 @@ public partial class MainMenu : Component
     protected override void Update()
     {
         var input = InputSystem.Current;
+        if (MenuFocus.KeyboardTaken) return;
         if (!(input.GetKeyDown(Key.Escape) || input.GetButtonDown("Cancel"))) return;
         if (currentPanel != PanelMain) { Back(); return; }
         float now = Time.unscaledTime;
@@ -167,6 +168,7 @@ public partial class MainMenu : Component
             case PanelLobbyRoom: SetPanel(PanelLobby); break;
             case PanelErase: SetPanel(PanelStats); break;
             case PanelTuning: SetPanel(PanelGarage); break;
+            case PanelKeys: SetPanel(PanelSettings); break;
             case PanelRoom or PanelRoomWait: SetPanel(PanelLobby); break; // leaving the room comes with the lobby
             default: SetPanel(PanelMain); break;
         }

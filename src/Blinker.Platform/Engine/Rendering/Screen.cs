@@ -6,5 +6,7 @@ public static class Screen
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 720;
     public static bool FullScreen { get; internal set; }
+    /// <summary>A window mode asked for (the options); the window switches at its next frame and clears this.</summary>
+    public static bool? WantFullScreen { get; set; }
     public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
 }

@@ -25,10 +25,10 @@ public class Showroom : Component
         var root = new SceneObject("Showroom");
         var s = root.AddComponent<Showroom>();
         s.chooser = chooser;
-        var floor = new Material(new Color(0.16f, 0.17f, 0.2f), "showroom floor");
+        var floor = new Material(new Color(0.07f, 0.075f, 0.09f), "showroom floor");
         Add("floor", root.Transform, MeshBuilder.Plane(80, 80), floor, Vector3.Zero);
         Add("wall", root.Transform, MeshBuilder.Box(new Vector3(80, 20, 0.5f)), new Material(new Color(0.09f, 0.1f, 0.13f), "showroom wall"), new Vector3(0, 10, -16));
-        s.turntable = Add("turntable", root.Transform, MeshBuilder.Cylinder(7.5f, 0.12f, 48), new Material(new Color(0.32f, 0.34f, 0.38f), "turntable"), new Vector3(0, 0.06f, 0));
+        s.turntable = Add("turntable", root.Transform, MeshBuilder.Cylinder(7.5f, 0.12f, 48), new Material(new Color(0.17f, 0.18f, 0.21f), "turntable"), new Vector3(0, 0.06f, 0));
         var ring = new Material(new Color(0.98f, 0.72f, 0.12f), "turntable ring") { Emission = new Color(0.6f, 0.42f, 0.05f), EmissionOn = true };
         Add("ring", root.Transform, MeshBuilder.Cylinder(7.7f, 0.06f, 48), ring, new Vector3(0, 0.03f, 0));
         s.focus = new SceneObject("focus", root.Transform);
@@ -40,7 +40,7 @@ public class Showroom : Component
             var l = lamp.AddComponent<Light>();
             l.Type = LightType.Point;
             l.Range = 26f;
-            l.Intensity = 1.4f;
+            l.Intensity = 1.1f;
             l.Color = new Color(1f, 0.96f, 0.9f);
         }
 
@@ -52,14 +52,14 @@ public class Showroom : Component
         s.cam.Fog = false;
         s.cam.ClearColor = new Color(0.05f, 0.06f, 0.08f);
         s.cam.AmbientColor = new Color(0.42f, 0.44f, 0.5f);
-        camObj.Transform.Rotation = Mathx.Euler(8f, 215f, 0f);
+        camObj.Transform.Rotation = Mathx.Euler(-8f, 215f, 0f);
         s.orbit = camObj.AddComponent<CamTouchGarage>();
         s.orbit.target = s.focus;
         s.orbit.xSpeed = 0.35f;
         s.orbit.ySpeed = 0.2f;
         s.orbit.yMinLimit = 2f;
         s.orbit.yMaxLimit = 40f;
-        s.orbit.distMinLimit = s.orbit.distMaxLimit = s.orbit.distance = s.orbit.dist = 7.5f;
+        s.orbit.distMinLimit = s.orbit.distMaxLimit = s.orbit.distance = s.orbit.dist = 9f;
         s.Frame(chooser.currCategory);
         return s;
     }

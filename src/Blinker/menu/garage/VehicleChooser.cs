@@ -31,7 +31,7 @@ public class VehicleChooser : Component, IVehicleChooser
     public Pose vehicle_spawn_pos = new(Vector3.Zero, Quaternion.Identity);
     public CamTouchGarage? cam_script;
     /// <summary>The fixed camera pose for the long vehicles, which the orbit would clip.</summary>
-    public Pose cam_pos_big = new(new Vector3(7.5f, 3.6f, 9.5f), Mathx.LookRotation(new Vector3(-7.5f, -2.2f, -9.5f)));
+    public Pose cam_pos_big = new(new Vector3(12f, 5f, 15f), Mathx.LookRotation(new Vector3(-12f, -3.6f, -15f)));
     public UiLabel? val_cat, txt_xptounlock, val_xptounlock, val_coinstounlock, val_horsepower, val_torque, val_weight, val_traction, val_name;
     public SceneObject? btn_select, btn_purchase, txt_comingsoon;
     /// <summary>The showroom's root: built when the garage first opens, so the menu's start stays quick.</summary>
