@@ -77,10 +77,23 @@ public class VehicleChooser : Component, IVehicleChooser
         ChangeVehiclePrice();
     }
 
-    /// <summary>Puts the shown vehicle on the turntable when the garage opens (loads it the first time).</summary>
-    public void Show(bool on)
+    /// <summary>Asks for the showroom with the shown vehicle on the turntable, or for it hidden.</summary>
+    public void Show(bool on) => _wantShown = on;
+
+    private bool _wantShown;
+
+    protected override void Update()
+    {
+        // In the frame's update, not in the click that asked: building the showroom may add engine systems.
+        bool shown = showroom is { SceneObject.ActiveSelf: true };
+        if (_wantShown != shown || (shown && vehicle == null)) ShowNow(_wantShown);
+    }
+
+    /// <summary>Shows or hides the showroom at once (built, and the model loaded, the first time).</summary>
+    public void ShowNow(bool on)
     {
         Begin();
+        _wantShown = on;
         if (on && showroom == null) showroom = Showroom.Build(this);
         if (showroom == null) return;
         showroom.SceneObject.SetActive(on);
@@ -122,8 +135,8 @@ public class VehicleChooser : Component, IVehicleChooser
         if (vehicle != null) SceneObject.Destroy(vehicle);
         vehicle = null;
         showroom_vehicle = null;
-        if (showroom is { SceneObject.ActiveSelf: true }) LoadModel();
-        else UpdateInfoPanel();
+        // The model comes in the next update (see Update), so a click never builds one.
+        UpdateInfoPanel();
         ChangeVehiclePrice();
     }
 
