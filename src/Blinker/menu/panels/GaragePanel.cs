@@ -43,12 +43,12 @@ public sealed class GaragePanel : MenuPanel
         Button(menu, body, "", new(72, 110), new(-330, -20), HudPalette.ButtonGrey, 44f, MenuFlag.prev_veh).Caption("<");
         Button(menu, body, "", new(72, 110), new(330, -20), HudPalette.ButtonGrey, 44f, MenuFlag.next_veh).Caption(">");
 
-        var data = Card("data", body, new(250, 300), HudPalette.Card, new(-half.X + 135, 10), 8, 0.08f);
-        Text("data_title", data.Transform, "garage_data", new(230, 40), 26f, new(0, 122), 12).Color = HudPalette.Accent;
+        var data = Card("data", body, new(250, 310), HudPalette.Card, new(-half.X + 135, 0), 8, 0.08f);
+        Text("data_title", data.Transform, "garage_data", new(230, 40), 24f, new(0, 125), 12).Color = HudPalette.Accent;
         var values = new UiLabel[DataRows.Length];
         for (int i = 0; i < DataRows.Length; i++)
         {
-            float y = 72 - i * 62;
+            float y = 74 - i * 60;
             Text("cap_" + DataRows[i].Caption, data.Transform, DataRows[i].Key, new(220, 26), 19f, new(0, y), 12).Color = HudPalette.Dim;
             values[i] = Text("val_" + DataRows[i].Caption, data.Transform, "", new(220, 32), 27f, new(0, y - 26), 12);
         }

@@ -29,13 +29,16 @@ public sealed class KeysPanel : MenuPanel
         {
             var role = table[i].Role;
             int col = i / perColumn, row = i % perColumn;
-            float x = col == 0 ? -420 : 170, y = Top - row * Step;
-            Text("caption_" + role, body, table[i].TextKey, new(290, 36), 19f, new(x, y), 12, UiAlign.Left).Color = HudPalette.Dim;
-            var b = ActionButton(menu, body, "key_" + role, "", new(190, 36), new(x + 250, y), HudPalette.ButtonGrey, 19f, () => capture.Begin(role));
+            float x = col == 0 ? -420 : 130, y = Top - row * Step;
+            // Long role names take two lines rather than run under the key.
+            var caption = Text("caption_" + role, body, table[i].TextKey, new(300, 40), 17f, new(x, y), 12, UiAlign.Left);
+            caption.Color = HudPalette.Dim;
+            caption.Wrap = true;
+            var b = ActionButton(menu, body, "key_" + role, "", new(170, 36), new(x + 265, y), HudPalette.ButtonGrey, 19f, () => capture.Begin(role));
             if (b.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>() is { } l) capture.labels[role] = l;
         }
         Back(menu, body);
-        ActionButton(menu, body, "keys_reset", "opt_keys_reset", new(300, 60), new(BodySize.X * 0.5f - 190, -BodySize.Y * 0.5f + 50), HudPalette.ButtonBlue, 22f,
+        ActionButton(menu, body, "keys_reset", "opt_keys_reset", new(320, 60), new(BodySize.X * 0.5f - 200, -BodySize.Y * 0.5f + 50), HudPalette.ButtonBlue, 22f,
             () => { KeyBindings.ResetToDefaults(); capture.Refresh(); });
         menu.PanelChanged += p => { if (p == Number) capture.Refresh(); };
     }

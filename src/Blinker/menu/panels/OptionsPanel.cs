@@ -78,8 +78,8 @@ public sealed class OptionsPanel : MenuPanel
             menu.RefreshLevels();
         }
         string PathOrDefault() => path.Value.Trim().Length > 0 ? path.Value.Trim() : ProgressFile.DefaultPath;
-        ActionButton(menu, body, "export", "opt_export", new(330, 60), new(x, Top - 184), HudPalette.ButtonGrey, 24f, () => Report(ProgressFile.Export(PathOrDefault())));
-        ActionButton(menu, body, "import", "opt_import", new(330, 60), new(x, Top - 254), HudPalette.ButtonGrey, 24f, () => Report(ProgressFile.Import(PathOrDefault())));
+        ActionButton(menu, body, "export", "opt_export", new(330, 60), new(x, Top - 184), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Export(PathOrDefault())));
+        ActionButton(menu, body, "import", "opt_import", new(330, 60), new(x, Top - 254), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Import(PathOrDefault())));
         menu.PanelChanged += p =>
         {
             if (p != Number) return;

@@ -48,7 +48,7 @@ public sealed class TuningPanel : MenuPanel
         Text("parts_title", parts.Transform, "tune_parts", new(280, 40), 26f, new(0, 136), 12).Color = HudPalette.Accent;
         for (int i = 0; i < Parts.Length; i++)
         {
-            float y = 82 - i * 56;
+            float y = 90 - i * 52;
             var row = Card("part" + i, parts.Transform, new(280, 48), new Color(1f, 1f, 1f, 0.05f), new(0, y), 9, 0.3f);
             Text("name", row.Transform, Parts[i].Key, new(170, 40), 20f, new(-45, 0), 12, UiAlign.Left);
             var price = Text("price", row.Transform, "", new(90, 40), 20f, new(88, 0), 12, UiAlign.Right);
