@@ -156,4 +156,32 @@ public class GarageLoopTests
         Assert.Equal("test 42", saved.GetString("licenseplatetxt"));
         Assert.Equal((1, 1, 1), (saved.GetInt("speed"), saved.GetInt("metricsmanual"), saved.GetInt("gear")));
     }
+
+    [Fact]
+    public void A_key_is_rebound_from_the_keys_panel_and_the_key_pressed_does_nothing_else()
+    {
+        using var f = new MenuFixture();
+        f.Click("btn_settings");
+        f.Click("btn_keys");
+        Assert.Equal(MainMenu.PanelKeys, f.Menu.currentPanel);
+        f.Click("btn_key_" + InputRole.horn);
+        // Escape would go back and Tab would move the focus: while the role waits, each only binds.
+        f.Press(Key.Tab);
+        Assert.Equal(MainMenu.PanelKeys, f.Menu.currentPanel);
+        Assert.Equal([Key.Tab], KeyBindings.Active.First(k => k.Role == InputRole.horn).Keys);
+        Assert.Equal("Tab", PrefStore.Current.GetString(KeyBindings.PrefKey(InputRole.horn), ""));
+        f.Click("btn_keys_reset");
+        Assert.Equal([Key.N], KeyBindings.Active.First(k => k.Role == InputRole.horn).Keys);
+        f.Press(Key.Escape);
+        Assert.Equal(MainMenu.PanelSettings, f.Menu.currentPanel);
+    }
+
+    [Fact]
+    public void A_vehicle_past_the_catalogue_starts_the_menu_on_vehicle_0()
+    {
+        using var f = new MenuFixture(() => { Level.SetCategory(1); Level.SetVehicle(40); });
+        Assert.Equal((1, 0), (Level.GetCategory(), Level.GetVehicle()));
+        f.Click("btn_garage");
+        Assert.Equal((1, 0), (f.Chooser.currCategory, f.Chooser.currVehicle));
+    }
 }
