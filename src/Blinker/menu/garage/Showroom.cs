@@ -14,6 +14,8 @@ public class Showroom : Component
     public const string CameraName = "GarageCamera";
     /// <summary>Degrees per second the turntable turns.</summary>
     public const float TurnSpeed = 12f;
+    /// <summary>The turntable's heading when the showroom opens, degrees.</summary>
+    public const float StartYaw = -55f;
 
     public SceneObject? turntable, focus;
     public Camera? cam;
@@ -29,6 +31,8 @@ public class Showroom : Component
         Add("floor", root.Transform, MeshBuilder.Plane(80, 80), floor, Vector3.Zero);
         Add("wall", root.Transform, MeshBuilder.Box(new Vector3(80, 20, 0.5f)), new Material(new Color(0.09f, 0.1f, 0.13f), "showroom wall"), new Vector3(0, 10, -16));
         s.turntable = Add("turntable", root.Transform, MeshBuilder.Cylinder(7.5f, 0.12f, 48), new Material(new Color(0.17f, 0.18f, 0.21f), "turntable"), new Vector3(0, 0.06f, 0));
+        // The first view is three-quarters from the front, as a showroom would place a car.
+        s.turntable.Transform.LocalRotation = Mathx.Euler(0f, StartYaw, 0f);
         var ring = new Material(new Color(0.98f, 0.72f, 0.12f), "turntable ring") { Emission = new Color(0.6f, 0.42f, 0.05f), EmissionOn = true };
         Add("ring", root.Transform, MeshBuilder.Cylinder(7.7f, 0.06f, 48), ring, new Vector3(0, 0.03f, 0));
         s.focus = new SceneObject("focus", root.Transform);

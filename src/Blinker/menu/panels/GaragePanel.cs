@@ -62,6 +62,8 @@ public sealed class GaragePanel : MenuPanel
         var coin = Card("coin", unlock.Transform, new(34, 34), HudPalette.Accent, new(-50, -56), 12, 1f);
         Text("c", coin.Transform, "", new(30, 30), 22f, Vector2.Zero, 13).Text = "C";
         chooser.val_coinstounlock = Text("val_coinstounlock", unlock.Transform, "", new(120, 40), 30f, new(30, -56), 12, UiAlign.Left);
+        // Until a locked vehicle has been shown the price has nothing to say.
+        chooser.val_coinstounlock.Text = "–";
         var soon = Text("txt_comingsoon", body, "garage_coming_soon", new(300, 40), 24f, new(half.X - 135, -70), 12);
         chooser.txt_comingsoon = soon.SceneObject;
 
