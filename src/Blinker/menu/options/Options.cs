@@ -15,7 +15,7 @@ namespace Blinker.Menu.Options;
 /// </summary>
 public class Options : Component
 {
-    public const string VolumeKey = "volume", FullScreenKey = "fullscreen";
+    public const string VolumeKey = "volume", FullScreenKey = "fullscreen", TouchControlsKey = "touchcontrols";
 
     public SceneObject? steering_tilt, steering_buttons, steering_wheel, steering_real;
     public UiLabel? metrics, transmission, graphics, window, volume_value;
@@ -43,6 +43,7 @@ public class Options : Component
         if (volume_slider != null) volume_slider.Value = StoredVolume;
         ShowVolume();
         ShowWindow(StoredFullScreen);
+        ShowTouchControls();
     }
 
     /// <summary>What an arrow of the options panel asks.</summary>
@@ -134,6 +135,23 @@ public class Options : Component
         Screen.WantFullScreen = full;
         ShowWindow(full);
         Log.Info($"options: {(full ? "full screen" : "windowed")}");
+    }
+
+    /// <summary>The on-screen driving controls: 0 while the mouse drives (they are made for touch), 1 always.</summary>
+    public static bool TouchControlsAlways => PrefStore.Current.GetInt(TouchControlsKey, 0) == 1;
+
+    public UiLabel? touch_controls;
+
+    public void ChangeTouchControls()
+    {
+        bool always = !TouchControlsAlways;
+        PrefStore.Current.SetInt(TouchControlsKey, always ? 1 : 0);
+        ShowTouchControls();
+    }
+
+    public void ShowTouchControls()
+    {
+        if (touch_controls != null) touch_controls.Key = TouchControlsAlways ? "opt_touch_always" : "opt_touch_auto";
     }
 
     private void ShowWindow(bool full)

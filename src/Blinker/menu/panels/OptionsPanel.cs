@@ -52,22 +52,24 @@ public sealed class OptionsPanel : MenuPanel
         sensButtons.plus.action = () => { o.sensitivity_slider.Value += SliderStep; sens.ChangeSlider(); };
 
         o.volume_slider = Slider(menu, body, 6, "opt_volume", "volume", out var volButtons);
-        o.volume_value = Text("volume_value", body, "", new(90, 40), 22f, new(RightX + 80, Top - 6 * Step), 12, UiAlign.Left);
+        o.volume_value = Text("volume_value", body, "", new(80, 40), 20f, new(RightX + 80, Top - 6 * Step), 12, UiAlign.Left);
         o.volume_slider.OnChange += o.SetVolume;
         volButtons.minus.action = () => o.volume_slider.Value -= SliderStep;
         volButtons.plus.action = () => o.volume_slider.Value += SliderStep;
 
         // The right column: the keys, the progress file.
-        float x = BodySize.X * 0.5f - 200;
-        ActionButton(menu, body, "keys", "opt_keys", new(330, 64), new(x, Top), HudPalette.ButtonBlue, 24f, () => menu.SetPanel(MainMenu.PanelKeys));
-        Text("progress_caption", body, "opt_progress", new(330, 34), 22f, new(x, Top - 72), 12).Color = HudPalette.Dim;
-        var pathCard = Card("progress_path", body, new(330, 46), new Color(1f, 1f, 1f, 0.08f), new(x, Top - 118), 11, 0.3f);
+        float x = BodySize.X * 0.5f - 185;
+        ActionButton(menu, body, "keys", "opt_keys", new(300, 64), new(x, Top), HudPalette.ButtonBlue, 24f, () => menu.SetPanel(MainMenu.PanelKeys));
+        Text("progress_caption", body, "opt_progress", new(300, 34), 22f, new(x, Top - 72), 12).Color = HudPalette.Dim;
+        var pathCard = Card("progress_path", body, new(300, 46), new Color(1f, 1f, 1f, 0.08f), new(x, Top - 118), 11, 0.3f);
         var path = pathCard.SceneObject.AddComponent<UiInput>();
-        var pathLabel = Text("text", pathCard.Transform, "", new(314, 40), 16f, Vector2.Zero, 12, UiAlign.Left);
+        var pathLabel = Text("text", pathCard.Transform, "", new(284, 40), 15f, Vector2.Zero, 12, UiAlign.Left);
         path.Label = pathLabel;
         path.CharLimit = 260;
         pathCard.SceneObject.AddComponent<KeyboardField>();
-        var status = Text("progress_status", body, "", new(330, 96), 19f, new(x, Top - 344), 12);
+        var touch = ActionButton(menu, body, "touch_controls", "", new(300, 56), new(x, Top - 336), HudPalette.ButtonGrey, 18f, o.ChangeTouchControls);
+        o.touch_controls = touch.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>();
+        var status = Text("progress_status", body, "", new(560, 60), 19f, new(120, -BodySize.Y * 0.5f + 50), 12);
         status.Wrap = true;
         void Report(ProgressFile.Result r)
         {
@@ -78,8 +80,8 @@ public sealed class OptionsPanel : MenuPanel
             menu.RefreshLevels();
         }
         string PathOrDefault() => path.Value.Trim().Length > 0 ? path.Value.Trim() : ProgressFile.DefaultPath;
-        ActionButton(menu, body, "export", "opt_export", new(330, 60), new(x, Top - 184), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Export(PathOrDefault())));
-        ActionButton(menu, body, "import", "opt_import", new(330, 60), new(x, Top - 254), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Import(PathOrDefault())));
+        ActionButton(menu, body, "export", "opt_export", new(300, 60), new(x, Top - 184), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Export(PathOrDefault())));
+        ActionButton(menu, body, "import", "opt_import", new(300, 60), new(x, Top - 254), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Import(PathOrDefault())));
         menu.PanelChanged += p =>
         {
             if (p != Number) return;
