@@ -26,7 +26,7 @@ public class KeyboardField : Component, IMenuClickable
     {
         if (_input == null) return;
         if (_focusNext) { _focusNext = false; _input.Focus(); }
-        if (_input.IsFocused && InputSystem.Current.GetKeyDown(Key.Escape)) Release();
+        if (_input.IsFocused && (InputSystem.Current.GetKeyDown(Key.Escape) || InputSystem.Current.GetButtonDown("Cancel"))) Release();
     }
 
     protected override void LateUpdate()

@@ -34,6 +34,8 @@ public class KeyCapture : Component
         if (waiting is not { } role) return;
         if (_settle > 0) { _settle--; return; }
         var input = InputSystem.Current;
+        // A gamepad cannot bind a key; its back button gives up waiting.
+        if (input.GetButtonDown("Cancel")) { waiting = null; Refresh(); return; }
         foreach (var k in Enum.GetValues<Key>())
         {
             if (k == Key.None || !input.GetKeyDown(k)) continue;
