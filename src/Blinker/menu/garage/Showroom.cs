@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Menu.Garage;
@@ -82,9 +83,15 @@ public class Showroom : Component
         }
     }
 
+    /// <summary>Degrees per second the right stick turns the orbit in the menu.</summary>
+    public const float StickSpeed = 90f;
+
     protected override void Update()
     {
         if (turntable != null) turntable.Transform.LocalRotation *= Mathx.Euler(0f, TurnSpeed * Time.deltaTime, 0f);
+        // The orbit's own stick turn waits for the drive's pad flag; in the menu the menu's flag stands for it.
+        if (orbit is { Enabled: true, can_move: true } && MainMenu.controller_connected)
+            orbit.x += InputSystem.Current.GetAxis("CamX") * StickSpeed * Time.unscaledDeltaTime;
     }
 
     private static SceneObject Add(string name, Transform parent, Mesh mesh, Material material, Vector3 at)
