@@ -1,3 +1,4 @@
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Input;
@@ -46,7 +47,8 @@ public static class GameHost
         WindowHost.Resized += Remember;
         try
         {
-            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, FrameDone = frameDone });
+            Menu.Options.Options.ApplyVolume();
+            return WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, ScreenshotPath = shot, Frames = frames, FrameDone = frameDone, FullScreen = Menu.Options.Options.StoredFullScreen });
         }
         finally
         {

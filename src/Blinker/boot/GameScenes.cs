@@ -48,15 +48,20 @@ public static class GameScenes
     {
         var c = content ?? new WorldContent();
         var store = ResourceStore.Current;
-        if (!store.HasPrefab("Vehicles/car0"))
-        {
-            var catalogue = VehicleCatalogue.LoadDefault();
-            if (catalogue.Problem != null) ContentHealth.Report("vehicle catalogue: " + catalogue.Problem);
-            // Other players' vehicles are the same models with the driver's equipment taken off.
-            RemoteVehicles.RegisterAll(store, catalogue, VehiclePrefabs.RegisterAll(store, catalogue));
-        }
+        RegisterVehiclePrefabs();
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
+    }
+
+    /// <summary>The vehicles' templates (drive, showroom and remote copies), registered the first time either scene needs them.</summary>
+    public static void RegisterVehiclePrefabs()
+    {
+        var store = ResourceStore.Current;
+        if (store.HasPrefab("Vehicles/car0")) return;
+        var catalogue = VehicleCatalogue.LoadDefault();
+        if (catalogue.Problem != null) ContentHealth.Report("vehicle catalogue: " + catalogue.Problem);
+        // Other players' vehicles are the same models with the driver's equipment taken off.
+        RemoteVehicles.RegisterAll(store, catalogue, VehiclePrefabs.RegisterAll(store, catalogue));
     }
 
     /// <summary>The gameplay scene: the camera rig and the drive controller "Main" with its screen.</summary>

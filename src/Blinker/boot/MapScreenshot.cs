@@ -4,6 +4,7 @@ using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Engine.Rendering;

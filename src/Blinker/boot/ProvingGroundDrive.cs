@@ -53,7 +53,7 @@ public sealed class ProvingGroundDrive : Component
     {
         _cameraAtFrameStart = cameras?.curr_cam ?? 0;
         var keys = InputSystem.Current;
-        foreach (var k in DriveKeys.Table)
+        foreach (var k in KeyBindings.Active)
             if (k.Role == InputRole.camera && k.Keys.Any(keys.GetKeyDown)) _cameraAsked = true;
     }
 
@@ -97,7 +97,7 @@ public sealed class ProvingGroundDrive : Component
 
         // Pause toggles: the pause key pressed while paused resumes.
         var keys = InputSystem.Current;
-        bool pauseKey = DriveKeys.Table.Any(k => k.Role == InputRole.pause && k.Keys.Any(keys.GetKeyDown));
+        bool pauseKey = KeyBindings.Active.Any(k => k.Role == InputRole.pause && k.Keys.Any(keys.GetKeyDown));
         if (_wasPaused && pauseKey) m.Pause(false);
         _wasPaused = MainGameplay.paused;
         Time.timeScale = MainGameplay.paused ? 0f : 1f;

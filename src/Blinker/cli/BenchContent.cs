@@ -3,6 +3,7 @@ using System.Globalization;
 using Blinker.Boot;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 

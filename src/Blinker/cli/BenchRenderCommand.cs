@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Blinker.Drive;
 using Blinker.Drive.Instructor;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;

@@ -4,6 +4,7 @@ using System.CommandLine.Invocation;
 using Blinker.Boot;
 using Blinker.Cli.Demos;
 using Blinker.Media;
+using Blinker.Menu.Options;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.Cli;

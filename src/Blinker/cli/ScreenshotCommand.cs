@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content.World;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.State;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Content;

@@ -87,7 +87,7 @@ public class DriveControls : Component
         // While the instructor drives, the pedal and steering keys would fight it.
         bool instructor = main?.vController?.autopilot ?? false;
         float keyTurn = 0f;
-        foreach (var k in DriveKeys.Table)
+        foreach (var k in KeyBindings.Active)
         {
             if (covered)
             {
@@ -169,7 +169,7 @@ public class DriveControls : Component
     /// <summary>The help overlay's lines in the current language: key names, then what they do.</summary>
     public static IEnumerable<string> HelpLines()
     {
-        foreach (var k in DriveKeys.Table) yield return $"[FFD54A]{k.KeyNames}[-]  {Localization.Get(k.TextKey)}";
+        foreach (var k in KeyBindings.Active) yield return $"[FFD54A]{k.KeyNames}[-]  {Localization.Get(k.TextKey)}";
         yield return $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}";
     }
 }

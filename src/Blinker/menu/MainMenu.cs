@@ -21,9 +21,11 @@ public partial class MainMenu : Component
     public const int PanelMain = 0, PanelAbout = 1, PanelSettings = 2, PanelGarage = 3, PanelMap = 4, PanelLevel = 5,
         PanelFreeRide = 6, PanelLobby = 8, PanelLobbyRoom = 9, PanelRoom = 12, PanelRoomWait = 18, PanelStats = 10,
         PanelGetMoney = 11, PanelBeforeQuit = 14, PanelBeforeLogout = 15, PanelErase = 16;
+    /// <summary>This game's own panels: the garage's tuning and the list of achievements.</summary>
+    public const int PanelTuning = 20, PanelAchievements = 21, PanelKeys = 22;
 
     /// <summary>The order in which the other panels are closed; the erase confirmation is this game's own.</summary>
-    public static readonly int[] CloseOrder = [0, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16];
+    public static readonly int[] CloseOrder = [0, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
 
     /// <summary>Two presses of the back key on the main panel within this time open the quit confirmation, s.</summary>
     public const float QuitDoublePress = 2f;
@@ -102,7 +104,7 @@ public partial class MainMenu : Component
     protected override void Update()
     {
         var input = InputSystem.Current;
-        if (leaving) return;
+        if (leaving || MenuFocus.KeyboardTaken) return;
         if (!(input.GetKeyDown(Key.Escape) || input.GetButtonDown("Cancel"))) return;
         if (currentPanel != PanelMain) { Back(); return; }
         float now = Time.unscaledTime;
@@ -137,7 +139,7 @@ public partial class MainMenu : Component
         lastPanel = currentPanel;
         currentPanel = p;
         if (panels.TryGetValue(p, out var panel)) panel.Show(true);
-        if (p == PanelGarage)
+        if (p == PanelGarage || p == PanelTuning)
         {
             if (background_texture != null) StartRoutine(FadeAlpha(background_texture, 0.5f, 0f));
             if (Level.GetDeviceRange() == 2) dust_particles_ui?.SetActive(false);
@@ -157,7 +159,7 @@ public partial class MainMenu : Component
         {
             if (n == p || !panels.TryGetValue(n, out var panel) || !panel.is_active) continue;
             panel.Hide(true);
-            if (n == PanelGarage && background_texture != null) StartRoutine(FadeAlpha(background_texture, 0.5f, 1f));
+            if (n == PanelGarage && p != PanelTuning && background_texture != null) StartRoutine(FadeAlpha(background_texture, 0.5f, 1f));
         }
     }
 
@@ -169,6 +171,8 @@ public partial class MainMenu : Component
             case PanelLevel: SetPanel(PanelMap); break;
             case PanelLobbyRoom: SetPanel(PanelLobby); break;
             case PanelErase: SetPanel(PanelStats); break;
+            case PanelTuning: SetPanel(PanelGarage); break;
+            case PanelKeys: SetPanel(PanelSettings); break;
             case PanelRoom or PanelRoomWait: SetPanel(PanelLobby); break; // leaving the room comes with the lobby
             default: SetPanel(PanelMain); break;
         }

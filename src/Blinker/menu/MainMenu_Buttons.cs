@@ -74,9 +74,10 @@ public class MainMenu_Buttons : Component, IMenuClickable
                 break;
             case MenuFlag.unlock_veh: (m.vehChooser ?? Placeholder).Unlock(); break;
             case MenuFlag.share_to_unlock: Level.SetPurchasedVehicle(1, 0, 1); (m.vehChooser ?? Placeholder).RefreshPrice(); break;
-            case MenuFlag.view_scores: Platform.Services.GameServices.ShowLeaderboards(); break;
-            case MenuFlag.submit_scores: Platform.Services.GameServices.SubmitScore("xp", Level.GetTotalXP()); break;
-            case MenuFlag.view_achievements: Platform.Services.GameServices.ShowAchievements(); break;
+            case MenuFlag.view_scores: AchievementsWrapper.ShowScores(); break;
+            case MenuFlag.submit_scores: AchievementsWrapper.SubmitScores(); break;
+            // The wrapper shows nothing without a client; the menu's own panel lists them.
+            case MenuFlag.view_achievements: AchievementsWrapper.ShowAchievements(); m.SetPanel(MainMenu.PanelAchievements); break;
             case MenuFlag.like_fb or MenuFlag.subscribe_youtube or MenuFlag.instagram: Social(m, f); break;
             case MenuFlag.watch_rewarded:
                 if (!MenuHooks.RewardedAvailable) { m.Notice("menu_no_video"); break; }

@@ -18,6 +18,8 @@ public class MenuFocus : Component
 
     public MainMenu? menu;
     public AudioSource? click;
+    /// <summary>Set while a text field or a key capture owns the keyboard: the focus and the back key leave it alone.</summary>
+    public static bool KeyboardTaken;
     public SceneObject? focused;
 
     private UiSprite? _ring;
@@ -29,6 +31,7 @@ public class MenuFocus : Component
 
     protected override void Awake()
     {
+        KeyboardTaken = false;
         _ring = new SceneObject("focus_ring", Transform).AddComponent<UiSprite>();
         _ring.Color = new Color(0.96f, 0.97f, 1f, 1f);
         _ring.Roundness = 0.35f;
@@ -75,6 +78,7 @@ public class MenuFocus : Component
     protected override void Update()
     {
         if (menu == null || menu.leaving) { Ring(null); return; }
+        if (KeyboardTaken) return;
         var items = Candidates();
         if (items.Count == 0) { Ring(null); return; }
         // The mouse takes the focus when it moves onto a button; resting where the window opened it does not (the

@@ -46,17 +46,32 @@ public static class MenuKit
     /// <summary>A button whose click does what <paramref name="flags"/> say, with its caption on top.</summary>
     public static MainMenu_Buttons Button(MainMenu menu, Transform parent, string key, Vector2 size, Vector2 at, Color color, float fontSize = 26f, params MenuFlag[] flags)
     {
-        var s = Card("btn_" + (flags.Length > 0 ? flags[0].ToString() : key), parent, size, color, at, 12, 0.3f);
-        s.SceneObject.AddComponent<UiButton>();
-        var b = s.SceneObject.AddComponent<MainMenu_Buttons>();
+        var b = ButtonOf<MainMenu_Buttons>("btn_" + (flags.Length > 0 ? flags[0].ToString() : key), parent, key, size, at, color, fontSize);
         b.mainMenu = menu;
         foreach (var f in flags) b.flags.Add(f);
+        return b;
+    }
+
+    /// <summary>A button that runs <paramref name="action"/>, named "btn_" + <paramref name="name"/>.</summary>
+    public static MenuAction ActionButton(MainMenu menu, Transform parent, string name, string key, Vector2 size, Vector2 at, Color color, float fontSize, Action action)
+    {
+        var b = ButtonOf<MenuAction>("btn_" + name, parent, key, size, at, color, fontSize);
+        b.mainMenu = menu;
+        b.action = action;
+        return b;
+    }
+
+    private static T ButtonOf<T>(string name, Transform parent, string key, Vector2 size, Vector2 at, Color color, float fontSize) where T : Component, new()
+    {
+        var s = Card(name, parent, size, color, at, 12, 0.3f);
+        s.SceneObject.AddComponent<UiButton>();
+        var b = s.SceneObject.AddComponent<T>();
         Text("caption", s.Transform, key, size - new Vector2(16, 8), fontSize, Vector2.Zero, 13);
         return b;
     }
 
     /// <summary>Sets a fixed caption (a symbol, a language code) in place of a keyed one.</summary>
-    public static MainMenu_Buttons Caption(this MainMenu_Buttons b, string text)
+    public static T Caption<T>(this T b, string text) where T : Component
     {
         if (b.Transform.Find("caption")?.SceneObject.GetComponent<UiLabel>() is { } l) l.Text = text;
         return b;

@@ -36,8 +36,9 @@ public static class MenuPanels
     public static readonly MenuPanel[] All =
     [
         new Panels.MainPanel(), new Panels.GaragePanel(), new Panels.MapPanel(), new Panels.LevelPanel(),
-        new Panels.FreeRidePanel(), new Panels.MultiplayerPanel(), new Panels.SettingsPanel(), new Panels.StatsPanel(),
+        new Panels.FreeRidePanel(), new Panels.MultiplayerPanel(), new Panels.OptionsPanel(), new Panels.StatsPanel(),
         new Panels.CoinPanel(), new Panels.QuitPanel(), new Panels.LogoutPanel(), new Panels.ErasePanel(),
+        new Panels.TuningPanel(), new Panels.AchievementsPanel(), new Panels.KeysPanel(),
     ];
 
     public static MenuPanel? Find(string name) => All.FirstOrDefault(p => p.Name == name);

@@ -3,6 +3,7 @@ using Blinker.Content;
 using Blinker.Content.Vehicles;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
+using Blinker.Menu.Garage;
 using Blinker.Net.Records;
 using Blinker.Net.Remote;
 using Blinker.Platform.Engine;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
+using Blinker.Menu.Garage;
 using Blinker.Net.Records;
 using Blinker.Net.Remote;
 using Blinker.Platform.Engine;

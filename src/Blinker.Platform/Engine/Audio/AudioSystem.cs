@@ -44,6 +44,10 @@ public sealed class AudioSystem : EngineSystem
     public bool IsOpen => _streamOpen;
     public bool ListenerPaused { get; set; }
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The player's own volume, 0..1, on top of the fades that move <see cref="MasterVolume"/>.</summary>
+    public float UserVolume { get => _userVolume; set => _userVolume = Math.Clamp(value, 0f, 1f); }
+    private float _userVolume = 1f;
+    private float Gain => MasterVolume * _userVolume;
     public int SourceCount => _sources.Count;
     /// <summary>Stream refills made in the last frame (figures for benchmarks).</summary>
     public int LastRefills { get; private set; }
@@ -75,7 +79,7 @@ public sealed class AudioSystem : EngineSystem
         int frames = (int)want;
         _carry = want - frames;
 
-        foreach (var m in _music.ToArray()) m.Update(ListenerPaused, MasterVolume);
+        foreach (var m in _music.ToArray()) m.Update(ListenerPaused, Gain);
         if (frames > 0) Mix(frames, _streamOpen);
         if (_streamOpen) Refill();
     }
@@ -89,7 +93,7 @@ public sealed class AudioSystem : EngineSystem
             int n = Math.Min(BlockFrames, frames - start);
             var block = render ? _mix.AsSpan(0, n * 2) : Span<float>.Empty;
             block.Clear();
-            foreach (var s in _sources.ToArray()) s.Mix(block, n, pose, ListenerPaused, MasterVolume, _scratch);
+            foreach (var s in _sources.ToArray()) s.Mix(block, n, pose, ListenerPaused, Gain, _scratch);
             if (render) Enqueue(block);
         }
     }
@@ -101,7 +105,7 @@ public sealed class AudioSystem : EngineSystem
         var pose = Pose();
         if (_mix.Length < frames * 2) { _mix = new float[frames * 2]; _scratch = new float[frames * 2]; }
         stereo.Clear();
-        foreach (var s in _sources.ToArray()) s.Mix(stereo, frames, pose, ListenerPaused, MasterVolume, _scratch);
+        foreach (var s in _sources.ToArray()) s.Mix(stereo, frames, pose, ListenerPaused, Gain, _scratch);
     }
 
     private ListenerPose Pose()

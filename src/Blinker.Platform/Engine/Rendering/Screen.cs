@@ -8,5 +8,7 @@ public static class Screen
     public static bool FullScreen { get; internal set; }
     /// <summary>The UI hides the whole screen this frame (a loading cover): the 3D view is not drawn beneath it.</summary>
     public static bool Covered { get; internal set; }
+    /// <summary>A window mode asked for (the options); the window switches at its next frame and clears this.</summary>
+    public static bool? WantFullScreen { get; set; }
     public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
 }

@@ -49,6 +49,11 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+                if (Screen.WantFullScreen is { } want)
+                {
+                    Screen.WantFullScreen = null;
+                    if (want != Raylib.IsWindowFullscreen() && !shot) ToggleFullScreen();
+                }
                 UpdateScreenSize(raise: Raylib.IsWindowResized());
 
                 Raylib.BeginDrawing();

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Blinker.Drive;
 using Blinker.Media;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
 using Blinker.State;

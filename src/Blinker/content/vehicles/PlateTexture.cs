@@ -59,4 +59,17 @@ public static class PlateTexture
         t.Repeat = false;
         return t;
     }
+
+    /// <summary>Prints text on one copy's own plates (the model's plate material is shared by every copy).</summary>
+    public static void Paint(SceneObject car, string text)
+    {
+        Texture? plate = null;
+        foreach (var name in new[] { "Plate_F", "Plate_R" })
+        {
+            var r = car.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>();
+            if (r == null) continue;
+            plate ??= Draw(text);
+            r.GetMaterialInstance().Texture = plate;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Animation;
@@ -132,6 +133,8 @@ public partial class Vehicle : Component
         }
         if (sound_reverse != null) sound_reverse.Volume = 0.05f;
         if (nameplate_text != null) nameplate_text.Text = Level.GetLicensePlateText();
+        // The model's plates were printed when it was first built; the player may have changed the text since.
+        PlateTexture.Paint(SceneObject, Level.GetLicensePlateText());
         last_update_crash = Time.time;
         _prevPosition = Transform.Position;
     }

@@ -96,12 +96,3 @@ public sealed class MultiplayerPanel : PlaceholderPanel
         menu.SetPanel(Number);
     }
 }
-
-public sealed class SettingsPanel : PlaceholderPanel
-{
-    public override int Number => MainMenu.PanelSettings;
-    public override string Name => "options";
-    public override string Description => "the options";
-    protected override string TitleKey => "menu_settings";
-    protected override string TextKey => "menu_settings_text";
-}

@@ -35,6 +35,7 @@ public sealed class StatsPanel : MenuPanel
             values[5].Text = menu.mCarplate_label?.Text ?? "";
         };
         Back(menu, body);
+        Button(menu, body, "ach_title", new(300, 60), new(0, -BodySize.Y * 0.5f + 50), HudPalette.ButtonBlue, 24f, MenuFlag.view_achievements);
         Button(menu, body, "menu_erase", new(300, 60), new(BodySize.X * 0.5f - 190, -BodySize.Y * 0.5f + 50), new Color(0.45f, 0.12f, 0.11f, 0.95f), 24f, MenuFlag.erase_profile);
     }
 

@@ -103,18 +103,8 @@ public static class RemoteVehicles
         trailer.kingpin = kingpin;
     }
 
-    /// <summary>Prints text on the copy's own plates (the model's plate material is shared by every copy).</summary>
-    public static void PaintPlates(SceneObject car, string text)
-    {
-        Texture? plate = null;
-        foreach (var name in new[] { "Plate_F", "Plate_R" })
-        {
-            var r = car.Transform.Find(name)?.SceneObject.GetComponent<MeshRenderer>();
-            if (r == null) continue;
-            plate ??= PlateTexture.Draw(text);
-            r.GetMaterialInstance().Texture = plate;
-        }
-    }
+    /// <summary>Prints text on the copy's own plates.</summary>
+    public static void PaintPlates(SceneObject car, string text) => PlateTexture.Paint(car, text);
 
     private static void MoveHorn(SceneObject car, VehicleMultiplayer vm, Vehicle v)
     {
