@@ -366,6 +366,6 @@ public class WiperControlsTests
         button.OnPress(true);
         button.OnPress(false);
         Assert.Equal(2, wipers.wipering);
-        Assert.Contains(DriveControls.HelpLines(), l => l.Contains("V[-]") && l.Contains("wipers", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(DriveControls.HelpLines(), l => l.Contains("V[-]") && l.Contains(Localization.Get("ctl_wipers")));
     }
 }
