@@ -1,6 +1,7 @@
 using Blinker.Content;
 using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
+using Blinker.Content.Traffic;
 using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
@@ -9,6 +10,7 @@ using Blinker.Multiplayer;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Boot;
 
@@ -35,6 +37,7 @@ public static class GameScenes
         }
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
+        if (!store.HasPrefab(CarTraffic.PrefabPath(AI_Traffic.CarItem + 0))) TrafficPoolItems.Register(store);
         engine.Scenes.Register(Gameplay, _ => BuildGameplay());
         // The loading scene goes straight on: to the drive, or (no menu yet) to the drive as well.
         engine.Scenes.Register(InputController.LoadingScene, _ =>
