@@ -21,11 +21,11 @@ public static class BenchVerb
         });
         var bench = new Command("bench", "print benchmark figures")
         {
-            engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(),
+            engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(), BenchTrafficCommand.Command(),
         };
         bench.SetAction(_ =>
         {
-            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH");
+            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH | bench traffic --map N --cars K");
             return 2;
         });
         return bench;

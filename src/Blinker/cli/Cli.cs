@@ -30,7 +30,8 @@ public static class Cli
     private static (Command Command, string Usage)[] Verbs() =>
     [
         (PrefsVerb.Command(), "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile"),
-        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH   print benchmark figures"),
+        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | traffic --map N --cars K   print benchmark figures"),
+        (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S]       the instructor drives a map's lessons in traffic: faults counted"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
         (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),

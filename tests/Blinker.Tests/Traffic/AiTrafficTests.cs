@@ -231,3 +231,30 @@ public class AiTrafficTests
         Assert.Null(truck.trailer);
     }
 }
+
+public class TrafficWatchTests
+{
+    // A queue behind a red light is held; a car facing a post with no stop set is stuck after 60 s; two cars
+    // whose lanes cross at one point collide, and the watch counts that once.
+    [Fact]
+    public void The_watch_tells_a_queue_from_a_stuck_car_and_counts_a_crash_between_cars_once()
+    {
+        using var t = new AiTrafficFixture();
+        using var watch = new TrafficWatch(() => t.Player.GetComponent<Rigidbody>());
+        var stop = TrafficFixture.Volume("group", new Vector3(0, 1, 40), new Vector3(4, 4, 3), VolumeTags.SemaforOff);
+        stop.SceneObject.AddComponent<SemaforPart>().SetRed();
+        var queue = AiTrafficFixture.Straight("queue", 0f, -20f, 200f);
+        t.Car(queue, 2); t.Car(queue, 0);
+        var post = new SceneObject("post");
+        post.Transform.Position = new Vector3(60, 1, 40);
+        post.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        t.Car(AiTrafficFixture.Straight("blocked", 60f, 0f, 200f));
+        t.Car(AiTrafficFixture.Straight("north", 200f, 0f, 300f));
+        t.Car(AiTrafficFixture.Lane("east", false, Enumerable.Range(0, 30).Select(i => new Vector3(170f + i * 5f, 0, 30f)).ToArray()));
+        for (int i = 0; i < 64 * 75; i++) { t.F.Frames(1); if (i % 8 == 0) watch.Sample(t.F.Now); }
+        Assert.Equal(1, watch.StuckCars);
+        Assert.Contains(watch.Faults, f => f.StartsWith("stuck: ") && f.Contains("sees post"));
+        Assert.Equal(1, watch.AiAiCollisions);
+        Assert.Equal(0, watch.RedLightRuns);
+    }
+}
