@@ -130,8 +130,9 @@ public sealed partial class AI_Car
             var group = other.GetComponent<SemaforPart>();
             // Left while red without the group having let it go: a light run (no driver here should ever do it).
             if (group != null && !group.isOn && group != _clearedGroup) RanRed?.Invoke(this, group);
-            semafor = null;
-            _clearedGroup = null;
+            // Overlapping volumes of one approach: leaving the first must not forget the light of the second.
+            if (semafor == null || semafor == group) semafor = null;
+            if (_clearedGroup == group) _clearedGroup = null;
         }
         if (tag is VolumeTags.CaleFerataStop or VolumeTags.CaleFerataGo) caleferata = null;
         if (tag == VolumeTags.TrafficStopTrecere) trecere_pietoni = null;

@@ -78,6 +78,14 @@ public sealed partial class AI_Car : Component
     public float hw_max_speed = HighwayCarSpeed;
     public bool isTruck;
 
+    /// <summary>Where lanes meet on this drive, and this car's lane among them (-1: none).</summary>
+    public TrafficConflicts? conflicts;
+    public int laneId = -1;
+    /// <summary>The conflict zones this car is inside.</summary>
+    public readonly List<TrafficConflicts.Pass> zones = new();
+    /// <summary>The zone the car waits to enter, while it waits.</summary>
+    public TrafficConflicts.Zone? waitingFor;
+
     /// <summary>What the centre ray, else a side ray, saw this frame (the soak tells a queue from a car stuck).</summary>
     public Collider? obstacleHit;
     /// <summary>Reports every collision of a driving car (the soak counts them).</summary>
@@ -124,7 +132,14 @@ public sealed partial class AI_Car : Component
         AllBlinkers(false);
         semafor = null; caleferata = null; trecere_pietoni = null; lane = null; checking_lane = false;
         _clearedGroup = null;
+        TrafficConflicts.LeaveAll(this);
+        conflicts = spawner?.conflicts;
+        laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
         go = true;
+        // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
+        if (rigidbody != null)
+            foreach (var v in PhysicsWorld.Current.OverlapSphere(rigidbody.Position, 1f, Layers.Mask(Layers.Volumes), hitTriggers: true))
+                if (v.IsTrigger) OnTriggerEnter(v);
     }
 
     /// <summary>Makes another vehicle the one this car follows for its despawn and flash.</summary>
@@ -204,7 +219,7 @@ public sealed partial class AI_Car : Component
         float dist = local.Length();
         inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
         inputTorque = StopDecision();
-        if (inputTorque == 0f && Holding != Hold.Obstacle) inputSteer = 0f;
+        if (inputTorque == 0f && Holding is not (Hold.Obstacle or Hold.Junction)) inputSteer = 0f;
         if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f) Advance();
     }
 
@@ -219,7 +234,7 @@ public sealed partial class AI_Car : Component
     /// <summary>What holds the car this step, in the order of priority the stops are looked at.</summary>
     public Hold Holding { get; private set; }
 
-    public enum Hold { None, Light, Crossing, Pedestrians, Merge, Obstacle }
+    public enum Hold { None, Light, Crossing, Pedestrians, Merge, Junction, Obstacle }
 
     /// <summary>1 to drive or 0 to wait; forgets a stop that lets the car go.</summary>
     private float StopDecision()
@@ -245,6 +260,12 @@ public sealed partial class AI_Car : Component
             if (lane.occupied) { Holding = Hold.Merge; return 0f; }
             lane = null; return 1f;
         }
+        // Where lanes cross or merge, a car waits for the cars already inside on lanes that meet its own.
+        if (conflicts != null && laneId >= 0 && rigidbody != null)
+        {
+            float s = conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints);
+            if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
+        }
         if (obstacle || obstacleL || obstacleR) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
     }
@@ -262,6 +283,7 @@ public sealed partial class AI_Car : Component
         if (!go) return;
         if (rigidbody != null) { rigidbody.Velocity = Vector3.Zero; rigidbody.AngularVelocity = Vector3.Zero; }
         lane = null; caleferata = null; trecere_pietoni = null; semafor = null; checking_lane = false;
+        TrafficConflicts.LeaveAll(this);
         var pool = ObjectPool.Find(PoolName);
         if (trailer != null)
         {

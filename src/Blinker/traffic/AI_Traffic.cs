@@ -41,6 +41,8 @@ public sealed class AI_Traffic : Component
     /// <summary>Game time at which the last periodic pass started.</summary>
     public float last_update;
     public bool allow_trucks;
+    /// <summary>Where this drive's lanes meet; given to every car this spawner starts.</summary>
+    public TrafficConflicts? conflicts;
 
     private bool _idle;
 
@@ -99,6 +101,8 @@ public sealed class AI_Traffic : Component
         var rnd = GameEngine.Current.Random;
         for (int i = 0; i < waypoints.Length && totalCars < maxCars; i++)
         {
+            // A car at an open lane's last point would set off back to its first, across whatever lies between.
+            if (!closedTrack && i == waypoints.Length - 1) break;
             var p = Live(waypoints[i]);
             int next = Next(i);
             var n = Live(waypoints[next]);

@@ -32,14 +32,16 @@ public static class CarTraffic
         if (map.waypoints.Length == 0) return started;
         EnsurePool();
         var (min, max) = MainGameplay.SpawnDistances(map.isHighway);
+        var conflicts = TrafficConflicts.Build(map.waypoints);
         foreach (var c in map.waypoints)
         {
             if (c == null || c.IsDestroyed) continue;
             var spawner = main.SceneObject.AddComponent<AI_Traffic>();
+            spawner.conflicts = conflicts;
             spawner.Go(main, c.SceneObject, player, c.closed, c.Highway, c.max_cars, false, min, max, false);
             started.Add(spawner);
         }
-        Log.Info($"drive: {started.Count} car spawners started");
+        Log.Info($"drive: {started.Count} car spawners started; {conflicts.Zones.Count} places where lanes meet");
         return started;
     }
 

@@ -77,6 +77,14 @@ public sealed class TrafficWatch : IDisposable
     private bool Held(AI_Car car, int depth)
     {
         if (car.Holding is AI_Car.Hold.Light or AI_Car.Hold.Crossing or AI_Car.Hold.Pedestrians or AI_Car.Hold.Merge) return true;
+        if (car.Holding == AI_Car.Hold.Junction)
+        {
+            // Held while the cars in the zone move or are held themselves, or the player is in it.
+            var z = car.waitingFor;
+            if (z == null || depth > 30) return false;
+            if (z.Inside.Count == 0) return true;
+            return z.Inside.Any(c => c != car && (c.rigidbody is { } rb && rb.Velocity.Length() > 0.2f || Held(c, depth + 1)));
+        }
         if (car.Holding != AI_Car.Hold.Obstacle || car.obstacleHit == null || depth > 30) return false;
         var body = car.obstacleHit.AttachedRigidbody;
         if (body != null && body == _player()) return true;
@@ -99,8 +107,10 @@ public sealed class TrafficWatch : IDisposable
         float speed = car.rigidbody?.Velocity.Length() ?? 0f;
         if (player != null && other.AttachedRigidbody == player)
         {
-            // The AI's fault when it drove into the player with its front.
-            if (speed > 0.5f && local.Z > 0f)
+            // The AI's fault when it drove into the player with its front, faster than the player went its way.
+            var fwd = car.Transform.Forward;
+            float ahead = Vector3.Dot(car.rigidbody?.Velocity ?? Vector3.Zero, fwd) - Vector3.Dot(player.Velocity, fwd);
+            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f)
             {
                 CollisionsWithPlayer++;
                 Faults.Add(FormattableString.Invariant($"hit the player: {car.Name} at {speed:0.0} m/s, {car.Holding}"));

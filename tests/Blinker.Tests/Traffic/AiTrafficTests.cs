@@ -258,3 +258,42 @@ public class TrafficWatchTests
         Assert.Equal(0, watch.RedLightRuns);
     }
 }
+
+public class TrafficConflictTests
+{
+    // Two lanes cross at (200, 30); both cars arrive together. The first to ask takes the crossing, the other
+    // waits short of it and goes once the first is clear: nobody touches.
+    [Fact]
+    public void Cars_on_crossing_lanes_take_the_crossing_in_turn()
+    {
+        using var t = new AiTrafficFixture();
+        var north = AiTrafficFixture.Straight("north", 200f, 0f, 300f);
+        var east = AiTrafficFixture.Lane("east", false, Enumerable.Range(0, 30).Select(i => new Vector3(170f + i * 5f, 0, 30f)).ToArray());
+        var parallel = AiTrafficFixture.Straight("parallel", 206f, 0f, 300f);
+        var conflicts = TrafficConflicts.Build([north, east, parallel]);
+        // One junction; the two northbound lanes meet the eastbound one in it, never each other.
+        var zone = Assert.Single(conflicts.Zones);
+        Assert.Contains((0, 1), zone.Conflicting);
+        Assert.Contains((2, 1), zone.Conflicting);
+        Assert.DoesNotContain((0, 2), zone.Conflicting);
+        var cars = new[] { t.Car(north), t.Car(east), t.Car(parallel) };
+        foreach (var (car, lane) in cars.Zip(new[] { north, east, parallel }))
+        {
+            car.conflicts = conflicts;
+            car.laneId = conflicts.LaneId(lane.SceneObject);
+        }
+        var collisions = 0;
+        void Count(AI_Car c, Collision k) => collisions++;
+        AI_Car.Collided += Count;
+        var holds = new HashSet<(string, AI_Car.Hold)>();
+        try
+        {
+            for (int i = 0; i < 64 * 25; i++) { t.F.Frames(1); foreach (var c in cars) holds.Add((c.Name, c.Holding)); }
+        }
+        finally { AI_Car.Collided -= Count; }
+        Assert.Equal(0, collisions);
+        Assert.Contains(holds, h => h.Item2 == AI_Car.Hold.Junction);
+        Assert.True(cars[0].Transform.Position.Z > 60f && cars[2].Transform.Position.Z > 60f && cars[1].Transform.Position.X > 230f);
+        Assert.All(conflicts.Zones, z => Assert.Empty(z.Inside));
+    }
+}
