@@ -99,7 +99,14 @@ public sealed partial class AI_Car : Component
     private Rigidbody? _playerBody;
     private SemaforPart? _clearedGroup;
 
-    protected override void Awake() => rigidbody ??= GetComponent<Rigidbody>();
+    private float _length = 4.2f;
+
+    protected override void Awake()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        var box = GetComponent<BoxCollider>();
+        if (box != null) _length = box.Size.Z;
+    }
 
     protected override void Start()
     {
@@ -234,7 +241,7 @@ public sealed partial class AI_Car : Component
     /// <summary>What holds the car this step, in the order of priority the stops are looked at.</summary>
     public Hold Holding { get; private set; }
 
-    public enum Hold { None, Light, Crossing, Pedestrians, Merge, Junction, Obstacle }
+    public enum Hold { None, Light, Crossing, Pedestrians, Merge, Junction, Player, Obstacle }
 
     /// <summary>1 to drive or 0 to wait; forgets a stop that lets the car go.</summary>
     private float StopDecision()
@@ -266,8 +273,41 @@ public sealed partial class AI_Car : Component
             float s = conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints);
             if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
+        if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
         if (obstacle || obstacleL || obstacleR) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
+    }
+
+    /// <summary>How far the car and what it tows reach behind its front, m.</summary>
+    public float Reach => _length + (trailer != null ? TrailerReach : 0f);
+
+    /// <summary>What a trailer adds to a truck's length, m.</summary>
+    public const float TrailerReach = 12f;
+    /// <summary>Looking this far ahead in time, the car waits if it would pass closer to the player than the gap, s and m.</summary>
+    public const float PlayerLookahead = 2.5f, PlayerGap = 2.6f;
+
+    // The player may drive where no lane of the traffic runs (a left turn, a lane change): the car waits for a
+    // player about to cross its path, however it comes.
+    private bool CrossesPlayer()
+    {
+        if (_playerBody == null || rigidbody == null) return false;
+        var me = rigidbody.Position; var them = _playerBody.Position;
+        var rel = new Vector3(them.X - me.X, 0f, them.Z - me.Z);
+        if (rel.LengthSquared() > 40f * 40f) return false;
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        if (Vector3.Dot(rel, fwd) < 0f) return false;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 3f);
+        var pv = _playerBody.Velocity;
+        var vrel = new Vector3(pv.X, 0f, pv.Z) - mine;
+        // Where the player will be, seen from this car's front, over the next seconds: in its path is a wait.
+        for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
+        {
+            var p = rel + vrel * t;
+            float x = Vector3.Dot(p, right), z = Vector3.Dot(p, fwd) - _length * 0.5f;
+            if (MathF.Abs(x) < PlayerGap && z > -1f && z < 4.5f) return true;
+        }
+        return false;
     }
 
     protected override void OnCollisionEnter(Collision collision)

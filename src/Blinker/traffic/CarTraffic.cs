@@ -13,7 +13,10 @@ public static class CarTraffic
     /// Lessons drive with AI cars. Off while the instructor does not yet give way to traffic: a car that cuts in
     /// front of it in a lesson would fail the level for the AI's fault. Free ride always has traffic.
     /// </summary>
-    public static bool InLessons;
+    public static bool InLessons = Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
+
+    /// <summary>The environment switch that turns lesson traffic on ("1"), for measuring the lessons with it.</summary>
+    public const string LessonTrafficVariable = "BLINKER_LESSON_TRAFFIC";
 
     /// <summary>Resource path of pool item name (the prefabs "Traffic/traffic0" ...).</summary>
     public static string PrefabPath(string item) => "Traffic/" + item;

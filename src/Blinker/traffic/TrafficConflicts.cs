@@ -154,7 +154,7 @@ public sealed class TrafficConflicts
         for (int i = held.Count - 1; i >= 0; i--)
         {
             var p = held[i];
-            if (s < p.Enter - 1f || s > p.Exit) { Leave(car, p.Zone); held.RemoveAt(i); }
+            if (s < p.Enter - 1f || s > p.Exit + car.Reach) { Leave(car, p.Zone); held.RemoveAt(i); }
         }
         foreach (var p in PassesOf(lane))
         {

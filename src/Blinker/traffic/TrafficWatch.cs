@@ -23,6 +23,7 @@ public sealed class TrafficWatch : IDisposable
     private readonly Dictionary<AI_Car, (Vector3 At, float Since, bool Counted)> _still = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(AI_Car, AI_Car), float> _touching = new();
     private long _sum, _samples;
+    private readonly HashSet<AI_Car> _visited = new(ReferenceEqualityComparer.Instance);
 
     public TrafficWatch(Func<Rigidbody?> player)
     {
@@ -56,6 +57,7 @@ public sealed class TrafficWatch : IDisposable
         foreach (var car in cars)
         {
             var at = car.Transform.Position;
+            _visited.Clear();
             if (!_still.TryGetValue(car, out var s) || Vector3.Distance(s.At, at) > Still || Held(car, 0))
             {
                 _still[car] = (at, now, false);
@@ -76,7 +78,9 @@ public sealed class TrafficWatch : IDisposable
     /// </summary>
     private bool Held(AI_Car car, int depth)
     {
-        if (car.Holding is AI_Car.Hold.Light or AI_Car.Hold.Crossing or AI_Car.Hold.Pedestrians or AI_Car.Hold.Merge) return true;
+        // Each car is asked once per question: a ring of waits ends there, unheld.
+        if (!_visited.Add(car)) return false;
+        if (car.Holding is AI_Car.Hold.Light or AI_Car.Hold.Crossing or AI_Car.Hold.Pedestrians or AI_Car.Hold.Merge or AI_Car.Hold.Player) return true;
         if (car.Holding == AI_Car.Hold.Junction)
         {
             // Held while the cars in the zone move or are held themselves, or the player is in it.
