@@ -57,22 +57,26 @@ public static class BenchTrafficCommand
         BenchVerb.Print("step_ms_without_cars", perStepEmpty, "ms");
         BenchVerb.Print("step_ms_with_cars", full.Ms / Math.Max(1, full.Steps), "ms");
         BenchVerb.Print("us_per_car_step", alive > 0 ? carsMs * 1000.0 / alive : 0, "us");
+        double physicsMs = full.PhysicsMs - empty.PhysicsMs / Math.Max(1, empty.Steps) * full.Steps;
+        BenchVerb.Print("physics_us_per_car_step", alive > 0 ? physicsMs * 1000.0 / alive : 0, "us");
+        BenchVerb.Print("components_us_per_car_step", alive > 0 ? (carsMs - physicsMs) * 1000.0 / alive : 0, "us");
         return 0;
     }
 
     /// <summary>Frames of one physics step each for the simulated seconds: their physics and component time.</summary>
-    private static (double Ms, int Steps) Run(GameEngine e, float step, float seconds, Action? each)
+    private static (double Ms, double PhysicsMs, int Steps) Run(GameEngine e, float step, float seconds, Action? each)
     {
-        double ms = 0; int steps = 0;
+        double ms = 0, physics = 0; int steps = 0;
         for (int i = 0; i < (int)MathF.Round(seconds / step); i++)
         {
             e.Step(1, step);
             var f = e.LastFrame;
             ms += f.PhysicsMs + f.PhysicsHooksMs + f.UpdateMs + f.LateUpdateMs + f.RoutinesMs;
+            physics += f.PhysicsMs;
             steps += Math.Max(1, f.PhysicsSteps);
             each?.Invoke();
         }
-        return (ms, steps);
+        return (ms, physics, steps);
     }
 
     /// <summary>Up to k cars on the map's car lanes, round the lanes in turn, spaced apart; none despawns.</summary>

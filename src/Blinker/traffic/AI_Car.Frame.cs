@@ -57,18 +57,20 @@ public sealed partial class AI_Car
     {
         var world = PhysicsWorld.Current;
         obstacleHit = null;
-        obstacle = Cast(world, ray_F, myLayerMask);
+        obstacle = Cast(world, ray_F, myLayerMask | layermaskFLash);
+        _centreHit = obstacleHit;
+        // The flash layers are looked at by the centre ray only; they hold the car when they are obstacles too.
+        if (obstacle && (myLayerMask & (1 << _centreHit!.SceneObject.Layer)) == 0) { obstacle = false; obstacleHit = null; }
         obstacleL = Cast(world, ray_FL, myLayerMask);
         obstacleR = Cast(world, ray_FR, myLayerMask);
-        if (farL is { ActiveSelf: false } && ray_F != null && Time.time - last_update_flashuri > 10f && player != null)
+        // The flash looks along the centre ray: what that ray met first, when it is the player, is an oncoming
+        // player in plain view (a car between them hides it), and one ray a frame fewer is cast.
+        if (farL is { ActiveSelf: false } && player != null && Time.time - last_update_flashuri > 10f
+            && _centreHit != null && (layermaskFLash & (1 << _centreHit.SceneObject.Layer)) != 0
+            && MathF.Abs(Mathx.Wrap360(Transform.EulerAngles.Y) - Mathx.Wrap360(player.EulerAngles.Y)) > 150f)
         {
-            var t = ray_F.Transform;
-            if (world.Raycast(t.Position, t.Forward, RayLength, out _, layermaskFLash, ignore: rigidbody)
-                && MathF.Abs(Mathx.Wrap360(Transform.EulerAngles.Y) - Mathx.Wrap360(player.EulerAngles.Y)) > 150f)
-            {
-                last_update_flashuri = last_update_flashuri2 = Time.time;
-                flashuri = true;
-            }
+            last_update_flashuri = last_update_flashuri2 = Time.time;
+            flashuri = true;
         }
         StopLights(obstacle || obstacleL || obstacleR);
     }

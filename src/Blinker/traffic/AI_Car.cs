@@ -100,6 +100,7 @@ public sealed partial class AI_Car : Component
     private SemaforPart? _clearedGroup;
 
     private float _length = 4.2f;
+    private Collider? _centreHit;
 
     protected override void Awake()
     {
@@ -297,7 +298,7 @@ public sealed partial class AI_Car : Component
         var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         if (Vector3.Dot(rel, fwd) < 0f) return false;
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
-        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 3f);
+        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
         var pv = _playerBody.Velocity;
         var vrel = new Vector3(pv.X, 0f, pv.Z) - mine;
         // Where the player will be, seen from this car's front, over the next seconds: in its path is a wait.

@@ -297,3 +297,50 @@ public class TrafficConflictTests
         Assert.All(conflicts.Zones, z => Assert.Empty(z.Inside));
     }
 }
+
+public class AiCarLampTests
+{
+    // Timeline: the player stands ahead, facing the car; the game clock starts at 0, so the first flash comes at
+    // 10 s. From each flash: 0-0.2 on, 0.2-1.0 off, 1.0-1.2 on, then off;
+    // the next flash no sooner than 10 s later. A bump from the player then puts the hazards on, both sides together.
+    [Fact]
+    public void A_car_flashes_an_oncoming_player_twice_at_most_every_ten_seconds_and_a_bump_starts_its_hazards()
+    {
+        using var t = new AiTrafficFixture();
+        var car = t.Car(AiTrafficFixture.Straight("lane", 0f, 0f, 300f));
+        t.Player.Transform.Position = new Vector3(0, 0.7f, 12.5f);
+        t.Player.Transform.Rotation = Mathx.Euler(0, 180, 0);
+        var flashes = new List<float>();
+        var lamp = new List<(float T, bool On)>();
+        for (int i = 0; i < 64 * 22; i++)
+        {
+            t.F.Frames(1);
+            if (car.flashuri && car.last_update_flashuri2 == t.F.Now) flashes.Add(t.F.Now);
+            if (flashes.Count == 1 && t.F.Now - flashes[0] < 1.5f) lamp.Add((t.F.Now - flashes[0], car.farL!.ActiveSelf));
+        }
+        Assert.Equal(2, flashes.Count);
+        Assert.InRange(flashes[1] - flashes[0], 10f, 10.1f);
+        // The flash starts after this frame's lamps were set: it shows from the next frame.
+        Assert.All(lamp.Skip(1), l => Assert.Equal(l.T <= 0.2f || (l.T >= 1f && l.T <= 1.2f), l.On));
+
+        // Night: the 3-second check puts the lamps on, and a car with its lamps on never flashes.
+        car.trafficScript = t.Spawner(AiTrafficFixture.Lane("idle", false, new Vector3(900, 0, 900)));
+        t.Main.sky_hour = 19.5f;
+        t.Seconds(3.2f);
+        Assert.True(car.lights && car.farL!.ActiveSelf);
+        t.Seconds(12f);
+        Assert.True(t.F.Now - car.last_update_flashuri > 11f);
+
+        Assert.False(car.avarii);
+        t.Player.GetComponent<Rigidbody>()!.Kind = BodyKind.Dynamic;
+        t.Player.Transform.Position = car.Transform.Position + new Vector3(0, 0.7f, 4.3f);
+        t.Player.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -3f);
+        t.Seconds(1f);
+        Assert.True(car.avarii);
+        var both = new List<(bool L, bool R)>();
+        for (int i = 0; i < 64; i++) { t.F.Frames(1); both.Add((car.blinkers_left[0]!.ActiveSelf, car.blinkers_right[0]!.ActiveSelf)); }
+        Assert.All(both, b => Assert.Equal(b.L, b.R));
+        Assert.Contains(both, b => b.L);
+        Assert.Contains(both, b => !b.L);
+    }
+}

@@ -70,9 +70,20 @@ public static class TrafficRig
         foreach (var c in t.Children) SetLayer(c, layer);
     }
 
-    private static SceneObject?[] Lamps(SceneObject model, string prefix) =>
-        model.GetComponentsInChildren<Transform>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal))
-            .OrderBy(t => t.SceneObject.Name, StringComparer.Ordinal).Select(t => (SceneObject?)t.SceneObject).ToArray();
+    private static SceneObject?[] Lamps(SceneObject model, string prefix)
+    {
+        var found = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            foreach (var c in t.Children)
+            {
+                if (c.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)) found.Add(c.SceneObject);
+                Walk(c);
+            }
+        }
+        Walk(model.Transform);
+        return found.OrderBy(o => o.Name, StringComparer.Ordinal).Select(o => (SceneObject?)o).ToArray();
+    }
 
     private static SceneObject? Deep(Transform t, string name)
     {
