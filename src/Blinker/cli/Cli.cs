@@ -40,6 +40,7 @@ public static class Cli
         (ValidateContent.Command(), "validate-content                                  build every map and level headless and check them"),
         (WorldReport.Command(), "world-report                                      figures of every map's road network and levels"),
         (ControlsDemoCommand.Command(), "controls-demo [--screenshot FILE --mode 0|1|2 --manual --keys --lit]   the on-screen controls"),
+        (TrafficDemoCommand.Command(), "traffic-demo [--map N --view lights|roundabout|highway --hour H --screenshot FILE]   the map's car traffic"),
         (FurnitureDemoCommand.Command(), "furniture-demo [--screenshot FILE --view crossing|junction]   road furniture at work"),
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),

@@ -28,10 +28,13 @@ public static class CarTraffic
     /// One started spawner per car lane container of the map, in the map's order, aimed at the player's vehicle;
     /// the ring comes from the map's highway flag.
     /// </summary>
-    public static List<AI_Traffic> Start(MainGameplay main, Map map, SceneObject? player)
+    public static List<AI_Traffic> Start(MainGameplay main, Map map, SceneObject? player) =>
+        Wanted(Level.multiplayer, Level.freeride) ? StartOn(main.SceneObject, main, map, player, false) : new();
+
+    /// <summary>The spawners of every car lane of the map on host, whatever the drive (demos and benchmarks start them so).</summary>
+    public static List<AI_Traffic> StartOn(SceneObject host, MainGameplay? main, Map map, SceneObject? player, bool lightsOn)
     {
         var started = new List<AI_Traffic>();
-        if (!Wanted(Level.multiplayer, Level.freeride)) return started;
         if (map.waypoints.Length == 0) return started;
         EnsurePool();
         var (min, max) = MainGameplay.SpawnDistances(map.isHighway);
@@ -39,9 +42,9 @@ public static class CarTraffic
         foreach (var c in map.waypoints)
         {
             if (c == null || c.IsDestroyed) continue;
-            var spawner = main.SceneObject.AddComponent<AI_Traffic>();
+            var spawner = host.AddComponent<AI_Traffic>();
             spawner.conflicts = conflicts;
-            spawner.Go(main, c.SceneObject, player, c.closed, c.Highway, c.max_cars, false, min, max, false);
+            spawner.Go(main, c.SceneObject, player, c.closed, c.Highway, c.max_cars, false, min, max, lightsOn);
             started.Add(spawner);
         }
         Log.Info($"drive: {started.Count} car spawners started; {conflicts.Zones.Count} places where lanes meet");
