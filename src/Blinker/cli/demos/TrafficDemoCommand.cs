@@ -75,7 +75,9 @@ public static class TrafficDemoCommand
         else
         {
             var kind = view == "roundabout" ? JunctionKind.Roundabout : JunctionKind.Lights;
-            var j = net.Junctions.FirstOrDefault(j => j.Kind == kind);
+            // The busiest of its kind: the most lane points of car traffic around it.
+            var lanes = net.Traffic.Where(t => t.Kind == LaneKind.Car).SelectMany(t => t.Points).ToList();
+            var j = net.Junctions.Where(j => j.Kind == kind).OrderByDescending(j => lanes.Count(p => Vector3.Distance(p, j.Position) < 60f)).FirstOrDefault();
             if (j == null) return null;
             centre = j.Position;
         }
