@@ -50,6 +50,8 @@ public static class TrafficRig
     public static SceneObject Trailer(SceneObject model)
     {
         Body(model, TrailerMass);
+        var tyres = model.GetComponent<TrafficTrailer>() ?? model.AddComponent<TrafficTrailer>();
+        tyres.rigidbody = model.GetComponent<Rigidbody>();
         return model;
     }
 
