@@ -83,6 +83,8 @@ public sealed partial class AI_Car : Component
     public int laneId = -1;
     /// <summary>The conflict zones this car is inside.</summary>
     public readonly List<TrafficConflicts.Pass> zones = new();
+    /// <summary>How far along its lane the car was at its last step, m (kept by the conflict zones).</summary>
+    public float arc;
     /// <summary>The zone the car waits to enter, while it waits.</summary>
     public TrafficConflicts.Zone? waitingFor;
 

@@ -34,6 +34,10 @@ public sealed class TrafficConflicts
     /// <summary>Where a lane passes a zone: arc lengths from its first point, m.</summary>
     public readonly record struct Pass(Zone Zone, float Enter, float Exit);
 
+    /// <summary>Room a car wants past a zone's exit before it enters, beyond its own length, m.</summary>
+    public const float ExitRoom = 4f;
+
+    private readonly List<List<AI_Car>> _onLane = new();
     private readonly Dictionary<SceneObject, int> _laneIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<float[]> _arc = new();
     private readonly List<List<Pass>> _passes = new();
@@ -60,6 +64,7 @@ public sealed class TrafficConflicts
             for (int i = 1; i < p.Length; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
             tc._arc.Add(arc);
             tc._passes.Add(new());
+            tc._onLane.Add(new());
         }
         // Segments on a grid, so only neighbours are compared.
         const float Cell = 24f;
@@ -151,6 +156,9 @@ public sealed class TrafficConflicts
     {
         var held = car.zones;
         car.waitingFor = null;
+        car.arc = s;
+        var mates = _onLane[lane];
+        if (!mates.Contains(car)) mates.Add(car);
         for (int i = held.Count - 1; i >= 0; i--)
         {
             var p = held[i];
@@ -160,10 +168,22 @@ public sealed class TrafficConflicts
         {
             if (s < p.Enter || s > p.Exit) continue;
             if (held.Any(h => h.Zone == p.Zone)) continue;
-            if (!Free(p.Zone, car, lane, player)) { car.waitingFor = p.Zone; return false; }
+            if (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates)) { car.waitingFor = p.Zone; return false; }
             p.Zone.Inside.Add(car);
             p.Zone.LaneOf[car] = lane;
             held.Add(p);
+        }
+        return true;
+    }
+
+    // A car that would stop inside the zone, behind a queue standing just past it, blocks every lane it crosses
+    // while it waits: it stays out until there is room for it beyond the exit.
+    private static bool ExitClear(Pass p, AI_Car car, List<AI_Car> mates)
+    {
+        foreach (var m in mates)
+        {
+            if (m == car || !m.go || m.rigidbody == null) continue;
+            if (m.arc > p.Exit - 2f && m.arc < p.Exit + car.Reach + ExitRoom + m.Reach && m.rigidbody.Velocity.Length() < 1f) return false;
         }
         return true;
     }
@@ -185,6 +205,7 @@ public sealed class TrafficConflicts
     {
         foreach (var p in car.zones) Leave(car, p.Zone);
         car.zones.Clear();
+        if (car.conflicts is { } tc && car.laneId >= 0 && car.laneId < tc._onLane.Count) tc._onLane[car.laneId].Remove(car);
     }
 
     private static void Leave(AI_Car car, Zone z)
