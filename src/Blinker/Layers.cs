@@ -1,3 +1,5 @@
+using Blinker.Boot;
+
 namespace Blinker;
 
 /// <summary>

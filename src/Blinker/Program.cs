@@ -1,3 +1,5 @@
+using Blinker.Cli;
+
 namespace Blinker;
 
 public static class Program

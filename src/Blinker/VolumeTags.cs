@@ -1,3 +1,6 @@
+using Barrier = Blinker.Traffic.Barrier;
+using Blinker.Traffic;
+
 namespace Blinker;
 
 /// <summary>

@@ -72,7 +72,12 @@ public sealed class GameEngine : IDisposable
         return system;
     }
 
-    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        // A plain loop: this runs many times a frame and must not allocate.
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>Runs frames of fixed length (headless stepping for tests and verbs).</summary>
     public void Step(int frames, float frameTime = 1f / 60f)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Blinker.Platform.Engine;
@@ -297,14 +298,27 @@ public sealed class SceneObject
         {
             live = nowLive;
             var engine = GameEngine.Current;
-            // Copy: a hook may add components.
-            foreach (var c in components.ToArray())
+            // Copy: a hook may add components. Pooled, as lamps and blinkers switch objects every few frames.
+            int n = components.Count;
+            var copy = ArrayPool<Component>.Shared.Rent(n);
+            components.CopyTo(copy);
+            try
             {
-                if (c.IsDestroyed) continue;
-                if (nowLive) engine.ComponentBecameLive(c); else engine.ComponentLeftLive(c);
+                for (int i = 0; i < n; i++)
+                {
+                    var c = copy[i];
+                    if (c.IsDestroyed) continue;
+                    if (nowLive) engine.ComponentBecameLive(c); else engine.ComponentLeftLive(c);
+                }
             }
+            finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         }
-        foreach (var child in Transform.children.ToArray()) child.SceneObject.RefreshActiveInHierarchy();
+        int m = Transform.children.Count;
+        if (m == 0) return;
+        var kids = ArrayPool<Transform>.Shared.Rent(m);
+        Transform.children.CopyTo(kids);
+        try { for (int i = 0; i < m; i++) kids[i].SceneObject.RefreshActiveInHierarchy(); }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     public override string ToString() => $"{Name} ({Tag}, layer {Layer})";

@@ -9,7 +9,8 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _dirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _dirty = true, _inverseValid;
     internal readonly List<Transform> children = new();
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -21,6 +22,9 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+
+    /// <summary>Bumped on every re-parenting or sibling move anywhere (the UI's draw order follows the tree).</summary>
+    public static int HierarchyVersion { get; private set; }
 
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers and triggers read it to skip work).</summary>
     public int Version { get; private set; }
@@ -47,7 +51,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Kept until the transform moves: every world position set under a parent reads the parent's.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -112,6 +129,7 @@ public sealed class Transform
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasRoot = Parent == null;
         Parent?.children.Remove(this);
+        HierarchyVersion++;
         Parent = parent;
         parent?.children.Add(this);
         if (parent != null && parent.SceneObject.Scene != SceneObject.Scene) SceneObject.MoveToScene(parent.SceneObject.Scene);
@@ -134,6 +152,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) return;
+        HierarchyVersion++;
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
     }
@@ -143,15 +162,19 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of child names ("Body/Wheel_FL"), active or not.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's segments in place: animation players look their tracks up every frame.
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (t == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t.children) if (c.Name == part) { next = c; break; }
+            foreach (var c in t.children) if (part.SequenceEqual(c.Name)) { next = c; break; }
             t = next;
+            if (t == null || slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Depth-first search of all descendants by name.</summary>
@@ -175,6 +198,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         _dirty = true;
+        _inverseValid = false;
         Version++;
         foreach (var c in children) c.MarkDirty();
     }

@@ -168,6 +168,7 @@ public sealed class SplinePathMover : Component
     /// <summary>Samples the current segment (points may have moved since the last frame); returns its length.</summary>
     private float BuildSegment()
     {
+        if (SegmentStillHolds()) return _lengths[Samples];
         _lengths[0] = 0f;
         _samples[0] = path!.Evaluate(_from, currentPoint, _step, 0f);
         for (int k = 1; k <= Samples; k++)
@@ -175,7 +176,47 @@ public sealed class SplinePathMover : Component
             _samples[k] = path.Evaluate(_from, currentPoint, _step, k / (float)Samples);
             _lengths[k] = _lengths[k - 1] + Vector3.Distance(_samples[k - 1], _samples[k]);
         }
+        RememberSegment();
         return _lengths[Samples];
+    }
+
+    // The samples hold until the segment or a point moves: walkers cross the same few metres for a whole drive.
+    // Only a path of child points can tell (a list of points may be edited in place), so only such a path is kept.
+    private SplinePath? _cachedPath;
+    private int _cachedFrom = -1, _cachedTo = -1, _cachedStep;
+    private bool _cachedClosed;
+    private Transform[] _cachedPoints = Array.Empty<Transform>();
+    private int[] _cachedVersions = Array.Empty<int>();
+
+    private bool SegmentStillHolds()
+    {
+        var p = path!;
+        if (p != _cachedPath || _cachedFrom != _from || _cachedTo != currentPoint || _cachedStep != _step
+            || _cachedClosed != p.closed || p.points.Count > 0) return false;
+        var t = p.Transform;
+        if (t.ChildCount != _cachedPoints.Length) return false;
+        for (int i = 0; i < _cachedPoints.Length; i++)
+        {
+            var c = t.GetChild(i);
+            if (c != _cachedPoints[i] || c.Version != _cachedVersions[i]) return false;
+        }
+        return true;
+    }
+
+    private void RememberSegment()
+    {
+        var p = path!;
+        _cachedPath = null;
+        if (p.points.Count > 0) return;
+        var t = p.Transform;
+        int n = t.ChildCount;
+        if (_cachedPoints.Length != n) { _cachedPoints = new Transform[n]; _cachedVersions = new int[n]; }
+        for (int i = 0; i < n; i++) { var c = t.GetChild(i); _cachedPoints[i] = c; _cachedVersions[i] = c.Version; }
+        _cachedPath = p;
+        _cachedFrom = _from;
+        _cachedTo = currentPoint;
+        _cachedStep = _step;
+        _cachedClosed = p.closed;
     }
 
     private void Place()

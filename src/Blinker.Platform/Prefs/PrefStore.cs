@@ -142,7 +142,7 @@ public sealed class PrefStore
     public bool Save()
     {
         if (FilePath == null || !IsDirty) return true;
-        var tmp = FilePath + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var tmp = FilePath + ".tmp-" + System.Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
             System.IO.Directory.CreateDirectory(Directory!); // the folder may have been removed while we ran

@@ -32,7 +32,7 @@ public static class ProfileLocation
             }
             else rest.Add(a);
         }
-        chosen ??= NonEmpty(Environment.GetEnvironmentVariable(EnvironmentVariable));
+        chosen ??= NonEmpty(System.Environment.GetEnvironmentVariable(EnvironmentVariable));
         return (Path.GetFullPath(chosen ?? DefaultFolder()), rest.ToArray());
     }
 
@@ -40,12 +40,12 @@ public static class ProfileLocation
     public static string DefaultFolder()
     {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Blinker");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.ApplicationData), "Blinker");
+        var home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", "Blinker");
         // XDG says a relative XDG_DATA_HOME is invalid and must be ignored.
-        var xdg = NonEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+        var xdg = NonEmpty(System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
         if (xdg != null && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "blinker");
         return Path.Combine(home, ".local", "share", "blinker");
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Platform.Sky;
 
@@ -14,7 +15,7 @@ public enum CloudCover { Custom = 0, None = 1, Few = 2, Scattered = 3, Broken = 
 /// night, clouds by cover, and the scene's ambient light, sun and fog set to match. The dome follows the
 /// main camera so it never clips. The hour stands still unless <see cref="HoursPerSecond"/> is set.
 /// </summary>
-public sealed class TimeOfDaySky : Component
+public sealed partial class TimeOfDaySky : Component
 {
     /// <summary>Hour of day, 0 to 24.</summary>
     public float Hour { get => _hour; set => _hour = Mathx.Repeat(value, 24f); }

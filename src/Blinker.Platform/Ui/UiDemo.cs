@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Raylib_cs;
 using Transform = Blinker.Platform.Engine.Transform;
 using EColor = Blinker.Platform.Engine.Color;

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Raylib_cs;
 
 namespace Blinker.Platform.Ui;

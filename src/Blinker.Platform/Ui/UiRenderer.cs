@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Raylib_cs;
 using EColor = Blinker.Platform.Engine.Color;
 

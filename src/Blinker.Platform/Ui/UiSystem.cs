@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Platform.Ui;
 
@@ -15,7 +17,18 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiWidget> _ordered = new();
     private readonly Dictionary<int, (Vector2 pos, bool down)> _injected = new();
     private readonly Dictionary<int, Finger> _fingers = new();
+    // Scratch of the per-frame passes, kept so that a frame with nothing new allocates nothing.
+    private readonly Dictionary<int, (Vector2 pos, bool down)> _now = new();
+    private readonly List<int> _ids = new();
+    private readonly HashSet<UiWidget> _seen = new();
+    private readonly List<OrderKey> _keys = new();
+    private readonly List<UiRoot> _rootsByDepth = new();
     private bool _orderDirty = true;
+    private int _hierarchySeen = -1;
+    // Widgets below this index in the draw order sit under the top input-taking panel and get no pointers.
+    private int _pointerFloor;
+    private UiModal? _topModal;
+    private readonly Dictionary<UiWidget, UiModal> _modalOf = new();
     private UiRenderer? _renderer;
     private UiWidget? _hovered;
 
@@ -58,6 +71,9 @@ public sealed class UiSystem : EngineSystem
         }
     }
 
+    /// <summary>The top-most shown panel that takes the pointers, or null; nothing drawn under it gets them.</summary>
+    public UiModal? TopModal { get { Order(); return _topModal; } }
+
     /// <summary>Live widgets in draw order (bottom first).</summary>
     public IReadOnlyList<UiWidget> DrawOrder { get { Order(); return _ordered; } }
 
@@ -98,7 +114,7 @@ public sealed class UiSystem : EngineSystem
     public UiWidget? HitTest(Vector2 screen)
     {
         Order();
-        for (int i = _ordered.Count - 1; i >= 0; i--)
+        for (int i = _ordered.Count - 1; i >= _pointerFloor; i--)
         {
             var w = _ordered[i];
             if (!w.CatchesPointer || !w.IsActiveAndEnabled) continue;
@@ -113,7 +129,6 @@ public sealed class UiSystem : EngineSystem
     protected internal override void PollInput()
     {
         if (!Engine.Headless) _renderer?.ReadScreenSize(this);
-        _orderDirty = true;
         Layout();
         ReadPointers();
         ReadTyping();
@@ -121,20 +136,34 @@ public sealed class UiSystem : EngineSystem
 
     private void ReadPointers()
     {
-        var now = new Dictionary<int, (Vector2 pos, bool down)>();
+        var now = _now;
+        now.Clear();
         var input = Engine.GetSystem<InputSystem>();
         if (input != null)
         {
-            foreach (var t in input.Touches)
+            var touches = input.Touches;
+            for (int i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
                 now[t.FingerId] = (t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+            }
             if (!now.ContainsKey(0)) now[0] = (input.MousePosition, false);
         }
-        foreach (var kv in _injected) now[kv.Key] = kv.Value;
-        foreach (var id in _injected.Where(kv => !kv.Value.down).Select(kv => kv.Key).ToList()) _injected.Remove(id);
-        foreach (var id in _fingers.Keys.Where(k => !now.ContainsKey(k)).ToList()) now[id] = (_fingers[id].Screen, false);
-
-        foreach (var (id, (pos, down)) in now.OrderBy(kv => kv.Key))
+        _ids.Clear();
+        foreach (var kv in _injected)
         {
+            now[kv.Key] = kv.Value;
+            if (!kv.Value.down) _ids.Add(kv.Key);
+        }
+        foreach (var id in _ids) _injected.Remove(id);
+        foreach (var kv in _fingers) if (!now.ContainsKey(kv.Key)) now[kv.Key] = (kv.Value.Screen, false);
+
+        _ids.Clear();
+        foreach (var id in now.Keys) _ids.Add(id);
+        _ids.Sort();
+        foreach (var id in _ids)
+        {
+            var (pos, down) = now[id];
             if (!_fingers.TryGetValue(id, out var f)) _fingers[id] = f = new Finger { Screen = pos };
             var before = f.Screen;
             f.Screen = pos;
@@ -169,7 +198,9 @@ public sealed class UiSystem : EngineSystem
             }
             if (id == 0 && !f.Down) Hovered = HitTest(pos);
         }
-        foreach (var id in _fingers.Where(kv => !kv.Value.Down && kv.Key != 0).Select(kv => kv.Key).ToList()) _fingers.Remove(id);
+        _ids.Clear();
+        foreach (var kv in _fingers) if (!kv.Value.Down && kv.Key != 0) _ids.Add(kv.Key);
+        foreach (var id in _ids) _fingers.Remove(id);
     }
 
     private Vector2 RootPos(UiWidget w, Vector2 screen)
@@ -209,27 +240,92 @@ public sealed class UiSystem : EngineSystem
         return sb.ToString();
     }
 
-    /// <summary>Rebuilds the draw order: roots by depth, each tree depth-first, then stably by widget depth.</summary>
-    private void Order()
+    /// <summary>A widget's place in the order and what decided it, to tell when the order must be rebuilt.</summary>
+    private readonly record struct OrderKey(UiWidget Widget, UiRoot? Root, int RootDepth, UiModal? Modal, int Depth, int Index);
+
+    private sealed class OrderKeyComparer : IComparer<OrderKey>
     {
-        if (!_orderDirty && _ordered.All(w => w.SceneObject.IsLive)) return;
-        _orderDirty = false;
-        _ordered.Clear();
-        var seen = new HashSet<UiWidget>();
-        foreach (var root in _roots.OrderBy(r => r.Depth)) Collect(root.Transform, seen);
-        // Widgets outside any root still draw, laid out on the screen centre.
-        foreach (var w in _live) if (!seen.Contains(w)) _ordered.Add(w);
-        var indexed = _ordered.Select((w, i) => (w, i)).OrderBy(p => p.w.Root?.Depth ?? 0).ThenBy(p => p.w.Depth).ThenBy(p => p.i).Select(p => p.w).ToList();
-        _ordered.Clear();
-        _ordered.AddRange(indexed);
+        public static readonly OrderKeyComparer Instance = new();
+        public int Compare(OrderKey a, OrderKey b)
+        {
+            int c = a.RootDepth.CompareTo(b.RootDepth);
+            if (c == 0) c = (a.Modal != null).CompareTo(b.Modal != null);
+            if (c == 0 && a.Modal != null && b.Modal != null)
+            {
+                c = a.Modal.Rank.CompareTo(b.Modal.Rank);
+                if (c == 0) c = a.Modal.ShownAt.CompareTo(b.Modal.ShownAt);
+            }
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        }
     }
 
-    private void Collect(Transform t, HashSet<UiWidget> seen)
+    /// <summary>
+    /// Rebuilds the draw order when a widget or root came or went, the hierarchy changed, a panel was shown or hidden,
+    /// or a depth was set since the last build: roots by depth; within a root the widgets outside any shown panel, then
+    /// each shown panel as a block (by rank, then in the order shown); each of those by widget depth, then depth-first
+    /// tree order.
+    /// </summary>
+    private void Order()
+    {
+        if (!_orderDirty && _hierarchySeen == Transform.HierarchyVersion && OrderStillHolds()) return;
+        _orderDirty = false;
+        _hierarchySeen = Transform.HierarchyVersion;
+        _ordered.Clear();
+        _seen.Clear();
+        _modalOf.Clear();
+        // Stable, as roots of one depth keep the order they came in.
+        _rootsByDepth.Clear();
+        foreach (var root in _roots)
+        {
+            int at = _rootsByDepth.Count;
+            while (at > 0 && _rootsByDepth[at - 1].Depth > root.Depth) at--;
+            _rootsByDepth.Insert(at, root);
+        }
+        foreach (var root in _rootsByDepth) Collect(root.Transform, _seen, null);
+        // Widgets outside any root still draw, laid out on the screen centre.
+        foreach (var w in _live) if (!_seen.Contains(w)) _ordered.Add(w);
+        _keys.Clear();
+        for (int i = 0; i < _ordered.Count; i++)
+        {
+            var w = _ordered[i];
+            var root = w.Root;
+            _keys.Add(new OrderKey(w, root, root?.Depth ?? 0, _modalOf.GetValueOrDefault(w), w.Depth, i));
+        }
+        _keys.Sort(OrderKeyComparer.Instance);
+        for (int i = 0; i < _keys.Count; i++) _ordered[i] = _keys[i].Widget;
+        _pointerFloor = 0;
+        _topModal = null;
+        for (int i = _keys.Count - 1; i >= 0; i--)
+        {
+            if (_keys[i].Modal is not { TakesInput: true } top) continue;
+            _topModal = top;
+            _pointerFloor = i;
+            while (_pointerFloor > 0 && _keys[_pointerFloor - 1].Modal == top) _pointerFloor--;
+            break;
+        }
+    }
+
+    private bool OrderStillHolds()
+    {
+        foreach (var k in _keys)
+        {
+            if (!k.Widget.SceneObject.IsLive || k.Widget.Depth != k.Depth || (k.Root?.Depth ?? 0) != k.RootDepth) return false;
+        }
+        return true;
+    }
+
+    private void Collect(Transform t, HashSet<UiWidget> seen, UiModal? modal)
     {
         if (!t.SceneObject.IsLive) return;
+        if (t.SceneObject.GetComponent<UiModal>() is { IsActiveAndEnabled: true } own) modal = own;
         foreach (var c in t.SceneObject.Components)
-            if (c is UiWidget w && _live.Contains(w) && seen.Add(w)) _ordered.Add(w);
-        foreach (var child in t.Children) Collect(child, seen);
+            if (c is UiWidget w && _live.Contains(w) && seen.Add(w))
+            {
+                _ordered.Add(w);
+                if (modal != null) _modalOf[w] = modal;
+            }
+        foreach (var child in t.Children) Collect(child, seen, modal);
     }
 
     /// <summary>Transforms change without telling the system; the order only depends on the tree, so mark it on hierarchy changes.</summary>
@@ -239,7 +335,6 @@ public sealed class UiSystem : EngineSystem
     {
         _renderer ??= new UiRenderer();
         _renderer.ReadScreenSize(this);
-        _orderDirty = true; // re-parenting and sibling moves are not reported; rebuilding is cheap at UI sizes
         Layout();
         _renderer.Draw(this, _ordered);
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Blinker.Platform.Engine;
 
 namespace Blinker.Platform.Ui;
 

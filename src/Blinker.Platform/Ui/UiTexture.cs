@@ -1,17 +1,18 @@
-using Raylib_cs;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Raylib_cs;
 
 namespace Blinker.Platform.Ui;
 
 /// <summary>
-/// A picture for sprites: the renderer's <see cref="Engine.Texture"/> (pixels drawn in memory, a PNG file, or a
+/// A picture for sprites: the renderer's <see cref="Engine.Rendering.Texture"/> (pixels drawn in memory, a PNG file, or a
 /// render texture such as a mirror or the minimap), uploaded on first draw with a window. Headless it is only a
 /// name and a size.
 /// </summary>
 public sealed class UiTexture
 {
     private bool _tried;
-    private Engine.Texture? _source;
+    private Engine.Rendering.Texture? _source;
 
     public UiTexture(string name, int width = 0, int height = 0)
     {
@@ -31,7 +32,7 @@ public sealed class UiTexture
     public static UiTexture FromFile(string path) => new(Path.GetFileNameWithoutExtension(path)) { File = path };
 
     /// <summary>Shows a texture of the renderer (including a RenderTexture's view).</summary>
-    public static UiTexture From(Engine.Texture texture) =>
+    public static UiTexture From(Engine.Rendering.Texture texture) =>
         new(texture.Name, texture.Width, texture.Height) { _source = texture, _tried = true };
 
     /// <summary>The GPU texture, loading the file the first time; false when there is none.</summary>
@@ -46,7 +47,7 @@ public sealed class UiTexture
                 if (!System.IO.File.Exists(File)) Log.Warn($"ui: texture file '{File}' not found; drawing a plain colour");
                 else
                 {
-                    _source = Engine.Texture.LoadPng(File);
+                    _source = Engine.Rendering.Texture.LoadPng(File);
                     if (_source == null) Log.Warn($"ui: cannot load texture '{File}'");
                     else { Width = _source.Width; Height = _source.Height; }
                 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Boot;

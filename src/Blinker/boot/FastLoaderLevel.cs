@@ -1,7 +1,7 @@
 using System.Collections;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>Swaps the placeholders of its level or map content for copies of the loaded level objects, once.</summary>
 public sealed class FastLoaderLevel : Component

@@ -1,4 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.Boot;

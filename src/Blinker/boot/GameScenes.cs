@@ -5,9 +5,13 @@ using Blinker.Content.Traffic;
 using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
 using Blinker.Drive.Hud;
-using Blinker.Multiplayer;
+using Blinker.Net.Remote;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.State;
 using Blinker.Traffic;
@@ -26,12 +30,15 @@ public static class GameScenes
     public static void Register(GameEngine engine, WorldContent? content = null)
     {
         var c = content ?? new WorldContent();
+        // Each load judges the content afresh: what a previous engine could not load says nothing of this one.
+        ContentHealth.Reset();
         SandboxScene.Register(engine.Scenes);
         MapSceneBuilder.Register(engine.Scenes, c);
         var store = ResourceStore.Current;
         if (!store.HasPrefab("Vehicles/car0"))
         {
             var catalogue = VehicleCatalogue.LoadDefault();
+            if (catalogue.Problem != null) ContentHealth.Report("vehicle catalogue: " + catalogue.Problem);
             // Other players' vehicles are the same models with the driver's equipment taken off.
             RemoteVehicles.RegisterAll(store, catalogue, VehiclePrefabs.RegisterAll(store, catalogue));
         }
@@ -63,7 +70,7 @@ public static class GameScenes
         var main = obj.AddComponent<MainGameplay>();
         main.main_camera = cameras;
         cameras.main = main;
-        DriveHudBuilder.Build(main);
+        main.Hud = DriveHudBuilder.Build(main);
         var belt = obj.AddComponent<AudioSource>();
         belt.Clip = SoundLibrary.Get("belt_lock");
         main.sound_seatbelt = belt;
@@ -76,6 +83,7 @@ public static class GameScenes
             else if (name == "level_failed") main.level_failed = s;
             else main.star_fx = s;
         }
+        ContentNotice.Create();
         obj.SetActive(true);
         main.BeginDrive();
         return main;

@@ -1,8 +1,9 @@
 using System.Reflection;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
+using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>
 /// Hands the sky its parameters from a text resource when the content attaches one. The sky is the set one, or

@@ -2,7 +2,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>
 /// Reads the manifests once and holds the shared objects placeholders are swapped for. Lives on the scene object

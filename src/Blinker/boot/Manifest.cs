@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>The comma-separated name lists that say which shared objects may stand in for placeholders.</summary>
 public static class Manifest

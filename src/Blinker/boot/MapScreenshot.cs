@@ -1,11 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Sky;
+using Blinker.State;
 
 namespace Blinker.Boot;
 
@@ -32,6 +36,8 @@ public static class MapScreenshot
     {
         var content = new WorldContent();
         MapSceneBuilder.Register(engine.Scenes, content);
+        // The shared furniture and the manifests, so the picture shows the props and heads a drive shows.
+        if (!ResourceStore.Current.HasPrefab("Prefabs/street_light")) FurniturePrefabs.RegisterAll(ResourceStore.Current);
         var scene = engine.Scenes.LoadSceneNow(o.Scene);
         var net = content.Network(o.Scene);
         if (scene == null || net == null) { Log.Error($"screenshot: {o.Scene} could not be built"); return false; }

@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>The replacement pass shared by <see cref="FastLoaderLevel"/> and <see cref="Vegetation"/>.</summary>
 internal static class PlaceholderSwap

@@ -1,5 +1,9 @@
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Boot;

@@ -1,8 +1,15 @@
 using System.Numerics;
 using Blinker.Content;
+using Blinker.Content.Furniture;
 using Blinker.Content.Vehicles;
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Boot;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Blinker.Content;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Boot;
 

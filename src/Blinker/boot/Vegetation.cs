@@ -1,7 +1,7 @@
 using System.Collections;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Boot;
 
 /// <summary>Swaps the plant placeholders of its vegetation content for copies of the loaded plants.</summary>
 public sealed class Vegetation : Component

@@ -1,7 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.State;
 
 namespace Blinker.Cli;
 

@@ -1,9 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
-using Blinker.Content.Maps;
 using Blinker.Boot;
+using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli;
 
@@ -55,7 +56,7 @@ public static class BenchContent
             var o = new MapScreenshot.Options { Scene = "map1", Frames = 10, Out = Path.Combine(Path.GetTempPath(), "blinker-bench-content.png") };
             if (MapScreenshot.Setup(engine, o) && WindowHost.Run(engine, new WindowOptions { ScreenshotPath = o.Out, Frames = o.Frames }) == 0)
                 Print("draw_calls", engine.GetSystem<Renderer3D>()?.DrawCalls ?? 0, "calls");
-            Print("memory_mb", Environment.WorkingSet / 1048576.0, "MB");
+            Print("memory_mb", System.Environment.WorkingSet / 1048576.0, "MB");
         }
         else
         {
@@ -63,7 +64,7 @@ public static class BenchContent
             using var engine = new GameEngine(new EngineOptions { Headless = true });
             MapSceneBuilder.Register(engine.Scenes, content);
             engine.Scenes.LoadSceneNow("map1");
-            Print("memory_mb", Environment.WorkingSet / 1048576.0, "MB");
+            Print("memory_mb", System.Environment.WorkingSet / 1048576.0, "MB");
         }
         return 0;
     }

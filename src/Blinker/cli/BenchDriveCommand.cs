@@ -1,7 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Diagnostics;
+using Blinker.State;
 
 namespace Blinker.Cli;
 
@@ -39,6 +42,7 @@ public static class BenchDriveCommand
         float maxSeconds = drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
         float settledAt = 0f;
+        var meter = new DriveMeter(drive.Engine, SettleSeconds);
         while (drive.Seconds < maxSeconds && !drive.Over)
         {
             drive.Step();
@@ -47,6 +51,7 @@ public static class BenchDriveCommand
             sum.LateUpdateMs += f.LateUpdateMs; sum.RoutinesMs += f.RoutinesMs; sum.TotalMs += f.TotalMs;
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
+            meter.Frame(drive.Seconds);
             if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Seconds; }
             progress.Report(string.Create(CultureInfo.InvariantCulture, $"{drive.Seconds:0} of {maxSeconds:0} s driven"), now: false);
         }
@@ -67,13 +72,14 @@ public static class BenchDriveCommand
             BenchVerb.Print("first_seconds_wall_s", WallClock.TicksToMs(settled - t0) / 1000.0, "s");
             BenchVerb.Print("realtime_factor_after_settle", after > 0 ? (s.Seconds - settledAt) / after : 0, "x");
         }
+        meter.Print(BenchVerb.Print);
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
         BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
         BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");
         BenchVerb.Print("routines_ms", sum.RoutinesMs / n, "ms");
         BenchVerb.Print("physics_steps_per_frame", sum.PhysicsSteps / n, "");
         BenchVerb.Print("managed_heap_mb", GC.GetTotalMemory(false) / 1048576.0, "MB");
-        BenchVerb.Print("working_set_mb", Environment.WorkingSet / 1048576.0, "MB");
+        BenchVerb.Print("working_set_mb", System.Environment.WorkingSet / 1048576.0, "MB");
         return 0;
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Blinker.Boot;
 using Blinker.Content;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Cli;

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Diagnostics;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Cli;
 

@@ -4,7 +4,10 @@ using System.Globalization;
 using Blinker.Content;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
+using Blinker.Platform.Engine;
+using Blinker.State;
 
 namespace Blinker.Cli;
 
@@ -148,6 +151,22 @@ public static class CliOptions
     };
 
     public static Option<string> File(string name, string description) => new(name) { Description = description, HelpName = "FILE" };
+
+    /// <summary>Makes the folder a file is to be written in; false, with one line naming the verb and the file, when it cannot be made.</summary>
+    public static bool OutputFolderReady(string verb, string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"{verb}: cannot write {file}: {e.Message}");
+            return false;
+        }
+    }
 
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };
 

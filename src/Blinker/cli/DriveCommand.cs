@@ -1,8 +1,13 @@
 using System.CommandLine;
 using Blinker.Boot;
+using Blinker.Controls;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 using Blinker.State;
 
@@ -117,6 +122,7 @@ public static class DriveCommand
         Apply(o);
 
         using var engine = OpenDrive(o);
+        if (ContentHealth.Refuse("drive")) return 1;
         if (o.Screenshot != null || o.Instructor || (o.HourGiven && o.Freeride == 0))
             new SceneObject("ShotDirector").AddComponent<ShotDirector>().options = o;
         try

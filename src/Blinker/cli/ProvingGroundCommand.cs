@@ -1,6 +1,10 @@
 using System.CommandLine;
 using Blinker.Boot;
+using Blinker.Content;
+using Blinker.Controls;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli;
 
@@ -32,6 +36,11 @@ public static class ProvingGroundCommand
 
     public static int Run(string vehicle, bool night, bool keys, string? shot, int frames, float yaw, int view, float distance, int width, int height)
     {
+        if (Content.VehicleCatalogue.LoadDefault().Problem is { } problem)
+        {
+            Log.Error($"proving-ground: the content could not be loaded (vehicle catalogue: {problem})");
+            return 1;
+        }
         using var engine = new GameEngine(new EngineOptions { Headless = false });
         ProvingGroundScene.VehicleId = vehicle;
         ProvingGroundScene.Night = night;

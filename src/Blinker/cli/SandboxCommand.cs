@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli;
 

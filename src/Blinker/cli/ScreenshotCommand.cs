@@ -4,6 +4,8 @@ using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.State;
 
 namespace Blinker.Cli;
 
@@ -75,11 +77,11 @@ public static class ScreenshotCommand
 
     public static int Run(MapScreenshot.Options o)
     {
+        // Before the map is built: a folder that cannot be made would only fail after all that work.
+        if (!CliOptions.OutputFolderReady("screenshot", o.Out!)) return 1;
         if (!WindowHost.HasDisplay) { Log.Error("screenshot: no display (run under xvfb-run)"); return 2; }
         using var engine = new GameEngine(new EngineOptions { Headless = false });
         if (!MapScreenshot.Setup(engine, o)) return 1;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(o.Out!));
-        if (dir != null) Directory.CreateDirectory(dir);
         return WindowHost.Run(engine, new WindowOptions { ScreenshotPath = o.Out, Frames = o.Frames });
     }
 }

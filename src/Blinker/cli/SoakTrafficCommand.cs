@@ -3,6 +3,7 @@ using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Traffic;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Cli;
 

@@ -1,8 +1,11 @@
+using Blinker.Boot;
 using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Resources;
+using Blinker.Traffic;
 
 namespace Blinker.Cli;
 

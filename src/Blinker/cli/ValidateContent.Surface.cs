@@ -1,6 +1,7 @@
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Cli;
 

@@ -4,8 +4,12 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Paths;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Sky;
+using Blinker.State;
 using Blinker.Traffic;
 
 namespace Blinker.Cli;
@@ -14,7 +18,8 @@ namespace Blinker.Cli;
 /// `validate-content`: builds every map scene and level object headless and checks them: the data checks
 /// (routes connected along the lanes from spawn to finish, volumes passed in order, promised furniture), then
 /// the built objects (tags, trigger flags and layers where the behaviours look, lanes with points, tiles under
-/// the vertex limit, a road surface with no steps or holes under every car lane, nothing solid in the vehicle box along it, every level path resolving). One line per failure, then "N passed, M failed".
+/// the vertex limit, a road surface with no steps or holes under every car lane, nothing solid in the vehicle box along it, every level path resolving), and the files the game reads besides (the vehicle catalogue, every language's
+/// texts, the map skies). One line per failure, then "N passed, M failed".
 /// </summary>
 public static partial class ValidateContent
 {
@@ -78,6 +83,12 @@ public static partial class ValidateContent
                 if (kind == "multiplayer" && store.Load(path)?.GetComponent<MapLevel>() is { } ml && ml.multiplayer_spawnpoints.Length < WorldValidator.MinMultiplayerSpawns)
                     fails.Add($"{path}: {ml.multiplayer_spawnpoints.Length} room spawn points, {WorldValidator.MinMultiplayerSpawns} wanted");
             }
+        items.Add("catalogue");
+        fails.AddRange(CheckCatalogue(content.Root).Select(f => $"catalogue: {f}"));
+        items.Add("localisation");
+        fails.AddRange(CheckLocalisation(content.Root).Select(f => $"localisation: {f}"));
+        items.Add("skies");
+        fails.AddRange(CheckSkies(content.Root).Select(f => $"skies: {f}"));
         items.Add("manifests");
         fails.AddRange(CheckManifests(store).Select(f => $"manifests: {f}"));
         var failedItems = fails.Select(f => f.Split(':')[0]).ToHashSet();

@@ -2,8 +2,11 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Blinker.Content.World;
+using Blinker.Drive;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.State;
 
 namespace Blinker.Cli;
 
@@ -21,7 +24,7 @@ public static partial class ValidateLevelsCommand
         group.AcceptOnlyFromAmong(WorldContent.Groups);
         var map = CliOptions.Map("one map");
         var level = CliOptions.Level("one level");
-        var jobs = CliOptions.Int("--jobs", "levels driven at a time, each in a process of its own (default half the cores, at most 8)", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
+        var jobs = CliOptions.Int("--jobs", "levels driven at a time, each in a process of its own (default half the cores, at most 8)", Math.Clamp(System.Environment.ProcessorCount / 2, 1, 8));
         var inProcess = CliOptions.Flag("--in-process", "drive the levels in this process, one after another");
         var c = new Command("validate-levels", "the instructor drives every level; each must be won with no mistake") { group, map, level, jobs, inProcess };
         c.SetAction(r => Run(r.GetValue(group), r.GetValue(map) ?? -1, r.GetValue(level), r.GetValue(jobs), r.GetValue(inProcess)));
@@ -60,7 +63,8 @@ public static partial class ValidateLevelsCommand
         if (drive == null) return $"FAIL {path}: no drive";
         var s = drive.Run();
         return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
-            + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "");
+            + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "")
+            + AutopilotCommand.Inv($"  realtime {s.RealtimeFactor:0}x");
     }
 
     /// <summary>The verdicts of levels driven by child processes of this program, in the order of the paths.</summary>
@@ -76,7 +80,7 @@ public static partial class ValidateLevelsCommand
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            string exe = Environment.ProcessPath ?? "dotnet";
+            string exe = System.Environment.ProcessPath ?? "dotnet";
             var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // Under `dotnet Blinker.dll` the host is dotnet itself and the program is this assembly.
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))

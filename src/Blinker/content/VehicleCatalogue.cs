@@ -25,6 +25,8 @@ public sealed class VehicleCatalogue
     private readonly Dictionary<string, VehicleCatalogueEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
 
     public IReadOnlyDictionary<string, VehicleCatalogueEntry> Entries => _entries;
+    /// <summary>Why the file as a whole could not be read (unreadable, not JSON, no vehicles); null when it was.</summary>
+    public string? Problem { get; private set; }
     /// <summary>Names of the entries that failed their checks and carry defaults.</summary>
     public List<string> Broken { get; } = new();
 
@@ -39,7 +41,7 @@ public sealed class VehicleCatalogue
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"vehicle catalogue: cannot read '{path}': {ex.Message}");
-            return new VehicleCatalogue();
+            return new VehicleCatalogue { Problem = $"cannot read {path}: {ex.Message}" };
         }
         return Parse(text, path);
     }
@@ -53,12 +55,13 @@ public sealed class VehicleCatalogue
         catch (JsonException ex)
         {
             Log.Error($"vehicle catalogue {source}: not valid JSON: {ex.Message}");
+            cat.Problem = $"{source} is not valid JSON: {ex.Message}";
             return cat;
         }
-        if (root == null) { Log.Error($"vehicle catalogue {source}: the top level is not an object"); return cat; }
+        if (root == null) { Log.Error($"vehicle catalogue {source}: the top level is not an object"); cat.Problem = $"{source}: the top level is not an object"; return cat; }
 
         var templates = root["templates"] as JsonObject ?? new JsonObject();
-        if (root["vehicles"] is not JsonObject vehicles) { Log.Error($"vehicle catalogue {source}: no \"vehicles\" object"); return cat; }
+        if (root["vehicles"] is not JsonObject vehicles) { Log.Error($"vehicle catalogue {source}: no \"vehicles\" object"); cat.Problem = $"{source} has no \"vehicles\" object"; return cat; }
 
         foreach (var (key, node) in vehicles)
         {
@@ -83,6 +86,7 @@ public sealed class VehicleCatalogue
             FillPoints(entry);
             cat._entries[entry.Id] = entry;
         }
+        if (cat._entries.Count == 0) cat.Problem = $"{source} names no vehicle";
         return cat;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 
 namespace Blinker.Content;
 

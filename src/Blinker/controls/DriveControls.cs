@@ -1,6 +1,10 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 
 namespace Blinker.Controls;
@@ -62,10 +66,15 @@ public class DriveControls : Component
         manual_gearbox?.SetActive(manual);
     }
 
+    // Loops rather than Any(input.GetKeyDown): a method group makes a new delegate on every call, every frame.
+    private static bool AnyDown(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKeyDown(k)) return true; return false; }
+    private static bool AnyUp(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKeyUp(k)) return true; return false; }
+    private static bool AnyHeld(InputSystem input, Key[] keys) { foreach (var k in keys) if (input.GetKey(k)) return true; return false; }
+
     protected override void Update()
     {
         var input = InputSystem.Current;
-        if (DriveKeys.HelpKeys.Any(input.GetKeyDown) && help != null)
+        if (AnyDown(input, DriveKeys.HelpKeys) && help != null)
         {
             if (!help.ActiveSelf) RefreshHelp();
             help.SetActive(!help.ActiveSelf);
@@ -82,11 +91,11 @@ public class DriveControls : Component
         {
             if (covered)
             {
-                if (k.Role == InputRole.pause && k.Keys.Any(input.GetKeyDown) && MainGameplay.paused) main?.Pause(false);
+                if (k.Role == InputRole.pause && AnyDown(input, k.Keys) && MainGameplay.paused) main?.Pause(false);
                 continue;
             }
             if (instructor && k.Role is InputRole.accelerate or InputRole.brake or InputRole.handbrake or InputRole.steer_left or InputRole.steer_right) continue;
-            bool down = k.Keys.Any(input.GetKeyDown), up = k.Keys.Any(input.GetKeyUp) && !k.Keys.Any(input.GetKey);
+            bool down = AnyDown(input, k.Keys), up = AnyUp(input, k.Keys) && !AnyHeld(input, k.Keys);
             bool steerKey = k.Role is InputRole.steer_left or InputRole.steer_right;
             if (steerKey)
             {
@@ -94,7 +103,7 @@ public class DriveControls : Component
                 if (pad || mode == 0) continue;
                 if (mode == 2)
                 {
-                    if (k.Keys.Any(input.GetKey)) keyTurn += k.Role == InputRole.steer_left ? -1f : 1f;
+                    if (AnyHeld(input, k.Keys)) keyTurn += k.Role == InputRole.steer_left ? -1f : 1f;
                     continue;
                 }
             }

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
-using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
 namespace Blinker.Controls;
 
@@ -13,12 +17,6 @@ namespace Blinker.Controls;
 /// </summary>
 public static class DriveControlsBuilder
 {
-    private static readonly Color Panel = new(0.08f, 0.09f, 0.11f, 0.72f);
-    private static readonly Color Gas = new(0.16f, 0.62f, 0.32f, 0.92f);
-    private static readonly Color Brake = new(0.78f, 0.2f, 0.18f, 0.92f);
-    private static readonly Color Amber = new(0.95f, 0.68f, 0.1f, 0.95f);
-    private static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 0.9f);
-
     public static DriveControls Build(MainGameplay main, UiRoot? root = null)
     {
         root ??= new SceneObject("DriveUi").AddComponent<UiRoot>();
@@ -32,45 +30,43 @@ public static class DriveControlsBuilder
         // Pedals, bottom right.
         Button(controls, InputRole.accelerate, "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
         Button(controls, InputRole.brake, "ctl_brake", UiAnchor.BottomRight, new(168, 28), new(150, 140), Brake, t, 0.25f);
-        Button(controls, InputRole.handbrake, "ctl_handbrake_short", UiAnchor.BottomRight, new(338, 28), new(96, 70), Panel, t, 0.3f);
+        Button(controls, InputRole.handbrake, "ctl_handbrake_short", UiAnchor.BottomRight, new(338, 28), new(96, 70), ControlPanel, t, 0.3f);
 
         // Steer buttons, bottom left (the wheel takes the same corner in wheel mode).
-        Button(controls, InputRole.steer_left, null, UiAnchor.BottomLeft, new(28, 28), new(150, 150), Panel, t, 1f, "<");
-        Button(controls, InputRole.steer_right, null, UiAnchor.BottomLeft, new(198, 28), new(150, 150), Panel, t, 1f, ">");
+        Button(controls, InputRole.steer_left, null, UiAnchor.BottomLeft, new(28, 28), new(150, 150), ControlPanel, t, 1f, "<");
+        Button(controls, InputRole.steer_right, null, UiAnchor.BottomLeft, new(198, 28), new(150, 150), ControlPanel, t, 1f, ">");
         controls.wheel = Wheel(controls, main, root);
         main.steering_wheel = controls.wheel;
 
         // Gearboxes, above the pedals.
         var auto = Group("automatic_gearbox", t);
-        Button(controls, InputRole.gear_change_auto, null, UiAnchor.BottomRight, new(28, 248), new(120, 76), Blue, auto.Transform, 0.35f, "D / R");
+        Button(controls, InputRole.gear_change_auto, null, UiAnchor.BottomRight, new(28, 248), new(120, 76), ControlBlue, auto.Transform, 0.35f, "D / R");
         var manual = Group("manual_gearbox", t);
-        Button(controls, InputRole.gear_up, null, UiAnchor.BottomRight, new(28, 330), new(120, 70), Blue, manual.Transform, 0.35f, "+");
-        Button(controls, InputRole.gear_down, null, UiAnchor.BottomRight, new(28, 248), new(120, 70), Blue, manual.Transform, 0.35f, "−");
+        Button(controls, InputRole.gear_up, null, UiAnchor.BottomRight, new(28, 330), new(120, 70), ControlBlue, manual.Transform, 0.35f, "+");
+        Button(controls, InputRole.gear_down, null, UiAnchor.BottomRight, new(28, 248), new(120, 70), ControlBlue, manual.Transform, 0.35f, "−");
         controls.automatic_gearbox = auto;
         controls.manual_gearbox = manual;
         main.hShifter = HShifterLever(main, t);
 
         // Top edge: pause and camera left, blinkers centre, switches right.
-        Button(controls, InputRole.pause, null, UiAnchor.TopLeft, new(20, 18), new(76, 64), Panel, t, 0.35f, "II");
-        Button(controls, InputRole.camera, "ctl_camera_short", UiAnchor.TopLeft, new(108, 18), new(110, 64), Panel, t, 0.35f);
-        var bl = Button(controls, InputRole.blink_left, null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, "<<");
+        Button(controls, InputRole.pause, null, UiAnchor.TopLeft, new(20, 18), new(76, 64), ControlPanel, t, 0.35f, "II");
+        Button(controls, InputRole.camera, "ctl_camera_short", UiAnchor.TopLeft, new(108, 18), new(110, 64), ControlPanel, t, 0.35f);
+        var bl = Button(controls, InputRole.blink_left, null, UiAnchor.Top, new(0, 18), new(96, 64), ControlPanel, t, 0.35f, "<<");
         bl.Transform.LocalPosition = new Vector3(-230, 0, 0);
-        var br = Button(controls, InputRole.blink_right, null, UiAnchor.Top, new(0, 18), new(96, 64), Panel, t, 0.35f, ">>");
+        var br = Button(controls, InputRole.blink_right, null, UiAnchor.Top, new(0, 18), new(96, 64), ControlPanel, t, 0.35f, ">>");
         br.Transform.LocalPosition = new Vector3(230, 0, 0);
         Tint(bl, Amber);
         Tint(br, Amber);
         var switches = new[] { (InputRole.hazards, "ctl_hazards_short"), (InputRole.horn, "ctl_horn_short"), (InputRole.lights_switch, "ctl_lights_short"),
-            (InputRole.seatbelt, "ctl_seatbelt_short"), (InputRole.start_engine, "ctl_engine_short") };
+            (InputRole.seatbelt, "ctl_seatbelt_short"), (InputRole.start_engine, "ctl_engine_short"), (InputRole.wipers, "ctl_wipers_short") };
         for (int i = 0; i < switches.Length; i++)
         {
             var offset = i < 3 ? new Vector2(20 + i * 114, 18) : new Vector2(20 + (i - 3) * 114, 94);
-            Button(controls, switches[i].Item1, switches[i].Item2, UiAnchor.TopRight, offset, new(104, 64), Panel, t, 0.35f);
+            Button(controls, switches[i].Item1, switches[i].Item2, UiAnchor.TopRight, offset, new(104, 64), ControlPanel, t, 0.35f);
         }
 
         // Speed and gear readout, top centre between the blinkers.
-        var readout = Sprite("readout", controls.Transform, new(300, 78), Panel, 0.4f);
-        readout.Anchor = UiAnchor.Top;
-        readout.AnchorOffset = new Vector2(0, 12);
+        var readout = Sprite("readout", controls.Transform, new(300, 78), ControlPanel, 0.4f).Anchored(UiAnchor.Top, new Vector2(0, 12));
         controls.speedLabel = Label("speed", readout.Transform, new(200, 60), 38f, "0 km/h");
         controls.speedLabel.Transform.LocalPosition = new Vector3(-40, 0, 0);
         controls.gearLabel = Label("gear", readout.Transform, new(70, 60), 44f, "N");
@@ -79,9 +75,7 @@ public static class DriveControlsBuilder
 
         controls.help = Help(controls.Transform);
         // The hint sits on a chip of its own, readable over sky and buildings alike.
-        var chip = Sprite("help_hint_chip", t, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f);
-        chip.Anchor = UiAnchor.TopLeft;
-        chip.AnchorOffset = new Vector2(20, 94);
+        var chip = Sprite("help_hint_chip", t, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f).Anchored(UiAnchor.TopLeft, new Vector2(20, 94));
         var hint = Label("help_hint", chip.Transform, new(310, 26), 17f, $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}");
         hint.Outline = false;
         hint.Color = new Color(0.9f, 0.92f, 0.95f, 1f);
@@ -100,7 +94,7 @@ public static class DriveControlsBuilder
     private static HShifter HShifterLever(MainGameplay main, Transform parent)
     {
         var group = Group("hshifter_gearbox", parent);
-        var plate = Sprite("container_collider", group.Transform, new(220, 150), Panel, 0.2f);
+        var plate = Sprite("container_collider", group.Transform, new(220, 150), ControlPanel, 0.2f);
         plate.Anchor = UiAnchor.BottomRight;
         plate.AnchorOffset = new Vector2(28, 248);
         UiSprite Gate(string name, float x, float y)
@@ -136,9 +130,7 @@ public static class DriveControlsBuilder
     private static InputController Button(DriveControls controls, InputRole role, string? textKey, UiAnchor anchor, Vector2 offset,
         Vector2 size, Color color, Transform parent, float roundness, string? caption = null)
     {
-        var s = Sprite("btn_" + role, parent, size, color, roundness);
-        s.Anchor = anchor;
-        s.AnchorOffset = offset;
+        var s = Sprite("btn_" + role, parent, size, color, roundness).Anchored(anchor, offset);
         s.SceneObject.AddComponent<UiButton>();
         var c = s.SceneObject.AddComponent<InputController>();
         c.main = controls.main;

@@ -1,4 +1,5 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 
 namespace Blinker.Controls;
 
@@ -24,6 +25,7 @@ public static class DriveKeys
         new(InputRole.lights_switch, "ctl_lights", "L", Key.L),
         new(InputRole.horn, "ctl_horn", "N", Key.N),
         new(InputRole.hazards, "ctl_hazards", "Y", Key.Y),
+        new(InputRole.wipers, "ctl_wipers", "V", Key.V),
         new(InputRole.seatbelt, "ctl_seatbelt", "B", Key.B),
         new(InputRole.start_engine, "ctl_engine", "I", Key.I),
         new(InputRole.camera, "ctl_camera", "C", Key.C),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;

@@ -1,5 +1,7 @@
 using Blinker.Drive;
+using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
@@ -169,7 +171,7 @@ public class InputController : Component
             },
             [InputRole.hideCarTig] = (c, _) => c.main?.Panel_Tig?.SetActive(false),
             [InputRole.instructor] = (c, down) => { if (down) c.main?.ToggleInstructor(); },
-            [InputRole.minimap_zoom] = (_, down) => { if (!down) SceneObject.FindObjectOfType<Drive.Minimap>()?.ChangeZoom(); },
+            [InputRole.minimap_zoom] = (_, down) => { if (!down) SceneObject.FindObjectOfType<Minimap>()?.ChangeZoom(); },
             [InputRole.take_screenshot] = (c, down) => { if (!down) c.main?.TakeScreenshot(); },
             [InputRole.close_current_screen] = (c, down) => { if (!down) c.main?.ClosePreview(); },
             [InputRole.save_current_screen] = (c, down) => { if (!down) c.main?.SaveScreenshotToDisk(); },

@@ -1,4 +1,6 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 

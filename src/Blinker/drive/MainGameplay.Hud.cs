@@ -1,52 +1,52 @@
 using System.Numerics;
+using Blinker.Controls;
+using Blinker.Drive.Hud;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The HUD widgets the loop writes and the indicator lamps it keeps in step with the drive.
 public partial class MainGameplay
 {
-    public UiLabel? val_xp, val_xp2, val_time, val_time2, val_speed, val_speed2, val_speed_metric, val_gear, val_gear_man;
-    public UiWidget? rpm_needle, auto_gearbox_knob, headlights_indicator;
-    public Vector3? auto_gearbox_top_pos, auto_gearbox_down_pos;
-    public UiSprite? seatbelt_indicator;
-    public UiWidget? led_engine_on, led_engine_off, led_sport_on, led_sport_off;
-    public UiLabel? txt_mistakes0, txt_mistakes1, val_mistakes_exam0, val_mistakes_exam1;
-    public AudioSource? sound_seatbelt;
-    /// <summary>Shown while the instructor has the wheel.</summary>
-    public UiWidget? instructor_badge;
-    /// <summary>The badge's place under the XP card, and its place when the exam's mistake card takes that one.</summary>
-    public Vector2 instructor_badge_offset = new(0, 98), instructor_badge_offset_exam = new(0, 146);
-
     /// <summary>The instructor drives the player's vehicle now.</summary>
     public bool InstructorDriving => vController is { autopilot: true };
-
-    /// <summary>A dark lamp, and the glyph colours on a dark and on a lit lamp.</summary>
-    public static readonly Color LampOff = new(0.2f, 0.22f, 0.25f, 1f), GlyphOff = new(0.62f, 0.65f, 0.7f, 1f), GlyphLit = new(0.05f, 0.05f, 0.06f, 1f);
-    public static readonly Color LampGreen = new(0.2f, 0.85f, 0.3f, 1f), LampBlue = new(0.35f, 0.6f, 1f, 1f), LampAmber = new(0.98f, 0.62f, 0.1f, 1f);
 
     /// <summary>The headlight lamp is lit here (the turn and hazard lamps follow the vehicle's own signals).</summary>
     private void UpdateIndicators()
     {
-        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? LampGreen : LampBlue);
+        // However the instructor came to drive, the drive is a demonstration from then on.
+        if (InstructorDriving) Score.demonstration = true;
+        if (headlights_indicator is UiSprite h) SetLamp(h, headlights_phase == 0 ? null : headlights_phase == 1 ? HudPalette.LampGreen : HudPalette.LampBlue);
         if (instructor_badge != null)
         {
-            bool on = InstructorDriving;
+            // Once the instructor has driven, the badge stays to say the drive is a demonstration.
+            bool on = InstructorDriving || Score.demonstration;
             if (instructor_badge.SceneObject.ActiveSelf != on) instructor_badge.SceneObject.SetActive(on);
+            string key = InstructorDriving ? "instructor_driving" : "demo_badge";
+            if (instructor_badge.GetComponentInChildren<UiLabel>() is { } caption && caption.Key != key) caption.Key = key;
             bool exam = txt_mistakes0?.SceneObject.ActiveSelf ?? false;
             instructor_badge.AnchorOffset = exam ? instructor_badge_offset_exam : instructor_badge_offset;
         }
     }
 
+    /// <summary>Takes every panel and the key help down at once, so the one shown next stands alone.</summary>
+    public void ClosePanels()
+    {
+        foreach (var p in new[] { Panel_DrivingMode, Panel_Exam, Panel_ControllerMapping, Panel_Pause, Panel_PhotoMode }) p?.Hide(false);
+        foreach (var p in Panels_Tutorial) p.Hide(false);
+        if (SceneObject.FindObjectOfType<DriveControls>() is { help: { } help }) help.SetActive(false);
+    }
+
     /// <summary>Lights a lamp in a colour, or puts it out (null); its glyph stays readable either way.</summary>
     public static void SetLamp(UiSprite lamp, Color? lit)
     {
-        lamp.Color = lit ?? LampOff;
+        lamp.Color = lit ?? HudPalette.LampOff;
         foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
-            if (g != lamp) g.Color = lit != null ? GlyphLit : GlyphOff;
+            if (g != lamp) g.Color = lit != null ? HudPalette.GlyphLit : HudPalette.GlyphOff;
     }
 
     /// <summary>
@@ -61,14 +61,21 @@ public partial class MainGameplay
         string path = LevelPath(Level.GetCategory(), Level.map, Level.map_level, Level.freeride, Level.multiplayer);
         try
         {
-            var ins = Instructor.Toggle(path, vController, this, tempMap);
+            var ins = Instructor.Instructor.Toggle(path, vController, this, tempMap);
             Log.Info(ins != null ? $"instructor: drives {path}" : "instructor: the player has the wheel");
+            // The first-run question and the tutorial pages speak to a player about to drive; the instructor
+            // drives now, so they go (unanswered, the question comes back next drive) and the screen comes back.
+            if (ins != null && (Panel_DrivingMode?.active == true || Panel_ControllerMapping?.active == true || NoticeShown))
+            {
+                ClosePanels();
+                HideMainPanels(true);
+            }
         }
         catch (Exception e)
         {
             // A broken plan must not end the drive: the player keeps the wheel.
             Log.Error($"instructor: could not take {path}: {e.Message}");
-            if (vController.GetComponent<Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
+            if (vController.GetComponent<Instructor.Instructor>() is { Enabled: true } stuck) stuck.Enabled = false;
         }
         UpdateIndicators();
     }

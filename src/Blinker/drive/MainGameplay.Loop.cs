@@ -1,49 +1,24 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The drive's per-frame work: gamepad reading in the ordinary step, then after every other component the HUD,
 // the engine's ignition and stall, the opening fade and the checks that end a level. Also the driver's switches.
 public partial class MainGameplay
 {
-    public bool go;
-    /// <summary>The opening sequence is over and the driver has control.</summary>
-    public bool started;
-    public bool engine_on, ignited_engine;
-    public float engine_last_update;
-    /// <summary>The automatic gearbox is in reverse.</summary>
-    public bool gear_reverse;
-    /// <summary>0 automatic, 1 manual.</summary>
-    public int transmission_mode;
-    public int headlights_phase;
-    public bool headlights_set_when_night;
-    public bool seatbelt_on;
-    public int tot_seconds;
-    public bool photomode;
-    public bool sport_mode;
-    /// <summary>The gas value the on-screen throttle applies (0.85 in normal engine mode, 1.0 in sport).</summary>
-    public float acceleration_factor = 1f;
-    public bool pressed_blink, pressed_ehz;
-    public bool fwgearset, swheel_set, doneOnce;
-    public bool fade_to_black, fade_to_transparent, hide_transition_init;
-    public float last_update_timer, last_update_fwgear, last_update_swheel, initial_last_update, last_update_rearcams_color, last_update_showfullad;
-    public bool show_fullad;
-    public int curr_tut;
-    /// <summary>Direction of the running turn signal: -1 left, 0 off, 1 right (mirrors the vehicle, for the buttons).</summary>
-    public int turn_signal;
-    /// <summary>Vehicle switches mirrored for the on-screen buttons and the input bridge.</summary>
-    public bool cruise_control, brake_lights, reverse_lights, horn_on, hazards_on, wipers_on;
-    /// <summary>The sky's hour of day, 0 to 24; copied from the sky each frame.</summary>
-    public float sky_hour = 12f;
-
     /// <summary>Called where an advertising break would be shown; the desktop build shows none.</summary>
     public static event Action? AdvertisingHook;
 
@@ -79,10 +54,8 @@ public partial class MainGameplay
         vc.brakeValue = input.GetAxis("Brake");
         if (vc.brakeValue > 0f) { CruiseControl(false); StopLights(true); } else StopLights(false);
         if (input.GetButtonUp("Camera")) NextCamera();
-        float blink = input.GetAxis("Blinker");
-        if (!pressed_blink && blink > 0.5f) { pressed_blink = true; TurnSignals(1); }
-        else if (!pressed_blink && blink < -0.5f) { pressed_blink = true; TurnSignals(-1); }
-        else if (blink > -0.1f && blink < 0.1f) pressed_blink = false;
+        int blink = VehicleSwitches.StalkPush(ref Switches.pressed_blink, input.GetAxis("Blinker"));
+        if (blink != 0) TurnSignals(blink);
         if (input.GetButtonUp("GearForward")) { if (transmission_mode == 1) vc.ManualUp(); else AutoGearSwitch(1); }
         if (input.GetButtonUp("GearReverse") && !(Panel_ControllerMapping?.active ?? false))
         { if (transmission_mode == 1) vc.ManualDown(); else AutoGearSwitch(-1); }
@@ -92,10 +65,9 @@ public partial class MainGameplay
         if (input.GetButtonUp("CruiseControl")) CruiseControl(!cruise_control);
         if (input.GetButtonDown("Horn")) Horn(true);
         if (input.GetButtonUp("Horn")) Horn(false);
-        float ehz = input.GetAxis("EngineHazards");
-        if (!pressed_ehz && ehz > 0.5f) { pressed_ehz = true; Hazards(); }
-        else if (!pressed_ehz && ehz < -0.5f) { pressed_ehz = true; StartStopEngine(!engine_on); }
-        else if (ehz > -0.1f && ehz < 0.1f) pressed_ehz = false;
+        int ehz = VehicleSwitches.StalkPush(ref Switches.pressed_ehz, input.GetAxis("EngineHazards"));
+        if (ehz > 0) Hazards();
+        else if (ehz < 0) StartStopEngine(!engine_on);
     }
 
     private void TogglePause()
@@ -110,40 +82,68 @@ public partial class MainGameplay
     {
         if (!go) return;
         float t = Time.time, dt = Time.deltaTime;
-        var d = Dynamics;
-        var vc = vController;
-
-        if (show_fullad && !controller_connected && t - last_update_showfullad > 1f) { AdvertisingHook?.Invoke(); show_fullad = false; }
-        if (!fwgearset && t - last_update_fwgear > 1.5f && Level.GetSetDrivingPopup() == 1) { AutoGearSwitch(1); fwgearset = true; }
-        if (ignited_engine && t - engine_last_update > 1.25f)
-        {
-            ignited_engine = false;
-            if (soundController != null) soundController.Mute = false;
-            if (vc != null) vc.start_engine = false;
-        }
-        if (!swheel_set && t - last_update_swheel > 2f)
-        {
-            if (Level.GetDrivingMode() == 2 && !controller_connected && steering_wheel != null && !paused && !win_or_fail && (Panel_Dashboard?.active ?? true))
-            { steering_wheel.swheel_mode = true; steering_wheel.visible = true; }
-            swheel_set = true;
-        }
-
+        // The order is the frame's: the readouts first, then the engine may stall, then the checks that end a level.
+        DelayedStartSteps(t);
         UpdateXpLabels();
-        if (t - last_update_timer > 1f && !win_or_fail && Level.multiplayer == 0)
-        {
-            tot_seconds++;
-            string time = FormatTime(tot_seconds);
-            if (val_time != null) val_time.Text = time;
-            if (val_time2 != null) val_time2.Text = time;
-            last_update_timer = t;
-        }
+        TickClock(t);
+        float speed = UpdateSpeedReadout();
+        UpdateRevCounter(dt);
+        UpdateGearbox(dt);
+        RunFades();
+        if (Timers.EngineStartDue(t)) StartEngineAfterOpening();
+        FollowSky(t);
+        // Speed is signed (negative in reverse): the button hides while moving either way.
+        btn_start_stop?.SetActive(MathF.Abs(speed) <= 5f);
+        MirrorVehicleState();
+        UpdateIndicators();
 
+        RainAndSnow();
+        CheckFailure();
+        SpeedLimitCheck();
+        CheckFinish(t);
+    }
+
+    /// <summary>What waits a moment after the start or the outcome: the advert, drive gear, the starter, the wheel.</summary>
+    private void DelayedStartSteps(float t)
+    {
+        if (Timers.show_fullad && !controller_connected && Timers.AdvertDue(t)) AdvertisingHook?.Invoke();
+        if (Timers.DriveGearDue(t) && Level.GetSetDrivingPopup() == 1) { AutoGearSwitch(1); fwgearset = true; }
+        if (Timers.IgnitionOver(t))
+        {
+            if (soundController != null) soundController.Mute = false;
+            if (vController != null) vController.start_engine = false;
+        }
+        if (Timers.WheelDue(t) && Level.GetDrivingMode() == 2 && !controller_connected && steering_wheel != null && !paused && !win_or_fail
+            && (Panel_Dashboard?.active ?? true))
+        { steering_wheel.swheel_mode = true; steering_wheel.visible = true; }
+    }
+
+    /// <summary>The drive's clock: one second a tick, stopped by the outcome and not kept in multiplayer.</summary>
+    private void TickClock(float t)
+    {
+        if (win_or_fail || Level.multiplayer != 0 || !Timers.ClockTickDue(t)) return;
+        tot_seconds++;
+        string time = FormatTime(tot_seconds);
+        if (val_time != null) val_time.Text = time;
+        if (val_time2 != null) val_time2.Text = time;
+    }
+
+    /// <summary>The speed figures; returns the controller's (signed) speed.</summary>
+    private float UpdateSpeedReadout()
+    {
+        var vc = vController;
         float speed = vc?.vehicleSpeed ?? 0f;
         if (val_speed2 != null) val_speed2.Text = ((int)MathF.Abs(speed)).ToString(CultureInfo.InvariantCulture);
         if (val_speed != null) val_speed.Text = FormatSpeed(MathF.Abs(speed), Level.GetSpeed());
         if ((vc?.vehicleSpeed_Km ?? 0f) >= 320f) Level.SetReached200MPH(1);
+        return speed;
+    }
 
-        float rpm = d?.Rpm ?? 0f;
+    /// <summary>The rev counter's hand follows the rpm (and falls back while the starter turns or the engine is off);
+    /// an engine that has died below 100 rpm is switched off.</summary>
+    private void UpdateRevCounter(float dt)
+    {
+        float rpm = Dynamics?.Rpm ?? 0f;
         if (rpm_needle != null)
         {
             var e = rpm_needle.Transform.LocalEulerAngles;
@@ -157,7 +157,13 @@ public partial class MainGameplay
             hShifter?.ReturnToN();
             StartStopEngine(false);
         }
+    }
 
+    /// <summary>The gear readout and the automatic lever; the gearbox follows the chosen mode and the reverse switch.</summary>
+    private void UpdateGearbox(float dt)
+    {
+        var d = Dynamics;
+        var vc = vController;
         int gear = d?.Gear ?? Gearbox.Neutral;
         string letter = GearLetter(gear, transmission_mode == 1);
         if (transmission_mode == 1) { if (val_gear_man != null) val_gear_man.Text = letter; }
@@ -173,7 +179,11 @@ public partial class MainGameplay
         if (transmission_mode == 1 && d != null) d.Gearbox.Automatic = false;
         // Asked again every frame until the gearbox is in or going into reverse: a request made while a shift ran is dropped.
         if (gear_reverse && gear != Gearbox.Reverse && vc != null && d?.Gearbox.TargetGear != Gearbox.Reverse) vc.GearReverse();
+    }
 
+    /// <summary>The opening fade: in over a second, out over three, and the loading cover gone once it has cleared.</summary>
+    private void RunFades()
+    {
         if (fade_to_black && transition != null) { StartRoutine(FadeIn(transition, 1f)); fade_to_black = false; }
         else if (fade_to_black) { fade_to_black = false; transition2?.SceneObject.SetActive(false); }
         if (fade_to_transparent && transition != null) { StartRoutine(FadeOuter(transition, 3f)); fade_to_transparent = false; }
@@ -182,45 +192,31 @@ public partial class MainGameplay
             transition.SceneObject.SetActive(false);
             hide_transition_init = false;
         }
-
-        if (!doneOnce && t - initial_last_update > 0.5f)
-        {
-            doneOnce = true;
-            AudioListener.Pause = false;
-            AudioListener.Volume = 1f;
-            StartStopEngine(true);
-        }
-
-        if (sky_transform != null && tempVehicle != null) sky_transform.Position = tempVehicle.Transform.Position;
-        if (sky_script != null) sky_hour = sky_script.Hour;
-        if (vehicle != null && t - last_update_rearcams_color > 5f)
-        {
-            last_update_rearcams_color = t;
-            var sky = sky_script?.SkyColor;
-            if (sky != null)
-            {
-                if (vehicle.RearCamL != null) vehicle.RearCamL.ClearColor = sky.Value;
-                if (vehicle.RearCamR != null) vehicle.RearCamR.ClearColor = sky.Value;
-            }
-        }
-        // Speed is signed (negative in reverse): the button hides while moving either way.
-        btn_start_stop?.SetActive(MathF.Abs(speed) <= 5f);
-        MirrorVehicleState();
-        UpdateIndicators();
-
-        RainAndSnow();
-        CheckFailure();
-        SpeedLimitCheck();
-        CheckFinish(t);
     }
 
+    /// <summary>Sound comes up and the engine starts a moment after the opening.</summary>
+    private void StartEngineAfterOpening()
+    {
+        AudioListener.Pause = false;
+        AudioListener.Volume = 1f;
+        StartStopEngine(true);
+    }
+
+    /// <summary>The sky dome follows the vehicle; the hour is copied and the rear-view cameras take the sky's colour.</summary>
+    private void FollowSky(float t)
+    {
+        if (sky_transform != null && tempVehicle != null) sky_transform.Position = tempVehicle.Transform.Position;
+        if (sky_script != null) sky_hour = sky_script.Hour;
+        if (vehicle == null || !Timers.RearCamsDue(t)) return;
+        var sky = sky_script?.SkyColor;
+        if (sky == null) return;
+        if (vehicle.RearCamL != null) vehicle.RearCamL.ClearColor = sky.Value;
+        if (vehicle.RearCamR != null) vehicle.RearCamR.ClearColor = sky.Value;
+    }
 
     private void MirrorVehicleState()
     {
-        if (vehicle == null) return;
-        turn_signal = vehicle.leftBlinkers ? -1 : vehicle.rightBlinkers ? 1 : 0;
-        hazards_on = vehicle.hazards;
-        cruise_control = vehicle.cruiseControl;
+        if (vehicle != null) Switches.Mirror(vehicle);
     }
 
     private void UpdateXpLabels()
@@ -283,8 +279,7 @@ public partial class MainGameplay
             vehicle?.stop_engine?.Play();
             CruiseControl(false);
             if (vc != null) { vc.gas = 0f; vc.handbrakeValue = 1f; }
-            vehicle?.Headlights(0);
-            headlights_phase = 0;
+            Switches.LightsOff(vehicle);
             led_engine_on?.SceneObject.SetActive(false);
             led_engine_off?.SceneObject.SetActive(true);
             engine?.Stop();
@@ -299,38 +294,18 @@ public partial class MainGameplay
     }
 
     /// <summary>The indicator stalk: a second push the same way cancels, the other way switches sides.</summary>
-    public void TurnSignals(int dir)
-    {
-        bool left = vehicle?.leftBlinkers ?? turn_signal == -1, right = vehicle?.rightBlinkers ?? turn_signal == 1;
-        int? result = TurnSignalResult(dir, left, right);
-        if (result == null) return;
-        vehicle?.TurnSignals(result.Value);
-        turn_signal = result.Value;
-    }
+    public void TurnSignals(int dir) => Switches.TurnSignals(vehicle, dir);
 
     /// <summary>What a stalk push does given the blinkers running now; null for nothing.</summary>
-    public static int? TurnSignalResult(int dir, bool left, bool right)
-    {
-        if (dir == -1 && left) return 0;
-        if (dir == 1 && right) return 0;
-        if (dir == 1 && left) return 1;
-        if (dir == -1 && right) return -1;
-        if (!left && !right) return dir;
-        return null;
-    }
+    public static int? TurnSignalResult(int dir, bool left, bool right) => VehicleSwitches.TurnSignalResult(dir, left, right);
 
     /// <summary>off → low → high → off; the first low beam at night earns a bonus.</summary>
     public void HeadlightsPhase()
     {
-        headlights_phase = (headlights_phase + 1) % 3;
-        vehicle?.Headlights(headlights_phase);
+        bool firstLowBeam = Switches.NextHeadlights(vehicle);
         if (headlights_indicator != null)
             headlights_indicator.Transform.LocalEulerAngles = new Vector3(0, 0, headlights_phase switch { 0 => 90f, 1 => 0f, _ => -90f });
-        if (headlights_phase == 1 && !headlights_set_when_night)
-        {
-            headlights_set_when_night = true;
-            if (IsNightHour(sky_script?.Hour ?? sky_hour)) PopupXP(RuleTable.LightsOnAtNight.Text, RuleTable.LightsOnAtNight.Xp);
-        }
+        if (firstLowBeam && IsNightHour(sky_script?.Hour ?? sky_hour)) PopupXP(RuleTable.LightsOnAtNight.Text, RuleTable.LightsOnAtNight.Xp);
     }
 
     public void Seatbelt()
@@ -424,19 +399,11 @@ public partial class MainGameplay
         else Log.Info("drive: no camera controller to switch");
     }
 
-    // The vehicle's switches, kept mirrored here for the on-screen buttons.
-    public void CruiseControl(bool on)
-    {
-        if (vehicle != null) { vehicle.CruiseControl(on); cruise_control = vehicle.cruiseControl; }
-        else cruise_control = on;
-    }
-    public void StopLights(bool on) { brake_lights = on; vehicle?.StopLights(on); }
-    public void RearLights(bool on) { reverse_lights = on; vehicle?.RearLights(on); }
-    public void WiperSwitch() { wipers_on = !wipers_on; vehicle?.WiperSwitch(); }
-    public void Horn(bool on) { horn_on = on; vehicle?.Horn(on); }
-    public void Hazards()
-    {
-        if (vehicle != null) { vehicle.Hazards(); hazards_on = vehicle.hazards; turn_signal = 0; }
-        else hazards_on = !hazards_on;
-    }
+    // The vehicle's switches, thrown on the vehicle and mirrored for the on-screen buttons.
+    public void CruiseControl(bool on) => Switches.CruiseControl(vehicle, on);
+    public void StopLights(bool on) => Switches.StopLights(vehicle, on);
+    public void RearLights(bool on) => Switches.RearLights(vehicle, on);
+    public void WiperSwitch() => Switches.WiperSwitch(vehicle);
+    public void Horn(bool on) => Switches.Horn(vehicle, on);
+    public void Hazards() => Switches.Hazards(vehicle);
 }

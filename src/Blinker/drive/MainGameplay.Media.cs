@@ -2,16 +2,15 @@ using System.Collections;
 using System.Numerics;
 using Blinker.Media;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 /// <summary>Photo mode's capture, preview, save and upload, and the drive's music player.</summary>
 public partial class MainGameplay
 {
-    /// <summary>Profile key: pictures saved so far, which names the next file.</summary>
-    public const string ScreenshotCounterKey = "screenshot";
     /// <summary>Profile key: the user id sent with uploads.</summary>
     public const string UserIdKey = "fbuserid";
     /// <summary>Width every uploaded picture is scaled to, px.</summary>
@@ -19,23 +18,8 @@ public partial class MainGameplay
     /// <summary>JPEG quality of uploads, 1-100.</summary>
     public const int UploadQuality = 75;
 
-    /// <summary>The last capture, screen-sized; saving and uploading use it until the next.</summary>
-    public Texture? screenshot;
-    /// <summary>The frame around the preview (the preview is <see cref="screenshot_texture"/>).</summary>
-    public SceneObject? screenshot_border;
-    /// <summary>Photo mode's line for "saved", "upload failed" and the like.</summary>
-    public UiLabel? photo_status;
-    public MusicPlayer? musicplayer;
-
-    /// <summary>Folder the pictures go to; null for the profile's folder.</summary>
-    public string? screenshot_folder;
-    /// <summary>Reads the screen once the frame is drawn and hands the picture over (null when it cannot).</summary>
-    public Action<Action<Texture?>> capture_screen = RequestScreen;
-    /// <summary>Posts a form to an address; the task gives null on success, else the error text.</summary>
-    public Func<string, WebForm, Task<string?>> upload_post = WebFormPoster.Post;
-
-    /// <summary>Size of the last preview and of its frame, screen px.</summary>
-    public (int W, int H) preview_size, border_size;
+    /// <summary>Profile key: pictures saved so far, which names the next file.</summary>
+    public const string ScreenshotCounterKey = "screenshot";
 
     private static void RequestScreen(Action<Texture?> done)
     {

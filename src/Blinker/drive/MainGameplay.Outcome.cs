@@ -1,30 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The end of a driving-school level: a win stores completion, unlocks the next level, stars, XP, coins and the
 // player level; both outcomes add distance and time to the lifetime totals and show the level-complete panel.
+// A demonstration (the instructor drove) is scored on the panel as one and stores none of it.
 public partial class MainGameplay
 {
-    public bool win_or_fail;
-    /// <summary>The level ended in a win (valid once <see cref="win_or_fail"/> is set).</summary>
-    public bool level_won;
-    /// <summary>Stars still to pop on the panel: 0 none, 2 or 3.</summary>
-    public int show_stars_anim;
-    public float last_update_showstars;
-    /// <summary>The last win paid the exam's coins.</summary>
-    public bool coins_paid;
-
-    public UiLabel? winfail_title, txt_fail_reason, val_level, val_finish_xp, val_finish_mistakes, val_finish_time, txt_received_coins;
-    public SceneObject? btn_nextlevel;
-    public SceneObject?[] star_off = new SceneObject?[3], star_on = new SceneObject?[3];
-    public AnimationPlayer?[] star_anim = new AnimationPlayer?[3];
-    public AudioSource? level_complete, level_failed, star_fx;
-
     /// <summary>Coins the first pass of an exam pays.</summary>
     public const int ExamCoins = 5;
     /// <summary>XP added for reaching the finish.</summary>
@@ -50,20 +38,12 @@ public partial class MainGameplay
 
     private void CheckFinish(float t)
     {
-        if (enteredfinish && t - last_update_finish > 1.5f)
-        {
-            enteredfinish = false;
-            WinFail(true);
-        }
-        if (show_stars_anim >= 1 && t - last_update_showstars > 0.5f)
-        {
-            int n = show_stars_anim;
-            show_stars_anim = 0;
-            if (n is < 1 or > 3) return;
-            for (int i = 0; i < n; i++) star_on[i]?.SetActive(true);
-            star_anim[0]?.Play("star0");
-            if (star_anim[0] != null) StartRoutine(WaitForAnimation(star_anim[0]!, n, 1));
-        }
+        if (Score.FinishDue(t)) WinFail(true);
+        int n = Timers.StarsDue(t);
+        if (n is < 1 or > 3) return;
+        for (int i = 0; i < n; i++) star_on[i]?.SetActive(true);
+        star_anim[0]?.Play("star0");
+        if (star_anim[0] != null) StartRoutine(WaitForAnimation(star_anim[0]!, n, 1));
     }
 
     /// <summary>Ends the level once: a win or a failure. Nothing in multiplayer or after the first call.</summary>
@@ -78,29 +58,24 @@ public partial class MainGameplay
         if (val_level != null) val_level.Text = (Level.map_level + 1).ToString(CultureInfo.InvariantCulture);
         int cat = Level.GetCategory(), m = Level.map, l = Level.map_level;
         bool exam = map_level?.exam ?? false;
+        bool demo = Score.demonstration;
         AdvertisingHook?.Invoke();
+        Hud.txt_demonstration?.SceneObject.SetActive(demo);
         if (win)
         {
-            if (winfail_title != null) { winfail_title.Text = Localization.Get("levelcomplete"); winfail_title.Color = color_white; }
+            if (winfail_title != null) { winfail_title.Text = Localization.Get(demo ? "demo_complete" : "levelcomplete"); winfail_title.Color = color_white; }
             txt_fail_reason?.SceneObject.SetActive(false);
             curr_xp += FinishBonus;
             int x = curr_xp;
             txt_received_coins?.SceneObject.SetActive(false);
             coins_paid = false;
-            if (exam && Level.GetLevelInfo(cat, m, l) != 2)
-            {
-                Level.SetMoney(Level.GetMoney() + ExamCoins);
-                coins_paid = true;
-            }
-            Level.SetLevelInfo(cat, m, l, 2);
-            if (Level.GetLevelInfo(cat, m, l + 1) == 0) Level.SetLevelInfo(cat, m, l + 1, 1);
-            Level.SetTotalXP(Level.GetTotalXP() + x);
-            Level.ApplyPlayerLevelRule();
-
+            if (!demo) StoreWin(cat, m, l, exam, x);
             last_update_showstars = Time.time;
             int t1 = map_level?.xp_1_stars ?? 3000, t3 = map_level?.xp_3_stars ?? 10000;
             int earned = StarsFor(x, t1, t3);
-            Level.SetLevelStars(cat, m, l, StoredStarsAfter(Level.GetLevelStars(cat, m, l), earned));
+            if (!demo) Level.SetLevelStars(cat, m, l, StoredStarsAfter(Level.GetLevelStars(cat, m, l), earned));
+            // A demonstration unlocks nothing: the next level is there only if the player opened it before.
+            if (demo && Level.GetLevelInfo(cat, m, l + 1) == 0) btn_nextlevel?.SetActive(false);
             for (int i = 0; i < 3; i++)
             {
                 star_on[i]?.SetActive(earned == 3);
@@ -118,7 +93,7 @@ public partial class MainGameplay
         else
         {
             level_failed?.Play();
-            if (winfail_title != null) { winfail_title.Text = Localization.Get("levelfail"); winfail_title.Color = popup?.color_red ?? color_red; }
+            if (winfail_title != null) { winfail_title.Text = Localization.Get(demo ? "demo_failed" : "levelfail"); winfail_title.Color = popup?.color_red ?? color_red; }
             for (int i = 0; i < 3; i++) { star_on[i]?.SetActive(false); star_off[i]?.SetActive(false); }
             // Where the stars would be, the reason (a failure asked for by the panel's caller has none).
             if (txt_fail_reason != null)
@@ -132,8 +107,12 @@ public partial class MainGameplay
         }
         if (val_finish_mistakes != null) val_finish_mistakes.Text = tot_mistakes.ToString(CultureInfo.InvariantCulture);
         if (val_finish_time != null) val_finish_time.Text = FormatTime(tot_seconds);
-        Level.SetTotalDistance(Level.GetTotalDistance() + (vehicle?.distance_in_game_km ?? 0f));
-        Level.SetTotalTime(Level.GetTotalTime() + tot_seconds);
+        if (!demo)
+        {
+            Level.SetTotalDistance(Level.GetTotalDistance() + (vehicle?.distance_in_game_km ?? 0f));
+            Level.SetTotalTime(Level.GetTotalTime() + tot_seconds);
+        }
+        ClosePanels();
         HideMainPanels(false);
         if (steering_wheel != null) steering_wheel.visible = false;
         Panel_LevelComplete?.Show(true);
@@ -146,6 +125,21 @@ public partial class MainGameplay
             body.Kind = BodyKind.Kinematic;
         }
         if (vController != null) { vController.brakeValue = 1f; vController.handbrakeValue = 1f; vController.gas = 0f; }
+    }
+
+    /// <summary>What a player's win stores: the exam's coins on its first pass, completion, the next level's unlock,
+    /// the XP and the player level.</summary>
+    private void StoreWin(int cat, int m, int l, bool exam, int x)
+    {
+        if (exam && Level.GetLevelInfo(cat, m, l) != 2)
+        {
+            Level.SetMoney(Level.GetMoney() + ExamCoins);
+            coins_paid = true;
+        }
+        Level.SetLevelInfo(cat, m, l, 2);
+        if (Level.GetLevelInfo(cat, m, l + 1) == 0) Level.SetLevelInfo(cat, m, l + 1, 1);
+        Level.SetTotalXP(Level.GetTotalXP() + x);
+        Level.ApplyPlayerLevelRule();
     }
 
     /// <summary>Waits for a star's clip to end, plays the star sound and pops the next star.</summary>

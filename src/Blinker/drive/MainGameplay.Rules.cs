@@ -1,41 +1,19 @@
-using Blinker.Drive;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // The traffic-rule monitor's side of the drive: the scoring operation, the XP and mistake totals, the current
 // speed limit with its 3 s check, the night-lights check, the finish and the failures by XP and mistakes.
 public partial class MainGameplay
 {
-    /// <summary>Below this XP the level fails.</summary>
-    public const int FailXp = -500;
-    /// <summary>An exam level fails with more mistakes than this.</summary>
-    public const int ExamMistakes = 3;
-
-    /// <summary>XP of the drive.</summary>
-    public int curr_xp;
-    /// <summary>Every penalty of the drive counts one.</summary>
-    public int tot_mistakes;
-    /// <summary>Limit of the last limit volume passed, in the unit of the speed setting.</summary>
-    public int curr_speed_limit = 50;
-    public float last_update_speedlimit;
-    /// <summary>A reverse-park volume was passed: the car must reach the finish in reverse.</summary>
-    public bool park_in_reverse;
-    public bool enteredfinish;
-    public float last_update_finish;
-
-    /// <summary>The drive's weather and its sky (the environment side of the drive); may be absent.</summary>
-    public DriveWeather? drive_weather;
-    /// <summary>A failure the monitor raised (XP, exam mistakes, a rider or pedestrian hit).</summary>
-    public bool rules_failed;
-
-    private Popup? _rulesPopup;
+    public const int FailXp = DriveScore.FailXp, ExamMistakes = DriveScore.ExamMistakes;
 
     /// <summary>Raised with each judgement's message and XP as it is scored (tools and the instructor's report).</summary>
-    public event Action<string, int>? Scored;
+    public event Action<string, int>? Scored { add => Score.Scored += value; remove => Score.Scored -= value; }
 
     /// <summary>Judgements count in single-player levels only.</summary>
     public static bool Scoring => Level.freeride == 0 && Level.multiplayer == 0;
@@ -44,23 +22,13 @@ public partial class MainGameplay
     /// a penalty) and counts every penalty as a mistake. Nothing happens in free ride or multiplayer.</summary>
     public void PopupXP(string s, int xp)
     {
-        if (!Scoring) return;
-        curr_xp += xp;
-        Scored?.Invoke(s, xp);
-        var queue = RulesPopup();
-        if (xp >= 0) queue?.PopupText(s + "\n+" + xp + " XP", 1);
-        else
-        {
-            queue?.PopupText(s + "\n" + xp + " XP", 0);
-            tot_mistakes++;
-        }
+        if (Scoring) Score.Add(s, xp);
     }
 
     /// <summary>A blue hint without XP or mistake.</summary>
     public void PopupHint(string s)
     {
-        if (!Scoring) return;
-        RulesPopup()?.PopupText(s, 2);
+        if (Scoring) Score.Hint(s);
     }
 
     /// <summary>The sky's hour of this drive: the drive's sky when there is one, else the copied hour.</summary>
@@ -77,45 +45,33 @@ public partial class MainGameplay
     /// <summary>The vehicle reached the finish; the outcome follows 1.5 s later.</summary>
     public void EnteredFinish()
     {
-        if (enteredfinish) return;
-        enteredfinish = true;
-        last_update_finish = Time.time;
+        Score.EnterFinish(Time.time);
     }
 
     /// <summary>The speed check the loop runs every frame: at most one offence every 3 s, judged with a
     /// tolerance of 2 mph or 4 km/h over the current limit.</summary>
     public void SpeedLimitCheck()
     {
-        if (!Scoring) return;
-        float now = Time.time;
-        if (now <= last_update_speedlimit + RuleTable.Speeding.Repeat) return;
+        if (!Scoring || !Score.SpeedCheckDue(Time.time)) return;
         bool mph = Level.GetSpeed() != 0;
         float speed = vController?.vehicleSpeed ?? vehicle?.vehicleSpeed ?? 0f;
         if (IsSpeeding(speed, curr_speed_limit, mph))
             PopupXP(RuleTable.Speeding.Text + " " + curr_speed_limit + (mph ? "MPH" : "KM/H"), RuleTable.Speeding.Xp);
-        last_update_speedlimit = now;
     }
 
     /// <summary>The controller's speed is negative in reverse; reversing too fast is speeding as well.</summary>
-    public static bool IsSpeeding(float speed, int limit, bool mph) => MathF.Abs(speed) > limit + (mph ? 2f : 4f);
+    public static bool IsSpeeding(float speed, int limit, bool mph) => DriveScore.IsSpeeding(speed, limit, mph);
 
     /// <summary>The failures by XP and by exam mistakes; true when the level was failed now.</summary>
     public bool FailureChecks(bool exam)
     {
-        if (!Scoring || rules_failed) return false;
-        if (curr_xp < FailXp || (exam && tot_mistakes > ExamMistakes))
-        {
-            FailLevel(curr_xp < FailXp ? FailByXp : FailByExam);
-            return true;
-        }
-        return false;
+        if (!Scoring || Score.FailureDue(exam) is not { } reason) return false;
+        FailLevel(reason);
+        return true;
     }
 
     /// <summary>Message keys of why a level failed, shown on the outcome panel.</summary>
-    public const string FailByXp = "fail_xp", FailByExam = "fail_exam", FailByHit = "fail_hit";
-
-    /// <summary>Why the level failed (a message key), or null.</summary>
-    public string? fail_reason;
+    public const string FailByXp = DriveScore.FailByXp, FailByExam = DriveScore.FailByExam, FailByHit = DriveScore.FailByHit;
 
     /// <summary>Fails the level (a rule failure; free ride has none), saying why on the outcome panel.</summary>
     public void FailLevel(string? reason = null)
@@ -141,11 +97,5 @@ public partial class MainGameplay
     public void RainAndSnow()
     {
         if (drive_weather != null && vehicle != null) drive_weather.RainSnowStep(vehicle.Transform.Position);
-    }
-
-    private Popup? RulesPopup()
-    {
-        if (_rulesPopup == null || _rulesPopup.IsDestroyed) _rulesPopup = SceneObject.FindObjectOfType<Popup>();
-        return _rulesPopup;
     }
 }

@@ -1,15 +1,24 @@
 using System.Collections;
 using System.Numerics;
+using Blinker.Boot;
+using Blinker.Content.World;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Controls.Cameras;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 using Blinker.State;
 using Blinker.Traffic;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 // Setting a drive up from the session selection and the profile: map scene, level object, vehicle, traffic,
 // quality profile, the first-run panels and the engine mode.
@@ -17,15 +26,6 @@ public partial class MainGameplay
 {
     /// <summary>A spawner the setup would start for one lane container: its kind ("cars", "bikes", "humans") and distances.</summary>
     public readonly record struct SpawnerPlan(string Kind, Waypoints Lane, float MinDist, float MaxDist);
-
-    /// <summary>The spawners of this drive, one per lane container, in start order.</summary>
-    public readonly List<SpawnerPlan> spawners = new();
-    /// <summary>The car spawners started for this drive, one per car lane, in the map's order.</summary>
-    public readonly List<AI_Traffic> traffic_scripts = new();
-
-    public float init_hp, init_torque, init_gearup_rpm, init_geardown_rpm, init_shift_time;
-    /// <summary>True once the setup routine has placed the vehicle (tests and the drive verb wait for it).</summary>
-    public bool setup_done;
 
     /// <summary>The map scene's name suffix: the map number, or "_tutorial" for map 0 level 0 outside free ride.</summary>
     public static string MapName(int mapNo, int level, int freeride, int multiplayer) =>
@@ -120,7 +120,7 @@ public partial class MainGameplay
                       ?? ResourceStore.Current.Instantiate(VehiclePath(0, 0), spawnPos.Position, spawnPos.Rotation);
         if (tempVehicle == null)
         {
-            Log.Error($"drive: no vehicle '{vehiclePath}' nor Vehicles/car0; the drive cannot start");
+            Boot.ContentHealth.Report($"no vehicle '{vehiclePath}' nor Vehicles/car0; the drive cannot start");
             yield break;
         }
         Equip(tempVehicle, category);
@@ -224,12 +224,7 @@ public partial class MainGameplay
         if (vehicle != null && vehicle.category != 0) btn_sportmode?.SetActive(false);
         else if (d != null)
         {
-            init_hp = d.Engine.MaxPowerHp;
-            init_torque = d.Engine.MaxTorqueNm;
-            init_gearup_rpm = d.Gearbox.ShiftUpRpm;
-            init_geardown_rpm = d.Gearbox.ShiftDownRpm;
-            init_shift_time = d.Gearbox.ShiftTime;
-            sport_mode = true;
+            Drivetrain.Remember(d);
             SportMode();
             led_sport_on?.SceneObject.SetActive(false);
         }
@@ -319,9 +314,6 @@ public partial class MainGameplay
             sky_transform.LocalScale = new Vector3(d_main - 30f);
     }
 
-    /// <summary>The far plane the quality profile set.</summary>
-    public float cull_main;
-
     /// <summary>Shows the steering and gearbox controls of the stored driving mode and gearbox.</summary>
     public void SetGUISteering()
     {
@@ -407,36 +399,7 @@ public partial class MainGameplay
     /// <summary>Toggles normal (softened) and sport (as loaded) engine mode; cars only.</summary>
     public void SportMode()
     {
-        var d = Dynamics;
-        float factor = vehicle?.normalmode_decrease_factor ?? 0.75f;
-        if (sport_mode)
-        {
-            if (d != null)
-            {
-                d.Engine.MaxPowerHp = init_hp * factor;
-                d.Engine.MaxTorqueNm = init_torque * factor;
-                d.Gearbox.ShiftUpRpm = vehicle?.shift_up_normalmode ?? 4500f;
-                d.Gearbox.ShiftDownRpm = vehicle?.shift_down_normalmode ?? 2000f;
-                d.Gearbox.ShiftTime = 0.5f;
-                d.ThrottleResponseTime = 1f;
-            }
-            acceleration_factor = 0.85f;
-            sport_mode = false;
-        }
-        else
-        {
-            if (d != null)
-            {
-                d.Engine.MaxPowerHp = init_hp;
-                d.Engine.MaxTorqueNm = init_torque;
-                d.Gearbox.ShiftUpRpm = init_gearup_rpm;
-                d.Gearbox.ShiftDownRpm = init_geardown_rpm;
-                d.Gearbox.ShiftTime = init_shift_time;
-                d.ThrottleResponseTime = 0.1f;
-            }
-            acceleration_factor = 1f;
-            sport_mode = true;
-        }
+        Drivetrain.ToggleSportMode(Dynamics, vehicle);
         led_sport_on?.SceneObject.SetActive(sport_mode);
         led_sport_off?.SceneObject.SetActive(!sport_mode);
     }
@@ -449,7 +412,4 @@ public partial class MainGameplay
         // The wheel is drawn from shapes; the path names the picture content may lay over it.
         if (steering_wheel != null) steering_wheel.wheelTexture = path;
     }
-
-    /// <summary>The picture path the setup chose for the on-screen wheel.</summary>
-    public string steering_wheel_texture = "";
 }

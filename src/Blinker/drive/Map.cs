@@ -1,5 +1,5 @@
-using Blinker.Traffic;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Drive;
 

@@ -1,3 +1,4 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Drive;

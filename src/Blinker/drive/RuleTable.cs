@@ -1,4 +1,6 @@
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
+using Blinker.Traffic;
 
 namespace Blinker.Drive;
 

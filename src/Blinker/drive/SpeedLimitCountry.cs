@@ -2,7 +2,7 @@ using Blinker.Content.Maps;
 using Blinker.Platform.Engine;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive;
 
 /// <summary>A speed-limit sign with its volume: shows the face of the speed setting's unit and, with mph,
 /// retags the volume to the sign's mph value.</summary>

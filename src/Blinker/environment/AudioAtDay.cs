@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A sound faded in by day and out by night.</summary>
 public sealed class AudioAtDay : AudioBySky

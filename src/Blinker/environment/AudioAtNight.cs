@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A sound faded in by night and out by day.</summary>
 public sealed class AudioAtNight : AudioBySky

@@ -1,7 +1,10 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A sound whose volume follows a curve over the sky's hour.</summary>
 public sealed class AudioAtTime : SkyDriven<AudioSource>

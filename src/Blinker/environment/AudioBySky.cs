@@ -1,7 +1,10 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A sound faded in while its sky condition holds (<see cref="AudioAtDay"/>, <see cref="AudioAtNight"/>, <see cref="AudioAtWeather"/>).</summary>
 public abstract class AudioBySky : SkyDriven<AudioSource>

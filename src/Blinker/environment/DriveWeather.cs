@@ -1,10 +1,14 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>
 /// The hour and weather of one drive: hands them to the sky once at setup and keeps the rain or snow effect
@@ -127,8 +131,8 @@ public sealed class DriveWeather : Component
         var snow = new SceneObject("fx_snow", o.Transform);
         var rs = ParticlePresets.Rain(rain, rate: 0f);
         var ss = ParticlePresets.Snow(snow, rate: 0f);
-        // The rain's clip is content; the source is there so the volume rule holds without it.
         var sound = rain.AddComponent<AudioSource>();
+        sound.Clip = AmbienceSounds.Rain;
         sound.Loop = true;
         sound.Volume = 0f;
         rain.SetActive(false);

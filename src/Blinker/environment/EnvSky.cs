@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>What the environment components read of the sky, and their shared fade step.</summary>
 public static class EnvSky

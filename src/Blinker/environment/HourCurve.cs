@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A value over the hour of day through keys with flat tangents (eased from key to key).</summary>
 public sealed class HourCurve

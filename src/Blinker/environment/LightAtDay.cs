@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A light faded in by day and out by night.</summary>
 public sealed class LightAtDay : LightBySky

@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A light faded in by night and out by day.</summary>
 public sealed class LightAtNight : LightBySky

@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A light whose intensity follows a curve over the sky's hour.</summary>
 public sealed class LightAtTime : SkyDriven<Light>

@@ -1,6 +1,6 @@
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A light faded in while the sky's weather is <see cref="type"/> and out otherwise.</summary>
 public sealed class LightAtWeather : LightBySky

@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A light faded in while its sky condition holds (<see cref="LightAtDay"/>, <see cref="LightAtNight"/>, <see cref="LightAtWeather"/>).</summary>
 public abstract class LightBySky : SkyDriven<Light>

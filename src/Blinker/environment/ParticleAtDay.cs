@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>An effect whose emission fades in by day.</summary>
 public sealed class ParticleAtDay : ParticleBySky

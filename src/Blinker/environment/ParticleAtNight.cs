@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>An effect whose emission fades in by night.</summary>
 public sealed class ParticleAtNight : ParticleBySky

@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>An effect whose emission rate follows a curve over the sky's hour.</summary>
 public sealed class ParticleAtTime : SkyDriven<ParticleSystem>

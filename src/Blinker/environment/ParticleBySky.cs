@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>An effect whose emission fades in while its sky condition holds (<see cref="ParticleAtDay"/>, <see cref="ParticleAtNight"/>, <see cref="ParticleAtWeather"/>).</summary>
 public abstract class ParticleBySky : SkyDriven<ParticleSystem>

@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A renderer shown by day only.</summary>
 public sealed class RenderAtDay : RenderBySky

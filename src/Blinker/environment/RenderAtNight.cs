@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A renderer shown by night only.</summary>
 public sealed class RenderAtNight : RenderBySky

@@ -1,6 +1,6 @@
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A renderer shown while the sky's weather is the given type.</summary>
 public sealed class RenderAtWeather : RenderBySky

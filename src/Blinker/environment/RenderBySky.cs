@@ -1,7 +1,8 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>A renderer shown while its sky condition holds (<see cref="RenderAtDay"/>, <see cref="RenderAtNight"/>, <see cref="RenderAtWeather"/>).</summary>
 public abstract class RenderBySky : SkyDriven<MeshRenderer>

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>Scrolls an environment texture (water, clouds): a running timer in the material's "_EnvTimer".</summary>
 public sealed class SetScrollSpeed : Component

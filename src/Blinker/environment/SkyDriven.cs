@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Sky;
 
-namespace Blinker;
+namespace Blinker.Environment;
 
 /// <summary>
 /// What the environment components share: the sky they read (the scenes' first sky when none is set) and the sibling

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
-using Transform = Blinker.Platform.Engine.Transform;
+using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
 
 namespace Blinker.Media;
@@ -10,24 +12,18 @@ namespace Blinker.Media;
 /// <summary>The screenshot preview with its buttons and the driving screen's music strip, wired to the drive.</summary>
 public static class MediaHud
 {
-    private static readonly Color Frame = new(0.96f, 0.96f, 0.94f, 1f);
-    private static readonly Color Strip = new(0.06f, 0.07f, 0.09f, 0.82f);
-    private static readonly Color ButtonBlue = new(0.18f, 0.42f, 0.82f, 0.95f);
-    private static readonly Color ButtonGreen = new(0.16f, 0.6f, 0.3f, 0.95f);
-    private static readonly Color ButtonGrey = new(0.25f, 0.27f, 0.31f, 0.95f);
-
     /// <summary>
     /// The preview over the middle of the screen, framed, with save, upload and close under it; hidden until a capture.
     /// The status line sits in the photo bar, so <paramref name="photoBar"/> is the bar's transform.
     /// </summary>
-    public static void BuildPhoto(MainGameplay main, Transform root, Transform? photoBar)
+    public static void BuildPhoto(MainGameplay main, DriveHudView view, Transform root, Transform? photoBar)
     {
         var holder = new SceneObject("screenshot_preview", root);
         holder.AddComponent<PhotoModeGuard>().main = main;
         var picture = Sprite("screenshot_texture", holder.Transform, new(342, 192), Color.White, 0f);
         picture.Transform.LocalPosition = new Vector3(0, 60, 0);
         picture.Depth = 72;
-        var border = Sprite("screenshot_border", picture.Transform, new(369, 207), Frame, 0.04f);
+        var border = Sprite("screenshot_border", picture.Transform, new(369, 207), PhotoFrame, 0.04f);
         border.Depth = 71;
         var row = new SceneObject("buttons", picture.Transform);
         row.Transform.LocalPosition = new Vector3(0, -150, 0);
@@ -35,23 +31,22 @@ public static class MediaHud
         Button(main, row.Transform, InputRole.upload_pic, "photo_upload", new(0, 0), new(140, 56), ButtonBlue, 73);
         Button(main, row.Transform, InputRole.close_current_screen, "photo_close", new(150, 0), new(140, 56), ButtonGrey, 73);
         picture.SceneObject.SetActive(false);
-        main.screenshot_texture = picture.SceneObject;
-        main.screenshot_border = border.SceneObject;
+        view.screenshot_texture = picture.SceneObject;
+        view.screenshot_border = border.SceneObject;
 
         if (photoBar == null) return;
-        var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, 56));
+        // Under the bar, which stands at the top of the screen.
+        var status = Label("photo_status", photoBar, new(520, 30), 20f, "", new(0, -56));
         status.Depth = 61;
-        main.photo_status = status;
+        view.photo_status = status;
     }
 
     /// <summary>A strip on the driving screen: the song label over scan, previous, play, stop and next.</summary>
-    public static MusicPlayer BuildMusic(MainGameplay main, Transform root)
+    public static MusicPlayer BuildMusic(MainGameplay main, DriveHudView view, Transform root)
     {
         var holder = new SceneObject("Panel_Music", root);
         // Top left, under the pause and camera buttons and clear of the steering wheel.
-        var strip = Sprite("music_strip", holder.Transform, new(350, 96), Strip, 0.25f);
-        strip.Anchor = UiAnchor.TopLeft;
-        strip.AnchorOffset = new Vector2(20, 136);
+        var strip = Sprite("music_strip", holder.Transform, new(350, 96), Card, 0.25f).Anchored(UiAnchor.TopLeft, new Vector2(20, 136));
         strip.Depth = 5;
         // Until the first scan the label says what the strip is for; the player's songs replace it.
         var song = Label("song_name", strip.Transform, new(310, 28), 18f, Localization.Get("music_hint"), new(0, 26));
@@ -69,7 +64,7 @@ public static class MediaHud
         var player = holder.AddComponent<MusicPlayer>();
         player.main = main;
         player.song_name = song;
-        main.musicplayer = player;
+        view.musicplayer = player;
         return player;
     }
 
@@ -92,7 +87,7 @@ public static class MediaHud
 
 /// <summary>
 /// Keeps photo mode's pictures clean and the drive uncluttered: the preview goes once photo mode ends, and the music
-/// strip stays out of photo mode.
+/// strip stays out of photo mode and from under the panels.
 /// </summary>
 public sealed class PhotoModeGuard : Component
 {
@@ -106,6 +101,8 @@ public sealed class PhotoModeGuard : Component
         if (!main.photomode && preview != null && preview.ActiveSelf) preview.SetActive(false);
         // A "saved" from the last visit means nothing on the next.
         if (!main.photomode && main.photo_status is { Text.Length: > 0 } status) status.Text = "";
-        if (music_strip != null && music_strip.ActiveSelf == main.photomode) music_strip.SetActive(!main.photomode);
+        // A centred panel would cut the strip off, and takes the pointers anyway: the strip waits until it is gone.
+        bool hidden = main.photomode || UiSystem.Current.TopModal != null;
+        if (music_strip != null && music_strip.ActiveSelf == hidden) music_strip.SetActive(!hidden);
     }
 }

@@ -20,7 +20,7 @@ public static class MediaSettings
     /// <summary>Base address of the upload service ("https://host/dir"); empty when none is set, and uploads then only log.</summary>
     public static string UploadHost
     {
-        get => _uploadHost ?? NonEmpty(Environment.GetEnvironmentVariable(UploadHostVariable)) ?? "";
+        get => _uploadHost ?? NonEmpty(System.Environment.GetEnvironmentVariable(UploadHostVariable)) ?? "";
         set => _uploadHost = value;
     }
 
@@ -30,7 +30,7 @@ public static class MediaSettings
     /// <summary>Folder the music player scans (with its subfolders).</summary>
     public static string MusicFolder
     {
-        get => _musicFolder ?? NonEmpty(Environment.GetEnvironmentVariable(MusicFolderVariable)) ?? DefaultMusicFolder();
+        get => _musicFolder ?? NonEmpty(System.Environment.GetEnvironmentVariable(MusicFolderVariable)) ?? DefaultMusicFolder();
         set => _musicFolder = value;
     }
 
@@ -39,9 +39,9 @@ public static class MediaSettings
     {
         if (Directory.Exists(DeviceMusicFolder)) return DeviceMusicFolder;
         // Windows' Music, macOS's ~/Music, XDG_MUSIC_DIR on Linux; empty when the system names none.
-        var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
+        var music = System.Environment.GetFolderPath(System.Environment.SpecialFolder.MyMusic);
         if (!string.IsNullOrEmpty(music)) return music;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music");
+        return Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), "Music");
     }
 
     /// <summary>

@@ -1,4 +1,7 @@
+using Blinker.Drive;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Media;

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>A menu panel that slides in from the right and out to the left.</summary>
 public class CustomPanel : Component

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>A drive panel that flies in from above the top edge and slides out again.</summary>
 public class FlyPanel : Component

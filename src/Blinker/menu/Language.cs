@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>The publisher language: which of the Chinese and English versions the content shows.</summary>
 public enum Language

@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>Gives a UI image a Chinese and an English picture; swapped after every scene load.</summary>
 public class LanguageImageComponent : Component

@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>
 /// What the label language components share: a Chinese and an English text for a toolkit label, the Chinese one

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>
 /// Decides the publisher language once from the system culture, reapplies the language components after every

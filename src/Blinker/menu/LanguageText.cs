@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>What the text components share: the correction table for Chinese texts and the line-break rules.</summary>
 internal static class LanguageText

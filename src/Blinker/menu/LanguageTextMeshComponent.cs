@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>Gives a 3D text a Chinese and an English text; set on becoming active and after every scene load.</summary>
 public class LanguageTextMeshComponent : Component

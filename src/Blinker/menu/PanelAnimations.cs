@@ -1,7 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>The standard clips of the panels and of the popup label, built in code.</summary>
 public static class PanelAnimations

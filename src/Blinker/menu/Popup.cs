@@ -1,7 +1,9 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Menu;
 
 /// <summary>A queued message: text and colour (0 red, 1 green, 2 blue).</summary>
 public class PopupText

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using Blinker.Multiplayer;
+using Blinker.Net.Records;
 
 namespace Blinker.State;
 

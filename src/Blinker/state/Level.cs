@@ -1,6 +1,7 @@
 using System.Globalization;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.State;

@@ -1,4 +1,6 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Drive;
 
 namespace Blinker.Traffic;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Pool;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Drive;
 
 namespace Blinker.Traffic;
 

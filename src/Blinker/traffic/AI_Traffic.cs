@@ -3,6 +3,8 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Pool;
 using Blinker.State;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Drive;
 
 namespace Blinker.Traffic;
 

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>A barrier arm that opens and closes as vehicles pass and stays up while a trailer is under it.</summary>
 public sealed class Barrier : Component

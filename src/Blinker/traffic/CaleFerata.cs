@@ -1,8 +1,11 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
 using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A railway level crossing. The player's first approach closes the barriers, rings the bell, flashes the lamps

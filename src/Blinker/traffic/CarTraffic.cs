@@ -13,7 +13,7 @@ public static class CarTraffic
     /// Lessons drive with AI cars. Off while the instructor does not yet give way to traffic: a car that cuts in
     /// front of it in a lesson would fail the level for the AI's fault. Free ride always has traffic.
     /// </summary>
-    public static bool InLessons = Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
+    public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
 
     /// <summary>The environment switch that turns lesson traffic on ("1"), for measuring the lessons with it.</summary>
     public const string LessonTrafficVariable = "BLINKER_LESSON_TRAFFIC";

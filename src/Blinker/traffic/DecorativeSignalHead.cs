@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// What the decorative signal heads (<see cref="TrafficLightsEU"/>, <see cref="TrafficLightsUS"/>) share: the

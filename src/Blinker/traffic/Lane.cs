@@ -1,6 +1,7 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>A stretch of road another lane merges into; AI cars checking it wait while it is occupied.</summary>
 public sealed class Lane : Component

@@ -1,6 +1,8 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// Keeps the <see cref="Lane"/> beside it occupied while a vehicle is inside this object's trigger box:

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A model drawn in several parts, one material slot per part renderer, so lamps can light their own slot.

@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A junction controller: gives right of way to one signal group at a time, in order, on a clock of whole seconds

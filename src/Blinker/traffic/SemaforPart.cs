@@ -1,6 +1,8 @@
+using Blinker.Content.World;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// One signal group of a junction: its lamps and its stop volume (the collider on this object). The volume's tag

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>A one-way street entry: entering from the right end disarms the street's wrong-way volume.</summary>
 public sealed class SensUnic : Component

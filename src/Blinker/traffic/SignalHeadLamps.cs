@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>What the decorative heads share: finding their light sources and lighting one lamp slot.</summary>
 internal static class SignalHeadLamps

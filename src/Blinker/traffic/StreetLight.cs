@@ -1,6 +1,7 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>A street lamp whose halos light at night; it looks at the hour every 10 s.</summary>
 public sealed class StreetLight : Component

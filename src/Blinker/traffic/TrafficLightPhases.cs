@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>Which of the two crossing directions a decorative head shows.</summary>
 public enum CrosswayDirection { DIRECTION1 = 0, DIRECTION2 = 1 }

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A self-contained decorative signal head with the European cycle (red and yellow before green) or an

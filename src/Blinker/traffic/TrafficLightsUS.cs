@@ -1,4 +1,4 @@
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// The American decorative head: the same cycle and fields as <see cref="TrafficLightsEU"/>, one set of light

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Pool;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Traffic;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A tram that drives its closed track for the whole drive, steering point by point like an AI car, holding

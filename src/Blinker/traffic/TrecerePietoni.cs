@@ -1,8 +1,10 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Paths;
 
-namespace Blinker;
+namespace Blinker.Traffic;
 
 /// <summary>
 /// A pedestrian crossing with one pedestrian walking across on a loop. Every frame it re-tags its volumes by

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Tests.Audio;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
 namespace Blinker.Tests.Cameras;
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Blinker.Cli;
 using Blinker.Tests.Platform;
 
 namespace Blinker.Tests.Cli;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
@@ -337,5 +342,30 @@ public class ControlsLanguageTests
             Assert.Equal("Bremse", caption.Text);
         }
         finally { Localization.Language = "English"; }
+    }
+}
+
+public class WiperControlsTests
+{
+    [Fact]
+    public void The_wiper_key_and_button_step_the_wipers_off_slow_fast()
+    {
+        using var d = new DriveFixture(mode: 1);
+        var wipers = new SceneObject("wipers").AddComponent<Wipers>();
+        d.Main.vehicle = d.Bridge.SceneObject.AddComponent<Vehicle>();
+        d.Main.vehicle.wipers = wipers;
+        DriveControlsBuilder.Build(d.Main);
+        var input = InputSystem.Current;
+        input.SetKey(Key.V, true);
+        d.Engine.Step(1, DriveFixture.Dt);
+        input.SetKey(Key.V, false);
+        d.Engine.Step(1, DriveFixture.Dt);
+        Assert.Equal(1, wipers.wipering);
+        Assert.True(d.Main.wipers_on);
+        var button = DriveControls.Current!.Buttons[InputRole.wipers];
+        button.OnPress(true);
+        button.OnPress(false);
+        Assert.Equal(2, wipers.wipering);
+        Assert.Contains(DriveControls.HelpLines(), l => l.Contains("V[-]") && l.Contains("wipers", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 using Blinker.Content;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Tests.VehiclePhysics;
 
 namespace Blinker.Tests.Controls;
 

@@ -1,13 +1,20 @@
 using Blinker.Boot;
+using Blinker.Content.World;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
 namespace Blinker.Tests.Drive;
 
-/// <summary>The drive screen as the player sees it: a level of map 0 driven in wheel mode, headless.</summary>
+/// <summary>
+/// The drive screen as the player sees it: a level of map 0 driven in wheel mode, headless. Map 0 and the yard are
+/// small fixture maps unless the test needs the shipped streets: these tests are about the screen.
+/// </summary>
 public sealed class DriveScreenFixture : IDisposable
 {
     private readonly PrefStore _saved = PrefStore.Current;
@@ -15,12 +22,13 @@ public sealed class DriveScreenFixture : IDisposable
     public readonly MainGameplay Main;
     public const float Dt = 1f / 30f;
 
-    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false)
+    public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool shippedMap = false, bool firstRun = false)
     {
         PrefStore.Current = new PrefStore();
         Level.ResetSession();
         MainGameplay.paused = false;
-        Level.SetSetDrivingPopup(1);
+        // A fresh profile has not answered the driving-mode question yet.
+        Level.SetSetDrivingPopup(firstRun ? 0 : 1);
         Level.SetDrivingMode(2);
         Level.SetCategory(0);
         Level.SetVehicle(4);
@@ -30,13 +38,17 @@ public sealed class DriveScreenFixture : IDisposable
         Level.SetGear(gear);
         Engine = new GameEngine(new EngineOptions { Headless = true });
         if (gamepad) InputSystem.Current.SetJoysticks("pad");
-        GameScenes.Register(Engine);
+        GameScenes.Register(Engine, shippedMap ? null : FixtureContent());
         Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
         Main = MainGameplay.FindMain()!;
         // Past the opening: the wheel comes up 2 s after setup.
         Engine.StepSeconds(5f, Dt);
         Assert.True(Main.go, "the drive never started");
     }
+
+    private static WorldContent FixtureContent() =>
+        FixtureMaps.Content("cars", [FixtureMaps.Lesson(0, [], [0, 0]), FixtureMaps.Lesson(3, ["semaforOff"], [0, 0])],
+            FixtureMaps.Crossroads(JunctionKind.Lights).On(0), FixtureMaps.Street().On(-1));
 
     public SceneObject WheelPicture => Main.steering_wheel!.picture!.SceneObject;
     public bool Shows(SceneObject o) => o.ActiveInHierarchy;
@@ -141,7 +153,8 @@ public class DriveScreenTests
     [Fact]
     public void The_instructor_key_hands_the_wheel_over_and_back_with_its_badge()
     {
-        using var d = new DriveScreenFixture();
+        // The key plans the level from the shipped content, as in the game: the drive must be on the shipped map.
+        using var d = new DriveScreenFixture(shippedMap: true);
         var bridge = d.Main.vController!;
         var badge = d.Main.instructor_badge!.SceneObject;
         Assert.False(bridge.autopilot);
@@ -158,7 +171,65 @@ public class DriveScreenTests
 
         d.Press(Key.O);
         Assert.False(bridge.autopilot, "the player did not get the wheel back");
-        Assert.False(d.Shows(badge));
+        // The rest of the drive is still the instructor's demonstration, and the badge says so.
+        Assert.True(d.Shows(badge));
+        Assert.Equal("DEMONSTRATION", badge.GetComponentInChildren<UiLabel>()!.Text);
+    }
+
+    [Fact]
+    public void On_a_fresh_profile_the_instructor_clears_the_first_run_question_and_the_outcome_stands_alone()
+    {
+        using var d = new DriveScreenFixture(level: 0, firstRun: true);
+        var ui = UiSystem.Current;
+        var question = d.Main.Panel_DrivingMode!;
+        Assert.True(question.active, "a fresh profile is asked for a driving mode");
+        Assert.Same(question.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        // The music strip would be cut off by the centred panel: it waits for it to go.
+        var strip = d.Main.musicplayer!.song_name!.Transform.Parent!.SceneObject;
+        Assert.False(strip.ActiveSelf, "the music strip under the question");
+
+        // The question takes the keys; the drive verb's instructor option hands the wheel over all the same.
+        d.Press(Key.O);
+        Assert.False(d.Main.vController!.autopilot, "the instructor key went through the question");
+        d.Main.ToggleInstructor();
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        Assert.True(d.Main.vController!.autopilot);
+        Assert.True(d.Main.Score.demonstration);
+        Assert.False(question.active, "the question stays up while the instructor drives");
+        Assert.Null(ui.TopModal);
+        Assert.True(strip.ActiveSelf, "the music strip did not come back");
+        // Unanswered, it comes back on the next drive.
+        Assert.Equal(0, Level.GetSetDrivingPopup());
+
+        // Help open and a notice up when the level ends: the outcome is the one panel left, drawn last.
+        var help = DriveControls.Current!.help!;
+        help.SetActive(true);
+        d.Main.Panel_Exam!.Show(false);
+        d.Main.WinFail(true);
+        d.Engine.StepSeconds(1f, DriveScreenFixture.Dt);
+        var outcome = d.Main.Panel_LevelComplete!;
+        Assert.Same(outcome.main_obj!.GetComponent<UiModal>(), ui.TopModal);
+        Assert.False(help.ActiveInHierarchy, "the key help over the outcome");
+        Assert.False(d.Main.Panel_Exam.main_obj!.ActiveSelf, "a notice under the outcome");
+        var last = ui.DrawOrder.Where(w => w.CatchesPointer || w is UiLabel).Last();
+        Assert.True(last.Transform.IsChildOf(outcome.main_obj.Transform), $"{last.Name} is drawn over the outcome");
+    }
+
+    [Fact]
+    public void Photo_mode_keeps_clear_of_the_dashboard_that_the_cockpit_view_keeps()
+    {
+        using var d = new DriveScreenFixture();
+        d.Main.Pause(true);
+        d.Main.PhotoMode(true);
+        d.Main.photo_status!.Text = "saved";
+        d.Engine.Step(2, DriveScreenFixture.Dt);
+        var dash = d.Main.Panel_Dashboard!.main_obj!.GetComponent<UiSprite>()!.RootRect;
+        foreach (var w in new UiWidget[] { d.Main.Panel_PhotoMode!.main_obj!.GetComponent<UiSprite>()!, d.Main.photo_status })
+        {
+            var r = w.RootRect;
+            bool overlap = r.Left < dash.Right && dash.Left < r.Right && r.Bottom < dash.Top && dash.Bottom < r.Top;
+            Assert.False(overlap, $"{w.Name} covers the dashboard");
+        }
     }
 
     [Fact]
@@ -176,7 +247,8 @@ public class DriveScreenTests
         foreach (var lang in Localization.Languages)
         {
             var table = Localization.ParseTable(File.ReadAllText(Path.Combine(Localization.Folder, lang + ".txt")), lang);
-            Assert.True(table.TryGetValue("instructor_driving", out var text) && text.Length > 0, lang);
+            foreach (var key in new[] { "instructor_driving", "demo_badge" })
+                Assert.True(table.TryGetValue(key, out var text) && text.Length > 0, lang + " " + key);
         }
     }
 }
@@ -194,7 +266,7 @@ public class DashboardLampTests
     {
         using var d = new DriveScreenFixture();
         var sprite = LampNamed(lamp);
-        bool Lit() => sprite.Color != MainGameplay.LampOff;
+        bool Lit() => sprite.Color != Blinker.Drive.Hud.HudPalette.LampOff;
         Assert.False(Lit());
 
         d.Press(key);

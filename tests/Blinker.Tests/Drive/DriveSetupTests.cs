@@ -1,5 +1,7 @@
 using Blinker.Boot;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 using Blinker.State;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Blinker.Controls;
 using Blinker.Drive;
+using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Tests.Drive;

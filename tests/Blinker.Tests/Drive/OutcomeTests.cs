@@ -1,6 +1,9 @@
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
 using Blinker.State;
+using Blinker.Tests.Instructor;
 using Xunit;
 
 namespace Blinker.Tests.Drive;
@@ -136,6 +139,45 @@ public class OutcomeTests
         Assert.Equal(0, Level.GetLevelInfo(0, 1, 7));
         Assert.Equal(65, Level.GetTotalTime());
         Assert.True(failed.win_or_fail);
+    }
+
+    /// <summary>Every key of the profile with its value, to compare a profile before and after.</summary>
+    private static string Profile() => string.Join("\n", PrefStore.Current.Keys.Select(k =>
+        PrefStore.Current.TryGet(k, out _, out var v) ? k + "=" + System.Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : k));
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_demonstration_is_scored_on_the_panel_and_stores_nothing(bool win, bool exam)
+    {
+        PrefStore.Current = new PrefStore();
+        using var engine = new GameEngine(new EngineOptions { Headless = true });
+        Level.freeride = 0; Level.multiplayer = 0; Level.map = 3; Level.map_level = 2;
+        // The player's own results: the level passed with two stars, the next one open, some XP and totals.
+        Level.SetLevelInfo(0, 3, 2, 2);
+        Level.SetLevelStars(0, 3, 2, 2);
+        Level.SetTotalXP(4200);
+        Level.SetTotalTime(300);
+        string before = Profile();
+
+        var main = Drive(engine, exam);
+        main.Score.demonstration = true;
+        main.winfail_title = new SceneObject("title").AddComponent<Blinker.Platform.Ui.UiLabel>();
+        main.Hud.txt_demonstration = new SceneObject("note").AddComponent<Blinker.Platform.Ui.UiLabel>();
+        main.btn_nextlevel = new SceneObject("next");
+        main.curr_xp = 12000;
+        main.tot_seconds = 90;
+        main.WinFail(win);
+
+        Assert.Equal(before, Profile());
+        Assert.False(main.coins_paid);
+        Assert.True(main.Hud.txt_demonstration.SceneObject.ActiveSelf);
+        Assert.Equal(Blinker.Platform.Ui.Localization.Get(win ? "demo_complete" : "demo_failed"), main.winfail_title.Text);
+        if (!win) return;
+        // Scored as driven: three stars on the panel, and no way on to a level the player has not opened.
+        Assert.Equal(3, main.show_stars_anim);
+        Assert.False(main.btn_nextlevel.ActiveSelf);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Tests.Engine;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Blinker.Cli;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.Engine;

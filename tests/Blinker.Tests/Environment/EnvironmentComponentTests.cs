@@ -1,7 +1,13 @@
+using Blinker.Content.World;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
-namespace Blinker.Tests.DayNight;
+namespace Blinker.Tests.Environment;
 
 public class EnvironmentComponentTests
 {

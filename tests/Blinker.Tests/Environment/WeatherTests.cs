@@ -1,10 +1,14 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 using Blinker.State;
 
-namespace Blinker.Tests.DayNight;
+namespace Blinker.Tests.Environment;
 
 /// <summary>A drive's sky with its weather effects, on exact binary frame times.</summary>
 internal sealed class WeatherFixture : IDisposable

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Tests.Equipment;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.State;
 
 namespace Blinker.Tests.Equipment;

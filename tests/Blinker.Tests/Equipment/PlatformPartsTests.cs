@@ -1,7 +1,11 @@
 using System.Numerics;
 using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
 namespace Blinker.Tests.Equipment;
 

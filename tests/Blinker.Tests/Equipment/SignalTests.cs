@@ -1,4 +1,9 @@
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.State;
 
 namespace Blinker.Tests.Equipment;
 

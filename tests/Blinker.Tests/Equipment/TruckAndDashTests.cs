@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 

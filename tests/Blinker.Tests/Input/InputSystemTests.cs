@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Tests.Input;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blinker.Controls;
 using Blinker.Drive.Instructor;
+using Blinker.Platform.VehiclePhysics;
 using Blinker.Tests.Controls;
 
 namespace Blinker.Tests.Instructor;

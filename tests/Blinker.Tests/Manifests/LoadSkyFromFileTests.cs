@@ -1,17 +1,19 @@
+using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
+using Blinker.Platform.Sky;
 
 namespace Blinker.Tests.Manifests;
 
-/// <summary>Stands in for the map's sky: records what it was told to load.</summary>
-public sealed class TimeOfDaySky : Component
-{
-    public readonly List<string> Loaded = new();
-    public void LoadParameters(string text) => Loaded.Add(text);
-}
-
 public class LoadSkyFromFileTests
 {
+    /// <summary>Stands in for the map's sky: records what it was told to load.</summary>
+    public sealed class TimeOfDaySky : Component
+    {
+        public readonly List<string> Loaded = new();
+        public void LoadParameters(string text) => Loaded.Add(text);
+    }
+
     [Theory]
     [InlineData(true, "Skies/dusk", "hour=19.5")]
     [InlineData(false, "Skies/dusk", "hour=19.5")]   // none set: the scene's single sky

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.State;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Content.Furniture;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Manifests;
 

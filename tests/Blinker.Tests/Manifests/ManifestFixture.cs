@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;

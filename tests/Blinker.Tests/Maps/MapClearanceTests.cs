@@ -2,6 +2,8 @@ using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
+using Blinker.Tests.Manifests;
 
 namespace Blinker.Tests.Maps;
 
@@ -85,10 +87,12 @@ public class MapWeatherLookTests
     public void Lamps_light_the_street_only_at_night()
     {
         using var engine = new GameEngine(new EngineOptions { Headless = true, RethrowHookExceptions = true });
-        var net = new WorldContent().Network("map0")!;
-        engine.Scenes.Register("map0", _ => MapSceneBuilder.Build(net));
-        engine.Scenes.LoadSceneNow("map0");
-        var root = SceneObject.Find("map0")!;
+        // A lit crossroads in town: the lamps' behaviour, not a shipped map's streets.
+        var recipe = FixtureMaps.Crossroads(JunctionKind.Lights).InTown();
+        var net = NetworkGenerator.Generate(recipe);
+        engine.Scenes.Register(recipe.Scene, _ => MapSceneBuilder.Build(net));
+        engine.Scenes.LoadSceneNow(recipe.Scene);
+        var root = SceneObject.Find(recipe.Scene)!;
         var sky = root.GetComponentInChildren<TimeOfDaySky>()!;
         var lamps = root.Transform.Find("StreetObjects/Lamps")!.SceneObject.GetComponentsInChildren<Light>().ToList();
         Assert.NotEmpty(lamps);

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Blinker.Cli;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Tests.Traffic;
+using Blinker.Traffic;
 using Xunit.Abstractions;
 
 namespace Blinker.Tests.Maps;

@@ -4,7 +4,10 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Tests.Instructor;
 using Blinker.Tests.World;
 using Blinker.Traffic;
 

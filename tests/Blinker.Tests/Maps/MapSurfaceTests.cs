@@ -1,7 +1,9 @@
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Tests.World;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 

@@ -1,8 +1,14 @@
+using Blinker.Boot;
+using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Resources;
+using Blinker.State;
 using Blinker.Tests.Traffic;
 using Blinker.Tests.World;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 
@@ -109,13 +115,14 @@ public class MapWiringTests
         entry.DisableIntersiz();
         Assert.Equal(SceneObject.Untagged, entry.interzis_to_disable.SceneObject.Tag);
 
-        var map0 = Build(f, new WorldContent().Network("map0")!);
-        var lamps = map0.Transform.Find("StreetObjects/Lamps")!.Children.Where(c => c.SceneObject.Name == "StreetLight").ToList();
+        // A lit tram block stands in for a city map: every lamp and every tram lane gets its behaviour.
+        var town = Build(f, NetworkGenerator.Generate(FixtureMaps.TramBlock().InTown()));
+        var lamps = town.Transform.Find("StreetObjects/Lamps")!.Children.Where(c => c.SceneObject.Name == "StreetLight").ToList();
         Assert.NotEmpty(lamps);
         Assert.All(lamps, l => Assert.False(l.SceneObject.GetComponent<StreetLight>()!.halos[0].ActiveSelf));
-        int tramLanes = map0.Transform.Find("Waypoints/Trams")!.ChildCount;
+        int tramLanes = town.Transform.Find("Waypoints/Trams")!.ChildCount;
         Assert.True(tramLanes > 0);
-        Assert.Equal(tramLanes, map0.Transform.Find("StreetObjects/Trams")!.ChildCount);
+        Assert.Equal(tramLanes, town.Transform.Find("StreetObjects/Trams")!.ChildCount);
     }
 
     [Fact]
@@ -124,10 +131,16 @@ public class MapWiringTests
         using var f = new TrafficFixture();
         Blinker.Content.Furniture.FurniturePrefabs.RegisterAll(Blinker.Platform.Resources.ResourceStore.Current);
         Blinker.State.Level.map = 0;
-        var net = new WorldContent().Network("map0")!;
+        // Map 0's kinds of plant along a town crossroads, one arm out in the country where they grow.
+        var recipe = FixtureMaps.Crossroads(JunctionKind.Lights).InTown().On(0);
+        recipe.Theme.Vegetation = ["linden", "plane_tree", "hedge"];
+        recipe.Theme.VegetationDensity = 3f;
+        recipe.Roads[0].BuiltUp = false;
+        var net = NetworkGenerator.Generate(recipe);
         var root = Build(f, net);
         f.Frames(2);
         var plants = root.Transform.Find(MapPlaceholders.PlantsFolder)!.Children;
+        Assert.NotEmpty(plants);
         Assert.Equal(net.Placements.Count(p => p.Kind == "vegetation"), plants.Count);
         Assert.All(plants, p => Assert.NotEmpty(p.SceneObject.GetComponentsInChildren<MeshRenderer>()));
         Assert.Empty(root.Transform.Find("Geometry/Vegetation")!.Children);

@@ -1,5 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
+using Blinker.Tests.Manifests;
 
 namespace Blinker.Tests.Maps;
 

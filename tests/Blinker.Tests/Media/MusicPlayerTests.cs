@@ -1,4 +1,5 @@
 using Blinker.Media;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 

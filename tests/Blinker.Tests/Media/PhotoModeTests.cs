@@ -1,7 +1,9 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive;
 using Blinker.Media;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.Tests.Drive;
@@ -231,7 +233,7 @@ public class MediaSettingsTests
         {
             var left = MediaSettings.Apply(args);
             Assert.Equal(rest, left);
-            if (Environment.GetEnvironmentVariable(MediaSettings.UploadHostVariable) == null) Assert.Equal(host, MediaSettings.UploadHost);
+            if (System.Environment.GetEnvironmentVariable(MediaSettings.UploadHostVariable) == null) Assert.Equal(host, MediaSettings.UploadHost);
         }
         finally { MediaSettings.Reset(); }
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Blinker.Drive;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Tests.Menu;

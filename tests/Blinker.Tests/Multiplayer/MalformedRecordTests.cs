@@ -1,4 +1,4 @@
-using Blinker.Multiplayer;
+using Blinker.Net.Records;
 using Blinker.Platform.Engine;
 using static Blinker.Tests.Multiplayer.RecordSamples;
 

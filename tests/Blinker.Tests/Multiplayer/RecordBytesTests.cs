@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Blinker.Multiplayer;
+using Blinker.Net.Records;
 using static Blinker.Tests.Multiplayer.RecordSamples;
 
 namespace Blinker.Tests.Multiplayer;

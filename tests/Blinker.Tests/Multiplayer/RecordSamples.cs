@@ -1,4 +1,5 @@
-using Blinker.Multiplayer;
+
+using Blinker.Net.Records;
 
 namespace Blinker.Tests.Multiplayer;
 

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
-using Blinker.Multiplayer;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Net.Records;
+using Blinker.Net.Remote;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
+using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.Multiplayer;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Blinker.Multiplayer;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Net.Records;
+using Blinker.Net.Remote;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Resources;
+using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using static Blinker.Tests.Multiplayer.RemoteFixture;
 

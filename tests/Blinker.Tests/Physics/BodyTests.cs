@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Tests.Physics;
 

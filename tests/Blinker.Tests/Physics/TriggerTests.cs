@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Tests.Physics;
 

@@ -7,9 +7,9 @@ public static class GameProcess
 {
     private static string DotnetHost()
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
+        var self = System.Environment.ProcessPath;
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 

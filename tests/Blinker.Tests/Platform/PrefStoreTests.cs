@@ -247,18 +247,18 @@ public sealed class PrefStoreTests : IDisposable
     [Fact]
     public void Without_the_option_the_environment_then_the_data_folder_decide()
     {
-        var old = Environment.GetEnvironmentVariable(ProfileLocation.EnvironmentVariable);
+        var old = System.Environment.GetEnvironmentVariable(ProfileLocation.EnvironmentVariable);
         try
         {
-            Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, "/tmp/from-env");
+            System.Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, "/tmp/from-env");
             Assert.Equal("/tmp/from-env", ProfileLocation.Resolve(["x"]).Folder);
-            Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, null);
+            System.Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, null);
             Assert.Equal(ProfileLocation.DefaultFolder(), ProfileLocation.Resolve([]).Folder);
             if (OperatingSystem.IsLinux()) Assert.EndsWith("blinker", ProfileLocation.DefaultFolder());
         }
         finally
         {
-            Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, old);
+            System.Environment.SetEnvironmentVariable(ProfileLocation.EnvironmentVariable, old);
         }
     }
 }

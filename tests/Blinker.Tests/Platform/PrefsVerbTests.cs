@@ -1,4 +1,6 @@
+using Blinker.Cli;
 using Blinker.Platform.Prefs;
+using Blinker.Tests.Cli;
 
 namespace Blinker.Tests.Platform;
 

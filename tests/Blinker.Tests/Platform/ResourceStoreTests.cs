@@ -1,5 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Tests.Instructor;
 
 namespace Blinker.Tests.Platform;
 

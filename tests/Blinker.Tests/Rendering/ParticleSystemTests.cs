@@ -1,4 +1,5 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
 
 namespace Blinker.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
 
 namespace Blinker.Tests.Rendering;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Tests.Rendering;
@@ -26,7 +27,7 @@ public class QuickClickTests
     }
 
     private static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
     [DisplayFact]
     public void A_click_shorter_than_a_frame_reaches_the_button_under_it()

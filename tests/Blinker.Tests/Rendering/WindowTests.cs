@@ -1,5 +1,6 @@
 using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Tests.Rendering;
 
@@ -51,19 +52,19 @@ public class WindowTests
         using var headless = new GameEngine();
         Assert.NotEqual(0, WindowHost.Run(headless, new WindowOptions()));
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var display = System.Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            System.Environment.SetEnvironmentVariable("DISPLAY", null);
+            System.Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             using var windowed = new GameEngine(new EngineOptions { Headless = false });
             Assert.NotEqual(0, WindowHost.Run(windowed, new WindowOptions()));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            System.Environment.SetEnvironmentVariable("DISPLAY", display);
+            System.Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
 

@@ -1,6 +1,11 @@
+using Blinker.Controls.Cameras;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Rules;
 

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.Tests.World;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Rules;
 

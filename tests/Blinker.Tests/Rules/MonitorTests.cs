@@ -1,8 +1,13 @@
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.State;
+using Blinker.Tests.Manifests;
 
 namespace Blinker.Tests.Rules;
 

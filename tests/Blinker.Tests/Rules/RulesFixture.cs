@@ -1,5 +1,10 @@
 using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 using Blinker.State;

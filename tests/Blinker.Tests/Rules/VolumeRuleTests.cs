@@ -1,9 +1,15 @@
 using System.Numerics;
 using Blinker.Content.Maps;
+using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.State;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
 namespace Blinker.Tests.Rules;
 

@@ -4,6 +4,8 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.State;
 using Blinker.Traffic;
+using Blinker.Drive;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Tests.Traffic;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Traffic;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Drive;
 
 namespace Blinker.Tests.Traffic;
 

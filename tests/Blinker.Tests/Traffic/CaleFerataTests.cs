@@ -2,6 +2,8 @@ using System.Numerics;
 using Blinker.Content.Furniture;
 using Blinker.Platform.Engine;
 using Blinker.State;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
 namespace Blinker.Tests.Traffic;
 

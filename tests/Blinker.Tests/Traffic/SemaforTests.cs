@@ -1,4 +1,7 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Traffic;
 

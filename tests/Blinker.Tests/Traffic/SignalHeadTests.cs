@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Traffic;
 

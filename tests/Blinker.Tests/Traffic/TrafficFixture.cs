@@ -1,5 +1,9 @@
 using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.State;
 
 namespace Blinker.Tests.Traffic;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Ui;
 
@@ -124,6 +126,82 @@ public class UiToolkitTests
         Assert.False(gas.IsPressed);
     }
 
+    /// <summary>A panel: a card and a button under an object marked modal, shown at once.</summary>
+    private static (SceneObject panel, UiButton button) Panel(UiRoot root, string name, Vector2 at)
+    {
+        var o = new SceneObject(name, root.Transform);
+        o.AddComponent<UiModal>();
+        var card = new SceneObject("card", o.Transform).AddComponent<UiSprite>();
+        card.Size = new Vector2(400, 300);
+        card.Transform.LocalPosition = new Vector3(at, 0);
+        var b = new SceneObject("ok", o.Transform).AddComponent<UiButton>();
+        b.Size = new Vector2(100, 50);
+        b.Transform.LocalPosition = new Vector3(at, 0);
+        return (o, b);
+    }
+
+    [Fact]
+    public void A_modal_panel_draws_over_everything_under_it_and_takes_the_pointers()
+    {
+        var (engine, root) = World();
+        using var _ = engine;
+        var ui = UiSystem.Current;
+        // A high-depth HUD button in the middle and one in a corner the panels do not cover.
+        var hud = Widget<UiButton>(root, "hud", Vector2.Zero, new Vector2(120, 60));
+        hud.Depth = 50;
+        var corner = Widget<UiButton>(root, "corner", new Vector2(600, -330), new Vector2(80, 60));
+        int hudClicks = 0, cornerClicks = 0;
+        hud.Clicked += () => hudClicks++;
+        corner.Clicked += () => cornerClicks++;
+        void Click(Vector2 at)
+        {
+            ui.SetPointerReference(0, at, true);
+            engine.Step(1);
+            ui.SetPointerReference(0, at, false);
+            engine.Step(1);
+        }
+
+        var (first, firstOk) = Panel(root, "first", Vector2.Zero);
+        var (second, secondOk) = Panel(root, "second", new Vector2(60, 0));
+        int firstClicks = 0, secondClicks = 0;
+        firstOk.Clicked += () => firstClicks++;
+        secondOk.Clicked += () => secondClicks++;
+        engine.Step(1);
+        var order = ui.DrawOrder.ToList();
+        int Top(SceneObject p) => order.FindLastIndex(w => w.Transform.IsChildOf(p.Transform));
+        int Bottom(SceneObject p) => order.FindIndex(w => w.Transform.IsChildOf(p.Transform));
+        // Whatever the depths, each panel is one block over the HUD, the later one over the earlier.
+        Assert.True(order.IndexOf(hud) < Bottom(first), "the HUD button over a panel");
+        Assert.True(Top(first) < Bottom(second), "two panels interleaved");
+        Assert.Same(second.GetComponent<UiModal>(), ui.TopModal);
+
+        Click(new Vector2(30, 0));     // where both panels' buttons and the HUD button overlap
+        Click(new Vector2(600, -330)); // the corner, under the panels' shade of input
+        Assert.Equal((0, 0, 1, 0), (hudClicks, firstClicks, secondClicks, cornerClicks));
+
+        // Shown again, the first comes to the top; a cover that only draws stays over both and takes nothing.
+        first.SetActive(false);
+        first.SetActive(true);
+        var fade = Widget<UiSprite>(root, "fade", Vector2.Zero, new Vector2(4000, 4000));
+        var cover = fade.SceneObject.AddComponent<UiModal>();
+        cover.Rank = 1;
+        cover.TakesInput = false;
+        engine.Step(1);
+        order = ui.DrawOrder.ToList();
+        Assert.True(Top(second) < Bottom(first), "the panel shown last is not on top");
+        Assert.Equal(order.Count - 1, order.IndexOf(fade));
+        Click(new Vector2(30, 0));
+        Assert.Equal((1, 1), (firstClicks, secondClicks));
+
+        // With every panel down, the HUD takes its pointers again.
+        first.SetActive(false);
+        second.SetActive(false);
+        Click(Vector2.Zero);
+        Click(new Vector2(600, -330));
+        Assert.Null(ui.TopModal);
+        Assert.Equal((1, 1), (hudClicks, cornerClicks));
+    }
+
     [Theory]
     [InlineData(1366, 768)]
     [InlineData(1024, 768)]
@@ -232,6 +310,29 @@ public class UiToolkitTests
         panel.SceneObject.SetActive(false);
         Assert.False(child.Visible);
         Assert.DoesNotContain(child, UiSystem.Current.DrawOrder);
+    }
+
+    // The order is kept between frames; each of these changes must still reorder it without being announced.
+    [Fact]
+    public void The_draw_order_follows_depths_sibling_moves_and_re_parenting()
+    {
+        var (engine, root) = World();
+        using var _ = engine;
+        var a = Widget<UiSprite>(root, "a", Vector2.Zero, new Vector2(10, 10));
+        var b = Widget<UiSprite>(root, "b", Vector2.Zero, new Vector2(10, 10));
+        var c = Widget<UiSprite>(root, "c", Vector2.Zero, new Vector2(10, 10));
+        string Order() { engine.Step(1); return string.Join("", UiSystem.Current.DrawOrder.Select(w => w.SceneObject.Name)); }
+        Assert.Equal("abc", Order());
+        a.Depth = 5;
+        Assert.Equal("bca", Order());
+        c.Transform.SetSiblingIndex(0);
+        Assert.Equal("cba", Order());
+        var top = new SceneObject("top").AddComponent<UiRoot>();
+        top.Depth = 10;
+        b.Transform.SetParent(top.Transform, false);
+        Assert.Equal("cab", Order());
+        top.Depth = -1;
+        Assert.Equal("bca", Order());
     }
 }
 

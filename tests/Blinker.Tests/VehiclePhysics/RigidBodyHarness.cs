@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Content;
+using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.VehiclePhysics;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Content;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.VehiclePhysics;

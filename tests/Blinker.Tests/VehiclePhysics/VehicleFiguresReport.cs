@@ -1,4 +1,5 @@
 using System.Globalization;
+using Blinker.Platform.Engine;
 using Xunit.Abstractions;
 
 namespace Blinker.Tests.VehiclePhysics;
@@ -9,7 +10,7 @@ public class VehicleFiguresReport(ITestOutputHelper output)
     [Fact]
     public void Print_figures_for_every_vehicle()
     {
-        if (Environment.GetEnvironmentVariable("BLINKER_VEHICLE_FIGURES") == null)
+        if (System.Environment.GetEnvironmentVariable("BLINKER_VEHICLE_FIGURES") == null)
         {
             output.WriteLine("set BLINKER_VEHICLE_FIGURES=1 to print the figures");
             return;
@@ -30,7 +31,7 @@ public class VehicleFiguresReport(ITestOutputHelper output)
     [Fact]
     public void Print_substep_cost()
     {
-        if (Environment.GetEnvironmentVariable("BLINKER_VEHICLE_FIGURES") == null) return;
+        if (System.Environment.GetEnvironmentVariable("BLINKER_VEHICLE_FIGURES") == null) return;
         var car = RigidBodyHarness.For(VehicleFigures.Catalogue.Resolve("car6")!).Running();
         car.Input.Throttle = 0.6f;
         car.Input.Steer = 0.2f;

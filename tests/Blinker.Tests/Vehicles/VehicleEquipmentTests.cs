@@ -1,10 +1,16 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
 namespace Blinker.Tests.Vehicles;
 

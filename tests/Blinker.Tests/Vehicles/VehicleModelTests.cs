@@ -1,8 +1,13 @@
 using System.Numerics;
 using Blinker.Boot;
+using Blinker.Cli;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.VehiclePhysics;
 

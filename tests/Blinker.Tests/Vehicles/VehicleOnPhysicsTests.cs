@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Tests.Vehicles;

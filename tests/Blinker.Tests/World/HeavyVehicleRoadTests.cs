@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.World;
 

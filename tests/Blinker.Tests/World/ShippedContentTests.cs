@@ -1,4 +1,7 @@
 using Blinker.Content.World;
+using Blinker.Platform.Engine;
+using Blinker.State;
+using Blinker.Tests.Instructor;
 
 namespace Blinker.Tests.World;
 

@@ -1,4 +1,6 @@
 using Blinker.Content.World;
+using Blinker.Platform.Engine;
+using Blinker.State;
 
 namespace Blinker.Tests.World;
 

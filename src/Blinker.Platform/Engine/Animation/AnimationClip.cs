@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Animation;
 
 public enum AnimationWrap { Once, Loop, PingPong }
 
@@ -59,7 +59,19 @@ public sealed class AnimationClip
     /// <summary>Length, s; when left 0 it is the time of the last key.</summary>
     public float Length
     {
-        get => _length > 0f ? _length : Tracks.Count == 0 ? 0f : Tracks.Max(t => t.Keys.Count == 0 ? 0f : t.Keys[^1].Time);
+        get
+        {
+            if (_length > 0f) return _length;
+            // A loop rather than a query: players read the length every frame.
+            float last = 0f;
+            for (int i = 0; i < Tracks.Count; i++)
+            {
+                var keys = Tracks[i].Keys;
+                float t = keys.Count == 0 ? 0f : keys[^1].Time;
+                if (i == 0 || t > last) last = t;
+            }
+            return last;
+        }
         set => _length = value;
     }
     private float _length;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Animation;
 
 /// <summary>
 /// Plays named clips on its object and the children the tracks name. Advances in the per-frame step;
@@ -114,11 +115,19 @@ public sealed class AnimationPlayer : Component
             var v = track.Evaluate(t);
             if (from != null && weight < 1f && track.Property != AnimatedProperty.Active)
             {
-                var other = from.Tracks.FirstOrDefault(o => o.Path == track.Path && o.Property == track.Property);
+                var other = Matching(from, track);
                 if (other != null) v = Vector3.Lerp(other.Evaluate(fromT), v, weight);
             }
             Set(target, track.Property, v, clip.Name);
         }
+    }
+
+    // A loop, not a query with a closure: a blend runs this for every track every frame.
+    private static AnimationTrack? Matching(AnimationClip clip, AnimationTrack track)
+    {
+        foreach (var o in clip.Tracks)
+            if (o.Path == track.Path && o.Property == track.Property) return o;
+        return null;
     }
 
     private void Set(Transform target, AnimatedProperty property, Vector3 v, string clipName)

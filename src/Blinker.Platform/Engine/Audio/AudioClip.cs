@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>A sound: PCM samples (float, mono or interleaved stereo) at a sample rate, played by <see cref="AudioSource"/>.</summary>
 public sealed class AudioClip

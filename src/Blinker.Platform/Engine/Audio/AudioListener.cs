@@ -1,4 +1,6 @@
-namespace Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>The ears of the scene (the camera carries it): positional sources are heard from here.</summary>
 public sealed class AudioListener : Component

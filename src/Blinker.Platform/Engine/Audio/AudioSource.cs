@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>Fills a block of interleaved stereo samples at the mixer's rate: sounds made while they play (engine noise).</summary>
 public interface IAudioGenerator

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>The stereo gains of a source relative to the listener.</summary>
 public static class AudioSpatial

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>
 /// Mixes every playing source in software into one stereo stream. Playback advances by the frame time in

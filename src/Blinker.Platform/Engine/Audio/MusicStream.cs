@@ -1,6 +1,7 @@
+using Blinker.Platform.Engine.Physics;
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>
 /// A local music file (mp3, ogg, wav) streamed from disk while an audio device is open. Without a device it is a

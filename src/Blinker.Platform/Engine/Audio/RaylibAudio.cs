@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>The only place audio touches raylib; nothing here is called headless.</summary>
 internal static unsafe class RaylibAudio

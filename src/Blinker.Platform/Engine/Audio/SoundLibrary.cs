@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>
 /// The game's small sounds, synthesised once at start-up (mono, 44.1 kHz, peaks at 0.8). Noise comes from the

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Audio;
 
 /// <summary>RIFF/WAVE decoding for the headless path: PCM 8/16/24/32-bit and 32-bit float; more than two channels keep the first two.</summary>
 internal static class WavDecoder

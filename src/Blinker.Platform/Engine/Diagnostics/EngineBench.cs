@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Diagnostics;
 
 /// <summary>Measures the frame loop's own cost headless: many objects with a per-frame and an after-frame hook.</summary>
 public static class EngineBench

@@ -1,4 +1,6 @@
-namespace Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+
+namespace Blinker.Platform.Engine.Input;
 
 /// <summary>Raw axes of a standard-layout pad, as the device reports them (-1..1; triggers rest at -1).</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }

@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 // Named gamepad axes and buttons (the table is in GamepadMap).
 public sealed partial class InputSystem

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 // The accelerometer, emulated from the keyboard for tilt steering on a desktop.
 public sealed partial class InputSystem

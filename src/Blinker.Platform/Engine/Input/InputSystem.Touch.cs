@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 /// <summary>
 /// Keyboard, mouse-as-touch, gamepads and the emulated accelerometer. The device is read in PollInput, and only
@@ -12,6 +12,7 @@ public sealed partial class InputSystem : EngineSystem
 {
     private readonly HashSet<Key> _requested = new(), _held = new(), _down = new(), _up = new(), _tap = new();
     private readonly HashSet<Key> _deviceHeld = new();
+    private readonly HashSet<Key> _now = new(); // scratch of PollKeys, kept so that a frame allocates nothing
     private readonly StringBuilder _typedPending = new();
     private bool _deviceRepeatBackspace;
 
@@ -78,7 +79,9 @@ public sealed partial class InputSystem : EngineSystem
     {
         _down.Clear();
         _up.Clear();
-        var now = new HashSet<Key>(_requested);
+        var now = _now;
+        now.Clear();
+        now.UnionWith(_requested);
         now.UnionWith(_tap);
         now.UnionWith(_deviceHeld);
         _tap.Clear();

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Input;
 
 /// <summary>The only place input touches raylib; called only while a window exists.</summary>
 internal static class RaylibInput

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Particles;
 
 /// <summary>Ready-made looks. Each adds a configured <see cref="ParticleSystem"/> to an object.</summary>
 public static class ParticlePresets

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Rendering;
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Particles;
 
 /// <summary>Draws every particle system as camera-facing quads through raylib's batch: one flush per blend mode.</summary>
 internal static class ParticleRenderer

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Particles;
 
 public enum ParticleShape { Cone, Box }
 public enum ParticleSpace { World, Local }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>A capsule along the object's Y axis (Direction 1), X (0) or Z (2); Height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// Couples this object's rigid body (a trailer) to another at an anchor: a ball socket with a swing cone and

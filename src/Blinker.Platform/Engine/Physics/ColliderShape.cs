@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>A Jitter shape that knows its collider, so filters, rays and contacts can find layers and owners.</summary>
 internal interface IColliderShape

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>Conversions at the physics seam; Jitter's vector types never leave this folder.</summary>
 internal static class JitterMath

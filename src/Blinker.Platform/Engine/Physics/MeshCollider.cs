@@ -1,8 +1,9 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// A static triangle mesh (roads, terrain) or, with Convex, the convex hull of its vertices. A moving body

@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// One Jitter body and the colliders whose shapes it carries: either a <see cref="Rigidbody"/>'s, or the static
@@ -22,6 +22,12 @@ internal sealed class PhysicsBody
     /// <summary>Centre of mass in the owner's axes relative to its origin, m (no scale).</summary>
     public Vector3 Com;
     public int SyncedVersion = -1;
+    /// <summary>Farthest point of the shapes from the body's position, m: a sphere that holds them in any pose.</summary>
+    public float Reach;
+    /// <summary>A pose taken from the transform but not yet given to the solver (see <see cref="PhysicsWorld"/>'s deferral).</summary>
+    public bool Deferred;
+    public JVector PendingPosition;
+    public JQuaternion PendingOrientation;
     public Vector3 SyncedScale;
     public bool NeedsRebuild = true;
 
@@ -39,11 +45,41 @@ internal sealed class PhysicsBody
     /// <summary>Moves the Jitter body to the transform's pose.</summary>
     public void PushPose()
     {
+        TakePose();
+        ApplyPending();
+    }
+
+    /// <summary>Reads the transform's pose as the body's next one, without moving the body yet.</summary>
+    public void TakePose()
+    {
         var t = Transform;
         var rot = t.Rotation;
-        Body.Orientation = rot.ToJ();
-        Body.Position = (t.Position + Vector3.Transform(Com, rot)).ToJ();
+        PendingOrientation = rot.ToJ();
+        PendingPosition = (t.Position + Vector3.Transform(Com, rot)).ToJ();
         SyncedVersion = t.Version;
+        Deferred = true;
+    }
+
+    /// <summary>Gives the body the pose <see cref="TakePose"/> read, if it has not had it yet.</summary>
+    public void ApplyPending()
+    {
+        if (!Deferred) return;
+        Deferred = false;
+        var orientation = PendingOrientation;
+        var position = PendingPosition;
+        ref var d = ref Body.Data;
+        if (Kind == BodyKind.Dynamic)
+        {
+            Body.Orientation = orientation;
+            Body.Position = position;
+            return;
+        }
+        // Walkers and their legs move every step: each setter re-fits the body's shapes in the tree, so a body of
+        // infinite mass takes its new orientation directly and one position set (which re-fits with both), and a
+        // pose that did not change costs nothing.
+        if (d.Position == position && d.Orientation == orientation) return;
+        d.Orientation = orientation;
+        Body.Position = position;
     }
 
     /// <summary>Writes the Jitter body's pose into the transform.</summary>
@@ -110,12 +146,26 @@ internal sealed class PhysicsBody
         // map tile of thousands of triangles cost more than adding them.
         PushPose();
         if (Final.Count > 0) Body.AddShapes(Final, MassInertiaUpdateMode.Preserve);
+        MeasureReach();
         UpdateMass();
         // A static body's shapes join the tree as active, and the tree re-fits every active proxy each step until
         // the body is put to sleep: ask for that at once rather than after the usual second at rest.
         if (!moving) Body.SetActivationState(false);
         Raw.Clear();
         Final.Clear();
+    }
+
+    private void MeasureReach()
+    {
+        var at = Body.Position;
+        float reach = 0f;
+        foreach (var shape in Body.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            var far = JVector.Max(JVector.Abs(box.Min - at), JVector.Abs(box.Max - at));
+            reach = MathF.Max(reach, far.Length());
+        }
+        Reach = reach;
     }
 
     public void UpdateMass()

@@ -1,7 +1,7 @@
 using Jitter2;
 using Jitter2.Collision;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// Where physics steps spend their time, summed over the steps since the last <see cref="Clear"/>: our own

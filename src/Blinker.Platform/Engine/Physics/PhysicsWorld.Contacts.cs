@@ -1,7 +1,8 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Input;
 using Jitter2.Dynamics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || !IsUsableRay(origin, direction, maxDistance)) return false;
         Sync();
         var dir = Vector3.Normalize(direction);
+        HandDeferredAlong(origin, dir, maxDistance);
         _rayMask = layerMask;
         _rayIgnore = ignore;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null,
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || !IsUsableRay(origin, direction, maxDistance)) return result;
         Sync();
         var dir = Vector3.Normalize(direction);
+        HandDeferredAlong(origin, dir, maxDistance);
         var jo = origin.ToJ();
         var jd = dir.ToJ();
         _queryHits.Clear();
@@ -94,6 +96,7 @@ public sealed partial class PhysicsWorld
         var result = new List<Collider>();
         if (_disposed || !float.IsFinite(radius) || radius < 0f || !float.IsFinite(center.X + center.Y + center.Z)) return result;
         Sync();
+        HandDeferred(center - new Vector3(radius), center + new Vector3(radius));
         var seen = new HashSet<Collider>();
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
         _queryHits.Clear();
@@ -116,6 +119,15 @@ public sealed partial class PhysicsWorld
                 if (Accepts(e.Collider, layerMask, null) && Volume.Overlap(probe, e.Volume) && seen.Add(e.Collider)) result.Add(e.Collider);
         }
         return result;
+    }
+
+    private void HandDeferredAlong(Vector3 origin, Vector3 dir, float maxDistance)
+    {
+        if (_deferred.Count == 0) return;
+        // RaycastAll's tree query runs the whole ray; a far end past the map hands every waiting body over.
+        float reach = float.IsFinite(maxDistance) ? MathF.Min(maxDistance, 1e6f) : 1e6f;
+        var end = origin + dir * reach;
+        HandDeferred(Vector3.Min(origin, end), Vector3.Max(origin, end));
     }
 
     private static bool IsUsableRay(Vector3 origin, Vector3 direction, float maxDistance) =>

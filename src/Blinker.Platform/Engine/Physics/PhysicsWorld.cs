@@ -1,11 +1,12 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Input;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// The physics world of one engine, over Jitter2. Each physics step it pushes moved transforms into bodies,
@@ -23,6 +24,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly HashSet<PhysicsBody> _rebuild = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
     private readonly List<Rigidbody> _forced = new(), _moving = new();
+    private readonly List<PhysicsBody> _deferred = new();
+    private readonly List<(Vector3 at, float reach)> _dynamicSpheres = new();
     private readonly List<CharacterJoint> _joints = new();
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private readonly uint[] _layerMask = new uint[32];
@@ -182,6 +185,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var s in pb.Body.Shapes) ForgetShape(s);
         _bodies.Remove(pb);
         _rebuild.Remove(pb);
+        pb.Deferred = false;
         if (!_disposed) _world.Remove(pb.Body);
     }
 
@@ -269,8 +273,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>When set, every step adds its phase times here (benchmarks only; costs a few clock reads).</summary>
     public PhysicsPhases? Phases { get; set; }
 
+    /// <summary>
+    /// How near, m, beyond both reaches, a moved static body (a walker) must come to a dynamic
+    /// body before it is given its new pose; past that it only matters to queries, which hand it over first.
+    /// </summary>
+    private const float DeferMargin = 10f;
+
     private void PushMovedTransforms(float dt)
     {
+        _dynamicSpheres.Clear();
+        foreach (var pb in _bodies)
+            if (pb.Owner != null && pb.Kind == BodyKind.Dynamic) _dynamicSpheres.Add((pb.Body.Position.ToV(), pb.Reach));
         foreach (var pb in _bodies)
         {
             var t = pb.Transform;
@@ -281,12 +294,29 @@ public sealed partial class PhysicsWorld : EngineSystem
                 pb.Rebuild(this);
                 continue;
             }
-            pb.PushPose();
-            if (pb.Kind != BodyKind.Static) pb.Body.SetActivationState(true);
+            bool waiting = pb.Deferred;
+            pb.TakePose();
+            // Only static bodies wait: a kinematic one is also kept awake by its moves, and one left asleep or woken
+            // away from its place meets the solver differently (drives changed).
+            if (pb.Kind == BodyKind.Static && !NearDynamic(pb))
+            {
+                // Re-fitting the tree every step for every walker across the map costs more than the rest of the step.
+                if (!waiting) _deferred.Add(pb);
+                continue;
+            }
+            Hand(pb);
+        }
+        // A body left waiting earlier is handed over once something that can touch it comes near.
+        for (int i = _deferred.Count - 1; i >= 0; i--)
+        {
+            var pb = _deferred[i];
+            if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
+            if (NearDynamic(pb)) { Hand(pb); _deferred.RemoveAt(i); }
         }
         foreach (var rb in _moving)
         {
             if (rb.body == null) continue;
+            rb.body.ApplyPending(); // the move starts from where its transform put it
             var b = rb.body.Body;
             rb.savedVelocity = b.Velocity.ToV();
             rb.savedAngular = b.AngularVelocity.ToV();
@@ -305,6 +335,42 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             b.SetActivationState(true);
         }
+    }
+
+    private void Hand(PhysicsBody pb)
+    {
+        pb.ApplyPending();
+        if (pb.Kind != BodyKind.Static) pb.Body.SetActivationState(true);
+    }
+
+    private bool NearDynamic(PhysicsBody pb)
+    {
+        var now = pb.Body.Position.ToV();
+        var next = pb.PendingPosition.ToV();
+        foreach (var (at, reach) in _dynamicSpheres)
+        {
+            float r = reach + pb.Reach + DeferMargin;
+            if (Vector3.DistanceSquared(at, now) <= r * r || Vector3.DistanceSquared(at, next) <= r * r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Hands every waiting body whose old or new place may lie in the box (min, max) its pose, before a query.</summary>
+    internal void HandDeferred(Vector3 min, Vector3 max)
+    {
+        for (int i = _deferred.Count - 1; i >= 0; i--)
+        {
+            var pb = _deferred[i];
+            if (pb.Deferred && !Touches(pb.Body.Position.ToV(), pb.Reach, min, max) && !Touches(pb.PendingPosition.ToV(), pb.Reach, min, max)) continue;
+            Hand(pb);
+            _deferred.RemoveAt(i);
+        }
+    }
+
+    private static bool Touches(Vector3 at, float reach, Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(Vector3.Max(min - at, at - max), Vector3.Zero);
+        return d.LengthSquared() <= reach * reach;
     }
 
     private void FinishMoves()

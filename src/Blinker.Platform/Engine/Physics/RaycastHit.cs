@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>Where a ray met a collider.</summary>
 public struct RaycastHit

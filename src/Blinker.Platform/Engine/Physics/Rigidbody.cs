@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>
 /// A rigid body for its object and the colliders on it and its children (down to the next Rigidbody).
@@ -78,7 +78,21 @@ public sealed class Rigidbody : Component
         if (body != null) { body.NeedsRebuild = true; PhysicsWorld.Current.MarkDirty(body); }
     }
 
-    public Vector3 WorldCenterOfMass => body != null ? body.Body.Position.ToV() : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+    /// <summary>A body the world left waiting for its pose (nothing near it) takes it before it is read.</summary>
+    private PhysicsBody? Current
+    {
+        get
+        {
+            if (body is { Deferred: true })
+            {
+                body.ApplyPending();
+                if (_kind != BodyKind.Static) body.Body.SetActivationState(true);
+            }
+            return body;
+        }
+    }
+
+    public Vector3 WorldCenterOfMass => Current is { } cb ? cb.Body.Position.ToV() : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>Linear velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
@@ -109,13 +123,13 @@ public sealed class Rigidbody : Component
     /// <summary>Origin of the object as the body has it.</summary>
     public Vector3 Position
     {
-        get => body != null ? body.Body.Position.ToV() - Vector3.Transform(body.Com, Rotation) : Transform.Position;
+        get => Current is { } cb ? cb.Body.Position.ToV() - Vector3.Transform(cb.Com, Rotation) : Transform.Position;
         set { Transform.Position = value; if (body != null) { body.PushPose(); WakeUp(); } }
     }
 
     public Quaternion Rotation
     {
-        get => body != null ? body.Body.Orientation.ToQ() : Transform.Rotation;
+        get => Current is { } cb ? cb.Body.Orientation.ToQ() : Transform.Rotation;
         set { Transform.Rotation = value; if (body != null) { body.PushPose(); WakeUp(); } }
     }
 

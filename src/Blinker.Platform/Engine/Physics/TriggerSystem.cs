@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>A trigger volume in the grid.</summary>
 internal sealed class TriggerEntry(Collider collider)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Physics;
 
 /// <summary>A world-space oriented box or sphere, the shape the trigger pass and trigger queries test.</summary>
 internal struct Volume

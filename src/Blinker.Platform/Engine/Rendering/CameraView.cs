@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>What a camera sees, as plain values: culling is a pure function of this and a box.</summary>
 public struct CameraView

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Asks the X server that DISPLAY names whether it answers, before the window library tries: when it cannot
@@ -17,8 +17,8 @@ internal static partial class DisplayProbe
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var display = System.Environment.GetEnvironmentVariable("DISPLAY");
+        bool wayland = !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (_last is { } last && last.Display == display) return last.Problem;
 
         string? problem;

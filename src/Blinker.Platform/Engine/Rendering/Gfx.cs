@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Whether a GL context exists. Every upload checks it first: a GL call without a window kills the process.

@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
-using RlMesh = Raylib_cs.Mesh;
 using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>The uploaded copy of a <see cref="Mesh"/>: vertex arrays on the GPU, only the index array kept natively (raylib's draw reads it).</summary>
 internal sealed unsafe class GpuMesh

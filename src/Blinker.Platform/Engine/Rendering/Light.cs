@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 

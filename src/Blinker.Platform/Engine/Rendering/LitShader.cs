@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// The one lit surface shader, in a plain and an instanced build: per-fragment sun, ambient, up to

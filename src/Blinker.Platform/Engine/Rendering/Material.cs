@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: base colour (times the texture and vertex colours), emission that can be switched

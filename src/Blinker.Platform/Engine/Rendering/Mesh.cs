@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data on the CPU. The renderer uploads it once, lazily, and every copy of a prefab shares it.

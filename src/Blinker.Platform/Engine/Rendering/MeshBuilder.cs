@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Collects triangles and merged meshes, then builds one or more meshes, each within 16-bit indices.

@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component

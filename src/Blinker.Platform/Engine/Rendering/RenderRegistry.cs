@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Blinker.Platform.Engine.Particles;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>The enabled renderers, cameras, lights and particle systems of one engine, so drawing never walks the scene.</summary>
 internal sealed class RenderRegistry

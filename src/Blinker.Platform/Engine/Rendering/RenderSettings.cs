@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>Scene-wide look: ambient light, fog, sky colour and the sun. The time-of-day and weather systems set these.</summary>
 public static class RenderSettings

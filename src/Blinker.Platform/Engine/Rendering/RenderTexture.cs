@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>An off-screen target a camera draws into (mirrors, the minimap); <see cref="Texture"/> shows it.</summary>
 public sealed class RenderTexture

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Blinker.Platform.Engine.Particles;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Draws the 3D view: every enabled camera by depth (render-texture cameras first), culled by view, layer

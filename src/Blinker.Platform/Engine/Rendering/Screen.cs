@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>Size of the window's drawing area in pixels; 1280x720 without a window.</summary>
 public static class Screen

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using StbImageWriteSharp;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
 /// Reads what has been drawn. The immediate calls read the frame being drawn, so they belong in the UI phase;

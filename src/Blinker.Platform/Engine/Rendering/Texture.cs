@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 public enum TextureFilterMode { Point, Bilinear, Trilinear }
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>Opens the window and runs the engine's frames in it until it closes or the game quits.</summary>
 public static class WindowHost

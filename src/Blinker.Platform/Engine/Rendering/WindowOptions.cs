@@ -1,4 +1,4 @@
-namespace Blinker.Platform.Engine;
+namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>How <see cref="WindowHost.Run"/> opens the window, and whether it only takes a screenshot.</summary>
 public sealed class WindowOptions

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
 
-namespace Blinker.Platform.VehiclePhysics;
+namespace Blinker.Platform.VehiclePhysics.Sound;
 
 /// <summary>
 /// The engine's voice, synthesised while it plays: a firing tone at the engine's firing frequency with a few

@@ -1,7 +1,9 @@
 using System.CommandLine;
-using Blinker.Platform.Engine;
-using Blinker.Platform.Prefs;
 using Blinker.Controls;
+using Blinker.Drive;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Prefs;
 using Blinker.State;
 
 namespace Blinker.Cli.Demos;

@@ -1,6 +1,10 @@
 using System.CommandLine;
 using System.Numerics;
+using Blinker.Controls.Cameras;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli.Demos;
 

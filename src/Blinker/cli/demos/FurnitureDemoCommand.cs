@@ -2,8 +2,14 @@ using System.CommandLine;
 using System.Numerics;
 using Blinker.Boot;
 using Blinker.Content.Furniture;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Traffic;
 
 namespace Blinker.Cli.Demos;
 

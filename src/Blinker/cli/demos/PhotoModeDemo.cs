@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Blinker.Drive;
 using Blinker.Media;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;

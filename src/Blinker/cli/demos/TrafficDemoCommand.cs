@@ -9,6 +9,7 @@ using Blinker.Platform.Prefs;
 using Blinker.Platform.Resources;
 using Blinker.State;
 using Blinker.Traffic;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Cli.Demos;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
 namespace Blinker.Content.Furniture;
 
@@ -92,7 +99,7 @@ public static class FurnitureModels
     /// A decorative European head: housing (slot 0), back plate (1), red (2), yellow (3), green (4) lenses, and the
     /// light sources "LightRed1", "LightYellow1", "LightGreen1".
     /// </summary>
-    public static SceneObject DecorativeHeadEU(bool outOfOrder = false, CrosswayDirection direction = CrosswayDirection.DIRECTION1)
+    public static SceneObject DecorativeHeadEU(bool outOfOrder = false, CrosswayDirection direction = CrosswayDirection.DIRECTION1, bool realLights = true)
     {
         var root = new SceneObject("traffic_light_eu");
         root.SetActive(false);
@@ -119,12 +126,13 @@ public static class FurnitureModels
         var head = root.AddComponent<TrafficLightsEU>();
         head.traffic_light_out_of_order_mode = outOfOrder;
         head.crossway_direction = direction;
+        head.use_real_lights = realLights;
         root.SetActive(true);
         return root;
     }
 
     /// <summary>A decorative American head: housing, hood, back plate, then green (3), red (4), yellow (5) lenses.</summary>
-    public static SceneObject DecorativeHeadUS()
+    public static SceneObject DecorativeHeadUS(bool outOfOrder = false, bool realLights = true)
     {
         var root = new SceneObject("traffic_light_us");
         root.SetActive(false);
@@ -146,7 +154,9 @@ public static class FurnitureModels
             l.AddComponent<Light>().Color = colours[i];
         }
         root.AddComponent<MultiMaterialRenderer>().parts = slots.ToArray();
-        root.AddComponent<TrafficLightsUS>();
+        var head = root.AddComponent<TrafficLightsUS>();
+        head.traffic_light_out_of_order_mode = outOfOrder;
+        head.use_real_lights = realLights;
         root.SetActive(true);
         return root;
     }

@@ -1,3 +1,4 @@
+using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
@@ -12,7 +13,7 @@ public static class FurniturePrefabs
         {
             store.RegisterPrefab(folder + "street_light", FurnitureModels.StreetLamp);
             store.RegisterPrefab(folder + "traffic_light_eu", () => FurnitureModels.DecorativeHeadEU());
-            store.RegisterPrefab(folder + "traffic_light_us", FurnitureModels.DecorativeHeadUS);
+            store.RegisterPrefab(folder + "traffic_light_us", () => FurnitureModels.DecorativeHeadUS());
             foreach (var name in PropModels.PropNames) store.RegisterPrefab(folder + name, () => PropModels.Prop(name)!);
         }
         foreach (var name in PropModels.PlantNames) store.RegisterPrefab("Vegetation/" + name, () => PropModels.Plant(name)!);

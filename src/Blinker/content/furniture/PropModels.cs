@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Content.Furniture;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.State;
 
 namespace Blinker.Content.Maps;
 

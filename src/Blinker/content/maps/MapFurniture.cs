@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Blinker.Content.World;
+using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
 namespace Blinker.Content.Maps;

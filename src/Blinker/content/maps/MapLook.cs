@@ -19,7 +19,7 @@ public sealed class MapLook
     public Color Rock = new(0.45f, 0.43f, 0.40f);
     /// <summary>Height above the map's base where rock and then snow take over the ground, m (∞ for none).</summary>
     public float RockLine = float.PositiveInfinity, SnowLine = float.PositiveInfinity;
-    /// <summary>The horizon's tint (dust in the desert, thin air in the mountains).</summary>
+    /// <summary>The horizon's tint and the clear-weather fog as built; a map's sky text (content/skies) may set its own.</summary>
     public Color Horizon = Color.White;
     public float FogDensity = 0.0025f;
 
@@ -43,17 +43,16 @@ public sealed class MapLook
         {
             case "map0": look.Roof = new Color(0.45f, 0.30f, 0.25f); look.Pavement = new Color(0.56f, 0.55f, 0.53f); break;
             case "map1": look.Roof = new Color(0.30f, 0.30f, 0.32f); look.Asphalt = new Color(0.19f, 0.19f, 0.20f); break;
-            case "map2": look.Roof = new Color(0.28f, 0.30f, 0.30f); look.Water = new Color(0.14f, 0.26f, 0.32f); look.FogDensity = 0.0035f; look.Horizon = new Color(0.92f, 0.96f, 1f); break;
+            case "map2": look.Roof = new Color(0.28f, 0.30f, 0.30f); look.Water = new Color(0.14f, 0.26f, 0.32f); break;
             case "map3": look.Roof = new Color(0.62f, 0.26f, 0.18f); look.Bike = new Color(0.35f, 0.45f, 0.62f); break;
             case "map4": look.Roof = new Color(0.42f, 0.40f, 0.38f); break;
             case "map5": look.Roof = new Color(0.38f, 0.24f, 0.16f); look.RockLine = 70f; look.SnowLine = 120f; look.Water = new Color(0.16f, 0.38f, 0.46f); break;
             case "map6": look.Roof = new Color(0.30f, 0.22f, 0.20f); look.Water = new Color(0.20f, 0.28f, 0.26f); look.Pavement = new Color(0.50f, 0.34f, 0.28f); break;
             case "map7":
                 look.Roof = new Color(0.70f, 0.60f, 0.48f); look.Asphalt = new Color(0.26f, 0.25f, 0.25f); look.Rock = new Color(0.66f, 0.32f, 0.20f);
-                look.RockLine = 25f; look.Horizon = new Color(1.28f, 1.04f, 0.80f); look.FogDensity = 0.0012f; break; // a warm, clear desert haze
+                look.RockLine = 25f; break;
             case "map8":
-                look.Roof = new Color(0.55f, 0.35f, 0.25f); look.Rock = new Color(0.42f, 0.38f, 0.34f); look.RockLine = 40f; look.SnowLine = 160f;
-                look.FogDensity = 0.005f; look.Horizon = new Color(0.88f, 0.90f, 0.95f); break;
+                look.Roof = new Color(0.55f, 0.35f, 0.25f); look.Rock = new Color(0.42f, 0.38f, 0.34f); look.RockLine = 40f; look.SnowLine = 160f; break;
             case "map_tutorial": look.Pavement = new Color(0.70f, 0.70f, 0.68f); break;
         }
         return look;

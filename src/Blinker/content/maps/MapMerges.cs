@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Traffic;
 using LaneData = Blinker.Content.World.Lane;
 
 namespace Blinker.Content.Maps;
@@ -8,7 +10,7 @@ namespace Blinker.Content.Maps;
 /// <summary>
 /// Where two junction connectors from different incoming lanes end in the same outgoing lane, the yielding one
 /// (not the straight or kerb-side one) gets a "start_lane_check" volume whose <see cref="CheckLane"/> guards a
-/// <see cref="Blinker.Lane"/> over the last stretch of the priority connector, and a "lane_check" volume just
+/// <see cref="Blinker.Traffic.Lane"/> over the last stretch of the priority connector, and a "lane_check" volume just
 /// past the merge ends the check.
 /// </summary>
 public static class MapMerges
@@ -57,7 +59,7 @@ public static class MapMerges
         var merges = Find(net);
         if (merges.Count == 0) return;
         var folder = root.Transform.Find("Volumes")?.SceneObject ?? new SceneObject("Volumes", root.Transform);
-        var guards = new Dictionary<int, Blinker.Lane>();
+        var guards = new Dictionary<int, Blinker.Traffic.Lane>();
         foreach (var m in merges)
         {
             if (!guards.TryGetValue(m.Priority.Id, out var lane)) guards[m.Priority.Id] = lane = Guard(folder, m.Priority);
@@ -72,7 +74,7 @@ public static class MapMerges
         }
     }
 
-    private static Blinker.Lane Guard(SceneObject folder, LaneData connector)
+    private static Blinker.Traffic.Lane Guard(SceneObject folder, LaneData connector)
     {
         var pts = connector.Points;
         var end = pts[^1];
@@ -80,7 +82,7 @@ public static class MapMerges
         var d = end - from;
         float len = MathF.Max(1f, new Vector2(d.X, d.Z).Length());
         var o = Box(folder, $"lane_{connector.Id}", SceneObject.Untagged, (from + end) * 0.5f, Yaw(d), len, connector.Id);
-        var lane = o.AddComponent<Blinker.Lane>();
+        var lane = o.AddComponent<Blinker.Traffic.Lane>();
         o.AddComponent<LaneOccupancy>();
         return lane;
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Content.Maps;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
 using Blinker.Platform.Sky;
 using Blinker.Traffic;
@@ -93,7 +97,7 @@ public static class MapSceneBuilder
         tiles.Emit(MapProps.Windows, new SceneObject("Windows", geometry.Transform).Transform, windows, Layers.Buildings, collide: false);
         var lit = new Material(Color.White, "windows lit") { Emission = new Color(1f, 0.80f, 0.48f) * 0.85f };
         night.Materials.Add(lit);
-        tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, Layers.Buildings, collide: false);
+        var litPanes = tiles.Emit(MapProps.WindowsLit, new SceneObject("WindowsLit", geometry.Transform).Transform, lit, Layers.Buildings, collide: false);
         var pools = new SceneObject("LampPools", geometry.Transform);
         tiles.Emit(MapFurniture.LampPools, pools.Transform, new Material(Color.White, "lamp pools") { Unlit = true, Transparent = true }, Layers.Roads, collide: false);
         night.NightOnly.Add(pools);
@@ -101,6 +105,8 @@ public static class MapSceneBuilder
         tiles.Emit(MapProps.Landmarks, new SceneObject("Landmarks", geometry.Transform).Transform, Lit("landmarks"), 0, collide: true);
 
         MapFurniture.Place(root, net, look, night);
+        MapChevrons.Place(root, net);
+        MapSignalHeads.Place(root, net);
         Volumes(root, net.Volumes, "Volumes");
         Lanes(root, net, map);
         MapWiring.Wire(root, net);
@@ -115,6 +121,8 @@ public static class MapSceneBuilder
         night.Sky = sky;
         snow.Sky = sky;
         MapHorizon.Add(sky, net, look, geometry.Transform);
+        MapEnvironment.Place(root, sky, night, litPanes, windows);
+        MapSkyFile.Place(sky, root.Name);
         return root;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
 
 namespace Blinker.Content.Maps;

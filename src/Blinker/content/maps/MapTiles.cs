@@ -1,5 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Content.Maps;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Blinker.Content.Furniture;
 using Blinker.Content.World;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;

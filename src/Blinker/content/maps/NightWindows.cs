@@ -1,4 +1,5 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 
 namespace Blinker.Content.Maps;

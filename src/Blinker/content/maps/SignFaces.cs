@@ -1,5 +1,5 @@
-using Blinker.Content;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Content.Maps;
 

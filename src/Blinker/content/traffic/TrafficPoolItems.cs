@@ -2,6 +2,8 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 using Blinker.Traffic;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Content.Traffic;
 

@@ -1,5 +1,5 @@
 using Blinker.Platform.Engine;
-using Blinker.Content;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Content.Vehicles;
 

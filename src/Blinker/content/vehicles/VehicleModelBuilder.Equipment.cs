@@ -1,7 +1,11 @@
 using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
 namespace Blinker.Content.Vehicles;
 
@@ -9,7 +13,8 @@ public sealed partial class VehicleModelBuilder
 {
     /// <summary>
     /// The driver's equipment every copy carries: the <see cref="Vehicle"/> (its lamps, mirrors, wipers and
-    /// exhaust found from the contract names), the camera data, the engine's voice, tyre marks and dents.
+    /// exhaust found from the contract names), the camera data, the engine's voice, tyre marks and dents; buses
+    /// and trucks their instruments and range gearbox besides.
     /// </summary>
     private static void Equip(SceneObject root, VehicleCatalogueEntry e, Dims d)
     {
@@ -27,6 +32,7 @@ public sealed partial class VehicleModelBuilder
         // The painted shell dents; glass and trim stay as made.
         var paint = root.Transform.Find("Body/Paint");
         paint?.SceneObject.AddComponent<MeshDeformer>();
+        if (e.Category != 0) EquipHeavy(root, e);
         v.FindParts();
         cams.FindParts();
     }

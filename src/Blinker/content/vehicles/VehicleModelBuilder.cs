@@ -1,5 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Content.Vehicles;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Content.Vehicles;
@@ -121,7 +124,8 @@ public sealed class VehicleParts : Component
         _orbit = Transform.Find("Cameras/Orbit");
         _eye = Transform.Find("Cameras/DriverEye");
         _fixed = Transform.Find("Cameras/Fixed");
-        _speedNeedle = Transform.Find("Interior/Dashboard/Speedometer/Needle");
+        // A bus's or truck's instruments turn their speed needle themselves.
+        _speedNeedle = GetComponent<DashBoard>() is { speedoMeterNeedleOnBoard: not null } ? null : Transform.Find("Interior/Dashboard/Speedometer/Needle");
         _rpmNeedle = Transform.Find("Interior/Dashboard/Tachometer/Needle");
         for (int i = 0; i < 4; i++) _wheels[i] = Transform.Find("Wheels/" + WheelNames[i]);
         if (_steeringWheel != null) _steeringRest = _steeringWheel.LocalRotation;

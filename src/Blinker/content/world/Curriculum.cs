@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.State;
 
 namespace Blinker.Content.World;
 

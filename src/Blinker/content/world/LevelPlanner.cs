@@ -1,6 +1,9 @@
 using System.Numerics;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

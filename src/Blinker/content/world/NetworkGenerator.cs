@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

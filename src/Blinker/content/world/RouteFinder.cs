@@ -1,3 +1,5 @@
+using Blinker.Traffic;
+
 namespace Blinker.Content.World;
 
 /// <summary>Shortest paths on the car-lane graph: lanes are nodes, a lane's <see cref="Lane.Next"/> are its edges.</summary>

@@ -1,4 +1,5 @@
 using Blinker.Platform.Engine;
+using Blinker.State;
 
 namespace Blinker.Content.World;
 
@@ -13,6 +14,20 @@ public sealed class WorldContent
     private readonly Dictionary<string, CurriculumSpec?> _curricula = new();
 
     public WorldContent(string? root = null) => Root = root ?? FindRoot();
+
+    /// <summary>A recipe made in code stands in for its scene's file (a test's small scene).</summary>
+    public WorldContent With(MapRecipe recipe)
+    {
+        _networks[recipe.Scene] = NetworkGenerator.Generate(recipe);
+        return this;
+    }
+
+    /// <summary>A curriculum made in code stands in for its group's file.</summary>
+    public WorldContent With(CurriculumSpec curriculum)
+    {
+        _curricula[curriculum.Group] = curriculum;
+        return this;
+    }
 
     /// <summary>The content folder beside the program, else the nearest one up from it (running from a source tree).</summary>
     public static string FindRoot()

@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>A view fixed to a mount point on the vehicle.</summary>
 public class CamFixed : Component

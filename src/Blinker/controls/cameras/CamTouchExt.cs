@@ -1,7 +1,9 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>The exterior view: an orbit around the vehicle, turned by dragging and zoomed by pinching.</summary>
 public class CamTouchExt : TouchOrbitCamera

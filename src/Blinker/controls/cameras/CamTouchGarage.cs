@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>The garage's orbit: like the exterior view, but drags count only in the middle of the screen and it never zooms.</summary>
 public class CamTouchGarage : TouchOrbitCamera

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>The driver's view: looks around from the eye point by dragging, then settles rigidly with the vehicle.</summary>
 public class CamTouchInt : Component

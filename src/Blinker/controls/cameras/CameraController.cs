@@ -1,7 +1,11 @@
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>
 /// The drive's camera switcher: one of the exterior orbit, the driver's view and the fixed view is enabled at a

@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>A menu camera that turns slowly about the vertical axis.</summary>
 public class RotateCam : Component

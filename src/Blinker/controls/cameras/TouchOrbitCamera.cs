@@ -1,7 +1,9 @@
 using System.Numerics;
+using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>
 /// What the touch orbits share (<see cref="CamTouchExt"/>, <see cref="CamTouchGarage"/>): an orbit around a target,

@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Controls.Cameras;
 
 /// <summary>Camera data a vehicle model carries: orbit centre, distance and pitch, driver's eye, fixed mount, meshes to swap.</summary>
 public class VehicleCameras : Component

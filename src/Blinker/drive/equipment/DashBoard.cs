@@ -1,8 +1,9 @@
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>Cockpit instruments: tachometer and speedometer needles and the digital speed read-out.</summary>
 public class DashBoard : Component

@@ -1,9 +1,16 @@
 using System.Numerics;
+using Blinker.Controls.Cameras;
+using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// A plain box vehicle built to the model contract's child names (Body, Interior, Driver, Wheels, Lights,

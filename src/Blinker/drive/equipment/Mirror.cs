@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>A mirror glass: shows the rear camera's picture from the driver's seat, a plain look from outside.</summary>
 public class Mirror : Component

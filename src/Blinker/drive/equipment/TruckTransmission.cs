@@ -1,7 +1,7 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// The automatic range gearbox of buses and trucks: shifts by engine speed along fixed lists of gear indices,

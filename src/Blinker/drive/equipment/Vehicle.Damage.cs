@@ -1,8 +1,9 @@
 using System.Numerics;
 using Blinker.Platform.Deform;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // The body's deformable parts: dented where the vehicle is hit, repaired in full by the workshop.
 public partial class Vehicle

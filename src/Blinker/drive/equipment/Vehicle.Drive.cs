@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // Cruise control, mirrors, wipers and the exhaust and air-brake effects.
 public partial class Vehicle

@@ -1,7 +1,11 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // Wiring from the vehicle model's standard child names, for whatever content left unset.
 public partial class Vehicle

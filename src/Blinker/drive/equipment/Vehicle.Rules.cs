@@ -1,13 +1,17 @@
 using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
-using Blinker.Drive;
+using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.State;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // The rule monitor's ears on the vehicle: the tagged volumes it enters and leaves and what it hits.
 public partial class Vehicle
@@ -159,16 +163,17 @@ public partial class Vehicle
             if (Time.time - last_update_crash > RuleTable.Crash.Repeat)
             {
                 last_update_crash = Time.time;
-                ShakeExteriorCamera();
+                ShakeExteriorCamera(m);
                 if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);
             }
         }
     }
 
-    private static void ShakeExteriorCamera()
+    private static void ShakeExteriorCamera(MainGameplay? m)
     {
-        var cc = SceneObject.FindObjectOfType<CameraController>();
+        // The drive keeps its camera rig; only a vehicle without a drive looks through the scene for one.
+        var cc = m?.main_camera ?? SceneObject.FindObjectOfType<CameraController>();
         if (cc is { curr_cam: 0, cam_exterior: { IsActiveAndEnabled: true } ext }) ext.shake = 0.5f;
     }
 }

@@ -1,6 +1,9 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Ui;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 // Turn signals, hazards, headlights, brake and reversing lamps, horn.
 public partial class Vehicle

@@ -1,10 +1,16 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
-using Blinker.State;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.State;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// The player's vehicle: the equipment a driver operates (signals, lamps, horn, cruise control, mirrors,

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// One switchable lamp: swaps its renderer's material between an "on" and an "off" look and switches the

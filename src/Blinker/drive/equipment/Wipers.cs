@@ -1,6 +1,6 @@
 using Blinker.Platform.Engine;
 
-namespace Blinker;
+namespace Blinker.Drive.Equipment;
 
 /// <summary>Windscreen wipers: the arms sweep 0°..90° about their local z, then park when switched off.</summary>
 public class Wipers : Component

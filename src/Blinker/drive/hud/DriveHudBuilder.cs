@@ -1,9 +1,18 @@
 using System.Numerics;
 using Blinker.Controls;
+using Blinker.Drive.Minimap;
+using Blinker.Media;
+using Blinker.Menu;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Animation;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
-using Transform = Blinker.Platform.Engine.Transform;
+using Blinker.Platform.VehiclePhysics;
+using Blinker.State;
+using static Blinker.Drive.Hud.HudPalette;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
 namespace Blinker.Drive.Hud;
 
@@ -13,92 +22,83 @@ namespace Blinker.Drive.Hud;
 /// </summary>
 public static class DriveHudBuilder
 {
-    private static readonly Color Card = new(0.06f, 0.07f, 0.09f, 0.82f);
-    private static readonly Color PanelBg = new(0.07f, 0.08f, 0.11f, 0.98f);
-    private static readonly Color Accent = new(0.98f, 0.72f, 0.12f, 1f);
-    private static readonly Color ButtonBlue = new(0.18f, 0.42f, 0.82f, 0.95f);
-    private static readonly Color ButtonGreen = new(0.16f, 0.6f, 0.3f, 0.95f);
-    private static readonly Color ButtonGrey = new(0.25f, 0.27f, 0.31f, 0.95f);
-    private static readonly Color Dim = new(0.75f, 0.78f, 0.82f, 1f);
-
-    public static UiRoot Build(MainGameplay main)
+    /// <summary>Builds the screen for <paramref name="main"/> (its buttons press the drive's roles) and hands back what
+    /// the drive shows and plays; the caller gives it to the drive.</summary>
+    public static DriveHudView Build(MainGameplay main)
     {
         var root = new SceneObject("DriveUi").AddComponent<UiRoot>();
+        var view = new DriveHudView { root = root };
         var controls = DriveControlsBuilder.Build(main, root);
         // The drive's own dashboard shows speed and gear; the controls' small readout would repeat them.
         controls.Transform.Find("readout")?.SceneObject.SetActive(false);
+        // The key help stands over the cards, the dashboard and any panel while it is open, on a dimmed screen as
+        // the panels are, so nothing under it reads through.
+        if (controls.help is { } help)
+        {
+            help.AddComponent<UiModal>();
+            var card = help.GetComponent<UiSprite>()!;
+            card.Color = card.Color.WithAlpha(1f);
+            Sprite("shade", help.Transform, new(4000, 4000), new Color(0, 0, 0, 0.45f), 0f).Depth = card.Depth - 1;
+        }
         var rt = root.Transform;
 
-        main.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
-        main.btn_steer_left = controls.Buttons.GetValueOrDefault(InputRole.steer_left)?.SceneObject;
-        main.btn_steer_right = controls.Buttons.GetValueOrDefault(InputRole.steer_right)?.SceneObject;
-        main.btn_seatbelt = controls.Buttons.GetValueOrDefault(InputRole.seatbelt)?.SceneObject;
-        main.btn_start_stop = controls.Buttons.GetValueOrDefault(InputRole.start_engine)?.SceneObject;
-        main.btn_handbrake = controls.Buttons.GetValueOrDefault(InputRole.handbrake)?.SceneObject;
-        main.automatic_gearbox = controls.automatic_gearbox;
-        main.manual_gearbox = controls.manual_gearbox;
+        view.Panel_Left = Fly(controls.panel!, "Panel_Left", rt);
+        view.btn_steer_left = controls.Buttons.GetValueOrDefault(InputRole.steer_left)?.SceneObject;
+        view.btn_steer_right = controls.Buttons.GetValueOrDefault(InputRole.steer_right)?.SceneObject;
+        view.btn_seatbelt = controls.Buttons.GetValueOrDefault(InputRole.seatbelt)?.SceneObject;
+        view.btn_start_stop = controls.Buttons.GetValueOrDefault(InputRole.start_engine)?.SceneObject;
+        view.btn_handbrake = controls.Buttons.GetValueOrDefault(InputRole.handbrake)?.SceneObject;
+        view.automatic_gearbox = controls.automatic_gearbox;
+        view.manual_gearbox = controls.manual_gearbox;
+        view.steering_wheel = controls.wheel;
 
-        XpCard(main, rt);
-        Dashboard(main, rt);
-        RightExtras(main, rt);
-        MinimapBuilder.Build(rt);
-        PopupLine(main, rt);
-        PausePanel(main, rt);
-        DrivingModePanel(main, rt);
-        TutorialPanels(main, rt);
-        ExamPanel(main, rt);
-        ControllerPanel(main, rt);
-        PhotoPanel(main, rt);
-        Media.MediaHud.BuildPhoto(main, rt, main.Panel_PhotoMode?.main_obj?.Transform);
-        Media.MediaHud.BuildMusic(main, rt);
-        LevelCompletePanel(main, rt);
-        Fades(main, rt);
-        return root;
+        // The screen's parts, each drawn over the ones before it.
+        Action<MainGameplay, DriveHudView, Transform>[] parts =
+        [
+            XpCard, Dashboard, RightExtras, (_, _, t) => MinimapBuilder.Build(t), PopupLine, PausePanel, DrivingModePanel,
+            TutorialPanels, ExamPanel, ControllerPanel, PhotoPanel,
+            (m, v, t) => Media.MediaHud.BuildPhoto(m, v, t, v.Panel_PhotoMode?.main_obj?.Transform), (m, v, t) => Media.MediaHud.BuildMusic(m, v, t),
+            LevelCompletePanel, Fades,
+        ];
+        foreach (var part in parts) part(main, view, rt);
+        return view;
     }
 
     // ---- HUD ----
 
-    private static void XpCard(MainGameplay main, Transform root)
+    private static void XpCard(MainGameplay main, DriveHudView view, Transform root)
     {
         // The top cards step aside for the pause and outcome panels, which repeat their figures.
         var holder = new SceneObject("Panel_Top", root);
         var parent = new SceneObject("cards", holder.Transform).Transform;
         holder.AddComponent<HideUnderPanels>().group = parent.SceneObject;
-        var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f);
-        card.Anchor = UiAnchor.Top;
-        card.AnchorOffset = new Vector2(0, 10);
-        main.val_xp = Label("val_xp", card.Transform, new(280, 40), 36f, "0000 XP", new(0, 14));
-        main.val_time = Label("val_time", card.Transform, new(280, 28), 24f, "00:00", new(0, -22));
-        main.val_time.Color = Dim;
-        var exam = Sprite("exam_card", parent, new(220, 40), new Color(0.45f, 0.08f, 0.08f, 0.85f), 0.5f);
-        exam.Anchor = UiAnchor.Top;
-        exam.AnchorOffset = new Vector2(0, 98);
-        main.txt_mistakes0 = Label("txt_mistakes0", exam.Transform, new(150, 34), 21f, "", new(-28, 0));
-        main.txt_mistakes0.Key = "mistakes";
-        main.val_mistakes_exam0 = Label("val_mistakes_exam0", exam.Transform, new(60, 34), 26f, "0", new(78, 0));
-        main.val_mistakes_exam0.Color = Accent;
+        var card = Sprite("xp_card", parent, new(300, 82), Card, 0.35f).Anchored(UiAnchor.Top, new Vector2(0, 10));
+        view.val_xp = Label("val_xp", card.Transform, new(280, 40), 36f, "0000 XP", new(0, 14));
+        view.val_time = Label("val_time", card.Transform, new(280, 28), 24f, "00:00", new(0, -22));
+        view.val_time.Color = Dim;
+        var exam = Sprite("exam_card", parent, new(220, 40), new Color(0.45f, 0.08f, 0.08f, 0.85f), 0.5f).Anchored(UiAnchor.Top, new Vector2(0, 98));
+        view.txt_mistakes0 = Label("txt_mistakes0", exam.Transform, new(150, 34), 21f, "", new(-28, 0));
+        view.txt_mistakes0.Key = "mistakes";
+        view.val_mistakes_exam0 = Label("val_mistakes_exam0", exam.Transform, new(60, 34), 26f, "0", new(78, 0));
+        view.val_mistakes_exam0.Color = Accent;
         // The card goes with its caption.
-        main.txt_mistakes0.SceneObject.SetActive(false);
-        exam.SceneObject.AddComponent<FollowActive>().source = main.txt_mistakes0.SceneObject;
+        view.txt_mistakes0.SceneObject.SetActive(false);
+        exam.SceneObject.AddComponent<FollowActive>().source = view.txt_mistakes0.SceneObject;
 
-        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f);
-        badge.Anchor = UiAnchor.Top;
-        badge.AnchorOffset = main.instructor_badge_offset;
+        var badge = Sprite("instructor_badge", parent, new(240, 40), Accent, 0.5f).Anchored(UiAnchor.Top, view.instructor_badge_offset);
         var caption = Label("caption", badge.Transform, new(230, 34), 22f, "", Vector2.Zero);
         caption.Key = "instructor_driving";
         caption.Color = new Color(0.1f, 0.08f, 0.02f);
         caption.Outline = false;
         badge.SceneObject.SetActive(false);
-        main.instructor_badge = badge;
+        view.instructor_badge = badge;
     }
 
-    private static void Dashboard(MainGameplay main, Transform parent)
+    private static void Dashboard(MainGameplay main, DriveHudView view, Transform parent)
     {
         var holder = new SceneObject("Panel_Dashboard", parent);
-        var dash = Sprite("dashboard", holder.Transform, new(500, 150), Card, 0.22f);
-        dash.Anchor = UiAnchor.Bottom;
-        dash.AnchorOffset = new Vector2(0, 12);
-        main.Panel_Dashboard = Fly(dash.SceneObject, "fly", holder.Transform);
+        var dash = Sprite("dashboard", holder.Transform, new(500, 150), Card, 0.22f).Anchored(UiAnchor.Bottom, new Vector2(0, 12));
+        view.Panel_Dashboard = Fly(dash.SceneObject, "fly", holder.Transform);
         var d = dash.Transform;
 
         // Rev counter: the loop turns its needle by rpm/100 degrees; the dial shows that turn spread over a
@@ -130,7 +130,7 @@ public static class DriveHudBuilder
         needle.Depth = 3;
         // What the loop turns: an unseen hand the gauge reads.
         var hand = Sprite("rpm_needle", dial.Transform, new(1, 1), new Color(0, 0, 0, 0), 0f);
-        main.rpm_needle = hand;
+        view.rpm_needle = hand;
         var gauge = dial.SceneObject.AddComponent<RpmGauge>();
         gauge.hand = hand.Transform;
         gauge.needle = needleHub.Transform;
@@ -140,13 +140,13 @@ public static class DriveHudBuilder
         rpmCaption.Outline = false; rpmCaption.Color = Dim; rpmCaption.Depth = 2;
 
         // Speed in the middle, gear on the right.
-        main.val_speed2 = Label("val_speed2", d, new(170, 70), 66f, "0", new(-12, -6));
-        main.val_speed_metric = Label("val_speed_metric", d, new(120, 24), 20f, "KM/H", new(-12, -50));
-        main.val_speed_metric.Color = Dim;
+        view.val_speed2 = Label("val_speed2", d, new(170, 70), 66f, "0", new(-12, -6));
+        view.val_speed_metric = Label("val_speed_metric", d, new(120, 24), 20f, "KM/H", new(-12, -50));
+        view.val_speed_metric.Color = Dim;
         var gearBox = Sprite("gear_box", d, new(86, 86), new Color(0.02f, 0.02f, 0.03f, 0.95f), 0.3f);
         gearBox.Transform.LocalPosition = new Vector3(172, -10, 0);
-        main.val_gear = Label("val_gear", gearBox.Transform, new(80, 70), 58f, "N", Vector2.Zero);
-        main.val_gear.Color = Accent;
+        view.val_gear = Label("val_gear", gearBox.Transform, new(80, 70), 58f, "N", Vector2.Zero);
+        view.val_gear.Color = Accent;
         var gearCaption = Label("gear_caption", gearBox.Transform, new(80, 16), 12f, "GEAR", new(0, -34));
         gearCaption.Outline = false; gearCaption.Color = Dim;
 
@@ -154,20 +154,20 @@ public static class DriveHudBuilder
         float y = 58;
         // The vehicle colours its signal sprites each frame (green or red while a lamp flashes on, white while
         // off); those stay unseen and the lamps drawn follow them.
-        main.blink_left = Signal(Lamp("blink_left", d, new(-94, y), "\u25C0"), MainGameplay.LampGreen);
-        main.headlights_indicator = Lamp("headlights_indicator", d, new(-56, y), "\u2261D");
-        main.seatbelt_indicator = Lamp("seatbelt_indicator", d, new(-18, y), "", new Color(0.95f, 0.25f, 0.2f));
-        BeltIcon(main.seatbelt_indicator.Transform);
-        main.hazards = Signal(Lamp("hazards", d, new(20, y), "\u26A0"), new Color(0.92f, 0.22f, 0.16f));
-        var engOn = Lamp("led_engine_on", d, new(58, y), "\u2699", MainGameplay.LampGreen);
+        view.blink_left = Signal(Lamp("blink_left", d, new(-94, y), "\u25C0"), LampGreen);
+        view.headlights_indicator = Lamp("headlights_indicator", d, new(-56, y), "\u2261D");
+        view.seatbelt_indicator = Lamp("seatbelt_indicator", d, new(-18, y), "", new Color(0.95f, 0.25f, 0.2f));
+        BeltIcon(view.seatbelt_indicator.Transform);
+        view.hazards = Signal(Lamp("hazards", d, new(20, y), "\u26A0"), new Color(0.92f, 0.22f, 0.16f));
+        var engOn = Lamp("led_engine_on", d, new(58, y), "\u2699", LampGreen);
         var engOff = Lamp("led_engine_off", d, new(58, y), "\u2699", new Color(0.85f, 0.22f, 0.16f));
         engOn.SceneObject.SetActive(false);
-        main.led_engine_on = engOn; main.led_engine_off = engOff;
-        main.blink_right = Signal(Lamp("blink_right", d, new(96, y), "\u25B6"), MainGameplay.LampGreen);
-        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "CC", MainGameplay.LampGreen);
+        view.led_engine_on = engOn; view.led_engine_off = engOff;
+        view.blink_right = Signal(Lamp("blink_right", d, new(96, y), "\u25B6"), LampGreen);
+        var ccOn = Lamp("led_cruisecontrol_on", d, new(134, y), "CC", LampGreen);
         var ccOff = Lamp("led_cruisecontrol_off", d, new(134, y), "CC");
         ccOn.SceneObject.SetActive(false);
-        main.led_cruisecontrol_on = ccOn; main.led_cruisecontrol_off = ccOff;
+        view.led_cruisecontrol_on = ccOn; view.led_cruisecontrol_off = ccOff;
     }
 
     /// <summary>An unseen sprite beside a lamp that the vehicle colours; the lamp lights in its colour while it is not white.</summary>
@@ -194,26 +194,26 @@ public static class DriveHudBuilder
         strap.Transform.LocalEulerAngles = new Vector3(0, 0, 40f); strap.Depth = 4;
     }
 
-    private static void RightExtras(MainGameplay main, Transform parent)
+    private static void RightExtras(MainGameplay main, DriveHudView view, Transform parent)
     {
         var holder = new SceneObject("Panel_Right", parent);
         var group = new SceneObject("extras", holder.Transform);
-        main.Panel_Right = Fly(group, "fly", holder.Transform);
+        view.Panel_Right = Fly(group, "fly", holder.Transform);
         var sport = Button(main, group.Transform, InputRole.sportmode, "sport", UiAnchor.TopRight, new(20, 170), new(104, 56), ButtonGrey);
-        main.btn_sportmode = sport.SceneObject;
+        view.btn_sportmode = sport.SceneObject;
         var on = Sprite("led_sport_on", sport.Transform, new(12, 12), new Color(1f, 0.35f, 0.1f), 1f);
         on.Transform.LocalPosition = new Vector3(40, 16, 0); on.Depth = 2;
         var off = Sprite("led_sport_off", sport.Transform, new(12, 12), new Color(0.3f, 0.3f, 0.32f), 1f);
         off.Transform.LocalPosition = new Vector3(40, 16, 0); off.Depth = 2;
         on.SceneObject.SetActive(false);
-        main.led_sport_on = on; main.led_sport_off = off;
+        view.led_sport_on = on; view.led_sport_off = off;
         Button(main, group.Transform, InputRole.cruisecontrol, "cruise", UiAnchor.TopRight, new(134, 170), new(104, 56), ButtonGrey);
         var chat = Button(main, group.Transform, InputRole.multiplayer_chat, "chat", UiAnchor.TopRight, new(248, 170), new(104, 56), ButtonGrey);
         chat.SceneObject.SetActive(false);
-        main.btn_chat = chat.SceneObject;
+        view.btn_chat = chat.SceneObject;
     }
 
-    private static void PopupLine(MainGameplay main, Transform parent)
+    private static void PopupLine(MainGameplay main, DriveHudView view, Transform parent)
     {
         var holder = new SceneObject("popup_holder", parent);
         var label = Label("txt_popup", holder.Transform, new(900, 100), 38f, "", new(0, 170));
@@ -225,53 +225,67 @@ public static class DriveHudBuilder
         popup.txt_popup = label;
         popup.audio_green = SoundLibrary.Get("popup_good");
         popup.audio_red = SoundLibrary.Get("popup_bad");
-        main.popup = popup;
+        view.popup = popup;
     }
 
     // ---- Panels ----
 
-    private static void PausePanel(MainGameplay main, Transform parent)
+    private static void PausePanel(MainGameplay main, DriveHudView view, Transform parent)
     {
         var (fly, body) = Panel("Panel_Pause", parent, new(560, 470));
-        main.Panel_Pause = fly;
+        view.Panel_Pause = fly;
         Title(body, "Paused", 190);
-        main.val_xp2 = Label("val_xp2", body, new(400, 40), 34f, "0000 XP", new(0, 126));
-        main.val_time2 = Label("val_time2", body, new(400, 30), 24f, "00:00", new(0, 90));
-        main.val_time2.Color = Dim;
-        main.txt_mistakes1 = Label("txt_mistakes1", body, new(200, 28), 21f, "", new(-30, 58));
-        main.txt_mistakes1.Key = "mistakes";
-        main.val_mistakes_exam1 = Label("val_mistakes_exam1", body, new(60, 28), 24f, "0", new(90, 58));
-        main.val_mistakes_exam1.Color = Accent;
-        foreach (var l in new[] { main.val_xp2, main.val_time2, main.txt_mistakes1, main.val_mistakes_exam1 }) l.Depth = 12;
+        view.val_xp2 = Label("val_xp2", body, new(400, 40), 34f, "0000 XP", new(0, 126));
+        view.val_time2 = Label("val_time2", body, new(400, 30), 24f, "00:00", new(0, 90));
+        view.val_time2.Color = Dim;
+        view.txt_mistakes1 = Label("txt_mistakes1", body, new(200, 28), 21f, "", new(-30, 58));
+        view.txt_mistakes1.Key = "mistakes";
+        view.val_mistakes_exam1 = Label("val_mistakes_exam1", body, new(60, 28), 24f, "0", new(90, 58));
+        view.val_mistakes_exam1.Color = Accent;
+        foreach (var l in new[] { view.val_xp2, view.val_time2, view.txt_mistakes1, view.val_mistakes_exam1 }) l.Depth = 12;
         Button(main, body, InputRole.resume, "Resume", UiAnchor.None, new(0, 0), new(380, 62), ButtonGreen).Transform.LocalPosition = new Vector3(0, 0, 0);
         var restart = Button(main, body, InputRole.restart, "Restart", UiAnchor.None, default, new(380, 56), ButtonBlue);
         restart.Transform.LocalPosition = new Vector3(0, -70, 0);
-        main.btn_restart = restart.SceneObject;
+        view.btn_restart = restart.SceneObject;
         Button(main, body, InputRole.photomode, "Photo mode", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -134, 0);
         Button(main, body, InputRole.main_menu, "Main menu", UiAnchor.None, default, new(380, 56), ButtonGrey).Transform.LocalPosition = new Vector3(0, -198, 0);
     }
 
-    private static void DrivingModePanel(MainGameplay main, Transform parent)
+    /// <summary>The first-run question: each mode's button with what it means on a keyboard and a mouse under it,
+    /// and a line for the gamepad, which steers the same in every mode.</summary>
+    private static void DrivingModePanel(MainGameplay main, DriveHudView view, Transform parent)
     {
-        var (fly, body) = Panel("Panel_DrivingMode", parent, new(760, 340));
-        main.Panel_DrivingMode = fly;
-        Title(body, "Choose driving mode", 125);
-        var hint = Label("hint", body, new(680, 40), 21f, "", new(0, 72));
-        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Wrap = true; hint.Depth = 12;
-        var modes = new[] { (InputRole.options_tilt, "Tilt", "T"), (InputRole.options_buttons, "Buttons", "< >"), (InputRole.options_wheels, "Steering wheel", "O") };
+        var (fly, body) = Panel("Panel_DrivingMode", parent, new(820, 520));
+        view.Panel_DrivingMode = fly;
+        Title(body, "Choose driving mode", 215);
+        var modes = new[]
+        {
+            (InputRole.options_tilt, "Tilt", "T", "drivingmode_tilt_desc"),
+            (InputRole.options_buttons, "Buttons", "< >", "drivingmode_buttons_desc"),
+            (InputRole.options_wheels, "Steering wheel", "O", "drivingmode_wheel_desc"),
+        };
         for (int i = 0; i < modes.Length; i++)
         {
-            var b = Button(main, body, modes[i].Item1, modes[i].Item2, UiAnchor.None, default, new(220, 160), ButtonBlue);
-            b.Transform.LocalPosition = new Vector3(-236 + i * 236, -60, 0);
-            var icon = Label("icon", b.Transform, new(200, 60), 44f, modes[i].Item3, new(0, 26));
-            var caption = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
+            var (role, caption, glyph, desc) = modes[i];
+            float x = -256 + i * 256;
+            var b = Button(main, body, role, caption, UiAnchor.None, default, new(230, 130), ButtonBlue);
+            b.Transform.LocalPosition = new Vector3(x, 100, 0);
+            var icon = Label("icon", b.Transform, new(200, 56), 42f, glyph, new(0, 20));
+            var label = b.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>()!;
             // Over the button's face, as its caption is.
-            icon.Depth = caption.Depth;
-            caption.Transform.LocalPosition = new Vector3(0, -42, 0);
+            icon.Depth = label.Depth;
+            label.Transform.LocalPosition = new Vector3(0, -36, 0);
+            var text = Label("desc", body, new(236, 150), 17f, "", new(x, -45));
+            text.Key = desc; text.Wrap = true; text.Outline = false; text.Depth = 12;
+            text.VerticalAlignment = UiVerticalAlign.Top;
         }
+        var pad = Label("gamepad", body, new(760, 30), 18f, "", new(0, -160));
+        pad.Key = "drivingmode_gamepad"; pad.Outline = false; pad.Depth = 12;
+        var hint = Label("hint", body, new(760, 30), 18f, "", new(0, -200));
+        hint.Key = "drivingmode_hint"; hint.Color = Dim; hint.Outline = false; hint.Depth = 12;
     }
 
-    private static void TutorialPanels(MainGameplay main, Transform parent)
+    private static void TutorialPanels(MainGameplay main, DriveHudView view, Transform parent)
     {
         var pages = new FlyPanel[4];
         for (int i = 0; i < pages.Length; i++)
@@ -285,44 +299,42 @@ public static class DriveHudBuilder
             text.Key = "tut_" + i; text.Wrap = true; text.Depth = 12;
             Button(main, body, InputRole.tut_next, "Next", UiAnchor.None, default, new(220, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -110, 0);
         }
-        main.Panels_Tutorial = pages;
+        view.Panels_Tutorial = pages;
     }
 
-    private static void ExamPanel(MainGameplay main, Transform parent)
+    private static void ExamPanel(MainGameplay main, DriveHudView view, Transform parent) =>
+        view.Panel_Exam = NoticePanel(main, parent, "Panel_Exam", 300, "Exam", "exam_notice", new(580, 120), 25f, 58);
+
+    private static void ControllerPanel(MainGameplay main, DriveHudView view, Transform parent) =>
+        view.Panel_ControllerMapping = NoticePanel(main, parent, "Panel_ControllerMapping", 340, "gamepad_title", "gamepad_map", new(580, 170), 22f, 56);
+
+    /// <summary>A panel of one wrapped text under its title, closed by an OK button at its foot.</summary>
+    private static FlyPanel NoticePanel(MainGameplay main, Transform parent, string name, float height, string titleKey, string textKey,
+        Vector2 textSize, float fontSize, float buttonHeight)
     {
-        var (fly, body) = Panel("Panel_Exam", parent, new(640, 300));
-        main.Panel_Exam = fly;
-        Title(body, "Exam", 105);
-        var text = Label("text", body, new(580, 120), 25f, "", new(0, 15));
-        text.Key = "exam_notice"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, InputRole.close, "OK", UiAnchor.None, default, new(200, 58), ButtonGreen).Transform.LocalPosition = new Vector3(0, -100, 0);
+        var (fly, body) = Panel(name, parent, new(640, height));
+        Title(body, titleKey, height / 2 - 45);
+        var text = Label("text", body, textSize, fontSize, "", new(0, 15));
+        text.Key = textKey; text.Wrap = true; text.Depth = 12;
+        Button(main, body, InputRole.close, "OK", UiAnchor.None, default, new(200, buttonHeight), ButtonGreen).Transform.LocalPosition = new Vector3(0, -(height / 2 - 50), 0);
+        return fly;
     }
 
-    private static void ControllerPanel(MainGameplay main, Transform parent)
-    {
-        var (fly, body) = Panel("Panel_ControllerMapping", parent, new(640, 340));
-        main.Panel_ControllerMapping = fly;
-        Title(body, "gamepad_title", 125);
-        var text = Label("text", body, new(580, 170), 22f, "", new(0, 15));
-        text.Key = "gamepad_map"; text.Wrap = true; text.Depth = 12;
-        Button(main, body, InputRole.close, "OK", UiAnchor.None, default, new(200, 56), ButtonGreen).Transform.LocalPosition = new Vector3(0, -120, 0);
-    }
-
-    private static void PhotoPanel(MainGameplay main, Transform parent)
+    private static void PhotoPanel(MainGameplay main, DriveHudView view, Transform parent)
     {
         var holder = new SceneObject("Panel_PhotoMode", parent);
-        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f);
-        bar.Anchor = UiAnchor.Bottom;
-        bar.AnchorOffset = new Vector2(0, 20);
+        // At the top: the dashboard keeps the foot of the screen in the cockpit view, and the top cards step aside
+        // under the pause that photo mode opens from.
+        var bar = Sprite("bar", holder.Transform, new(520, 76), PanelBg, 0.3f).Anchored(UiAnchor.Top, new Vector2(0, 20));
         bar.Depth = 60;
-        main.Panel_PhotoMode = Fly(bar.SceneObject, "fly", holder.Transform);
+        view.Panel_PhotoMode = Fly(bar.SceneObject, "fly", holder.Transform);
         bar.SceneObject.SetActive(false);
-        main.Panel_PhotoMode.active = false;
+        view.Panel_PhotoMode.active = false;
         var title = Label("title", bar.Transform, new(180, 40), 24f, "", new(-160, 0));
         title.Key = "Photo mode"; title.Depth = 61;
         var shot = Button(main, bar.Transform, InputRole.take_screenshot, "photo_take", UiAnchor.None, default, new(150, 56), ButtonGreen);
         shot.Transform.LocalPosition = new Vector3(20, 0, 0);
-        main.btn_take_screenshot = shot.SceneObject;
+        view.btn_take_screenshot = shot.SceneObject;
         var back = Button(main, bar.Transform, InputRole.photomode, "Back", UiAnchor.None, default, new(130, 56), ButtonGrey);
         back.Transform.LocalPosition = new Vector3(180, 0, 0);
         // Over the bar, which draws above the pause panel.
@@ -333,16 +345,16 @@ public static class DriveHudBuilder
         }
     }
 
-    private static void LevelCompletePanel(MainGameplay main, Transform parent)
+    private static void LevelCompletePanel(MainGameplay main, DriveHudView view, Transform parent)
     {
         var (fly, body) = Panel("Panel_LevelComplete", parent, new(700, 540));
-        main.Panel_LevelComplete = fly;
-        main.winfail_title = Label("winfail_title", body, new(640, 56), 46f, "", new(0, 222));
-        main.winfail_title.Depth = 12;
+        view.Panel_LevelComplete = fly;
+        view.winfail_title = Label("winfail_title", body, new(640, 56), 46f, "", new(0, 222));
+        view.winfail_title.Depth = 12;
         var levelCaption = Label("level_caption", body, new(160, 30), 24f, "", new(-34, 180));
         levelCaption.Key = "Level"; levelCaption.Color = Dim; levelCaption.Alignment = UiAlign.Right; levelCaption.Depth = 12;
-        main.val_level = Label("val_level", body, new(80, 30), 26f, "1", new(92, 180));
-        main.val_level.Alignment = UiAlign.Left; main.val_level.Color = Accent; main.val_level.Depth = 12;
+        view.val_level = Label("val_level", body, new(80, 30), 26f, "1", new(92, 180));
+        view.val_level.Alignment = UiAlign.Left; view.val_level.Color = Accent; view.val_level.Depth = 12;
 
         for (int i = 0; i < 3; i++)
         {
@@ -358,14 +370,14 @@ public static class DriveHudBuilder
                 new Keyframe(0f, new Vector3(0.2f, 0.2f, 1f)), new Keyframe(0.25f, new Vector3(1.35f, 1.35f, 1f)), new Keyframe(0.45f, Vector3.One)));
             anim.UseUnscaledTime = true;
             on.SceneObject.SetActive(false);
-            main.star_off[i] = off.SceneObject;
-            main.star_on[i] = on.SceneObject;
-            main.star_anim[i] = anim;
+            view.star_off[i] = off.SceneObject;
+            view.star_on[i] = on.SceneObject;
+            view.star_anim[i] = anim;
         }
 
-        main.txt_fail_reason = Label("txt_fail_reason", body, new(620, 90), 30f, "", new(0, 92));
-        main.txt_fail_reason.Color = Dim; main.txt_fail_reason.Wrap = true; main.txt_fail_reason.Depth = 12;
-        main.txt_fail_reason.SceneObject.SetActive(false);
+        view.txt_fail_reason = Label("txt_fail_reason", body, new(620, 90), 30f, "", new(0, 92));
+        view.txt_fail_reason.Color = Dim; view.txt_fail_reason.Wrap = true; view.txt_fail_reason.Depth = 12;
+        view.txt_fail_reason.SceneObject.SetActive(false);
 
         var rows = new[] { ("XP", 0f), ("mistakes", -44f), ("time", -88f) };
         UiLabel Row(string key, float y)
@@ -378,12 +390,15 @@ public static class DriveHudBuilder
             val.Alignment = UiAlign.Right; val.Depth = 12;
             return val;
         }
-        main.val_finish_xp = Row(rows[0].Item1, rows[0].Item2);
-        main.val_finish_mistakes = Row(rows[1].Item1, rows[1].Item2);
-        main.val_finish_time = Row(rows[2].Item1, rows[2].Item2);
-        main.txt_received_coins = Label("txt_received_coins", body, new(400, 30), 24f, "", new(0, -134));
-        main.txt_received_coins.Key = "received_coins"; main.txt_received_coins.Color = Accent; main.txt_received_coins.Depth = 12;
-        main.txt_received_coins.SceneObject.SetActive(false);
+        view.val_finish_xp = Row(rows[0].Item1, rows[0].Item2);
+        view.val_finish_mistakes = Row(rows[1].Item1, rows[1].Item2);
+        view.val_finish_time = Row(rows[2].Item1, rows[2].Item2);
+        view.txt_received_coins = Label("txt_received_coins", body, new(400, 30), 24f, "", new(0, -134));
+        view.txt_received_coins.Key = "received_coins"; view.txt_received_coins.Color = Accent; view.txt_received_coins.Depth = 12;
+        view.txt_received_coins.SceneObject.SetActive(false);
+        view.txt_demonstration = Label("txt_demonstration", body, new(620, 30), 22f, "", new(0, -134));
+        view.txt_demonstration.Key = "demo_note"; view.txt_demonstration.Color = Dim; view.txt_demonstration.Depth = 12;
+        view.txt_demonstration.SceneObject.SetActive(false);
 
         // The buttons share a row that stays centred when the outcome hides the next-level button.
         var row = new SceneObject("buttons", body);
@@ -392,20 +407,27 @@ public static class DriveHudBuilder
         Button(main, row.Transform, InputRole.main_menu, "Main menu", UiAnchor.None, default, new(190, 62), ButtonGrey);
         Button(main, row.Transform, InputRole.restart, "Restart", UiAnchor.None, default, new(190, 62), ButtonBlue);
         var next = Button(main, row.Transform, InputRole.next_level, "Next level", UiAnchor.None, default, new(190, 62), ButtonGreen);
-        main.btn_nextlevel = next.SceneObject;
+        view.btn_nextlevel = next.SceneObject;
     }
 
-    private static void Fades(MainGameplay main, Transform parent)
+    private static void Fades(MainGameplay main, DriveHudView view, Transform parent)
     {
         var t = Sprite("transition", parent, new(4000, 4000), Color.Black, 0f);
         t.Depth = 1000;
         t.Alpha = 0f;
         var t2 = Sprite("transition2", parent, new(4000, 4000), new Color(0.03f, 0.035f, 0.05f, 1f), 0f);
         t2.Depth = 1001;
+        // The fades cover panels too, but only draw.
+        foreach (var fade in new[] { t, t2 })
+        {
+            var cover = fade.SceneObject.AddComponent<UiModal>();
+            cover.Rank = 1;
+            cover.TakesInput = false;
+        }
         var loading = Label("loading", t2.Transform, new(400, 50), 34f, "", Vector2.Zero);
         loading.Key = "Loading"; loading.Depth = 1002;
-        main.transition = t;
-        main.transition2 = t2;
+        view.transition = t;
+        view.transition2 = t2;
     }
 
     // ---- Pieces ----
@@ -432,6 +454,8 @@ public static class DriveHudBuilder
         edge.Transform.LocalPosition = new Vector3(0, size.Y / 2 - 3, 0);
         edge.Depth = 10;
         PanelAnimations.AddFlyClips(shade);
+        // Shown, a panel is drawn over the whole screen and takes its pointers, and two panels never interleave.
+        shade.AddComponent<UiModal>();
         var fly = holder.AddComponent<FlyPanel>();
         fly.main_obj = shade;
         shade.SetActive(false);
@@ -450,12 +474,12 @@ public static class DriveHudBuilder
     /// <summary>A lamp: lit in its colour with a dark glyph, or dark (no colour given) with a grey one.</summary>
     private static UiSprite Lamp(string name, Transform parent, Vector2 at, string glyph, Color? lit = null)
     {
-        var s = Sprite(name, parent, new(32, 26), lit ?? MainGameplay.LampOff, 0.5f);
+        var s = Sprite(name, parent, new(32, 26), lit ?? LampOff, 0.5f);
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         s.Depth = 2;
         if (glyph.Length == 0) return s;
         var l = Label("glyph", s.Transform, new(32, 26), glyph.Length > 1 ? 14f : 17f, glyph, Vector2.Zero);
-        l.Color = lit != null ? MainGameplay.GlyphLit : MainGameplay.GlyphOff; l.Outline = false; l.Depth = 3;
+        l.Color = lit != null ? GlyphLit : GlyphOff; l.Outline = false; l.Depth = 3;
         return s;
     }
 
@@ -467,97 +491,4 @@ public static class DriveHudBuilder
         return s;
     }
 
-}
-
-/// <summary>Keeps an object shown exactly while another is (a card behind a caption that the drive toggles).</summary>
-public sealed class FollowActive : Component
-{
-    public SceneObject? source;
-    private SceneObject? _child;
-
-    protected override void Awake()
-    {
-        // The card itself stays live to keep watching; its children follow the source.
-        _child = SceneObject;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (source == null || _child == null || _child.GetComponent<UiSprite>() is not { } s) return;
-        s.Alpha = source.ActiveSelf ? 1f : 0f;
-    }
-}
-
-/// <summary>Hides a group of HUD cards while the pause or the outcome panel is up, and brings it back after.</summary>
-public sealed class HideUnderPanels : Component
-{
-    public SceneObject? group;
-    private MainGameplay? _main;
-
-    protected override void LateUpdate()
-    {
-        if (group == null) return;
-        _main ??= MainGameplay.FindMain();
-        bool covered = MainGameplay.paused || (_main?.win_or_fail ?? false);
-        if (group.ActiveSelf == covered) group.SetActive(!covered);
-    }
-}
-
-/// <summary>
-/// Spreads the rev counter's needle over its face: the loop turns an unseen hand by rpm/100 degrees (10 degrees
-/// per 1000 rpm), which would crowd the face into a quarter turn.
-/// </summary>
-public sealed class RpmGauge : Component
-{
-    /// <summary>Needle angle at 0 rpm, degrees, counter-clockwise from straight up.</summary>
-    public const float ZeroAngle = 125f;
-    /// <summary>Needle turn per 1000 rpm, degrees.</summary>
-    public const float DegreesPerThousand = 31.25f;
-    public const int MaxThousands = 8, RedFromThousands = 6;
-
-    public Transform? hand, needle;
-
-    protected override void LateUpdate()
-    {
-        if (hand == null || needle == null) return;
-        // The hand turns clockwise (negative) as the rpm rises: -10 degrees per 1000.
-        float z = hand.LocalEulerAngles.Z;
-        if (z > 180f) z -= 360f;
-        float thousands = Math.Clamp(-z / 10f, 0f, MaxThousands + 0.3f);
-        needle.LocalEulerAngles = new Vector3(0, 0, ZeroAngle - thousands * DegreesPerThousand);
-    }
-}
-
-/// <summary>A dashboard lamp lit while the signal sprite the vehicle colours is not white.</summary>
-public sealed class LampMirror : Component
-{
-    public UiSprite? source;
-    public Color lit = MainGameplay.LampGreen;
-    private UiSprite? _lamp;
-
-    protected override void LateUpdate()
-    {
-        _lamp ??= GetComponent<UiSprite>();
-        if (source == null || _lamp == null) return;
-        var c = source.Color;
-        bool on = c.R < 0.9f || c.G < 0.9f || c.B < 0.9f;
-        MainGameplay.SetLamp(_lamp, on ? lit : null);
-    }
-}
-
-/// <summary>Lays the shown children of its object out in a centred row, a fixed distance apart.</summary>
-public sealed class CentredRow : Component
-{
-    /// <summary>Distance between neighbouring centres, reference px.</summary>
-    public float spacing = 200f;
-
-    protected override void Start() => Arrange();
-    protected override void LateUpdate() => Arrange();
-
-    public void Arrange()
-    {
-        var shown = Transform.Children.Where(c => c.SceneObject.ActiveSelf).ToList();
-        for (int i = 0; i < shown.Count; i++)
-            shown[i].LocalPosition = new Vector3((i - (shown.Count - 1) / 2f) * spacing, 0, 0);
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
 
 namespace Blinker.Drive.Hud;
@@ -15,6 +16,14 @@ internal static class HudWidgets
         s.Color = color;
         s.Roundness = roundness;
         return s;
+    }
+
+    /// <summary>Pins a widget to a side or corner of the screen, at an offset inward from it.</summary>
+    public static T Anchored<T>(this T w, UiAnchor anchor, Vector2 offset) where T : UiWidget
+    {
+        w.Anchor = anchor;
+        w.AnchorOffset = offset;
+        return w;
     }
 
     public static UiLabel Label(string name, Transform parent, Vector2 size, float fontSize, string text, Vector2 at = default)

@@ -1,5 +1,7 @@
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Drive.Instructor;
 

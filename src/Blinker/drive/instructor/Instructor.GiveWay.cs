@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Paths;
+using Blinker.Traffic;
 
 namespace Blinker.Drive.Instructor;
 

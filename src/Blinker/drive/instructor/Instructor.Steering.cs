@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.VehiclePhysics;
 
 namespace Blinker.Drive.Instructor;

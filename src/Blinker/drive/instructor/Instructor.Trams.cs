@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Drive.Instructor;
 

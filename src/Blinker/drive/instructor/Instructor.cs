@@ -1,7 +1,11 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Drive.Instructor;
 

@@ -4,7 +4,9 @@ using Blinker.Content.Maps;
 using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
 using Blinker.State;
 
 namespace Blinker.Drive.Instructor;
@@ -103,6 +105,7 @@ public sealed partial class LevelDrive : IDisposable
         try
         {
             GameScenes.Register(Engine, content);
+            if (!ContentHealth.Ok) throw new InvalidOperationException("the content could not be loaded: " + ContentHealth.Problems[0]);
             Engine.Scenes.LoadSceneNow(GameScenes.Gameplay);
             var main = MainGameplay.FindMain() ?? throw new InvalidOperationException("the gameplay scene has no drive controller");
             while (!(main.setup_done && main.go) && Engine.Time.Time < SetupTimeout) Engine.Step(1, Dt);

@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker.Drive;
+namespace Blinker.Drive.Minimap;
 
 /// <summary>A chevron sign whose red light runs along its chevrons, one step every half second, and starts over.</summary>
 public class Arrow : Component

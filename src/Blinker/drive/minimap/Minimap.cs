@@ -1,7 +1,11 @@
 using System.Numerics;
+using Blinker.Controls.Cameras;
+using Blinker.Environment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Sky;
 
-namespace Blinker.Drive;
+namespace Blinker.Drive.Minimap;
 
 /// <summary>
 /// The drive's map: a camera high over the vehicle looking straight down, with two zoom levels and a pickup marker.

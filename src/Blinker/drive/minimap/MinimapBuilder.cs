@@ -1,11 +1,14 @@
 using System.Numerics;
-using Blinker.Multiplayer;
+using Blinker.Controls;
+using Blinker.Controls.Cameras;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
-using Transform = Blinker.Platform.Engine.Transform;
 using static Blinker.Drive.Hud.HudWidgets;
+using Transform = Blinker.Platform.Engine.Transform;
 
-namespace Blinker.Drive;
+namespace Blinker.Drive.Minimap;
 
 /// <summary>Builds the minimap: its rig, zoom points and camera in the world, and its card with the zoom button on the HUD.</summary>
 public static class MinimapBuilder
@@ -49,6 +52,8 @@ public static class MinimapBuilder
         pickup.SetActive(false);
 
         var card = Card(uiRoot, cam.TargetTexture.Texture, out var zoomButton, out var zoomLabel);
+        var guide = rig.AddComponent<RouteGuide>();
+        TurnCard(card.Transform, guide);
 
         var map = rig.AddComponent<Minimap>();
         map.minimap_camera = fixedCam;
@@ -81,18 +86,16 @@ public static class MinimapBuilder
         var group = new SceneObject("minimap", holder.Transform);
         holder.AddComponent<Hud.HideUnderPanels>().group = group;
         // A rounded frame round a square picture: sprites draw pictures square.
-        var rim = Sprite("minimap_rim", group.Transform, new(CardSize + 12, CardSize + 12), new Color(0.06f, 0.07f, 0.09f, 0.9f), 0.12f);
-        rim.Anchor = UiAnchor.TopLeft;
-        rim.AnchorOffset = new Vector2(22, 244);
+        var rim = Sprite("minimap_rim", group.Transform, new(CardSize + 12, CardSize + 12), HudPalette.CardRim, 0.12f).Anchored(UiAnchor.TopLeft, new Vector2(22, 244));
         var pic = Sprite("minimap_view", rim.Transform, new(CardSize, CardSize), Color.White, 0f);
         pic.Texture = UiTexture.From(view);
         pic.Depth = 1;
         var marker = Label("minimap_player", rim.Transform, new(24, 24), 22f, "\u25B2", Vector2.Zero);
-        marker.Color = new Color(0.98f, 0.72f, 0.12f, 1f);
+        marker.Color = HudPalette.Accent;
         marker.OutlineColor = Color.Black;
         marker.Depth = 3;
 
-        var btn = Sprite("btn_" + Controls.InputRole.minimap_zoom, rim.Transform, new(40, 40), new Color(0.18f, 0.42f, 0.82f, 0.95f), 1f);
+        var btn = Sprite("btn_minimap_zoom", rim.Transform, new(40, 40), HudPalette.ButtonBlue, 1f);
         btn.Transform.LocalPosition = new Vector3(CardSize / 2 - 14, -CardSize / 2 + 14, 0);
         btn.Depth = 4;
         zoom = btn.SceneObject.AddComponent<UiButton>();
@@ -101,6 +104,21 @@ public static class MinimapBuilder
         zoomLabel = Label("caption", btn.Transform, new(36, 36), 26f, "\u2212", Vector2.Zero);
         zoomLabel.Depth = 5;
         return group;
+    }
+
+    /// <summary>Beside the map, as a navigator shows it: the next turn's arrow over its distance, hidden until one is near.</summary>
+    private static void TurnCard(Transform group, RouteGuide guide)
+    {
+        var card = Sprite("turn_hint", group, new(112, 112), HudPalette.Card, 0.2f).Anchored(UiAnchor.TopLeft, new Vector2(22 + CardSize + 12 + 10, 244));
+        var arrow = Label("arrow", card.Transform, new(100, 70), 64f, "", new(0, 14));
+        arrow.Color = HudPalette.Accent;
+        arrow.Depth = 1;
+        var distance = Label("distance", card.Transform, new(104, 30), 24f, "", new(0, -36));
+        distance.Depth = 1;
+        card.SceneObject.SetActive(false);
+        guide.hint_card = card.SceneObject;
+        guide.hint_arrow = arrow;
+        guide.hint_distance = distance;
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>A change of trailer (event 57, 8 bytes).</summary>
 public class ChangeTrailerGPGS

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>One chat line (event 100, 4 bytes plus the text).</summary>
 public class ChatGPGS

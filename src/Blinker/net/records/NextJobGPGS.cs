@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>A cargo job: what to carry and where (event 56, 12 bytes).</summary>
 public class NextJobGPGS

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>
 /// What the vehicle and trailer poses share: the event code, the position and rotation, and the speed last. A pose

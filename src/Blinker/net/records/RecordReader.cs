@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Unicode;
 using Blinker.Platform.Engine;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>
 /// Reads record fields from a peer's bytes. The first fault sticks: later reads return defaults, so a record's

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>
 /// Writes record fields the way every peer reads them: little-endian, unpadded, strings as a LEB128 byte count

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>Announces the sender's vehicle (event 51, 12 bytes plus the name).</summary>
 public class SpawnGPGS

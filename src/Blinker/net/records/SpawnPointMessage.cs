@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>The map of the room's drive, sent to a player who has just joined (event 50, 8 bytes).</summary>
 public class SpawnPointMessage

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>A trailer pose (event 54, 56 bytes).</summary>
 public class TrailerHandlerGPGS : PoseRecord

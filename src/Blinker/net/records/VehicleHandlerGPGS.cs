@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>
 /// The sender's vehicle pose (event 52, 80 bytes). The sender's single-precision values travel widened to double;

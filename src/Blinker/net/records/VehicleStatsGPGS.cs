@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>
 /// One change of the sender's lights or horn (event 53, 28 bytes). Every field but the one that changed holds

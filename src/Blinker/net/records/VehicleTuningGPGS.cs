@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Records;
 
 /// <summary>The sender's visible tuning (event 55, 24 bytes plus the plate text, which sits mid-record).</summary>
 public class VehicleTuningGPGS

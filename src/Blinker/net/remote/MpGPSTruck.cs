@@ -1,6 +1,7 @@
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>
 /// A remote player's minimap icon, floating high over its vehicle where a map camera looking down finds it.

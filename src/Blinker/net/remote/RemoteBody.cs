@@ -1,7 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>How a remote vehicle or trailer is read and placed: through its kinematic body when it has one, so the
 /// physics world sees the move, else through its transform.</summary>

@@ -1,12 +1,18 @@
 using System.Numerics;
 using Blinker.Content;
 using Blinker.Content.Vehicles;
+using Blinker.Content.World;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Platform.VehiclePhysics.Sound;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>
 /// Turns the catalogue's vehicle models into remote players' vehicles: the driver's equipment (controller, rule
@@ -56,6 +62,9 @@ public static class RemoteVehicles
         }
         foreach (var c in car.GetComponents<CarController>()) SceneObject.DestroyImmediate(c);
         foreach (var s in car.GetComponents<SkidMarksEmitter>()) SceneObject.DestroyImmediate(s);
+        // The range gearbox and the instruments read a drivetrain a remote copy does not have.
+        foreach (var t in car.GetComponents<TruckTransmission>()) SceneObject.DestroyImmediate(t);
+        foreach (var b in car.GetComponents<DashBoard>()) SceneObject.DestroyImmediate(b);
         foreach (var cam in car.GetComponentsInChildren<Camera>(true)) cam.Enabled = false;
 
         vm.rigidbody = car.GetComponent<Rigidbody>();

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>
 /// The trailer of a remote truck: its lamps follow the truck's (the truck switches them) and it turns toward the

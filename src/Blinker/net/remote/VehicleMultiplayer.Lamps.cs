@@ -1,6 +1,8 @@
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Rendering;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 // Lamps, signals and the beam projector. Every operation switches the trailer's lamp of the same role too.
 public partial class VehicleMultiplayer

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Blinker.Net.Records;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Ui;
+using Blinker.Platform.VehiclePhysics.Sound;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 // What each record from this vehicle's player does. A peer's values are not trusted: a pose that would put the
 // car at infinity or nowhere, or a light code nobody sends, is dropped with one log line per peer and kind.
@@ -97,7 +100,7 @@ public partial class VehicleMultiplayer
     // The remote car has no engine model; a hum that rises with the reported speed tells a listener it is there.
     private void DriveEngineVoice()
     {
-        var voice = sound_engine?.SceneObject.GetComponent<Platform.VehiclePhysics.EngineSound>();
+        var voice = sound_engine?.SceneObject.GetComponent<Platform.VehiclePhysics.Sound.EngineSound>();
         voice?.Drive(850f + Math.Clamp(syncSpeed, 0, 120) * 20f, 0.25f);
     }
 }

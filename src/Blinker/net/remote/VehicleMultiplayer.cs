@@ -1,7 +1,14 @@
 using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Ui;
 
-namespace Blinker.Multiplayer;
+namespace Blinker.Net.Remote;
 
 /// <summary>
 /// Another player's vehicle in the room: no physics of its own, it glides between the poses its player sends

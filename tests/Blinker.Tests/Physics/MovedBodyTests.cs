@@ -1,0 +1,61 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+
+namespace Blinker.Tests.Physics;
+
+/// <summary>
+/// Bodies that nothing pushes but that content moves every step (walkers and their legs): far from every dynamic
+/// body the world may hold a static one's new pose back, so these check that nobody can tell, for either kind.
+/// </summary>
+public class MovedBodyTests
+{
+    private static SceneObject Moved(PhysicsFixture f, BodyKind kind)
+    {
+        if (kind == BodyKind.Static) return f.StaticBox("walker", new Vector3(100, 1, 0), new Vector3(1, 2, 1));
+        return f.Box("walker", new Vector3(100, 1, 0), new Vector3(1, 2, 1), mass: 10f, kind: kind).SceneObject;
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    public void Rays_and_overlaps_find_a_moved_body_where_its_transform_last_was_at_a_step(BodyKind kind)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.Box("car", new Vector3(-200, 1, 0), Vector3.One, mass: 1000f);
+        var walker = Moved(f, kind);
+        for (int i = 1; i <= 20; i++)
+        {
+            walker.Transform.Position = new Vector3(100 + i * 0.5f, 1, 0);
+            f.Steps(1);
+        }
+        var at = new Vector3(110, 1, 0);
+        Assert.True(f.World.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(walker, hit.Collider.SceneObject);
+        Assert.False(f.World.Raycast(new Vector3(100, 11, 0), -Vector3.UnitY, 20f, out _));
+        Assert.Contains(f.World.OverlapSphere(at, 0.2f), c => c.SceneObject == walker);
+        Assert.Single(f.World.RaycastAll(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f), h => h.Collider.SceneObject == walker);
+        if (kind == BodyKind.Kinematic) Assert.Equal(at, walker.GetComponent<Rigidbody>()!.Position);
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    public void A_dynamic_body_that_comes_near_meets_a_body_moved_while_it_was_far(BodyKind kind)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var walker = Moved(f, kind);
+        // Moved across while nothing is near, then left standing in the way.
+        for (int i = 1; i <= 20; i++)
+        {
+            walker.Transform.Position = new Vector3(100 - i * 5f, 1, 0);
+            f.Steps(1);
+        }
+        var car = f.Box("car", new Vector3(-40, 1, 0), Vector3.One, mass: 1000f);
+        car.Velocity = new Vector3(15, 0, 0);
+        f.Seconds(6f);
+        Assert.InRange(car.Transform.Position.X, -40f, -0.9f);
+    }
+}
