@@ -176,11 +176,8 @@ public sealed partial class AI_Car : Component
         float target = MathF.Max(0f, maxSpeed_toSet);
         float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
         Navigate();
-        // A waiting car turns only while it still rolls: turning on the spot, a bus's ends (or a trailer) sweep
-        // into the next lane.
-        float turn = inputTorque > 0f ? 1f : Math.Clamp(speed / 2f, 0f, 1f);
         if (!avoidObs)
-            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn * (highway ? 1.2f * inputSteer : inputSteer), 0f);
+            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, highway ? 1.2f * inputSteer : inputSteer, 0f);
         bool seen = obstacle || obstacleL || obstacleR;
         // The push gets a standing car to its speed quickly; it never carries it past the target.
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
