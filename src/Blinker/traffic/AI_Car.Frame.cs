@@ -82,6 +82,9 @@ public sealed partial class AI_Car
         if (origin == null) return false;
         var t = origin.Transform;
         if (!world.Raycast(t.Position, t.Forward, RayLength, out var hit, mask, ignore: rigidbody)) return false;
+        // Level rays meet a hill's ground ahead: what stands still on the default layer (terrain, kerbs) is no
+        // obstacle; what moves there (a tram) is.
+        if (hit.Collider.SceneObject.Layer == Layers.Default && hit.Collider.AttachedRigidbody == null) return false;
         // The car's own trailer swings into the side rays on a tight turn: it is no obstacle.
         if (trailer != null && hit.Collider.SceneObject.Transform.IsChildOf(trailer.Transform)) return false;
         obstacleHit ??= hit.Collider;

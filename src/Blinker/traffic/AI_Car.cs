@@ -283,6 +283,9 @@ public sealed partial class AI_Car : Component
         return 1f;
     }
 
+    /// <summary>Length of the car's own body, m.</summary>
+    public float BodyLength => _length;
+
     /// <summary>How far the car and what it tows reach behind its front, m.</summary>
     public float Reach => _length + (trailer != null ? TrailerReach : 0f);
 

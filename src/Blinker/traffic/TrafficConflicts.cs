@@ -159,14 +159,19 @@ public sealed class TrafficConflicts
         car.arc = s;
         var mates = _onLane[lane];
         if (!mates.Contains(car)) mates.Add(car);
+        bool blocked = car.obstacle || car.obstacleL || car.obstacleR;
         for (int i = held.Count - 1; i >= 0; i--)
         {
             var p = held[i];
-            if (s < p.Enter - 1f || s > p.Exit + car.Reach) { Leave(car, p.Zone); held.RemoveAt(i); }
+            // A car stopped in the queue before the conflict itself gives its place back: holding it while it
+            // waits on the car ahead could lock two zones that wait on each other.
+            bool early = blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f;
+            if (s < p.Enter - 1f || s > p.Exit + car.Reach || early) { Leave(car, p.Zone); held.RemoveAt(i); }
         }
         foreach (var p in PassesOf(lane))
         {
             if (s < p.Enter || s > p.Exit) continue;
+            if (blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f) continue;   // asks again when the queue moves
             if (held.Any(h => h.Zone == p.Zone)) continue;
             if (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates)) { car.waitingFor = p.Zone; return false; }
             p.Zone.Inside.Add(car);

@@ -250,6 +250,7 @@ public class TrafficWatchTests
         var post = new SceneObject("post");
         post.Transform.Position = new Vector3(60, 1, 40);
         post.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        post.AddComponent<Rigidbody>().Kind = BodyKind.Kinematic;    // a thing that moves, though it stays put
         t.Car(AiTrafficFixture.Straight("blocked", 60f, 0f, 200f));
         t.Car(AiTrafficFixture.Straight("north", 200f, 0f, 300f));
         t.Car(AiTrafficFixture.Lane("east", false, Enumerable.Range(0, 30).Select(i => new Vector3(170f + i * 5f, 0, 30f)).ToArray()));
