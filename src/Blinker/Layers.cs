@@ -16,6 +16,8 @@ public static class Layers
     public const int Exterior = 8;
     /// <summary>Bicycles.</summary>
     public const int Bikes = 11;
+    /// <summary>AI cars and their trailers: the bikes' traffic layer, so the quality profile culls far traffic as one.</summary>
+    public const int TrafficCars = Bikes;
     public const int Buildings = 14;
     public const int StreetObjects = 15;
     public const int Vegetation = 16;

@@ -53,4 +53,13 @@ public static class VolumeTags
     public const string Bike = "Bike";
     /// <summary>Where a merge's lane check starts and ends.</summary>
     public const string StartLaneCheck = "start_lane_check", LaneCheck = "lane_check";
+
+    // Read by AI cars only.
+    /// <summary>A car whose collision with an AI car puts the AI car's hazard lights on.</summary>
+    public const string Car = "Car";
+    /// <summary>A level crossing's volume beyond the rails: the AI car has crossed.</summary>
+    public const string CaleFerataGo = "caleferata_go";
+    public const string TrafficBlinkLeft = "traffic_blinkL", TrafficBlinkRight = "traffic_blinkR", TrafficBlinkStop = "traffic_blinkStop";
+    /// <summary>A stretch where highway traffic slows down.</summary>
+    public const string LowSpeed = "low_speed";
 }

@@ -40,6 +40,8 @@ public sealed class GameEngine : IDisposable
     {
         Options = options ?? new EngineOptions();
         _current = this;
+        // Each engine names a broken path once, whatever an engine before it logged.
+        Log.ForgetOnce();
         Time = new GameTime();
         Routines = new RoutineScheduler(Time);
         Random = new SimRandom(Options.Seed);

@@ -26,6 +26,12 @@ public static class Log
         Warn(message);
     }
 
+    /// <summary>Forgets which keys were logged: a new engine names each broken path again, once.</summary>
+    public static void ForgetOnce()
+    {
+        lock (Once) Once.Clear();
+    }
+
     private static void Write(LogLevel level, string message)
     {
         var line = level switch

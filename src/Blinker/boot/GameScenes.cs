@@ -1,6 +1,7 @@
 using Blinker.Content;
 using Blinker.Content.Furniture;
 using Blinker.Content.Maps;
+using Blinker.Content.Traffic;
 using Blinker.Content.Vehicles;
 using Blinker.Content.World;
 using Blinker.Controls;
@@ -14,6 +15,7 @@ using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Boot;
 
@@ -51,6 +53,7 @@ public static class GameScenes
         RegisterVehiclePrefabs();
         if (!store.HasPrefab("Levels/freeride/map0")) LevelPrefabs.RegisterAll(store, c);
         FurniturePrefabs.RegisterAll(store);
+        if (!store.HasPrefab(CarTraffic.PrefabPath(AI_Traffic.CarItem + 0))) TrafficPoolItems.Register(store);
     }
 
     /// <summary>The vehicles' templates (drive, showroom and remote copies), registered the first time either scene needs them.</summary>

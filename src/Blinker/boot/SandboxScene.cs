@@ -6,6 +6,7 @@ using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Traffic;
 
 namespace Blinker.Boot;
 

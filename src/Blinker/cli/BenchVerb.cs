@@ -24,11 +24,11 @@ public static class BenchVerb
         var bench = new Command("bench", "print benchmark figures")
         {
             engine, BenchVehicleCommand.Command(), BenchContent.Command(), BenchDriveCommand.Command(),
-            BenchRenderCommand.Command(), BenchStartupCommand.Command(),
+            BenchRenderCommand.Command(), BenchStartupCommand.Command(), BenchTrafficCommand.Command(),
         };
         bench.SetAction(_ =>
         {
-            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH | bench render --level PATH | bench startup");
+            Console.Error.WriteLine("usage: bench engine | bench vehicle --vehicle car/0 | bench content | bench drive --level PATH | bench render --level PATH | bench startup | bench traffic --map N --cars K");
             return 2;
         });
         return bench;

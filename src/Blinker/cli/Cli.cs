@@ -31,8 +31,9 @@ public static class Cli
     private static (Command Command, string Usage)[] Verbs() =>
     [
         (PrefsVerb.Command(), "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile"),
-        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | render --level PATH | startup   print benchmark figures"),
+        (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | render --level PATH | startup | traffic --map N --cars K   print benchmark figures"),
         (MenuCommand.Command(), "menu --panel NAME --screenshot FILE [--lang LANGUAGE] [--sample]   draw a menu panel (names: menu --help)"),
+        (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S]       the instructor drives a map's lessons in traffic: faults counted"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
         (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),
@@ -41,6 +42,7 @@ public static class Cli
         (ValidateContent.Command(), "validate-content                                  build every map and level headless and check them"),
         (WorldReport.Command(), "world-report                                      figures of every map's road network and levels"),
         (ControlsDemoCommand.Command(), "controls-demo [--screenshot FILE --mode 0|1|2 --manual --keys --lit]   the on-screen controls"),
+        (TrafficViewCommand.Command(), "traffic-view [--map N --view lights|roundabout|highway --hour H --screenshot FILE]   the map's car traffic"),
         (FurnitureDemoCommand.Command(), "furniture-demo [--screenshot FILE --view crossing|junction]   road furniture at work"),
         (TrafficDemoCommand.Command(), "traffic-demo [--screenshot FILE --view cars|people|street|park|desert]   traffic models and street life"),
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),

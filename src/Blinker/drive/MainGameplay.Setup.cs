@@ -197,17 +197,15 @@ public partial class MainGameplay
             vController.GripFactor = weather switch { MapLevel.WeatherType.Rainy => 0.7f, MapLevel.WeatherType.Snowy => 0.45f, _ => 1f };
     }
 
-    /// <summary>One spawner per lane container. The spawners themselves are not in the game yet: only the plan is kept.</summary>
+    /// <summary>One spawner per lane container: car spawners start now; bikes and walkers are only planned yet.</summary>
     private void StartTraffic()
     {
         if (map == null) return;
         var (min, max) = SpawnDistances(map.isHighway);
-        foreach (var c in map.waypoints) if (c != null) spawners.Add(new SpawnerPlan("cars", c, min, max));
+        traffic_scripts.AddRange(CarTraffic.Start(this, map, tempVehicle));
         foreach (var c in map.bike_waypoints) if (c != null) spawners.Add(new SpawnerPlan("bikes", c, min, max));
         if (Level.GetDeviceRange() is 1 or 2)
             foreach (var c in map.humans_waypoints) if (c != null) spawners.Add(new SpawnerPlan("humans", c, 90f, 200f));
-        // No AI drivers exist yet, so nothing is spawned on these lanes.
-        if (spawners.Count > 0) Log.Info($"drive: {spawners.Count} traffic lanes registered; no traffic spawns yet");
     }
 
     /// <summary>Second stage of the setup: HUD state, engine mode, first-run panels.</summary>

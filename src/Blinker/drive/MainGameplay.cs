@@ -10,6 +10,7 @@ using Blinker.Platform.Sky;
 using Blinker.Platform.Ui;
 using Blinker.Platform.VehiclePhysics;
 using Blinker.Platform.VehiclePhysics.Sound;
+using Blinker.Traffic;
 
 namespace Blinker.Drive;
 
@@ -73,6 +74,8 @@ public partial class MainGameplay : Component
     // What the setup found and chose.
     /// <summary>The spawners of this drive, one per lane container, in start order.</summary>
     public readonly List<SpawnerPlan> spawners = new();
+    /// <summary>The car spawners started for this drive, one per car lane, in the map's order.</summary>
+    public readonly List<AI_Traffic> traffic_scripts = new();
     /// <summary>True once the setup routine has placed the vehicle (tests and the drive verb wait for it).</summary>
     public bool setup_done;
     /// <summary>The far plane the quality profile set.</summary>

@@ -4,6 +4,7 @@ using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 

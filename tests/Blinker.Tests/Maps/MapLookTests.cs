@@ -6,6 +6,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
 using Blinker.Tests.Manifests;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Maps;
 

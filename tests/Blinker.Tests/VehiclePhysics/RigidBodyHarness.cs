@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Content;
 using Blinker.Platform.Engine;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.VehiclePhysics;
 

@@ -4,6 +4,7 @@ using Blinker.Drive;
 using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;
 

@@ -5,6 +5,7 @@ using Blinker.Menu;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Ui;
+using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;
 

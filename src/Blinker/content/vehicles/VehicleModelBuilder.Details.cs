@@ -4,6 +4,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Animation;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Content.Vehicles;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Traffic;
 
 namespace Blinker.Content.World;
 

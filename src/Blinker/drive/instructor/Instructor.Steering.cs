@@ -3,6 +3,7 @@ using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.VehiclePhysics;
+using Blinker.Traffic;
 
 namespace Blinker.Drive.Instructor;
 

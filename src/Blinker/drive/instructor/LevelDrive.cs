@@ -67,8 +67,8 @@ public sealed partial class LevelDrive : IDisposable
         return true;
     }
 
-    /// <summary>The drive of a level path, or null with a logged reason.</summary>
-    public static LevelDrive? Open(string path, bool careless = false, WorldContent? content = null, string? vehicleId = null)
+    /// <summary>The drive of a level path, or null with a logged reason; seed and deviceRange set the simulation's chance and the quality class.</summary>
+    public static LevelDrive? Open(string path, bool careless = false, WorldContent? content = null, string? vehicleId = null, ulong seed = 1, int deviceRange = 0)
     {
         if (!TryParse(path, out var group, out int map, out int level)) { Log.Error($"instructor: '{path}' is not a level path (Levels/cars/map0/level3)"); return null; }
         var c = content ?? new WorldContent();
@@ -78,11 +78,12 @@ public sealed partial class LevelDrive : IDisposable
         string id = vehicleId ?? (group == "cars" ? "car7" : "bus0");
         if (!TryParseVehicle(id, out int category, out int number)) { Log.Error($"instructor: '{id}' is not a vehicle (car7, bus0, truck2)"); return null; }
         if (group == "cars" != (category == 0)) { Log.Error($"instructor: {id} does not drive the {group} levels"); return null; }
-        try { return new LevelDrive(plan, net, c, category, number, map, level, careless); }
+        try { return new LevelDrive(plan, net, c, category, number, map, level, careless, seed, deviceRange); }
         catch (InvalidOperationException e) { Log.Error("instructor: " + e.Message); return null; }
     }
 
-    private LevelDrive(LevelPlan plan, RoadNetwork net, WorldContent content, int category, int vehicle, int map, int level, bool careless)
+    private LevelDrive(LevelPlan plan, RoadNetwork net, WorldContent content, int category, int vehicle, int map, int level, bool careless,
+        ulong seed, int deviceRange)
     {
         Plan = plan; Net = net;
         _savedPrefs = PrefStore.Current;
@@ -91,6 +92,7 @@ public sealed partial class LevelDrive : IDisposable
         Level.ResetSession();
         Level.SetSetDrivingPopup(1);
         Level.SetDrivingMode(1);
+        if (deviceRange != 0) Level.SetDeviceRange(deviceRange);
         Level.SetCategory(category);
         Level.SetVehicle(vehicle);
         Level.map = map; Level.map_level = level;
@@ -99,7 +101,7 @@ public sealed partial class LevelDrive : IDisposable
         InputController.RestartPressed();
         Route = InstructorRoute.FromPlan(plan, net);
 
-        Engine = new GameEngine(new EngineOptions { Headless = true, Seed = 1 });
+        Engine = new GameEngine(new EngineOptions { Headless = true, Seed = seed });
         try
         {
             GameScenes.Register(Engine, content);

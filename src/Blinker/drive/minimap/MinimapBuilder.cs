@@ -5,6 +5,7 @@ using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
+using Blinker.Traffic;
 using static Blinker.Drive.Hud.HudWidgets;
 using Transform = Blinker.Platform.Engine.Transform;
 

@@ -3,6 +3,7 @@ using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
 
 namespace Blinker.Menu.Garage;
 

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Traffic;
+
+namespace Blinker.Content.Traffic;
+
+/// <summary>
+/// Makes a traffic model drivable: its body on the traffic layer with the traffic tag, a floating rigid body (the
+/// driver holds it on its lane's height, so it never rubs on the road mesh), the AI driver wired to the parts the
+/// model names (wheel_fl, farL, stop0, blinker_L0, trailer_spawn, ray_F ...), and ray origins where it has none.
+/// </summary>
+public static class TrafficRig
+{
+    /// <summary>Mass of a car and of a truck, kg.</summary>
+    public const float CarMass = 1300f, TruckMass = 9000f, TrailerMass = 4000f;
+    /// <summary>Height of the front rays over the road, m: low enough to see a trailer's bed and a walker's legs.</summary>
+    public const float RayHeight = 0.7f;
+
+    /// <summary>What the obstacle rays stop for: the player, other traffic, trams, walkers and bikes; never the road.</summary>
+    public static readonly int ObstacleMask = Layers.Mask(Layers.Default, Layers.Exterior, Layers.TrafficCars, Layers.Pedestrians, Layers.CrossingPedestrian);
+    /// <summary>What the flash ray looks for: the player's vehicle.</summary>
+    public static readonly int FlashMask = Layers.Mask(Layers.Exterior);
+
+    public static SceneObject Car(SceneObject model, bool truck)
+    {
+        Body(model, truck ? TruckMass : CarMass);
+        var car = model.GetComponent<AI_Car>() ?? model.AddComponent<AI_Car>();
+        car.rigidbody = model.GetComponent<Rigidbody>();
+        SceneObject? Part(string name) => model.Transform.Find(name)?.SceneObject ?? Deep(model.Transform, name);
+        car.wheel_fl = Part("wheel_fl"); car.wheel_fr = Part("wheel_fr"); car.wheel_rl = Part("wheel_rl"); car.wheel_rr = Part("wheel_rr");
+        car.wheel_rl2 = Part("wheel_rl2"); car.wheel_rr2 = Part("wheel_rr2");
+        car.shadow = Part("shadow");
+        car.farL = Part("farL"); car.farR = Part("farR");
+        car.poz_spate0 = Part("poz_spate0"); car.poz_spate1 = Part("poz_spate1");
+        car.stop0 = Part("stop0"); car.stop1 = Part("stop1");
+        car.blinkers_left = Lamps(model, "blinker_L");
+        car.blinkers_right = Lamps(model, "blinker_R");
+        var box = Bounds(model);
+        car.trailer_spawn = Part("trailer_spawn") ?? Origin(model, "trailer_spawn", new Vector3(0, 1.1f, box.Min.Z - 0.3f));
+        float front = box.Max.Z + 0.05f, side = MathF.Max(0.3f, box.Max.X - 0.25f);
+        car.ray_F = Part("ray_F") ?? Origin(model, "ray_F", new Vector3(0, RayHeight, front));
+        car.ray_FL = Part("ray_FL") ?? Origin(model, "ray_FL", new Vector3(-side, RayHeight, front));
+        car.ray_FR = Part("ray_FR") ?? Origin(model, "ray_FR", new Vector3(side, RayHeight, front));
+        car.myLayerMask = ObstacleMask;
+        car.layermaskFLash = FlashMask;
+        foreach (var l in new[] { car.stop0, car.stop1 }.Concat(car.blinkers_left).Concat(car.blinkers_right)) l?.SetActive(false);
+        return model;
+    }
+
+    public static SceneObject Trailer(SceneObject model)
+    {
+        Body(model, TrailerMass);
+        var tyres = model.GetComponent<TrafficTrailer>() ?? model.AddComponent<TrafficTrailer>();
+        tyres.rigidbody = model.GetComponent<Rigidbody>();
+        return model;
+    }
+
+    private static void Body(SceneObject model, float mass)
+    {
+        SetLayer(model.Transform, Layers.TrafficCars);
+        foreach (var c in model.GetComponentsInChildren<Collider>(true)) c.SceneObject.Tag = VolumeTags.Traffic;
+        model.Tag = VolumeTags.Traffic;
+        var rb = model.GetComponent<Rigidbody>() ?? model.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
+    }
+
+    private static SceneObject?[] Lamps(SceneObject model, string prefix)
+    {
+        var found = new List<SceneObject>();
+        void Walk(Transform t)
+        {
+            foreach (var c in t.Children)
+            {
+                if (c.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)) found.Add(c.SceneObject);
+                Walk(c);
+            }
+        }
+        Walk(model.Transform);
+        return found.OrderBy(o => o.Name, StringComparer.Ordinal).Select(o => (SceneObject?)o).ToArray();
+    }
+
+    private static SceneObject? Deep(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.SceneObject.Name == name) return c.SceneObject;
+            if (Deep(c, name) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject Origin(SceneObject model, string name, Vector3 local)
+    {
+        var o = new SceneObject(name, model.Transform);
+        o.Transform.LocalPosition = local;
+        return o;
+    }
+
+    /// <summary>The model's box colliders' extent in its own frame (the car's length and width).</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(SceneObject model)
+    {
+        var min = new Vector3(-0.9f, 0f, -2.1f); var max = new Vector3(0.9f, 1.4f, 2.1f);
+        bool any = false;
+        foreach (var b in model.GetComponentsInChildren<BoxCollider>(true))
+        {
+            if (b.IsTrigger) continue;
+            var local = b.SceneObject == model ? b.Center : model.Transform.InverseTransformPoint(b.Transform.TransformPoint(b.Center));
+            var lo = local - b.Size / 2f; var hi = local + b.Size / 2f;
+            if (!any) { min = lo; max = hi; any = true; }
+            else { min = Vector3.Min(min, lo); max = Vector3.Max(max, hi); }
+        }
+        return (min, max);
+    }
+}

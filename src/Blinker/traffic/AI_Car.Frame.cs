@@ -1,0 +1,154 @@
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+
+namespace Blinker.Traffic;
+
+// After each frame's work: the front rays, the lamps, the headlight flash and the distance check; and the volumes
+// the car drives through.
+public sealed partial class AI_Car
+{
+    protected override void LateUpdate()
+    {
+        if (!go || MainGameplay.paused || player == null) return;
+        float now = Time.time;
+        if (flashuri)
+        {
+            float t = now - last_update_flashuri2;
+            if (t > 0.2f && t < 1f) Headlamps(false);
+            else if (t > 1.2f) { Headlamps(false); flashuri = false; }
+            else Headlamps(true);
+        }
+        CheckInFront();
+        if (lastTime == 0f) lastTime = now;
+        Blinkers(now);
+        if (now - lastTime > CheckEvery)
+        {
+            lastTime = now;
+            if (rigidbody != null && (player.Position - rigidbody.Position).Length() > despawn_distance) { KillMe(); return; }
+            var main = trafficScript?.main;
+            float hour = main == null ? 12f : main.sky_script?.Hour ?? main.sky_hour;
+            Lights(MainGameplay.IsNightHour(hour));
+        }
+    }
+
+    private void Blinkers(float now)
+    {
+        if (!avarii && !blinking_left && !blinking_right) return;
+        bool lit = now - last_update_blinkers > 0.35f;
+        if (avarii) { Turn(blinkers_left, lit); Turn(blinkers_right, lit); }
+        else if (blinking_left) Turn(blinkers_left, lit);
+        else Turn(blinkers_right, lit);
+        if (now - last_update_blinkers >= 0.75f) last_update_blinkers = now;
+    }
+
+    private static void Turn(SceneObject?[] lamps, bool on)
+    {
+        foreach (var l in lamps)
+            if (l != null && l.ActiveSelf != on) l.SetActive(on);
+    }
+
+    private void AllBlinkers(bool on)
+    {
+        Turn(blinkers_left, on);
+        Turn(blinkers_right, on);
+    }
+
+    /// <summary>The three obstacle rays, the flash ray at an oncoming player, and the brake lamps.</summary>
+    public void CheckInFront()
+    {
+        var world = PhysicsWorld.Current;
+        obstacleHit = null;
+        obstacle = Cast(world, ray_F, myLayerMask | layermaskFLash);
+        _centreHit = obstacleHit;
+        // The flash layers are looked at by the centre ray only; they hold the car when they are obstacles too.
+        if (obstacle && (myLayerMask & (1 << _centreHit!.SceneObject.Layer)) == 0) { obstacle = false; obstacleHit = null; }
+        obstacleL = Cast(world, ray_FL, myLayerMask);
+        obstacleR = Cast(world, ray_FR, myLayerMask);
+        // The flash looks along the centre ray: what that ray met first, when it is the player, is an oncoming
+        // player in plain view (a car between them hides it), and one ray a frame fewer is cast.
+        if (farL is { ActiveSelf: false } && player != null && Time.time - last_update_flashuri > 10f
+            && _centreHit != null && (layermaskFLash & (1 << _centreHit.SceneObject.Layer)) != 0
+            && MathF.Abs(Mathx.Wrap360(Transform.EulerAngles.Y) - Mathx.Wrap360(player.EulerAngles.Y)) > 150f)
+        {
+            last_update_flashuri = last_update_flashuri2 = Time.time;
+            flashuri = true;
+        }
+        StopLights(obstacle || obstacleL || obstacleR);
+    }
+
+    private bool Cast(PhysicsWorld world, SceneObject? origin, int mask)
+    {
+        if (origin == null) return false;
+        var t = origin.Transform;
+        if (!world.Raycast(t.Position, t.Forward, RayLength, out var hit, mask, ignore: rigidbody)) return false;
+        // Level rays meet a hill's ground ahead: what stands still on the default layer (terrain, kerbs) is no
+        // obstacle; what moves there (a tram) is.
+        if (hit.Collider.SceneObject.Layer == Layers.Default && hit.Collider.AttachedRigidbody == null) return false;
+        // The car's own trailer swings into the side rays on a tight turn: it is no obstacle.
+        if (trailer != null && hit.Collider.SceneObject.Transform.IsChildOf(trailer.Transform)) return false;
+        obstacleHit ??= hit.Collider;
+        return true;
+    }
+
+    /// <summary>Headlamps and tail lamps on or off.</summary>
+    public void Lights(bool on)
+    {
+        lights = on;
+        Headlamps(on);
+        Set(poz_spate0, on); Set(poz_spate1, on);
+    }
+
+    private void Headlamps(bool on) { Set(farL, on); Set(farR, on); }
+
+    public void StopLights(bool on) { Set(stop0, on); Set(stop1, on); }
+
+    private static void Set(SceneObject? o, bool on)
+    {
+        if (o != null && o.ActiveSelf != on) o.SetActive(on);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!go) return;
+        switch (other.Tag)
+        {
+            case VolumeTags.SemaforOn or VolumeTags.SemaforOff: semafor = other.GetComponent<SemaforPart>(); break;
+            case VolumeTags.CaleFerataStop: caleferata = other.Transform.Parent?.SceneObject.GetComponent<CaleFerata>(); break;
+            case VolumeTags.TrafficStopTrecere: trecere_pietoni = other.SceneObject; break;
+            case VolumeTags.TrafficBlinkLeft: blinking_left = true; blinking_right = false; break;
+            case VolumeTags.TrafficBlinkRight: blinking_right = true; blinking_left = false; break;
+            case VolumeTags.TrafficBlinkStop: blinking_left = blinking_right = false; AllBlinkers(false); break;
+            case VolumeTags.LowSpeed: hw_max_speed = LowSpeedStretch; break;
+            case VolumeTags.StartLaneCheck: checking_lane = true; lane = other.GetComponent<CheckLane>()?.lane; break;
+            case VolumeTags.LaneCheck:
+                if (checking_lane) { checking_lane = false; lane = null; }
+                break;
+            case VolumeTags.Barrier: FindBarrier(other)?.Open(); break;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!go) return;
+        string tag = other.Tag;
+        if (tag is VolumeTags.SemaforOn or VolumeTags.SemaforOff)
+        {
+            var group = other.GetComponent<SemaforPart>();
+            // Left while red without the group having let it go: a light run (no driver here should ever do it).
+            if (group != null && !group.isOn && group != _clearedGroup) RanRed?.Invoke(this, group);
+            // Overlapping volumes of one approach: leaving the first must not forget the light of the second.
+            if (semafor == null || semafor == group) semafor = null;
+            if (_clearedGroup == group) _clearedGroup = null;
+        }
+        if (tag is VolumeTags.CaleFerataStop or VolumeTags.CaleFerataGo) caleferata = null;
+        if (tag == VolumeTags.TrafficStopTrecere) trecere_pietoni = null;
+        else if (tag == VolumeTags.LaneCheck) lane = null;
+        else if (tag == VolumeTags.LowSpeed) hw_max_speed = isTruck ? HighwayTruckSpeed : GameEngine.Current.Random.Range(10, 15);
+        else if (tag == VolumeTags.Barrier) FindBarrier(other)?.Close();
+    }
+
+    private static Barrier? FindBarrier(Collider volume) =>
+        volume.GetComponent<Barrier>() ?? volume.Transform.Parent?.SceneObject.GetComponent<Barrier>();
+}

@@ -1,0 +1,364 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Drive;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Pool;
+
+namespace Blinker.Traffic;
+
+/// <summary>
+/// The driver of one pooled traffic vehicle: steers its body point by point along its lane at a set speed, waits
+/// at the stops it drove into (lights, level crossings, pedestrian crossings, merges, in that order) and behind
+/// what its front rays see, works its lamps, tows a trailer, and gives itself back to the pool far from the player
+/// or at the end of an open lane.
+/// </summary>
+public sealed partial class AI_Car : Component
+{
+    /// <summary>Name of the pool every traffic vehicle and trailer lives in.</summary>
+    public const string PoolName = "Traffic";
+    /// <summary>City cruise speed, m/s.</summary>
+    public const float CitySpeed = 5.5f;
+    /// <summary>Target-speed loss per unit of steering, m/s: city and highway.</summary>
+    public const float CitySteerPenalty = 12.5f, HighwaySteerPenalty = 25f;
+    /// <summary>Length of the obstacle and flash rays, m.</summary>
+    public const float RayLength = 6f;
+    /// <summary>How often the distance check and the hour's headlights run, s.</summary>
+    public const float CheckEvery = 3f;
+    /// <summary>Within this distance of the player the wheels spin, m.</summary>
+    public const float WheelSpinDistance = 40f;
+    /// <summary>Highway cruise speeds, m/s: a new car, a truck, inside a low-speed stretch.</summary>
+    public const float HighwayCarSpeed = 18f, HighwayTruckSpeed = 11f, LowSpeedStretch = 9f;
+
+    /// <summary>Beyond this distance from the player the car removes itself, m.</summary>
+    public int despawn_distance = 250;
+    public Rigidbody? rigidbody;
+    public SceneObject? wheel_fl, wheel_fr, wheel_rl, wheel_rr, wheel_rl2, wheel_rr2;
+    public SceneObject? shadow;
+    public SceneObject? trailer;
+    public CharacterJoint? trailer_joint;
+    /// <summary>Hitch point; a trailer is placed at its position.</summary>
+    public SceneObject? trailer_spawn;
+    public Transform?[] waypoints = [];
+    public int currentWaypoint;
+    /// <summary>Steering, -5 to 5: degrees turned per physics step.</summary>
+    public float inputSteer;
+    /// <summary>1 to drive, 0 to stop.</summary>
+    public float inputTorque;
+    /// <summary>Target speed of this physics step, m/s.</summary>
+    public float maxSpeed_toSet = 10f;
+    public bool obstacleL, obstacleR, obstacle;
+    /// <summary>Horizontal distance at which a lane point counts as reached, m.</summary>
+    public float waypoint_passed = 1f;
+    /// <summary>The car is driving (false while pooled).</summary>
+    public bool go;
+    /// <summary>Time of the last 3-second check; 0 until the first frame.</summary>
+    public float lastTime;
+    public Transform? player;
+    public AI_Traffic? trafficScript;
+    public bool closed = true;
+    public SemaforPart? semafor;
+    public CaleFerata? caleferata;
+    public SceneObject? trecere_pietoni;
+    public int myLayerMask = ~0;
+    public int layermaskFLash;
+    public SceneObject? ray_FL, ray_FR, ray_F;
+    /// <summary>The car does not turn.</summary>
+    public bool avoidObs;
+    public bool lights;
+    public SceneObject? farL, farR, poz_spate0, poz_spate1, stop0, stop1;
+    public SceneObject?[] blinkers_left = [], blinkers_right = [];
+    public bool blinking_left, blinking_right;
+    /// <summary>Hazard lights, set by a collision until the next <see cref="Initiate"/>.</summary>
+    public bool avarii;
+    public float last_update_blinkers;
+    public float last_update_flashuri, last_update_flashuri2;
+    public bool flashuri;
+    public bool checking_lane;
+    public Lane? lane;
+    public bool highway;
+    /// <summary>Cruise speed on highway lanes, m/s; kept across trips.</summary>
+    public float hw_max_speed = HighwayCarSpeed;
+    public bool isTruck;
+
+    /// <summary>Where lanes meet on this drive, and this car's lane among them (-1: none).</summary>
+    public TrafficConflicts? conflicts;
+    public int laneId = -1;
+    /// <summary>The conflict zones this car is inside.</summary>
+    public readonly List<TrafficConflicts.Pass> zones = new();
+    /// <summary>How far along its lane the car was at its last step, m (kept by the conflict zones).</summary>
+    public float arc;
+    /// <summary>The zone the car waits to enter, while it waits.</summary>
+    public TrafficConflicts.Zone? waitingFor;
+
+    /// <summary>What the centre ray, else a side ray, saw this frame (the soak tells a queue from a car stuck).</summary>
+    public Collider? obstacleHit;
+    /// <summary>Reports every collision of a driving car (the soak counts them).</summary>
+    public static event Action<AI_Car, Collision>? Collided;
+    /// <summary>Reports a car leaving a light's stop volume while its group still shows red.</summary>
+    public static event Action<AI_Car, SemaforPart>? RanRed;
+
+    /// <summary>The brake lamps are lit.</summary>
+    public bool StopLampsOn => stop0 is { ActiveSelf: true };
+
+    private Rigidbody? _playerBody;
+    private SemaforPart? _clearedGroup;
+
+    private float _length = 4.2f;
+    private Collider? _centreHit;
+
+    protected override void Awake()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        var box = GetComponent<BoxCollider>();
+        if (box != null) _length = box.Size.Z;
+    }
+
+    protected override void Start()
+    {
+        if (shadow != null) SceneObject.Destroy(shadow);
+    }
+
+    /// <summary>Prepares a car just taken from the pool.</summary>
+    public void Initiate(AI_Traffic? spawner, bool loop, Transform?[] points, int index, Transform? followed, bool hw, bool lightsOn, bool truck)
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        if (rigidbody != null)
+        {
+            rigidbody.CenterOfMass = truck ? new Vector3(0f, 0.1f, 1f) : new Vector3(0f, 0.1f, 0f);
+            rigidbody.Velocity = Vector3.Zero;
+            rigidbody.AngularVelocity = Vector3.Zero;
+        }
+        avarii = false;
+        player = followed;
+        _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+        trafficScript = spawner;
+        waypoints = points;
+        currentWaypoint = index;
+        closed = loop;
+        highway = hw;
+        lights = lightsOn;
+        isTruck = truck;
+        waypoint_passed = hw ? 1.5f : 1f;
+        if (truck) hw_max_speed = HighwayTruckSpeed;
+        Lights(lightsOn);
+        AllBlinkers(false);
+        semafor = null; caleferata = null; trecere_pietoni = null; lane = null; checking_lane = false;
+        _clearedGroup = null;
+        TrafficConflicts.LeaveAll(this);
+        conflicts = spawner?.conflicts;
+        laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
+        go = true;
+        // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
+        if (rigidbody != null)
+            foreach (var v in PhysicsWorld.Current.OverlapSphere(rigidbody.Position, 1f, Layers.Mask(Layers.Volumes), hitTriggers: true))
+                if (v.IsTrigger) OnTriggerEnter(v);
+    }
+
+    /// <summary>Makes another vehicle the one this car follows for its despawn and flash.</summary>
+    public void SetPlayer(Transform? followed)
+    {
+        player = followed;
+        _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!go || MainGameplay.paused || rigidbody == null) return;
+        float dt = Time.fixedDeltaTime;
+        // The lane carries the car the way it points: with no tyres under the box, a velocity of its own would
+        // keep the old heading through a turn and slide the car off its lane.
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        var v = rigidbody.Velocity;
+        float speed = MathF.Max(0f, Vector3.Dot(v, fwd));
+        float steer = MathF.Abs(inputSteer);
+        maxSpeed_toSet = highway ? hw_max_speed - HighwaySteerPenalty * steer : CitySpeed - CitySteerPenalty * steer;
+        // A sharp turn asks for a negative speed: it turns on the spot instead of backing out of its lane.
+        float target = MathF.Max(0f, maxSpeed_toSet);
+        float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
+        Navigate();
+        if (!avoidObs)
+            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, highway ? 1.2f * inputSteer : inputSteer, 0f);
+        bool seen = obstacle || obstacleL || obstacleR;
+        // The push gets a standing car to its speed quickly; it never carries it past the target.
+        if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
+        else if (highway) s = Mathx.Lerp(s, 0f, dt);
+        var along = fwd * s;
+        rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(), 0f);
+        rigidbody.AngularVelocity = Vector3.Zero;
+        SpinWheels(speed);
+    }
+
+    /// <summary>Vertical speed that keeps the car on its lane's height between the last point and the next, m/s.</summary>
+    private float HoldLaneHeight()
+    {
+        if (rigidbody == null || waypoints.Length == 0) return 0f;
+        int n = waypoints.Length, c = Math.Clamp(currentWaypoint, 0, n - 1);
+        var b = waypoints[c];
+        var a = waypoints[(c - 1 + n) % n] ?? b;
+        if (a == null || b == null) return 0f;
+        var pa = a.Position; var pb = b.Position; var p = rigidbody.Position;
+        var ab = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 1f : Math.Clamp(Vector2.Dot(new Vector2(p.X - pa.X, p.Z - pa.Z), ab) / len2, 0f, 1f);
+        float y = pa.Y + (pb.Y - pa.Y) * t;
+        return Math.Clamp((y - p.Y) * 5f, -3f, 3f);
+    }
+
+    private void SpinWheels(float speed)
+    {
+        if (player == null || rigidbody == null || Vector3.DistanceSquared(player.Position, rigidbody.Position) > WheelSpinDistance * WheelSpinDistance) return;
+        float a = 4.5f * speed;
+        Spin(wheel_fl, a); Spin(wheel_rl, a); Spin(wheel_fr, -a); Spin(wheel_rr, -a);
+        Spin(wheel_rl2, -a); Spin(wheel_rr2, -a);
+    }
+
+    private static void Spin(SceneObject? wheel, float degrees)
+    {
+        if (wheel != null) wheel.Transform.LocalRotation *= Mathx.Euler(degrees, 0f, 0f);
+    }
+
+    /// <summary>Steering towards the lane point, the stop decision and the advance to the next point.</summary>
+    public void NavigateTowardsWaypoint() => Navigate();
+
+    private void Navigate()
+    {
+        if (rigidbody == null || waypoints.Length == 0 || currentWaypoint >= waypoints.Length || currentWaypoint < 0) return;
+        var point = waypoints[currentWaypoint];
+        if (point == null || point.SceneObject.IsDestroyed) { Advance(); return; }
+        var pos = rigidbody.Position;
+        var target = point.Position with { Y = pos.Y };
+        var local = Vector3.Transform(target - pos, Quaternion.Inverse(rigidbody.Rotation));
+        float dist = local.Length();
+        inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
+        inputTorque = StopDecision();
+        if (inputTorque == 0f && Holding is not (Hold.Obstacle or Hold.Junction)) inputSteer = 0f;
+        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f) Advance();
+    }
+
+    private void Advance()
+    {
+        currentWaypoint++;
+        if (currentWaypoint < waypoints.Length) return;
+        if (closed) currentWaypoint = 0;
+        else KillMe();
+    }
+
+    /// <summary>What holds the car this step, in the order of priority the stops are looked at.</summary>
+    public Hold Holding { get; private set; }
+
+    public enum Hold { None, Light, Crossing, Pedestrians, Merge, Junction, Player, Obstacle }
+
+    /// <summary>1 to drive or 0 to wait; forgets a stop that lets the car go.</summary>
+    private float StopDecision()
+    {
+        Holding = Hold.None;
+        if (semafor != null)
+        {
+            if (semafor.isOn) { _clearedGroup = semafor; semafor = null; return 1f; }
+            Holding = Hold.Light; return 0f;
+        }
+        if (caleferata != null)
+        {
+            if (caleferata.traffic_go) { caleferata = null; return 1f; }
+            Holding = Hold.Crossing; return 0f;
+        }
+        if (trecere_pietoni != null)
+        {
+            if (trecere_pietoni.Tag == VolumeTags.TrafficStopTrecere) { Holding = Hold.Pedestrians; return 0f; }
+            trecere_pietoni = null; return 1f;
+        }
+        if (lane != null)
+        {
+            if (lane.occupied) { Holding = Hold.Merge; return 0f; }
+            lane = null; return 1f;
+        }
+        // Where lanes cross or merge, a car waits for the cars already inside on lanes that meet its own.
+        if (conflicts != null && laneId >= 0 && rigidbody != null)
+        {
+            float s = conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints);
+            if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
+        }
+        if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
+        if (obstacle || obstacleL || obstacleR) { Holding = Hold.Obstacle; return 0f; }
+        return 1f;
+    }
+
+    /// <summary>Length of the car's own body, m.</summary>
+    public float BodyLength => _length;
+
+    /// <summary>How far the car and what it tows reach behind its front, m.</summary>
+    public float Reach => _length + (trailer != null ? TrailerReach : 0f);
+
+    /// <summary>What a trailer adds to a truck's length, m.</summary>
+    public const float TrailerReach = 12f;
+    /// <summary>Looking this far ahead in time, the car waits if it would pass closer to the player than the gap, s and m.</summary>
+    public const float PlayerLookahead = 2.5f, PlayerGap = 2.6f;
+
+    // The player may drive where no lane of the traffic runs (a left turn, a lane change): the car waits for a
+    // player about to cross its path, however it comes.
+    private bool CrossesPlayer()
+    {
+        if (_playerBody == null || rigidbody == null) return false;
+        var me = rigidbody.Position; var them = _playerBody.Position;
+        var rel = new Vector3(them.X - me.X, 0f, them.Z - me.Z);
+        if (rel.LengthSquared() > 40f * 40f) return false;
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        if (Vector3.Dot(rel, fwd) < 0f) return false;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
+        var pv = _playerBody.Velocity;
+        var vrel = new Vector3(pv.X, 0f, pv.Z) - mine;
+        // Where the player will be, seen from this car's front, over the next seconds: in its path is a wait.
+        for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
+        {
+            var p = rel + vrel * t;
+            float x = Vector3.Dot(p, right), z = Vector3.Dot(p, fwd) - _length * 0.5f;
+            if (MathF.Abs(x) < PlayerGap && z > -1f && z < 4.5f) return true;
+        }
+        return false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!go) return;
+        if (collision.SceneObject.Tag == VolumeTags.Car || (_playerBody != null && collision.Rigidbody == _playerBody)) avarii = true;
+        Collided?.Invoke(this, collision);
+    }
+
+    /// <summary>Gives the car and its trailer back to the pool; its spawner counts one car fewer.</summary>
+    public void KillMe()
+    {
+        if (!go) return;
+        if (rigidbody != null) { rigidbody.Velocity = Vector3.Zero; rigidbody.AngularVelocity = Vector3.Zero; }
+        lane = null; caleferata = null; trecere_pietoni = null; semafor = null; checking_lane = false;
+        TrafficConflicts.LeaveAll(this);
+        var pool = ObjectPool.Find(PoolName);
+        if (trailer != null)
+        {
+            if (trailer_joint != null) SceneObject.DestroyImmediate(trailer_joint);
+            trailer_joint = null;
+            if (trailer.GetComponent<Rigidbody>() is { } tb) { tb.Velocity = Vector3.Zero; tb.AngularVelocity = Vector3.Zero; }
+            pool?.GiveBack(trailer);
+            trailer = null;
+        }
+        trafficScript?.DecreaseCars();
+        go = false;
+        pool?.GiveBack(SceneObject);
+    }
+
+    /// <summary>Hitches a trailer at <see cref="trailer_spawn"/> on a joint that lets it swing and roll a little.</summary>
+    public void AttachTraier(SceneObject t)
+    {
+        trailer = t;
+        var joint = SceneObject.AddComponent<CharacterJoint>();
+        joint.Anchor = trailer_spawn?.Transform.LocalPosition ?? Vector3.Zero;
+        joint.Axis = Vector3.UnitX;
+        joint.SwingLimit = 120f;
+        joint.LowTwistLimit = -20f;
+        joint.HighTwistLimit = 20f;
+        joint.ConnectedBody = t.GetComponent<Rigidbody>();
+        trailer_joint = joint;
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
+
+namespace Blinker.Traffic;
+
+/// <summary>
+/// Where car lanes cross or merge, and who may be there. Built once per drive from the lanes themselves: every
+/// place two lanes come within <see cref="Touch"/> of each other is a conflict point; points close together form
+/// one zone (a junction, a merge). A car about to enter a zone waits until no car of a lane that conflicts with
+/// its own is inside and the player is not in it; cars of one lane, or of lanes that do not meet there, share it.
+/// The lights and stop volumes still come first: this only orders the cars they let through together.
+/// </summary>
+public sealed class TrafficConflicts
+{
+    /// <summary>Two lanes closer than this share the road, m.</summary>
+    public const float Touch = 2.6f;
+    /// <summary>Conflict points closer than this belong to one zone, m.</summary>
+    public const float ZoneJoin = 18f;
+    /// <summary>How far before its first conflict point a car asks for a zone, and how far past its last it frees it, m.</summary>
+    public const float Approach = 9f, Clear = 7f;
+    /// <summary>A player this close to a zone's edge keeps AI cars out of it, m.</summary>
+    public const float PlayerMargin = 5f;
+
+    /// <summary>One zone: its extent, the lanes that meet in it and which of them conflict.</summary>
+    public sealed class Zone
+    {
+        public Vector3 Centre;
+        public float Radius;
+        public readonly HashSet<(int, int)> Conflicting = new();
+        public readonly List<AI_Car> Inside = new();
+        public readonly Dictionary<AI_Car, int> LaneOf = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>Where a lane passes a zone: arc lengths from its first point, m.</summary>
+    public readonly record struct Pass(Zone Zone, float Enter, float Exit);
+
+    /// <summary>Room a car wants past a zone's exit before it enters, beyond its own length, m.</summary>
+    public const float ExitRoom = 4f;
+
+    private readonly List<List<AI_Car>> _onLane = new();
+    private readonly Dictionary<SceneObject, int> _laneIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<float[]> _arc = new();
+    private readonly List<List<Pass>> _passes = new();
+    public readonly List<Zone> Zones = new();
+
+    /// <summary>The lane id of a container, or -1 when it is not one of these lanes.</summary>
+    public int LaneId(SceneObject? container) => container != null && _laneIds.TryGetValue(container, out int id) ? id : -1;
+
+    public IReadOnlyList<Pass> PassesOf(int lane) => lane >= 0 && lane < _passes.Count ? _passes[lane] : [];
+
+    public static TrafficConflicts Build(IEnumerable<Waypoints> lanes)
+    {
+        var tc = new TrafficConflicts();
+        var pts = new List<Vector3[]>();
+        var closed = new List<bool>();
+        foreach (var w in lanes)
+        {
+            if (w == null || w.IsDestroyed || tc._laneIds.ContainsKey(w.SceneObject)) continue;
+            var p = w.Points.Select(t => t.Position).ToArray();
+            tc._laneIds[w.SceneObject] = pts.Count;
+            pts.Add(p);
+            closed.Add(w.closed);
+            var arc = new float[p.Length];
+            for (int i = 1; i < p.Length; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
+            tc._arc.Add(arc);
+            tc._passes.Add(new());
+            tc._onLane.Add(new());
+        }
+        // Segments on a grid, so only neighbours are compared.
+        const float Cell = 24f;
+        var grid = new Dictionary<(int, int), List<(int Lane, int Seg)>>();
+        for (int l = 0; l < pts.Count; l++)
+            for (int s = 0; s + 1 < pts[l].Length; s++)
+            {
+                var m = (pts[l][s] + pts[l][s + 1]) * 0.5f;
+                var key = ((int)MathF.Floor(m.X / Cell), (int)MathF.Floor(m.Z / Cell));
+                if (!grid.TryGetValue(key, out var list)) grid[key] = list = new();
+                list.Add((l, s));
+            }
+        var points = new List<(Vector3 At, int A, float Sa, int B, float Sb)>();
+        foreach (var (key, list) in grid)
+            foreach (var (la, sa) in list)
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dz = -1; dz <= 1; dz++)
+                    {
+                        if (!grid.TryGetValue((key.Item1 + dx, key.Item2 + dz), out var other)) continue;
+                        foreach (var (lb, sb) in other)
+                        {
+                            if (lb <= la) continue;
+                            var a0 = pts[la][sa]; var a1 = pts[la][sa + 1]; var b0 = pts[lb][sb]; var b1 = pts[lb][sb + 1];
+                            if (MathF.Abs((a0.Y + a1.Y) - (b0.Y + b1.Y)) * 0.5f > 4f) continue;   // a bridge over a road
+                            var (d, ta, tb) = SegmentDistance(Flat(a0), Flat(a1), Flat(b0), Flat(b1));
+                            if (d > Touch) continue;
+                            float lenA = tc._arc[la][sa + 1] - tc._arc[la][sa], lenB = tc._arc[lb][sb + 1] - tc._arc[lb][sb];
+                            points.Add((Vector3.Lerp(a0, a1, ta), la, tc._arc[la][sa] + ta * lenA, lb, tc._arc[lb][sb] + tb * lenB));
+                        }
+                    }
+        // Zones: conflict points joined by distance.
+        var parent = Enumerable.Range(0, points.Count).ToArray();
+        int Root(int i) { while (parent[i] != i) i = parent[i] = parent[parent[i]]; return i; }
+        var pgrid = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var k = ((int)MathF.Floor(points[i].At.X / ZoneJoin), (int)MathF.Floor(points[i].At.Z / ZoneJoin));
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                    if (pgrid.TryGetValue((k.Item1 + dx, k.Item2 + dz), out var near))
+                        foreach (var j in near)
+                            if (Vector3.Distance(points[i].At, points[j].At) < ZoneJoin) parent[Root(i)] = Root(j);
+            if (!pgrid.TryGetValue(k, out var cell)) pgrid[k] = cell = new();
+            cell.Add(i);
+        }
+        var zones = new Dictionary<int, Zone>();
+        var spans = new Dictionary<(Zone, int), (float Min, float Max)>();
+        foreach (var group in Enumerable.Range(0, points.Count).GroupBy(Root))
+        {
+            var z = new Zone();
+            var members = group.Select(i => points[i]).ToList();
+            z.Centre = members.Aggregate(Vector3.Zero, (s, p) => s + p.At) / members.Count;
+            z.Radius = members.Max(p => Flat(p.At - z.Centre).Length()) + Touch;
+            foreach (var p in members)
+            {
+                z.Conflicting.Add((p.A, p.B));
+                z.Conflicting.Add((p.B, p.A));
+                Widen(spans, z, p.A, p.Sa);
+                Widen(spans, z, p.B, p.Sb);
+            }
+            tc.Zones.Add(z);
+        }
+        foreach (var ((zone, lane), (min, max)) in spans)
+            tc._passes[lane].Add(new Pass(zone, min - Approach, max + Clear));
+        foreach (var list in tc._passes) list.Sort((a, b) => a.Enter.CompareTo(b.Enter));
+        return tc;
+    }
+
+    private static void Widen(Dictionary<(Zone, int), (float, float)> spans, Zone z, int lane, float s)
+    {
+        spans[(z, lane)] = spans.TryGetValue((z, lane), out var v) ? (MathF.Min(v.Item1, s), MathF.Max(v.Item2, s)) : (s, s);
+    }
+
+    /// <summary>How far along its lane a car is, m: the arc length up to the point it drives to, less what is left to it.</summary>
+    public float ArcOf(int lane, int currentWaypoint, Vector3 at, Transform?[] points)
+    {
+        if (lane < 0 || lane >= _arc.Count) return 0f;
+        var arc = _arc[lane];
+        int c = Math.Clamp(currentWaypoint, 0, arc.Length - 1);
+        var p = points.Length > c ? points[c] : null;
+        return p == null ? arc[c] : MathF.Max(0f, arc[c] - Flat(p.Position - at).Length());
+    }
+
+    /// <summary>
+    /// Whether the car may be where it is: frees the zones it has left, and asks for the one it is about to enter.
+    /// False while it must wait.
+    /// </summary>
+    public bool MayGo(AI_Car car, int lane, float s, Vector3? player)
+    {
+        var held = car.zones;
+        car.waitingFor = null;
+        car.arc = s;
+        var mates = _onLane[lane];
+        if (!mates.Contains(car)) mates.Add(car);
+        bool blocked = car.obstacle || car.obstacleL || car.obstacleR;
+        for (int i = held.Count - 1; i >= 0; i--)
+        {
+            var p = held[i];
+            // A car stopped in the queue before the conflict itself gives its place back: holding it while it
+            // waits on the car ahead could lock two zones that wait on each other.
+            bool early = blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f;
+            if (s < p.Enter - 1f || s > p.Exit + car.Reach || early) { Leave(car, p.Zone); held.RemoveAt(i); }
+        }
+        foreach (var p in PassesOf(lane))
+        {
+            if (s < p.Enter || s > p.Exit) continue;
+            if (blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f) continue;   // asks again when the queue moves
+            if (held.Any(h => h.Zone == p.Zone)) continue;
+            if (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates)) { car.waitingFor = p.Zone; return false; }
+            p.Zone.Inside.Add(car);
+            p.Zone.LaneOf[car] = lane;
+            held.Add(p);
+        }
+        return true;
+    }
+
+    // A car that would stop inside the zone, behind a queue standing just past it, blocks every lane it crosses
+    // while it waits: it stays out until there is room for it beyond the exit.
+    private static bool ExitClear(Pass p, AI_Car car, List<AI_Car> mates)
+    {
+        foreach (var m in mates)
+        {
+            if (m == car || !m.go || m.rigidbody == null) continue;
+            if (m.arc > p.Exit - 2f && m.arc < p.Exit + car.Reach + ExitRoom + m.Reach && m.rigidbody.Velocity.Length() < 1f) return false;
+        }
+        return true;
+    }
+
+    private static bool Free(Zone z, AI_Car car, int lane, Vector3? player)
+    {
+        if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin) return false;
+        foreach (var other in z.Inside)
+        {
+            if (other == car) continue;
+            int ol = z.LaneOf[other];
+            if (ol != lane && z.Conflicting.Contains((lane, ol))) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Frees every zone the car holds (it left its lane or the road).</summary>
+    public static void LeaveAll(AI_Car car)
+    {
+        foreach (var p in car.zones) Leave(car, p.Zone);
+        car.zones.Clear();
+        if (car.conflicts is { } tc && car.laneId >= 0 && car.laneId < tc._onLane.Count) tc._onLane[car.laneId].Remove(car);
+    }
+
+    private static void Leave(AI_Car car, Zone z)
+    {
+        z.Inside.Remove(car);
+        z.LaneOf.Remove(car);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Least distance between segments ab and cd on the ground, and where on each it is (0..1).</summary>
+    private static (float D, float T, float U) SegmentDistance(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        var u = b - a; var v = d - c; var w = a - c;
+        float A = Vector3.Dot(u, u), B = Vector3.Dot(u, v), C = Vector3.Dot(v, v), D = Vector3.Dot(u, w), E = Vector3.Dot(v, w);
+        float den = A * C - B * B;
+        float s = den > 1e-6f ? Math.Clamp((B * E - C * D) / den, 0f, 1f) : 0f;
+        float t = C > 1e-6f ? Math.Clamp((B * s + E) / C, 0f, 1f) : 0f;
+        s = A > 1e-6f ? Math.Clamp((B * t - D) / A, 0f, 1f) : 0f;
+        return (Vector3.Distance(a + u * s, c + v * t), s, t);
+    }
+}

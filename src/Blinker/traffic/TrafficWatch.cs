@@ -1,0 +1,144 @@
+using System.Numerics;
+using Blinker.Content.World;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Pool;
+
+namespace Blinker.Traffic;
+
+/// <summary>
+/// Watches the AI cars of a drive for the faults traffic must never show: cars stuck with nothing holding them,
+/// collisions an AI car drives into, collisions between AI cars, and red lights run. Sample it once a frame.
+/// </summary>
+public sealed class TrafficWatch : IDisposable
+{
+    /// <summary>A car that has not moved for this long while nothing held it is stuck, s.</summary>
+    public const float StuckAfter = 60f;
+    /// <summary>Moving less than this since the last sample counts as not moving, m.</summary>
+    public const float Still = 0.05f;
+
+    public int StuckCars, CollisionsWithPlayer, AiAiCollisions, RedLightRuns;
+    /// <summary>What each fault was, one line each, for the report.</summary>
+    public readonly List<string> Faults = new();
+
+    private readonly Func<Rigidbody?> _player;
+    private readonly Dictionary<AI_Car, (Vector3 At, float Since, bool Counted)> _still = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(AI_Car, AI_Car), float> _touching = new();
+    private long _sum, _samples;
+    private readonly HashSet<AI_Car> _visited = new(ReferenceEqualityComparer.Instance);
+
+    public TrafficWatch(Func<Rigidbody?> player)
+    {
+        _player = player;
+        AI_Car.Collided += OnCollided;
+        AI_Car.RanRed += OnRanRed;
+    }
+
+    public double MeanCarsAlive => _samples == 0 ? 0 : (double)_sum / _samples;
+
+    public void Dispose()
+    {
+        AI_Car.Collided -= OnCollided;
+        AI_Car.RanRed -= OnRanRed;
+    }
+
+    /// <summary>The cars out of the pool now.</summary>
+    public static List<AI_Car> Cars()
+    {
+        var pool = SceneObject.FindObjectsOfType<ObjectPool>(true).FirstOrDefault(p => p.poolName == AI_Car.PoolName);
+        return pool == null ? new() : pool.TakenComponents<AI_Car>().Where(c => c.go).ToList();
+    }
+
+    /// <summary>One sample: counts the cars and checks which of them stand still with nothing to wait for.</summary>
+    public void Sample(float now)
+    {
+        var cars = Cars();
+        _sum += cars.Count;
+        _samples++;
+        foreach (var gone in _still.Keys.Where(k => !k.go).ToList()) _still.Remove(gone);
+        foreach (var car in cars)
+        {
+            var at = car.Transform.Position;
+            _visited.Clear();
+            if (!_still.TryGetValue(car, out var s) || Vector3.Distance(s.At, at) > Still || Held(car, 0))
+            {
+                _still[car] = (at, now, false);
+                continue;
+            }
+            if (!s.Counted && now - s.Since > StuckAfter)
+            {
+                StuckCars++;
+                Faults.Add(FormattableString.Invariant($"stuck: {car.Name} at {at.X:0},{at.Z:0} for {now - s.Since:0} s, {car.Holding}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}"));
+                _still[car] = (s.At, s.Since, true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a stop holds the car, or it queues behind the player or behind a car that is itself held.
+    /// A ring of cars that only see each other is held by nothing: that is a stuck queue.
+    /// </summary>
+    private bool Held(AI_Car car, int depth)
+    {
+        // Each car is asked once per question: a ring of waits ends there, unheld.
+        if (!_visited.Add(car)) return false;
+        if (car.Holding is AI_Car.Hold.Light or AI_Car.Hold.Crossing or AI_Car.Hold.Pedestrians or AI_Car.Hold.Merge or AI_Car.Hold.Player) return true;
+        if (car.Holding == AI_Car.Hold.Junction)
+        {
+            // Held while the cars in the zone move or are held themselves, or the player is in it.
+            var z = car.waitingFor;
+            if (z == null || depth > 30) return false;
+            if (z.Inside.Count == 0) return true;
+            return z.Inside.Any(c => c != car && (c.rigidbody is { } rb && rb.Velocity.Length() > 0.2f || Held(c, depth + 1)));
+        }
+        if (car.Holding != AI_Car.Hold.Obstacle || car.obstacleHit == null || depth > 30) return false;
+        var body = car.obstacleHit.AttachedRigidbody;
+        if (body != null && body == _player()) return true;
+        var ahead = car.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(car.obstacleHit);
+        return ahead != null && ahead != car && Held(ahead, depth + 1);
+    }
+
+    private static AI_Car? Towing(Collider trailerPart)
+    {
+        foreach (var c in Cars())
+            if (c.trailer != null && trailerPart.Transform.IsChildOf(c.trailer.Transform)) return c;
+        return null;
+    }
+
+    private void OnCollided(AI_Car car, Collision c)
+    {
+        var other = c.Collider;
+        var player = _player();
+        var local = car.Transform.InverseTransformPoint(c.ContactPoints.Length > 0 ? c.ContactPoints[0] : other.Transform.Position);
+        float speed = car.rigidbody?.Velocity.Length() ?? 0f;
+        if (player != null && other.AttachedRigidbody == player)
+        {
+            // The AI's fault when it drove into the player with its front, faster than the player went its way.
+            var fwd = car.Transform.Forward;
+            float ahead = Vector3.Dot(car.rigidbody?.Velocity ?? Vector3.Zero, fwd) - Vector3.Dot(player.Velocity, fwd);
+            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f)
+            {
+                CollisionsWithPlayer++;
+                Faults.Add(FormattableString.Invariant($"hit the player: {car.Name} at {speed:0.0} m/s, {car.Holding}"));
+            }
+            return;
+        }
+        if (other.Tag != VolumeTags.Traffic) return;
+        if (car.trailer != null && other.Transform.IsChildOf(car.trailer.Transform)) return;
+        var them = other.GetComponentInParent<AI_Car>() ?? Towing(other);
+        if (them == car) return;
+        // Both cars hear of one touch, and a shove repeats it: once per pair within a few seconds.
+        var key = them == null ? (car, car) : car.GetHashCode() < them.GetHashCode() ? (car, them) : (them, car);
+        if (_touching.TryGetValue(key, out float last) && Time.time - last < 5f) return;
+        _touching[key] = Time.time;
+        AiAiCollisions++;
+        Faults.Add(FormattableString.Invariant($"AI-AI: {car.Name} and {other.SceneObject.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}, {speed:0.0} m/s"));
+    }
+
+    private void OnRanRed(AI_Car car, SemaforPart group)
+    {
+        RedLightRuns++;
+        Faults.Add(FormattableString.Invariant($"red light: {car.Name} left {group.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}"));
+    }
+}
