@@ -1,11 +1,36 @@
+using Blinker.Rooms.Protocol;
+using Blinker.Rooms.Server;
+
 namespace Blinker.Rooms;
 
-/// <summary>The room server: lobby, rooms and event relay. It arrives with the multiplayer work.</summary>
+/// <summary>The room server on its own: <c>--port N</c> (default 5055); it serves until stopped.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("blinker-rooms: the room server is not built yet");
+        int port = RoomLimits.DefaultPort;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
+            else if (args[i] is "--help" or "-h")
+            {
+                Console.WriteLine("blinker-rooms [--port N]   the room server (default port 5055)");
+                return 0;
+            }
+            else
+            {
+                Console.Error.WriteLine($"blinker-rooms: unknown or bad argument '{args[i]}'");
+                return 2;
+            }
+        }
+        using var server = new RoomServer();
+        if (!server.Start(port)) return 1;
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // A parent that runs us (the soak) closes our input to stop us.
+        if (Console.IsInputRedirected) new Thread(() => { Console.In.ReadToEnd(); stop.Set(); }) { IsBackground = true }.Start();
+        stop.Wait();
         return 0;
     }
 }
