@@ -3,18 +3,21 @@ using Blinker.Rooms.Server;
 
 namespace Blinker.Rooms;
 
-/// <summary>The room server on its own: <c>--port N</c> (default 5055); it serves until stopped.</summary>
+/// <summary>The room server on its own: <c>--port N</c> (default 5055), <c>--loopback</c> to serve this computer only; it
+/// serves until stopped.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int port = RoomLimits.DefaultPort;
+        bool loopback = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
+            else if (args[i] == "--loopback") loopback = true;
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("blinker-rooms [--port N]   the room server (default port 5055)");
+                Console.WriteLine("blinker-rooms [--port N] [--loopback]   the room server (default port 5055)");
                 return 0;
             }
             else
@@ -24,7 +27,7 @@ public static class Program
             }
         }
         using var server = new RoomServer();
-        if (!server.Start(port)) return 1;
+        if (!server.Start(port, loopback)) return 1;
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();

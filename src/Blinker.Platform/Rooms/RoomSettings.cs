@@ -1,5 +1,4 @@
 using System.Globalization;
-using Blinker.Platform.Engine;
 
 namespace Blinker.Platform.Rooms;
 
@@ -20,17 +19,21 @@ public static class RoomSettings
         set => _address = value;
     }
 
-    /// <summary>Takes --rooms HOST:PORT (also --rooms=HOST:PORT) out of a command line and returns the rest.</summary>
+    /// <summary>
+    /// Takes --rooms HOST:PORT (also --rooms=HOST:PORT) out of a command line and returns the rest. A value that is
+    /// not HOST:PORT stays where it is, for a verb's own --rooms (a count) or for the parser to name as wrong.
+    /// </summary>
     public static string[] Apply(string[] args)
     {
         var rest = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a != Option && !a.StartsWith(Option + "=", StringComparison.Ordinal)) { rest.Add(a); continue; }
-            var value = a.Length > Option.Length ? a[(Option.Length + 1)..] : i + 1 < args.Length ? args[++i] : "";
-            if (TryParse(value, out _, out _)) Address = value;
-            else Log.Warn($"{Option}: '{value}' is not HOST:PORT; no room server is set");
+            bool joined = a.StartsWith(Option + "=", StringComparison.Ordinal);
+            var value = joined ? a[(Option.Length + 1)..] : a == Option && i + 1 < args.Length ? args[i + 1] : null;
+            if (value == null || !TryParse(value, out _, out _)) { rest.Add(a); continue; }
+            Address = value;
+            if (!joined) i++;
         }
         return rest.ToArray();
     }

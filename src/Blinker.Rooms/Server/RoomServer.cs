@@ -19,6 +19,7 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
     private Thread? _thread;
     private volatile bool _stop;
     private bool _sent;
+    private long _flushedAt;
 
     public RoomServer(RoomLimits? limits = null, Action<string>? log = null)
     {
@@ -74,7 +75,8 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
             try
             {
                 _net.PollEvents();
-                _lobby.Flush();
+                // Lobby lists go out at most four times a second however busy the rooms are.
+                if (Now - _flushedAt >= 250) { _flushedAt = Now; _lobby.Flush(); }
             }
             catch (Exception e)
             {

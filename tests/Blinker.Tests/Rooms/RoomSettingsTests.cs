@@ -36,7 +36,7 @@ public sealed class RoomSettingsTests
         {
             Assert.Equal(["drive", "--map", "3"], RoomSettings.Apply(["drive", "--rooms", "10.0.0.2:6000", "--map", "3"]));
             Assert.Equal("10.0.0.2:6000", RoomSettings.Address);
-            Assert.Equal(["x"], RoomSettings.Apply(["--rooms=nonsense", "x"]));
+            Assert.Equal(["--rooms=nonsense", "soak", "--rooms", "100"], RoomSettings.Apply(["--rooms=nonsense", "soak", "--rooms", "100"]));
             Assert.Equal("10.0.0.2:6000", RoomSettings.Address);
         }
         finally { RoomSettings.Address = saved; }
