@@ -11,13 +11,16 @@ public static class Program
     {
         int port = RoomLimits.DefaultPort;
         bool loopback = false;
+        string? directory = null, address = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535) { port = p; i++; }
             else if (args[i] == "--loopback") loopback = true;
+            else if (args[i] == "--directory" && i + 1 < args.Length) directory = args[++i];
+            else if (args[i] == "--address" && i + 1 < args.Length) address = args[++i];
             else if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine("blinker-rooms [--port N] [--loopback]   the room server (default port 5055)");
+                Console.WriteLine("blinker-rooms [--port N] [--loopback] [--directory redis://HOST:PORT --address HOST:PORT]   the room server (default port 5055); a directory shares one lobby between servers, the address is how clients reach this one");
                 return 0;
             }
             else
@@ -27,6 +30,7 @@ public static class Program
             }
         }
         using var server = new RoomServer();
+        if (directory != null && !server.UseDirectory(directory, address ?? (loopback ? "127.0.0.1" : System.Net.Dns.GetHostName()) + ":" + port)) return 1;
         if (!server.Start(port, loopback)) return 1;
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

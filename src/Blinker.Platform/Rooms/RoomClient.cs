@@ -60,11 +60,30 @@ public sealed class RoomClient : EngineSystem, IDisposable
         {
             _server = peer;
             State = RoomClientState.Connected;
+            if (_joinOnArrival is { } room)
+            {
+                // Arrived at the server that holds the room we asked for: straight in, no new welcome.
+                _joinOnArrival = null;
+                JoinRoom(room);
+                return;
+            }
             ConnectedToMaster?.Invoke();
             if (AutoJoinLobby) JoinLobby();
         };
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
+            if (_redirect is { } move)
+            {
+                _redirect = null;
+                _leaving = false;
+                _server = null;
+                State = RoomClientState.Disconnected;
+                _address = move.Address;
+                _joinOnArrival = move.Room;
+                Redirected?.Invoke(move.Address);
+                Connect(GameVersion);
+                return;
+            }
             bool asked = _leaving;
             _server = null;
             _leaving = false;
@@ -85,7 +104,12 @@ public sealed class RoomClient : EngineSystem, IDisposable
         _listener.NetworkReceiveEvent += (_, reader, _, _) => Deliver(reader.GetRemainingBytesSpan());
     }
 
-    public string? Address => _options.Address ?? RoomSettings.Address;
+    /// <summary>The server this client talks to: the one it was sent to by a directory, else the configured one.</summary>
+    public string? Address => _address ?? _options.Address ?? RoomSettings.Address;
+
+    private string? _address;
+    private (string Address, string Room)? _redirect;
+    private string? _joinOnArrival;
     public RoomClientState State { get; private set; }
     public bool IsConnected => State >= RoomClientState.Connected;
     /// <summary>Join the lobby as soon as the server is reached.</summary>
@@ -121,6 +145,8 @@ public sealed class RoomClient : EngineSystem, IDisposable
     /// <summary>An event another player raised: its code, its content and the sender's number.</summary>
     public event Action<byte, byte[], int>? Event;
     public event Action<bool>? RoomOpenChanged;
+    /// <summary>The room asked for is on another server of the same lobby; the client moves there and joins it.</summary>
+    public event Action<string>? Redirected;
 
     /// <summary>Starts connecting; false (and <see cref="Disconnected"/> at the next poll) when there is no address.</summary>
     public bool Connect(string gameVersion)
@@ -149,6 +175,8 @@ public sealed class RoomClient : EngineSystem, IDisposable
 
     public void Disconnect()
     {
+        _redirect = null;
+        _joinOnArrival = null;
         if (_server == null) { State = RoomClientState.Disconnected; return; }
         _leaving = true;
         _server.Disconnect();
@@ -290,6 +318,17 @@ public sealed class RoomClient : EngineSystem, IDisposable
                 LeftRoom?.Invoke();
                 if (AutoJoinLobby) JoinLobby();
                 break;
+            case Op.Redirect:
+            {
+                var address = r.String(200);
+                var room = r.String(64);
+                if (!r.Complete || !RoomSettings.TryParse(address, out _, out _) || _server == null) { Drop(data); break; }
+                Say(LogLevel.Info, $"rooms: room {room} is on the server at {address}; moving there");
+                _redirect = (address, room);
+                _leaving = true;
+                _server.Disconnect();
+                break;
+            }
             case Op.OpenChanged:
             {
                 var open = r.Bool();

@@ -26,4 +26,6 @@ public enum Op : byte
     Event = 71,
     Left = 72,
     OpenChanged = 73,
+    /// <summary>The room asked for is on another server: its address and the room's name.</summary>
+    Redirect = 74,
 }

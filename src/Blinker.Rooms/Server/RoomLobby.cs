@@ -61,6 +61,8 @@ public sealed class RoomLobby
     }
 
     public RoomLimits Limits { get; }
+    /// <summary>Other servers' rooms, listed beside ours; a join of one of them sends the client there.</summary>
+    public IRoomDirectory? Directory { get; set; }
     public int PeerCount => _peers.Count;
     public int RoomCount => _rooms.Count;
     /// <summary>Messages dropped: undecodable, over a cap, or over a sender's budget.</summary>
@@ -129,15 +131,18 @@ public sealed class RoomLobby
             {
                 var name = r.String(Limits.MaxRoomNameChars);
                 if (!r.Complete) goto default;
-                if (!_rooms.TryGetValue((peer.Version, name), out var room)) Fail(peer, Op.JoinRoom, "no room of that name");
-                else Join(peer, room, Op.JoinRoom);
+                if (_rooms.TryGetValue((peer.Version, name), out var room)) Join(peer, room, Op.JoinRoom);
+                else if (Remote(peer.Version).FirstOrDefault(x => x.Name == name) is { Server: not null } far) JoinElsewhere(peer, far, Op.JoinRoom);
+                else Fail(peer, Op.JoinRoom, "no room of that name");
                 break;
             }
             case Op.JoinRandom when r.Complete:
             {
                 var open = _rooms.Values.Where(x => x.Version == peer.Version && x.Open && x.Visible && x.Players.Count < x.MaxPlayers && x != peer.Room).ToList();
-                if (open.Count == 0) Fail(peer, Op.JoinRandom, "no open room");
-                else Join(peer, open[_random.Next(open.Count)], Op.JoinRandom);
+                var far = Remote(peer.Version).Where(x => x.IsOpen && x.Players < x.MaxPlayers).ToList();
+                if (open.Count > 0) Join(peer, open[_random.Next(open.Count)], Op.JoinRandom);
+                else if (far.Count > 0) JoinElsewhere(peer, far[_random.Next(far.Count)], Op.JoinRandom);
+                else Fail(peer, Op.JoinRandom, "no open room");
                 break;
             }
             case Op.LeaveRoom when r.Complete:
@@ -206,7 +211,7 @@ public sealed class RoomLobby
     private void Create(Peer peer, string name, int max, bool open, bool visible)
     {
         if (name.Length == 0) { Fail(peer, Op.CreateRoom, "a room needs a name"); return; }
-        if (_rooms.ContainsKey((peer.Version, name))) { Fail(peer, Op.CreateRoom, "a room of that name exists"); return; }
+        if (_rooms.ContainsKey((peer.Version, name)) || Remote(peer.Version).Any(x => x.Name == name)) { Fail(peer, Op.CreateRoom, "a room of that name exists"); return; }
         if (peer.RoomsCreated >= Limits.MaxRoomsPerClient) { Fail(peer, Op.CreateRoom, "too many rooms"); return; }
         max = max is < 1 ? Limits.MaxPlayersPerRoom : Math.Min(max, Limits.MaxPlayersPerRoom);
         var room = new Room(peer.Version, name, max, open, visible, peer);
@@ -252,10 +257,33 @@ public sealed class RoomLobby
 
     private byte[] RoomList(string version)
     {
-        var rows = _rooms.Values.Where(r => r.Version == version && r.Visible).Take(Limits.MaxListedRooms).ToList();
+        var rows = _rooms.Values.Where(r => r.Version == version && r.Visible).Select(r => new RoomRow(r.Name, r.Players.Count, r.MaxPlayers, r.Open))
+            .Concat(Remote(version).Select(r => new RoomRow(r.Name, r.Players, r.MaxPlayers, r.IsOpen)))
+            .Take(Limits.MaxListedRooms).ToList();
         var w = new WireWriter(Op.RoomList).UInt16(rows.Count);
-        foreach (var r in rows) w.String(r.Name).Byte((byte)r.Players.Count).Byte((byte)r.MaxPlayers).Bool(r.Open);
+        foreach (var r in rows) w.String(r.Name).Byte((byte)Math.Clamp(r.Players, 0, 255)).Byte((byte)Math.Clamp(r.MaxPlayers, 0, 255)).Bool(r.IsOpen);
         return w.ToArray();
+    }
+
+    private IEnumerable<DirectoryRoom> Remote(string version) =>
+        Directory is { } d ? d.Others.Where(r => r.Version == version && r.Name.Length <= Limits.MaxRoomNameChars) : [];
+
+    /// <summary>The room is on another server: the client is told where, and goes there itself.</summary>
+    private void JoinElsewhere(Peer peer, DirectoryRoom room, Op op)
+    {
+        if (!room.IsOpen) { Fail(peer, op, "the room is closed"); return; }
+        if (room.Players >= room.MaxPlayers) { Fail(peer, op, "the room is full"); return; }
+        _transport.Send(peer.Id, new WireWriter(Op.Redirect).String(room.Server).String(room.Name).ToArray());
+    }
+
+    /// <summary>This server's listed rooms, for the directory.</summary>
+    public IReadOnlyList<DirectoryRoom> Snapshot(string self) =>
+        _rooms.Values.Where(r => r.Visible).Select(r => new DirectoryRoom(self, r.Version, r.Name, r.Players.Count, r.MaxPlayers, r.Open)).ToList();
+
+    /// <summary>The other servers' rooms changed: lobby members get a new list.</summary>
+    public void RemoteChanged()
+    {
+        foreach (var p in _peers.Values) if (p.InLobby) _listsChanged.Add(p.Version);
     }
 
     private void Fail(Peer peer, Op op, string reason) =>

@@ -21,6 +21,11 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
     private bool _sent;
     private long _flushedAt;
 
+    private volatile IRoomDirectory? _directory;
+    private string _self = "";
+    private int _directorySeen;
+    private long _publishedAt;
+
     public RoomServer(RoomLimits? limits = null, Action<string>? log = null)
     {
         _log = log ?? (line => Console.Error.WriteLine(line));
@@ -53,6 +58,18 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
 
     private long Now => Environment.TickCount64 - _startTicks;
 
+    /// <summary>
+    /// Shares the lobby with other servers through a directory ("redis://HOST:PORT"); <paramref name="address"/> is
+    /// how clients reach this server ("HOST:PORT"). Call it before or after <see cref="Start"/>; false when the directory is unusable.
+    /// </summary>
+    public bool UseDirectory(string url, string address)
+    {
+        _self = address;
+        _directory = RedisDirectory.Connect(url, address, _log);
+        _lobby.Directory = _directory;
+        return _directory != null;
+    }
+
     /// <summary>Listens on every interface, or on loopback only, and serves until disposed.</summary>
     public bool Start(int port = RoomLimits.DefaultPort, bool loopbackOnly = false)
     {
@@ -77,6 +94,7 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
                 _net.PollEvents();
                 // Lobby lists go out at most four times a second however busy the rooms are.
                 if (Now - _flushedAt >= 250) { _flushedAt = Now; _lobby.Flush(); }
+                if (_directory != null) ShareWithDirectory();
             }
             catch (Exception e)
             {
@@ -85,6 +103,20 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
             }
             if (_sent) { _sent = false; _net.TriggerUpdate(); }
             Thread.Sleep(1);
+        }
+    }
+
+    private void ShareWithDirectory()
+    {
+        if (Now - _publishedAt >= 500)
+        {
+            _publishedAt = Now;
+            _directory!.Publish(_lobby.Snapshot(_self));
+        }
+        if (_directory!.Generation != _directorySeen)
+        {
+            _directorySeen = _directory.Generation;
+            _lobby.RemoteChanged();
         }
     }
 
@@ -111,8 +143,10 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
 
     public void Dispose()
     {
+        if (_stop) return;
         _stop = true;
         _thread?.Join(2000);
         _net.Stop();
+        _directory?.Dispose();
     }
 }
