@@ -84,6 +84,35 @@ public sealed class RoomClientTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_arrive_on_the_game_thread_in_the_frames_input_step()
+    {
+        var host = Client("Ann");
+        host.CreateRoom("R");
+        Until(() => host.Room != null, "the room");
+        host.SetRoomOpen(true);
+
+        using var engine = new GameEngine(new EngineOptions { Headless = true });
+        var guest = engine.AddSystem(new RoomClient(new RoomClientOptions { Address = "127.0.0.1:" + _server.Port }) { PlayerName = "Bob" });
+        int thread = System.Environment.CurrentManagedThreadId;
+        long frameAtJoin = -1;
+        var threads = new HashSet<int>();
+        guest.JoinedLobby += () => { threads.Add(System.Environment.CurrentManagedThreadId); guest.JoinRoom("R"); };
+        guest.JoinedRoom += () => { threads.Add(System.Environment.CurrentManagedThreadId); frameAtJoin = engine.Time.FrameCount; };
+        guest.Connect("1.0");
+        double end = WallClock.Seconds + 5;
+        while (frameAtJoin < 0 && WallClock.Seconds < end)
+        {
+            engine.Step(1);
+            host.Poll();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal([thread], threads);
+        // Delivered while the input step ran: before the frame's count went up.
+        Assert.True(frameAtJoin >= 0 && frameAtJoin < engine.Time.FrameCount);
+    }
+
+    [Fact]
     public void A_lost_server_is_reported_and_not_silently_rejoined()
     {
         var c = Client("Ann");
