@@ -125,6 +125,35 @@ public sealed class RoomClientTests : IDisposable
     }
 
     [Fact]
+    public void A_flooding_player_is_cut_off_while_the_others_events_keep_arriving_in_order()
+    {
+        var a = Client("Ann");
+        var flooder = Client("Flo");
+        var c = Client("Cy");
+        a.CreateRoom("R", new RoomOptions(IsOpen: true));
+        Until(() => a.Room != null, "the room");
+        flooder.JoinRoom("R");
+        c.JoinRoom("R");
+        Until(() => flooder.Room != null && c.Room != null, "the joins");
+        string? cut = null;
+        flooder.Disconnected += why => cut = why;
+        int flo = flooder.LocalNumber;
+        var fromCy = new List<byte>();
+        a.Event += (_, content, sender) => { if (sender == c.LocalNumber) fromCy.Add(content[0]); };
+
+        for (int i = 0; i < 2000; i++) flooder.RaiseEvent(52, new byte[100]);
+        for (byte i = 0; i < 40; i++)
+        {
+            c.RaiseEvent(52, [i]);
+            Until(() => fromCy.Count == i + 1, "Cy's event " + i);
+        }
+        Until(() => cut != null && !a.Room!.Players.ContainsKey(flo), "the flooder cut off");
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), fromCy);
+        Assert.Equal("the room server closed the connection", cut);
+    }
+
+    [Fact]
     public void With_no_address_connecting_says_so()
     {
         var saved = RoomSettings.Address;
