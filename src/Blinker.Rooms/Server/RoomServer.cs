@@ -38,7 +38,6 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
             MaxFragmentsCount = 64,
         };
         _listener.ConnectionRequestEvent += OnRequest;
-        _listener.PeerConnectedEvent += _ => { };
         _listener.PeerDisconnectedEvent += (peer, _) =>
         {
             _peers.Remove(peer.Id);
