@@ -48,6 +48,7 @@ public static class Cli
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),
+        (SoakCommand.Command(), "soak rooms --rooms R --players P --minutes M [--loss PCT --latency MS]   rooms of players on loopback"),
         (PhotoModeDemo.Command(), "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip"),
     ];
 
@@ -59,6 +60,7 @@ public static class Cli
         MusicFolderGiven = args.Any(a => a == MediaSettings.MusicFolderOption || a.StartsWith(MediaSettings.MusicFolderOption + "=", StringComparison.Ordinal));
         // --upload-host and --music-dir may stand anywhere; the settings keep them for the whole run.
         args = MediaSettings.Apply(args);
+        args = Blinker.Platform.Rooms.RoomSettings.Apply(args);
         if (args.Length > 0 && args[0] == "help") args = ["--help", .. args[1..]];
         var root = Root();
         // No response files: "@name" is a value like any other (a profile string may start with it).
@@ -106,6 +108,7 @@ public static class Cli
             foreach (var u in usages) o.WriteLine("  " + u);
             o.WriteLine("  " + PlayUsage);
             o.WriteLine("  --upload-host URL, --music-dir DIR                where photos go, where songs are found (any verb)");
+            o.WriteLine("  --rooms HOST:PORT                                 the room server (BLINKER_ROOMS also sets it)");
             o.WriteLine("  VERB --help                                       a verb's options");
             return 0;
         }

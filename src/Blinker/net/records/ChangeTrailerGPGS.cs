@@ -12,12 +12,12 @@ public class ChangeTrailerGPGS
     public byte[] Serialize() => new RecordWriter(8).Int32(msg_id).Int32(trailer).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes end before its last field.</summary>
-    public static ChangeTrailerGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static ChangeTrailerGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out ChangeTrailerGPGS? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out ChangeTrailerGPGS? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new ChangeTrailerGPGS
         {
             msg_id = r.Int32(nameof(msg_id)),
             trailer = r.Int32(nameof(trailer)),
-        }, out record);
+        }, out record, sender: sender);
 }

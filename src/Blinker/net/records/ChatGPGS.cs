@@ -13,12 +13,12 @@ public class ChatGPGS
     public byte[] Serialize() => new RecordWriter().Int32(msg_id).String(msg_text).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes are not a whole record.</summary>
-    public static ChatGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static ChatGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out ChatGPGS? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out ChatGPGS? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new ChatGPGS
         {
             msg_id = r.Int32(nameof(msg_id)),
             msg_text = r.String(nameof(msg_text)),
-        }, out record);
+        }, out record, sender: sender);
 }

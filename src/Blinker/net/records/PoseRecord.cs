@@ -39,7 +39,7 @@ public abstract class PoseRecord
 
     private protected virtual void ReadMotion(RecordReader r) { }
 
-    private protected static bool TryDecode<T>(byte[]? data, [NotNullWhen(true)] out T? record) where T : PoseRecord, new() =>
+    private protected static bool TryDecode<T>(byte[]? data, [NotNullWhen(true)] out T? record, int? sender) where T : PoseRecord, new() =>
         RecordReader.TryDecode(data, r =>
         {
             var p = new T
@@ -55,5 +55,5 @@ public abstract class PoseRecord
             p.ReadMotion(r);
             p.speed = r.Int32(nameof(speed));
             return p;
-        }, out record);
+        }, out record, sender: sender);
 }

@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Unicode;
 using Blinker.Platform.Engine;
+using Blinker.Rooms.Protocol;
 
 namespace Blinker.Net.Records;
 
@@ -87,27 +88,58 @@ internal sealed class RecordReader
 
     private void Fail(string reason) => Error ??= reason;
 
+    /// <summary>Log lines about one sender's damaged records per period; the rest are counted, not written.</summary>
+    internal const int FaultLinesPerPeriod = 5, FaultPeriodMs = 10_000;
+
+    private static readonly Dictionary<int, PeerLogLimiter> FaultLimits = new();
+
+    /// <summary>The clock of the per-sender log limit, in milliseconds (tests set their own).</summary>
+    internal static Func<long> FaultClock { get; set; } = () => (long)(WallClock.Seconds * 1000);
+
     /// <summary>
     /// Decodes one record with <paramref name="readFields"/>. Bytes that do not hold the whole record yield no record
-    /// and one log line naming the record and the fault, so a broken peer cannot take the game down.
+    /// and a log line naming the record and the fault, so a broken peer cannot take the game down. With the sender's
+    /// number given, the lines about that sender are limited to a few per period, so it cannot flood the log either.
     /// </summary>
-    public static bool TryDecode<T>(byte[]? data, Func<RecordReader, T> readFields, [NotNullWhen(true)] out T? record, string source = "multiplayer")
+    public static bool TryDecode<T>(byte[]? data, Func<RecordReader, T> readFields, [NotNullWhen(true)] out T? record, string source = "multiplayer", int? sender = null)
         where T : class
     {
         record = null;
         if (data == null)
         {
-            Log.Warn($"{source}: dropped a {typeof(T).Name} record: no content");
+            Fault(sender, $"{source}: dropped a {typeof(T).Name} record: no content");
             return false;
         }
         var reader = new RecordReader(data);
         var decoded = readFields(reader);
         if (reader.Error != null)
         {
-            Log.Warn($"{source}: dropped a {typeof(T).Name} record of {data.Length} bytes: {reader.Error}");
+            Fault(sender, $"{source}: dropped a {typeof(T).Name} record of {data.Length} bytes: {reader.Error}");
             return false;
         }
         record = decoded;
         return true;
+    }
+
+    private static void Fault(int? sender, string line)
+    {
+        if (sender is not { } peer)
+        {
+            Log.Warn(line);
+            return;
+        }
+        int held;
+        lock (FaultLimits)
+        {
+            if (!FaultLimits.TryGetValue(peer, out var limit)) FaultLimits[peer] = limit = new PeerLogLimiter();
+            if (!limit.Allow(FaultClock(), FaultLinesPerPeriod, FaultPeriodMs, out held)) return;
+        }
+        Log.Warn($"{line} (player {peer})" + (held > 0 ? $"; {held} more from this player not logged" : ""));
+    }
+
+    /// <summary>Forgets the log limits of every sender (a new room, or a test).</summary>
+    internal static void ResetFaultLimits()
+    {
+        lock (FaultLimits) FaultLimits.Clear();
     }
 }

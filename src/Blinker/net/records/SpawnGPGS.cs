@@ -18,14 +18,14 @@ public class SpawnGPGS
         new RecordWriter().Int32(msg_id).Int32(veh_id).Int32(category).String(username).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes are not a whole record.</summary>
-    public static SpawnGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static SpawnGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out SpawnGPGS? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out SpawnGPGS? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new SpawnGPGS
         {
             msg_id = r.Int32(nameof(msg_id)),
             veh_id = r.Int32(nameof(veh_id)),
             category = r.Int32(nameof(category)),
             username = r.String(nameof(username)),
-        }, out record);
+        }, out record, sender: sender);
 }

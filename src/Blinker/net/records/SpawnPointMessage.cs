@@ -12,12 +12,12 @@ public class SpawnPointMessage
     public byte[] Serialize() => new RecordWriter(8).Int32(msg_id).Int32(map).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes end before its last field.</summary>
-    public static SpawnPointMessage? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static SpawnPointMessage? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out SpawnPointMessage? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out SpawnPointMessage? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new SpawnPointMessage
         {
             msg_id = r.Int32(nameof(msg_id)),
             map = r.Int32(nameof(map)),
-        }, out record);
+        }, out record, sender: sender);
 }

@@ -10,7 +10,7 @@ public class TrailerHandlerGPGS : PoseRecord
     private protected override int Size => 56;
 
     /// <summary>The record, or null (logged) when the bytes end before its last field.</summary>
-    public static TrailerHandlerGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static TrailerHandlerGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out TrailerHandlerGPGS? record) => TryDecode(data, out record);
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out TrailerHandlerGPGS? record, int? sender = null) => TryDecode(data, out record, sender);
 }

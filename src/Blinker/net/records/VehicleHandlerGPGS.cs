@@ -27,7 +27,7 @@ public class VehicleHandlerGPGS : PoseRecord
     }
 
     /// <summary>The record, or null (logged) when the bytes end before its last field.</summary>
-    public static VehicleHandlerGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static VehicleHandlerGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleHandlerGPGS? record) => TryDecode(data, out record);
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleHandlerGPGS? record, int? sender = null) => TryDecode(data, out record, sender);
 }

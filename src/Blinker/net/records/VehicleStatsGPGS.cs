@@ -29,9 +29,9 @@ public class VehicleStatsGPGS
         .Int32(horn).Int32(blinkers).Int32(headlights).Int32(stoplights).Int32(rearlights).Int32(money).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes end before its last field.</summary>
-    public static VehicleStatsGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static VehicleStatsGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleStatsGPGS? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleStatsGPGS? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new VehicleStatsGPGS
         {
             msg_id = r.Int32(nameof(msg_id)),
@@ -41,5 +41,5 @@ public class VehicleStatsGPGS
             stoplights = r.Int32(nameof(stoplights)),
             rearlights = r.Int32(nameof(rearlights)),
             money = r.Int32(nameof(money)),
-        }, out record);
+        }, out record, sender: sender);
 }

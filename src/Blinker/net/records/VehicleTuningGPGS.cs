@@ -23,9 +23,9 @@ public class VehicleTuningGPGS
         .Int32(bullbars).Int32(visor).String(nameplate).Int32(pipes).Int32(wheels).Int32(paint).ToArray();
 
     /// <summary>The record, or null (logged) when the bytes are not a whole record.</summary>
-    public static VehicleTuningGPGS? Deserialize(byte[] data) => TryDeserialize(data, out var record) ? record : null;
+    public static VehicleTuningGPGS? Deserialize(byte[] data, int? sender = null) => TryDeserialize(data, out var record, sender) ? record : null;
 
-    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleTuningGPGS? record) =>
+    public static bool TryDeserialize(byte[]? data, [NotNullWhen(true)] out VehicleTuningGPGS? record, int? sender = null) =>
         RecordReader.TryDecode(data, r => new VehicleTuningGPGS
         {
             msg_id = r.Int32(nameof(msg_id)),
@@ -35,5 +35,5 @@ public class VehicleTuningGPGS
             pipes = r.Int32(nameof(pipes)),
             wheels = r.Int32(nameof(wheels)),
             paint = r.Int32(nameof(paint)),
-        }, out record);
+        }, out record, sender: sender);
 }
