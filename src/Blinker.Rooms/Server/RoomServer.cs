@@ -15,7 +15,7 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly RoomLobby _lobby;
     private readonly Action<string> _log;
-    private readonly long _startTicks = Environment.TickCount64;
+    private readonly long _startTicks = System.Environment.TickCount64;
     private Thread? _thread;
     private volatile bool _stop;
     private bool _sent;
@@ -55,7 +55,7 @@ public sealed class RoomServer : IDisposable, ILobbyTransport
     public int Rooms => _lobby.RoomCount;
     public long Dropped => _lobby.Dropped;
 
-    private long Now => Environment.TickCount64 - _startTicks;
+    private long Now => System.Environment.TickCount64 - _startTicks;
 
     /// <summary>
     /// Shares the lobby with other servers through a directory ("redis://HOST:PORT"); <paramref name="address"/> is

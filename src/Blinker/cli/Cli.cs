@@ -6,6 +6,7 @@ using Blinker.Cli.Demos;
 using Blinker.Media;
 using Blinker.Menu.Options;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Rooms;
 
 namespace Blinker.Cli;
 
@@ -33,7 +34,7 @@ public static class Cli
         (PrefsVerb.Command(), "prefs get KEY | set KEY int|float|string VALUE | dump   read or write the profile"),
         (BenchVerb.Command(), "bench engine | vehicle --vehicle car/0 | content | drive --level PATH | render --level PATH | startup | traffic --map N --cars K   print benchmark figures"),
         (MenuCommand.Command(), "menu --panel NAME --screenshot FILE [--lang LANGUAGE] [--sample]   draw a menu panel (names: menu --help)"),
-        (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S]       the instructor drives a map's lessons in traffic: faults counted"),
+        (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S] | rooms --rooms R --players P --minutes M [--loss PCT --latency MS]   long runs that count faults"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
         (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),
@@ -48,7 +49,6 @@ public static class Cli
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),
-        (SoakCommand.Command(), "soak rooms --rooms R --players P --minutes M [--loss PCT --latency MS]   rooms of players on loopback"),
         (PhotoModeDemo.Command(), "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip"),
     ];
 

@@ -11,7 +11,8 @@ namespace Blinker.Cli;
 /// </summary>
 public static class SoakCommand
 {
-    public static Command Command()
+    /// <summary>`soak rooms`, a sub-verb of the soak verb.</summary>
+    public static Command RoomsCommand()
     {
         var rooms = CliOptions.Int("--rooms", "rooms to fill", 10);
         var players = CliOptions.Int("--players", "players in each room", 8, min: 2, max: 8);
@@ -20,7 +21,7 @@ public static class SoakCommand
         var latency = CliOptions.Int("--latency", "delay added to what the server sends, in milliseconds", 0, min: 0, max: 5000, helpName: "MS");
         var verb = new Command("rooms", "rooms of players sending events; counts what arrived") { rooms, players, minutes, loss, latency };
         verb.SetAction(r => Run(new SoakOptions(r.GetValue(rooms), r.GetValue(players), r.GetValue(minutes), r.GetValue(loss), r.GetValue(latency))));
-        return new Command("soak", "long runs of the network service") { verb };
+        return verb;
     }
 
     public static int Run(SoakOptions options)

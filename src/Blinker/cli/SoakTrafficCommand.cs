@@ -23,10 +23,10 @@ public static class SoakTrafficCommand
         var seed = CliOptions.Int("--seed", "the simulation's seed (default 1)", 1, min: 0);
         var traffic = new Command("traffic", "the instructor drives a map's lessons in traffic: the traffic's faults and cost") { map, minutes, seed };
         traffic.SetAction(r => Run(r.GetValue(map) ?? 0, r.GetValue(minutes), r.GetValue(seed)));
-        var soak = new Command("soak", "long headless runs that count faults") { traffic };
+        var soak = new Command("soak", "long headless runs that count faults") { traffic, SoakCommand.RoomsCommand() };
         soak.SetAction(_ =>
         {
-            Console.Error.WriteLine("usage: soak traffic --map N --minutes M [--seed S]");
+            Console.Error.WriteLine("usage: soak traffic --map N --minutes M [--seed S] | soak rooms --rooms R --players P --minutes M [--loss PCT --latency MS]");
             return 2;
         });
         return soak;

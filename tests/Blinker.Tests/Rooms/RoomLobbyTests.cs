@@ -1,3 +1,4 @@
+using Blinker.Platform.Engine;
 using Blinker.Rooms.Protocol;
 
 namespace Blinker.Tests.Rooms;
