@@ -27,10 +27,13 @@ public static class BundleSettings
     /// <summary>The full address of a bundle file under the base address; null while no address is set.</summary>
     public static string? BundleUrl(string file) => Address.Length == 0 ? null : Address.TrimEnd('/') + "/" + file;
 
-    /// <summary>The cache folder: beside the profile unless a test moved it.</summary>
+    /// <summary>The profile folder the command line chose, for runs that keep the profile in memory (headless verbs).</summary>
+    public static string? ProfileFolder { get; set; }
+
+    /// <summary>The cache folder: in the profile folder unless a test moved it.</summary>
     public static string CacheFolder
     {
-        get => _cacheFolder ?? Path.Combine(PrefStore.Current.Directory ?? ProfileLocation.DefaultFolder(), CacheFolderName);
+        get => _cacheFolder ?? Path.Combine(PrefStore.Current.Directory ?? ProfileFolder ?? ProfileLocation.DefaultFolder(), CacheFolderName);
         set => _cacheFolder = value;
     }
 
@@ -57,7 +60,7 @@ public static class BundleSettings
     /// <summary>Back to the environment and the defaults (tests).</summary>
     public static void Reset()
     {
-        _address = null; _cacheFolder = null;
+        _address = null; _cacheFolder = null; ProfileFolder = null;
         MaxBytes = DefaultMaxBytes; TimeoutSeconds = 30;
     }
 
