@@ -3,6 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Blinker.Boot;
 using Blinker.Content;
+using Blinker.Content.Maps;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Xunit;
@@ -181,6 +183,40 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Null(AssetBundleManager.getAssetBundle(url, 1));
         Assert.Empty(AssetBundleManager.dictAssetBundleRefs);
         Assert.Equal(1, _server.Requests("landmarks.zip"));
+    }
+
+    [Fact]
+    public void The_park_of_map4_gets_the_monument_from_the_bundle_the_content_step_makes()
+    {
+        var file = Path.Combine(_root, "served", LandmarkBundle.FileName);
+        Assert.Equal(1, LandmarkBundle.Build(Path.Combine(_root, "served", "landmarks"), file, out _));
+        _server.Serve(LandmarkBundle.FileName, File.ReadAllBytes(file));
+        BundleSettings.Address = _server.Url("");
+
+        var spot = new WorldContent().Network(WorldContent.SceneName(4))!.Placements.Single(p => p.Style == DownloadedLandmark.Kind);
+        var loader = DownloadedLandmark.Place(new SceneObject("map4"), spot);
+        var until = DateTimeOffset.UtcNow.AddSeconds(15);
+        do _engine.Step(1, 1f / 30f); while (!loader.Done && DateTimeOffset.UtcNow < until);
+
+        Assert.Equal(LandmarkBundle.AssetName, loader.Placed?.Name);
+        Assert.Equal(spot.Position, loader.Placed!.Transform.Position);
+        Assert.Equal(1, _server.Requests(LandmarkBundle.FileName));
+    }
+
+    [Fact]
+    public void Unloading_with_all_objects_takes_the_placed_copies_with_the_bundle()
+    {
+        _server.Serve("landmarks.zip", Bundle(1));
+        string url = _server.Url("landmarks.zip");
+        Run(AssetBundleManager.downloadAssetBundle(url, 1));
+        var bundle = AssetBundleManager.getAssetBundle(url, 1)!;
+        var copy = bundle.Place("monument", bundle.LoadAsset("monument", out _)!, null);
+
+        AssetBundleManager.Unload(url, 1, allObjects: true);
+        _engine.Step(1, 1f / 30f);
+        Assert.True(copy.IsDestroyed);
+        Assert.True(bundle.Unloaded);
+        Assert.Null(AssetBundleManager.getAssetBundle(url, 1));
     }
 
     [Fact]
