@@ -31,9 +31,29 @@ public static class BundleCache
     {
         string path = PathOf(address, version);
         if (File.Exists(path)) return Task.FromResult<(string?, string?)>((path, null));
+        // Two loaders asking for the same version at once share one download.
+        if (InFlight.TryGetValue(path, out var running) && !running.IsCompleted) return running;
+        RemoveStaleParts(path);
         long max = BundleSettings.MaxBytes;
         double seconds = BundleSettings.TimeoutSeconds;
-        return Task.Run(() => Download(address, path, max, seconds));
+        var task = Task.Run(() => Download(address, path, max, seconds));
+        InFlight[path] = task;
+        return task;
+    }
+
+    // Touched on the main thread only: fetches start from routines.
+    private static readonly Dictionary<string, Task<(string?, string?)>> InFlight = new();
+
+    /// <summary>Parts left by a run that ended mid-download; none of them is being written, since no download of this version runs.</summary>
+    private static void RemoveStaleParts(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(dir)) return;
+        foreach (var part in Directory.GetFiles(dir, Path.GetFileName(path) + ".*.part"))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"bundle cache: cannot remove {part}: {e.Message}"); }
+        }
     }
 
     private static async Task<(string?, string?)> Download(string address, string path, long maxBytes, double seconds)

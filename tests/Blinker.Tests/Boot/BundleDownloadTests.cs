@@ -161,6 +161,26 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public async Task Two_fetches_at_once_share_one_download_and_a_part_left_by_an_ended_run_is_cleared()
+    {
+        _server.Serve("landmarks.zip", Bundle(1), delaySeconds: 0.3);
+        string url = _server.Url("landmarks.zip");
+        var stale = BundleCache.PathOf(url, 1) + ".0123.part";
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "half a bundle");
+
+        var (a, b) = (BundleCache.Fetch(url, 1), BundleCache.Fetch(url, 1));
+        Assert.Same(a, b);
+        // Polled as the game polls it, a frame at a time.
+        var until = DateTimeOffset.UtcNow.AddSeconds(15);
+        while (!a.IsCompleted && DateTimeOffset.UtcNow < until) _engine.Step(1, 1f / 30f);
+        Assert.True(a.IsCompletedSuccessfully);
+        Assert.Equal((BundleCache.PathOf(url, 1), (string?)null), await a);
+        Assert.Equal(1, _server.Requests("landmarks.zip"));
+        Assert.Equal(["v1.zip"], CacheFiles());
+    }
+
+    [Fact]
     public void A_bundle_without_the_asked_asset_places_nothing_and_keeps_only_the_good_bundle()
     {
         _server.Serve("landmarks.zip", Bundle(1));
