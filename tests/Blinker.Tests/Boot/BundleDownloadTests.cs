@@ -268,6 +268,21 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.All(parts, p => Assert.True(p.Mesh.Validate()));
     }
 
+    [Fact]
+    public void A_model_cut_anywhere_or_with_any_byte_changed_is_refused_or_read_but_never_throws()
+    {
+        var good = LandmarkBundle.Monument();
+        for (int n = 0; n < good.Length; n += 7)
+            Assert.Null(GlbContainer.Parse(good[..n], out _));
+        for (int i = 0; i < good.Length; i += 5)
+        {
+            var bent = (byte[])good.Clone();
+            bent[i] ^= 0x5A;
+            var parts = GlbContainer.Parse(bent, out _)?.ReadParts("monument", out _);
+            if (parts != null) Assert.All(parts, p => Assert.True(p.Mesh.Validate()));
+        }
+    }
+
     private void Run(System.Collections.IEnumerator routine)
     {
         var r = _engine.Routines.Start(routine);
