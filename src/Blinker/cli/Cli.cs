@@ -12,7 +12,7 @@ namespace Blinker.Cli;
 
 /// <summary>
 /// The command line: the verbs, the options every verb takes (--profile DIR before or after the verb,
-/// --upload-host and --music-dir anywhere) and the play run with no verb. The whole line is read and checked
+/// --upload-host, --music-dir and --bundles anywhere) and the play run with no verb. The whole line is read and checked
 /// before anything runs: a bad value or an unknown option is one line on stderr naming it, and exit code 2.
 /// </summary>
 public static class Cli
@@ -49,6 +49,7 @@ public static class Cli
         (EquipmentDemoCommand.Command(), "equipment-demo [--screenshot FILE --night --high]  lamps, mirrors and dashboard on a test rig"),
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),
+        (BundleVerb.Command(), "bundle pack DIR --out FILE [--bundle-version N] | landmark --out FILE | check FILE...   make downloadable bundles"),
         (PhotoModeDemo.Command(), "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip"),
     ];
 
@@ -61,6 +62,7 @@ public static class Cli
         // --upload-host and --music-dir may stand anywhere; the settings keep them for the whole run.
         args = MediaSettings.Apply(args);
         args = Blinker.Platform.Rooms.RoomSettings.Apply(args);
+        args = BundleSettings.Apply(args);
         if (args.Length > 0 && args[0] == "help") args = ["--help", .. args[1..]];
         var root = Root();
         // No response files: "@name" is a value like any other (a profile string may start with it).
@@ -75,6 +77,7 @@ public static class Cli
             Console.Error.WriteLine($"blinker{verb}: {message}");
             return 2;
         }
+        BundleSettings.ProfileFolder = ProfileFolder(result);
         return result.Invoke(new InvocationConfiguration { Output = Console.Out, Error = Console.Error });
     }
 
@@ -109,6 +112,7 @@ public static class Cli
             o.WriteLine("  " + PlayUsage);
             o.WriteLine("  --upload-host URL, --music-dir DIR                where photos go, where songs are found (any verb)");
             o.WriteLine("  --rooms HOST:PORT                                 the room server (BLINKER_ROOMS also sets it)");
+            o.WriteLine($"  {BundleSettings.AddressOption} URL                                  where downloadable landmarks come from ({BundleSettings.AddressVariable}; any verb)");
             o.WriteLine("  VERB --help                                       a verb's options");
             return 0;
         }

@@ -85,6 +85,7 @@ public static class MapSceneBuilder
                 case "vegetation" when yardPads.Any(a => a.Contains(p.Position, 2f)): break;
                 case "vegetation" when !plantsSwapped: MapProps.Plant(tiles, p with { Position = p.Position with { Y = ground.HeightAt(p.Position.X, p.Position.Z) } }); break;
                 case "lamp": MapFurniture.LampPool(tiles, p); break;
+                case "landmark" when p.Style == DownloadedLandmark.Kind: DownloadedLandmark.Place(root, p); break;
                 case "landmark": if (!MapHorizon.IsFar(p.Style)) MapProps.Landmark(tiles, p, look); break;
             }
         }
