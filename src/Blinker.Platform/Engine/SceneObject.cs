@@ -121,6 +121,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Fills a list the caller keeps (cleared first), so that a per-frame look-up allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

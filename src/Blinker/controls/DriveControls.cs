@@ -87,8 +87,10 @@ public class DriveControls : Component
         // While the instructor drives, the pedal and steering keys would fight it.
         bool instructor = main?.vController?.autopilot ?? false;
         float keyTurn = 0f;
-        foreach (var k in KeyBindings.Active)
+        var table = KeyBindings.Active;
+        for (int ti = 0; ti < table.Count; ti++)
         {
+            var k = table[ti];
             if (covered)
             {
                 if (k.Role == InputRole.pause && AnyDown(input, k.Keys) && MainGameplay.paused) main?.Pause(false);
@@ -158,7 +160,15 @@ public class DriveControls : Component
         var v = main?.vController;
         if (v == null) return;
         if (speedLabel != null)
-            speedLabel.Text = $"{MathF.Abs(v.vehicleSpeed):0} [AAAAAA]{(v.mph == 1 ? "mph" : "km/h")}[-]";
+        {
+            // Formatted on the stack; a new string only when what it reads changes.
+            Span<char> text = stackalloc char[64];
+            if (text.TryWrite($"{MathF.Abs(v.vehicleSpeed):0} [AAAAAA]{(v.mph == 1 ? "mph" : "km/h")}[-]", out int n))
+            {
+                if (!text[..n].SequenceEqual(speedLabel.Text)) speedLabel.Text = new string(text[..n]);
+            }
+            else speedLabel.Text = $"{MathF.Abs(v.vehicleSpeed):0} [AAAAAA]{(v.mph == 1 ? "mph" : "km/h")}[-]";
+        }
         if (gearLabel != null)
         {
             int g = v.Dynamics?.Gearbox.Gear ?? 1;

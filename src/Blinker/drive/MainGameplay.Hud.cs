@@ -45,9 +45,15 @@ public partial class MainGameplay
     public static void SetLamp(UiSprite lamp, Color? lit)
     {
         lamp.Color = lit ?? HudPalette.LampOff;
-        foreach (var g in lamp.GetComponentsInChildren<UiWidget>())
+        var glyphs = s_lampGlyphs ??= new List<UiWidget>();
+        lamp.SceneObject.GetComponentsInChildren(glyphs);
+        foreach (var g in glyphs)
             if (g != lamp) g.Color = lit != null ? HudPalette.GlyphLit : HudPalette.GlyphOff;
+        glyphs.Clear();
     }
+
+    // Scratch of SetLamp, which runs every frame; one per thread since engines in tests may run side by side.
+    [ThreadStatic] private static List<UiWidget>? s_lampGlyphs;
 
     /// <summary>
     /// The instructor key: the instructor takes the wheel on the level being driven, or gives it back. Free ride

@@ -219,13 +219,18 @@ public partial class MainGameplay
         if (vehicle != null) Switches.Mirror(vehicle);
     }
 
+    private string? _xpText;
+    private int _xpTextFor;
+
     private void UpdateXpLabels()
     {
         if (Level.freeride == 1) return;
         var red = popup?.color_red ?? color_red;
         if (curr_xp < 0 && val_xp != null && val_xp.Color != red) { val_xp.Color = red; if (val_xp2 != null) val_xp2.Color = red; }
         else if (curr_xp > 0 && val_xp != null && val_xp.Color != color_white) { val_xp.Color = color_white; if (val_xp2 != null) val_xp2.Color = color_white; }
-        string text = FormatXp(curr_xp);
+        // Formatted only when the figure changes: the label is set every frame.
+        if (_xpText == null || _xpTextFor != curr_xp) { _xpTextFor = curr_xp; _xpText = FormatXp(curr_xp); }
+        string text = _xpText;
         if (val_xp != null) val_xp.Text = text;
         if (val_xp2 != null) val_xp2.Text = text;
     }

@@ -25,6 +25,8 @@ public sealed class DriveScreenFixture : IDisposable
     public DriveScreenFixture(int freeride = 0, int level = 3, int gear = 0, bool gamepad = false, bool shippedMap = false, bool firstRun = false)
     {
         PrefStore.Current = new PrefStore();
+        // The language comes from the fresh profile, not from whatever an earlier test left chosen.
+        Localization.Reset();
         Level.ResetSession();
         MainGameplay.paused = false;
         // A fresh profile has not answered the driving-mode question yet.
@@ -78,6 +80,7 @@ public sealed class DriveScreenFixture : IDisposable
         MainGameplay.controller_connected = false;
         Level.ResetSession();
         PrefStore.Current = _saved;
+        Localization.Reset();
     }
 }
 

@@ -2,6 +2,7 @@ using Blinker.Boot;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Prefs;
+using Blinker.Platform.Ui;
 
 namespace Blinker.Tests.Rendering;
 
@@ -47,6 +48,8 @@ public class PlayWindowTests
         finally
         {
             PrefStore.Current = previous;
+            // The game in-process chose a language (--lang); the tests after this one read the default profile's.
+            Localization.Reset();
             Directory.Delete(dir, true);
         }
     }

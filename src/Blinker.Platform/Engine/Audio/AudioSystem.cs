@@ -21,6 +21,8 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
     private readonly List<MusicStream> _music = new();
+    private readonly List<AudioSource> _sourcePass = new();
+    private readonly List<MusicStream> _musicPass = new();
     private readonly float[] _ring = new float[RingFrames * 2];
     private int _ringRead, _ringCount;
     private float[] _mix = new float[BlockFrames * 2], _scratch = new float[BlockFrames * 2];
@@ -79,7 +81,9 @@ public sealed class AudioSystem : EngineSystem
         int frames = (int)want;
         _carry = want - frames;
 
-        foreach (var m in _music.ToArray()) m.Update(ListenerPaused, Gain);
+        var music = Take(_music, _musicPass);
+        try { foreach (var m in music) m.Update(ListenerPaused, Gain); }
+        finally { Done(music, _musicPass); }
         if (frames > 0) Mix(frames, _streamOpen);
         if (_streamOpen) Refill();
     }
@@ -93,7 +97,9 @@ public sealed class AudioSystem : EngineSystem
             int n = Math.Min(BlockFrames, frames - start);
             var block = render ? _mix.AsSpan(0, n * 2) : Span<float>.Empty;
             block.Clear();
-            foreach (var s in _sources.ToArray()) s.Mix(block, n, pose, ListenerPaused, Gain, _scratch);
+            var sources = Take(_sources, _sourcePass);
+            try { foreach (var s in sources) s.Mix(block, n, pose, ListenerPaused, Gain, _scratch); }
+            finally { Done(sources, _sourcePass); }
             if (render) Enqueue(block);
         }
     }
@@ -106,6 +112,19 @@ public sealed class AudioSystem : EngineSystem
         if (_mix.Length < frames * 2) { _mix = new float[frames * 2]; _scratch = new float[frames * 2]; }
         stereo.Clear();
         foreach (var s in _sources.ToArray()) s.Mix(stereo, frames, pose, ListenerPaused, Gain, _scratch);
+    }
+
+    // A kept copy of a list to walk while the walk may change it, so a frame allocates nothing; a nested walk gets its own.
+    private static List<T> Take<T>(List<T> from, List<T> kept)
+    {
+        if (kept.Count > 0) return new List<T>(from);
+        kept.AddRange(from);
+        return kept;
+    }
+
+    private static void Done<T>(List<T> walked, List<T> kept)
+    {
+        if (ReferenceEquals(walked, kept)) kept.Clear();
     }
 
     private ListenerPose Pose()

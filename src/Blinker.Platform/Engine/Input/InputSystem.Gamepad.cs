@@ -13,7 +13,12 @@ public sealed partial class InputSystem
     private string[] _joysticks = [];
 
     /// <summary>Every name GetAxis/GetButton answers for.</summary>
-    public static IEnumerable<string> InputNames => GamepadMap.AxisNames.Concat(GamepadMap.Buttons.Keys);
+    public static IEnumerable<string> InputNames => AllInputNames;
+    private static readonly string[] AllInputNames = GamepadMap.AxisNames.Concat(GamepadMap.Buttons.Keys).ToArray();
+
+    // Scratch of PollGamepads, kept so that a frame allocates nothing.
+    private readonly List<string> _padNames = new();
+    private readonly HashSet<string> _heldScratch = new();
 
     /// <summary>The named axis: the strongest of every pad and any injected value. Buttons read 0 or 1.</summary>
     public float GetAxis(string name) => _values.TryGetValue(name, out var v) ? v : 0f;
@@ -45,7 +50,8 @@ public sealed partial class InputSystem
 
     private void PollGamepads()
     {
-        var names = new List<string>();
+        var names = _padNames;
+        names.Clear();
         for (int i = 0; i < MaxPads; i++)
         {
             _pads[i] = _padInjected[i];
@@ -55,14 +61,14 @@ public sealed partial class InputSystem
                 names.Add(RaylibInput.PadName(i));
             }
         }
-        var listed = _joysticksInjected ?? names.ToArray();
-        _joysticks = listed.Where(n => !string.IsNullOrEmpty(n)).ToArray();
+        ListJoysticks(_joysticksInjected ?? (IReadOnlyList<string>)names);
 
         _values.Clear();
         _buttonsDown.Clear();
         _buttonsUp.Clear();
-        var held = new HashSet<string>();
-        foreach (var name in InputNames)
+        var held = _heldScratch;
+        held.Clear();
+        foreach (var name in AllInputNames)
         {
             float v = 0f;
             foreach (var p in _pads)
@@ -84,5 +90,24 @@ public sealed partial class InputSystem
         foreach (var n in _buttonsHeld) if (!held.Contains(n)) _buttonsUp.Add(n);
         _buttonsHeld.Clear();
         _buttonsHeld.UnionWith(held);
+    }
+
+    // A new array only when the list of connected pads changes: callers may keep the one they were given.
+    private void ListJoysticks(IReadOnlyList<string> listed)
+    {
+        int count = 0;
+        bool same = true;
+        for (int i = 0; i < listed.Count; i++)
+        {
+            if (string.IsNullOrEmpty(listed[i])) continue;
+            if (count >= _joysticks.Length || _joysticks[count] != listed[i]) same = false;
+            count++;
+        }
+        if (same && count == _joysticks.Length) return;
+        var now = new string[count];
+        count = 0;
+        for (int i = 0; i < listed.Count; i++)
+            if (!string.IsNullOrEmpty(listed[i])) now[count++] = listed[i];
+        _joysticks = now;
     }
 }

@@ -32,13 +32,19 @@ public sealed partial class InputSystem
     private void PollTilt(float dt)
     {
         float target = 0f;
-        if (TiltLeftKeys.Any(GetKey)) target -= 1f;
-        if (TiltRightKeys.Any(GetKey)) target += 1f;
+        if (AnyHeld(TiltLeftKeys)) target -= 1f;
+        if (AnyHeld(TiltRightKeys)) target += 1f;
         float step = TiltRate * dt;
         _tilt = MathF.Abs(target - _tilt) <= step ? target : _tilt + MathF.Sign(target - _tilt) * step;
 
         if (_accelInjected is { } a) { Acceleration = a; return; }
         float rest = MathF.Sqrt(MathF.Max(0f, 1f - _tilt * _tilt));
         Acceleration = new Vector3(_tilt, RestY * rest, RestZ * rest);
+    }
+
+    private bool AnyHeld(List<Key> keys)
+    {
+        foreach (var k in keys) if (_held.Contains(k)) return true;
+        return false;
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<PhysicsBody> _deferred = new();
     private readonly List<(Vector3 at, float reach)> _dynamicSpheres = new();
     private readonly List<CharacterJoint> _joints = new();
+    private readonly List<CharacterJoint> _jointPass = new();
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private readonly uint[] _layerMask = new uint[32];
     private readonly TriggerSystem _triggers;
@@ -227,7 +228,12 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (_bodies.Contains(pb)) pb.Rebuild(this);
             _rebuild.Clear();
         }
-        if (_joints.Count > 0) foreach (var j in _joints.ToArray()) j.Refresh(this);
+        if (_joints.Count == 0) return;
+        // Sync runs every step and before every query: walk a kept copy rather than a new array each time.
+        if (_jointPass.Count > 0) { foreach (var j in _joints.ToArray()) j.Refresh(this); return; }
+        _jointPass.AddRange(_joints);
+        try { foreach (var j in _jointPass) j.Refresh(this); }
+        finally { _jointPass.Clear(); }
     }
 
     private void Detach(Collider c)

@@ -57,7 +57,23 @@ public sealed partial class Instructor
 
     private bool Yellow(RouteMark m) =>
         Volumes.TryGetValue(m.VolumeId, out var o) && !o.IsDestroyed && o.GetComponent<SemaforPart>() is { } part
-        && part.isOn && part.yellows.Any(l => l != null && l.IsOn);
+        && part.isOn && AnyOn(part.yellows);
+
+    private static bool AnyOn(Blinker.Drive.Equipment.VehicleLight[] lights)
+    {
+        foreach (var l in lights) if (l != null && l.IsOn) return true;
+        return false;
+    }
+
+    // A plain loop: a lambda here would capture the crossing's figures and allocate on every call, steps without a crossing too.
+    private bool InSignalBefore(InstructorRoute route, RouteMark m, float front, float tail, float entry)
+    {
+        foreach (var sig in route.Marks)
+            if (sig.Kind == RouteMarkKind.Signal && sig.S < m.S && front > sig.S - sig.HalfLength + 0.2f
+                && tail < sig.S + sig.HalfLength && entry - LineGap - _front - _rear < sig.S + sig.HalfLength)
+                return true;
+        return false;
+    }
 
     /// <summary>Time to cover a distance from speed v0, accelerating at a up to vmax, s.</summary>
     public static float TimeToCover(float distance, float v0, float vmax, float a)
@@ -148,9 +164,7 @@ public sealed partial class Instructor
         if (safe) return float.MaxValue;
         // Into a signal's volume with the crossing just past it, waiting would leave the tail where the light is
         // judged: the decision was made before the line; only a walker on the crossing now stops the car.
-        if (!taken && Route != null && Route.Marks.Any(sig => sig.Kind == RouteMarkKind.Signal && sig.S < m.S
-                && front > sig.S - sig.HalfLength + 0.2f && tail < sig.S + sig.HalfLength && entry - LineGap - _front - _rear < sig.S + sig.HalfLength))
-            return float.MaxValue;
+        if (!taken && Route != null && InSignalBefore(Route, m, front, tail, entry)) return float.MaxValue;
         return HoldBefore(m, front, speed, "crossing");
     }
 

@@ -223,9 +223,17 @@ public sealed partial class Instructor : Component
     private void Lights()
     {
         if (careless || Route == null || main == null || !main.engine_on || _buttonTimer > 0f) return;
-        bool want = MainGameplay.IsNightHour(hour) || Route.Marks.Any(m => m.Kind == RouteMarkKind.Tunnel && m.S - m.HalfLength - S < 60f && m.S - S > -400f);
+        bool want = MainGameplay.IsNightHour(hour) || TunnelNear(Route);
         // Phases run off, low, high: step to low and stay there.
         if (want && Headlights != 1) Press(InputRole.lights_switch);
+    }
+
+    // A plain loop: this runs every step, and a lambda over the marks would allocate each time.
+    private bool TunnelNear(InstructorRoute route)
+    {
+        foreach (var m in route.Marks)
+            if (m.Kind == RouteMarkKind.Tunnel && m.S - m.HalfLength - S < 60f && m.S - S > -400f) return true;
+        return false;
     }
 
     private void Signals()
