@@ -156,7 +156,7 @@ public static class EquipmentRig
 
     private static SceneObject Transform0(SceneObject parent, string name) => parent.Transform.Find(name)!.SceneObject;
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 local)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
@@ -164,7 +164,7 @@ public static class EquipmentRig
         return o;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local)
+    internal static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local)
     {
         var o = Child(parent, name, local);
         var r = o.AddComponent<MeshRenderer>();
@@ -173,7 +173,7 @@ public static class EquipmentRig
         return o;
     }
 
-    private static SceneObject Lamp(SceneObject parent, string name, Mesh mesh, Color color, Vector3 local)
+    internal static SceneObject Lamp(SceneObject parent, string name, Mesh mesh, Color color, Vector3 local)
     {
         var on = new Material(color, name + " on") { Emission = color, EmissionOn = true };
         var off = new Material(color * 0.35f, name + " off");
