@@ -132,6 +132,8 @@ public static class EquipmentRig
 
         var v = root.AddComponent<Vehicle>();
         v.category = category;
+        // A truck's fifth wheel: a trailer's kingpin couples here, over the rear axle at deck height.
+        if (category == 2) v.trailer_attach = Child(root, "trailer_attach", new Vector3(0, TrailerRig.DeckHeight, -1.5f));
         v.RearCamL = camL;
         v.RearCamR = camR;
         foreach (var n in new[] { "sound_blink", "sound_horn", "sound_reverse" })
