@@ -1,8 +1,10 @@
 using System.Numerics;
+using Blinker.Content.Vehicles;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Resources;
 
 namespace Blinker.Tests.Trailers;
 
@@ -164,5 +166,23 @@ public class TrailerTests
         Assert.True(maxGap < 0.1f, $"kingpin {maxGap} m off the fifth wheel");
         Assert.True(maxYaw is > 10f and <= 121f, $"trailer swung {maxYaw} degrees");
         Assert.True(maxRoll <= 21f, $"trailer rolled {maxRoll} degrees");
+    }
+
+    [Fact]
+    public void The_trailer_prefab_copy_couples_with_its_own_parts()
+    {
+        using var f = new TowFixture(couple: false);
+        VehiclePrefabs.RegisterAll(ResourceStore.Current);
+        var copy = ResourceStore.Current.Instantiate(VehiclePrefabs.TrailerPrefab, new Vector3(0, TrailerRig.DeckHeight, -1.4f), Quaternion.Identity)!;
+        var t = copy.GetComponent<Trailer>()!;
+        f.Trailer.SceneObject.SetActive(false);
+        f.Seconds(0.05f);
+        Assert.Same(copy, t.foot_collider!.Transform.Parent!.SceneObject);
+        Assert.Same(copy, t.pozitii_spate[0].Transform.Parent!.Parent!.SceneObject);
+        f.Truck.trailer = t;
+        f.Truck.AttachTrailer();
+        f.Seconds(2.5f);
+        Assert.True(f.Truck.trailer_joint!.IsCoupled);
+        Assert.Same(t.rigidbody, copy.GetComponent<Rigidbody>());
     }
 }
