@@ -185,4 +185,17 @@ public class TrailerTests
         Assert.True(f.Truck.trailer_joint!.IsCoupled);
         Assert.Same(t.rigidbody, copy.GetComponent<Rigidbody>());
     }
+
+    [Fact]
+    public void A_built_truck_that_tows_couples_at_its_hitch()
+    {
+        using var f = new TowFixture(couple: false);
+        var catalogue = Blinker.Content.VehicleCatalogue.LoadDefault();
+        var entry = catalogue.Entries.Values.First(e => e.TrailerCoupling != null);
+        VehiclePrefabs.RegisterAll(ResourceStore.Current, catalogue);
+        var truck = ResourceStore.Current.Instantiate("Vehicles/" + entry.Id, new Vector3(40f, 0.5f, 0f), Quaternion.Identity)!.GetComponent<Vehicle>()!;
+        f.Seconds(0.05f);
+        var at = truck.Transform.InverseTransformPoint(truck.trailer_attach!.Transform.Position);
+        Assert.True(Vector3.Distance(entry.TrailerCoupling!.Value, at) < 1e-3f, $"coupling point {at}");
+    }
 }

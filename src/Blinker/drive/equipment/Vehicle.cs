@@ -121,7 +121,7 @@ public partial class Vehicle : Component
         vehicleController ??= GetComponent<CarController>();
         FindParts();
         SetupBody();
-        trailer_attach ??= Transform.Find("trailer_attach")?.SceneObject;
+        trailer_attach ??= CouplingPoint();
         if (vehicleController?.Dynamics is { } dyn) made_rating = new DrivetrainRating(dyn.Engine.MaxPowerHp, dyn.Engine.MaxTorqueNm);
         if (MirrorsOn) SwitchMirrors(true);
         else
