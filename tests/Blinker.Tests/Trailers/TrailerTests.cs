@@ -187,7 +187,7 @@ public class TrailerTests
     }
 
     [Fact]
-    public void A_built_truck_that_tows_couples_at_its_hitch()
+    public void A_built_truck_that_tows_couples_at_its_hitch_and_repairs_as_made()
     {
         using var f = new TowFixture(couple: false);
         var catalogue = Blinker.Content.VehicleCatalogue.LoadDefault();
@@ -197,5 +197,12 @@ public class TrailerTests
         f.Seconds(0.05f);
         var at = truck.Transform.InverseTransformPoint(truck.trailer_attach!.Transform.Position);
         Assert.True(Vector3.Distance(entry.TrailerCoupling!.Value, at) < 1e-3f, $"coupling point {at}");
+
+        // The workshop puts back what wear took from the engine.
+        var engine = truck.vehicleController!.Dynamics!.Engine;
+        var made = (engine.MaxPowerHp, engine.MaxTorqueNm);
+        (engine.MaxPowerHp, engine.MaxTorqueNm, truck.damage) = (made.MaxPowerHp * 0.5f, made.MaxTorqueNm * 0.5f, 7);
+        truck.Repair();
+        Assert.Equal((made.MaxPowerHp, made.MaxTorqueNm, 0), (engine.MaxPowerHp, engine.MaxTorqueNm, truck.damage));
     }
 }
