@@ -94,4 +94,16 @@ public static class RuleTable
         }
         return bad;
     }
+    /// <summary>A coupled trailer's damage for one collision, by the towing vehicle's speed (in the speed setting's
+    /// unit): the least speed of each band, fastest first, and the points it adds.</summary>
+    public static readonly (float MinSpeed, int Damage)[] TrailerDamage = [(80f, 5), (50f, 4), (30f, 3), (15f, 2), (0f, 1)];
+
+    /// <summary>Least time between two damage counts of one trailer, s.</summary>
+    public const float TrailerDamageRepeat = 1f;
+
+    public static int TrailerDamageAt(float speed)
+    {
+        foreach (var (min, damage) in TrailerDamage) if (speed >= min) return damage;
+        return TrailerDamage[^1].Damage;
+    }
 }

@@ -1,3 +1,4 @@
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Resources;
 
@@ -8,6 +9,9 @@ public static class VehiclePrefabs
 {
     /// <summary>Resource folders a vehicle is registered under.</summary>
     public static readonly string[] Folders = ["Vehicles", "VehiclesGarage", "VehiclesMultiplayer"];
+
+    /// <summary>The player's box semi-trailer, kingpin at the origin.</summary>
+    public const string TrailerPrefab = "Trailers/trailer0";
 
     /// <summary>
     /// Registers "Vehicles/car0" ... "VehiclesMultiplayer/truck3" from the catalogue (the shipped one when none
@@ -23,6 +27,7 @@ public static class VehiclePrefabs
             var e = entry;
             foreach (var folder in Folders) store.RegisterPrefab(folder + "/" + e.Id, () => builder.Build(e));
         }
+        store.RegisterPrefab(TrailerPrefab, () => TrailerRig.Build(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).SceneObject);
         return builder;
     }
 }

@@ -132,6 +132,8 @@ public static class EquipmentRig
 
         var v = root.AddComponent<Vehicle>();
         v.category = category;
+        // A truck's fifth wheel: a trailer's kingpin couples here, over the rear axle at deck height.
+        if (category == 2) v.trailer_attach = Child(root, "trailer_attach", new Vector3(0, TrailerRig.DeckHeight, -1.5f));
         v.RearCamL = camL;
         v.RearCamR = camR;
         foreach (var n in new[] { "sound_blink", "sound_horn", "sound_reverse" })
@@ -156,7 +158,7 @@ public static class EquipmentRig
 
     private static SceneObject Transform0(SceneObject parent, string name) => parent.Transform.Find(name)!.SceneObject;
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 local)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);
@@ -164,7 +166,7 @@ public static class EquipmentRig
         return o;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local)
+    internal static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 local)
     {
         var o = Child(parent, name, local);
         var r = o.AddComponent<MeshRenderer>();
@@ -173,7 +175,7 @@ public static class EquipmentRig
         return o;
     }
 
-    private static SceneObject Lamp(SceneObject parent, string name, Mesh mesh, Color color, Vector3 local)
+    internal static SceneObject Lamp(SceneObject parent, string name, Mesh mesh, Color color, Vector3 local)
     {
         var on = new Material(color, name + " on") { Emission = color, EmissionOn = true };
         var off = new Material(color * 0.35f, name + " off");

@@ -113,7 +113,7 @@ public partial class Vehicle
         if (link != null && link.Tag == VolumeTags.Interzis) link.Tag = SceneObject.Untagged;
     }
 
-    private static Barrier? FindBarrier(SceneObject volume) =>
+    internal static Barrier? FindBarrier(SceneObject volume) =>
         volume.GetComponent<Barrier>() ?? volume.Transform.Parent?.SceneObject.GetComponent<Barrier>();
 
     protected override void OnTriggerExit(Collider other)

@@ -28,6 +28,14 @@ public partial class Vehicle : Component
     public VehicleLight[] stops = [], blinkers_left = [], blinkers_right = [], low_beam = [], high_beam = [], rear_lights = [];
     /// <summary>The coupled trailer's brake, turn, position and reversing lamps; the coupling fills them, empty otherwise.</summary>
     public VehicleLight[] trailer_stops = [], trailer_blinkers_left = [], trailer_blinkers_right = [], trailer_pozitii_spate = [], trailer_rear_lights = [];
+    /// <summary>The coupled trailer (set before coupling), the hitch holding it and the vehicle's coupling point.</summary>
+    public Trailer? trailer;
+    public CharacterJoint? trailer_joint;
+    public SceneObject? trailer_attach;
+    /// <summary>Damage points since the last repair.</summary>
+    public int damage;
+    /// <summary>The drivetrain's power and torque as made, for the workshop's repair.</summary>
+    public DrivetrainRating? made_rating;
     /// <summary>The headlight beam on the road: spot lights under this object.</summary>
     public SceneObject? projection_light;
     /// <summary>Reach of the beam for the current phase, m.</summary>
@@ -114,6 +122,8 @@ public partial class Vehicle : Component
         vehicleController ??= GetComponent<CarController>();
         FindParts();
         SetupBody();
+        trailer_attach ??= CouplingPoint();
+        if (vehicleController?.Dynamics is { } dyn) made_rating = new DrivetrainRating(dyn.Engine.MaxPowerHp, dyn.Engine.MaxTorqueNm);
         if (MirrorsOn) SwitchMirrors(true);
         else
         {

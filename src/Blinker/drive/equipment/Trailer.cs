@@ -1,0 +1,78 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Audio;
+using Blinker.Platform.Engine.Particles;
+using Blinker.Platform.Engine.Physics;
+
+namespace Blinker.Drive.Equipment;
+
+/// <summary>
+/// A trailer a truck can tow: held still for its first seconds so it settles where it was placed, lamps that
+/// the towing vehicle switches, sparks where it hits something and damage counted by the towing speed.
+/// </summary>
+public sealed class Trailer : Component
+{
+    /// <summary>How long a trailer placed kinematic stays so, s.</summary>
+    public const float KinematicTime = 2f;
+
+    public Rigidbody? rigidbody;
+    /// <summary>The kingpin: the trailer's origin sits on the vehicle's coupling point. Removed on uncoupling.</summary>
+    public SceneObject? trailer_attach;
+    /// <summary>The support legs' collider, removed once coupled.</summary>
+    public SceneObject? foot_collider;
+    /// <summary>The towing vehicle; none until coupled.</summary>
+    public Vehicle? vehicle;
+    /// <summary>Damage points since the last repair.</summary>
+    public int damage;
+    /// <summary>Spawned at every contact point of a crash.</summary>
+    public ParticleSystem? crash_particles;
+    /// <summary>Silent while the trailer is still held kinematic.</summary>
+    public AudioSource? engine_sound;
+    public float last_update_crash = float.NegativeInfinity;
+    public float last_update_kinematic;
+    public VehicleLight[] stops = [], blinkers_left = [], blinkers_right = [], pozitii_spate = [], rear_lights = [];
+
+    public bool Coupled => vehicle != null;
+    public bool IsKinematic => rigidbody is { Kind: BodyKind.Kinematic };
+
+    protected override void Awake() => rigidbody ??= GetComponent<Rigidbody>();
+
+    protected override void OnCloned(Component original) => rigidbody = null;
+
+    protected override void Start()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        foreach (var lamps in new[] { stops, blinkers_left, blinkers_right, pozitii_spate, rear_lights })
+            foreach (var l in lamps) l?.TurnLight(false);
+        last_update_kinematic = Time.time;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!IsKinematic) return;
+        if (engine_sound is { IsPlaying: true }) engine_sound.Stop();
+        if (Time.time - last_update_kinematic > KinematicTime) rigidbody!.Kind = BodyKind.Dynamic;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.SceneObject.Layer != Layers.Pedestrians && crash_particles != null)
+            foreach (var p in collision.ContactPoints)
+                SceneObject.Destroy(SceneObject.Instantiate(crash_particles.SceneObject, p, Quaternion.Identity), 3f);
+        if (Time.time - last_update_crash <= RuleTable.TrailerDamageRepeat) return;
+        last_update_crash = Time.time;
+        if (vehicle != null) damage += RuleTable.TrailerDamageAt(vehicle.vehicleSpeed);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag == VolumeTags.Barrier) Vehicle.FindBarrier(other.SceneObject)?.HoldTrailer();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.Tag == VolumeTags.Barrier) Vehicle.FindBarrier(other.SceneObject)?.CloseTrailer();
+    }
+
+    public void Repair() => damage = 0;
+}
