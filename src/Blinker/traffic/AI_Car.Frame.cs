@@ -1,5 +1,6 @@
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 
@@ -45,8 +46,7 @@ public sealed partial class AI_Car
 
     private static void Turn(SceneObject?[] lamps, bool on)
     {
-        foreach (var l in lamps)
-            if (l != null && l.ActiveSelf != on) l.SetActive(on);
+        foreach (var l in lamps) SetLamp(l, on);
     }
 
     private void AllBlinkers(bool on)
@@ -68,7 +68,7 @@ public sealed partial class AI_Car
         obstacleR = Cast(world, ray_FR, myLayerMask);
         // The flash looks along the centre ray: what that ray met first, when it is the player, is an oncoming
         // player in plain view (a car between them hides it), and one ray a frame fewer is cast.
-        if (farL is { ActiveSelf: false } && player != null && Time.time - last_update_flashuri > 10f
+        if (farL != null && !Lit(farL) && player != null && Time.time - last_update_flashuri > 10f
             && _centreHit != null && (layermaskFLash & (1 << _centreHit.SceneObject.Layer)) != 0
             && MathF.Abs(Mathx.Wrap360(Transform.EulerAngles.Y) - Mathx.Wrap360(player.EulerAngles.Y)) > 150f)
         {
@@ -98,16 +98,29 @@ public sealed partial class AI_Car
         lights = on;
         Headlamps(on);
         Set(poz_spate0, on); Set(poz_spate1, on);
+        if (_trailerParts != null) foreach (var l in _trailerParts.tailLights) l.TurnLight(on);
     }
 
     private void Headlamps(bool on) { Set(farL, on); Set(farR, on); }
 
-    public void StopLights(bool on) { Set(stop0, on); Set(stop1, on); }
-
-    private static void Set(SceneObject? o, bool on)
+    public void StopLights(bool on)
     {
-        if (o != null && o.ActiveSelf != on) o.SetActive(on);
+        Set(stop0, on); Set(stop1, on);
+        if (_trailerParts != null) foreach (var l in _trailerParts.brakeLights) l.TurnLight(on);
     }
+
+    private static void Set(SceneObject? o, bool on) => SetLamp(o, on);
+
+    /// <summary>Switches a lamp: a model's lamp by its material, a plain lamp object by showing or hiding it.</summary>
+    public static void SetLamp(SceneObject? o, bool on)
+    {
+        if (o == null) return;
+        if (o.GetComponent<VehicleLight>() is { } lamp) lamp.TurnLight(on);
+        else if (o.ActiveSelf != on) o.SetActive(on);
+    }
+
+    /// <summary>Whether a lamp shows, whichever way it is switched.</summary>
+    public static bool Lit(SceneObject? o) => o != null && (o.GetComponent<VehicleLight>() is { } lamp ? lamp.IsOn : o.ActiveSelf);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -36,8 +36,12 @@ public sealed partial class AI_Car : Component
     public Rigidbody? rigidbody;
     public SceneObject? wheel_fl, wheel_fr, wheel_rl, wheel_rr, wheel_rl2, wheel_rr2;
     public SceneObject? shadow;
+    /// <summary>A built model's wheels, all turned the same way, and their radius, m; the named wheels are not used then.</summary>
+    public Transform[] wheels = [];
+    public float wheelRadius = 0.32f;
     public SceneObject? trailer;
     public CharacterJoint? trailer_joint;
+    private TrafficCarParts? _trailerParts;
     /// <summary>Hitch point; a trailer is placed at its position.</summary>
     public SceneObject? trailer_spawn;
     public Transform?[] waypoints = [];
@@ -100,7 +104,7 @@ public sealed partial class AI_Car : Component
     public static event Action<AI_Car, SemaforPart>? RanRed;
 
     /// <summary>The brake lamps are lit.</summary>
-    public bool StopLampsOn => stop0 is { ActiveSelf: true };
+    public bool StopLampsOn => Lit(stop0);
 
     private Rigidbody? _playerBody;
     private SemaforPart? _clearedGroup;
@@ -187,7 +191,7 @@ public sealed partial class AI_Car : Component
         var along = fwd * s;
         rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(), 0f);
         rigidbody.AngularVelocity = Vector3.Zero;
-        SpinWheels(speed);
+        SpinWheels(speed, dt);
     }
 
     /// <summary>Vertical speed that keeps the car on its lane's height between the last point and the next, m/s.</summary>
@@ -206,9 +210,15 @@ public sealed partial class AI_Car : Component
         return Math.Clamp((y - p.Y) * 5f, -3f, 3f);
     }
 
-    private void SpinWheels(float speed)
+    private void SpinWheels(float speed, float dt)
     {
         if (player == null || rigidbody == null || Vector3.DistanceSquared(player.Position, rigidbody.Position) > WheelSpinDistance * WheelSpinDistance) return;
+        if (wheels.Length > 0)
+        {
+            float roll = speed * dt / wheelRadius * (180f / MathF.PI);
+            foreach (var w in wheels) w.LocalRotation *= Mathx.Euler(roll, 0f, 0f);
+            return;
+        }
         float a = 4.5f * speed;
         Spin(wheel_fl, a); Spin(wheel_rl, a); Spin(wheel_fr, -a); Spin(wheel_rr, -a);
         Spin(wheel_rl2, -a); Spin(wheel_rr2, -a);
@@ -342,6 +352,7 @@ public sealed partial class AI_Car : Component
             if (trailer.GetComponent<Rigidbody>() is { } tb) { tb.Velocity = Vector3.Zero; tb.AngularVelocity = Vector3.Zero; }
             pool?.GiveBack(trailer);
             trailer = null;
+            _trailerParts = null;
         }
         trafficScript?.DecreaseCars();
         go = false;
@@ -352,6 +363,10 @@ public sealed partial class AI_Car : Component
     public void AttachTraier(SceneObject t)
     {
         trailer = t;
+        // A built trailer's own lamps follow the truck's: its tail and brake lamps are the ones seen from behind.
+        _trailerParts = t.GetComponent<TrafficCarParts>();
+        if (_trailerParts != null)
+            foreach (var l in _trailerParts.tailLights.Concat(_trailerParts.brakeLights)) l.TurnLight(false);
         var joint = SceneObject.AddComponent<CharacterJoint>();
         joint.Anchor = trailer_spawn?.Transform.LocalPosition ?? Vector3.Zero;
         joint.Axis = Vector3.UnitX;

@@ -320,7 +320,7 @@ public class AiCarLampTests
         {
             t.F.Frames(1);
             if (car.flashuri && car.last_update_flashuri2 == t.F.Now) flashes.Add(t.F.Now);
-            if (flashes.Count == 1 && t.F.Now - flashes[0] < 1.5f) lamp.Add((t.F.Now - flashes[0], car.farL!.ActiveSelf));
+            if (flashes.Count == 1 && t.F.Now - flashes[0] < 1.5f) lamp.Add((t.F.Now - flashes[0], AI_Car.Lit(car.farL)));
         }
         Assert.Equal(2, flashes.Count);
         Assert.InRange(flashes[1] - flashes[0], 10f, 10.1f);
@@ -331,7 +331,7 @@ public class AiCarLampTests
         car.trafficScript = t.Spawner(AiTrafficFixture.Lane("idle", false, new Vector3(900, 0, 900)));
         t.Main.sky_hour = 19.5f;
         t.Seconds(3.2f);
-        Assert.True(car.lights && car.farL!.ActiveSelf);
+        Assert.True(car.lights && AI_Car.Lit(car.farL));
         t.Seconds(12f);
         Assert.True(t.F.Now - car.last_update_flashuri > 11f);
 
@@ -342,7 +342,7 @@ public class AiCarLampTests
         t.Seconds(1f);
         Assert.True(car.avarii);
         var both = new List<(bool L, bool R)>();
-        for (int i = 0; i < 64; i++) { t.F.Frames(1); both.Add((car.blinkers_left[0]!.ActiveSelf, car.blinkers_right[0]!.ActiveSelf)); }
+        for (int i = 0; i < 64; i++) { t.F.Frames(1); both.Add((AI_Car.Lit(car.blinkers_left[0]), AI_Car.Lit(car.blinkers_right[0]))); }
         Assert.All(both, b => Assert.Equal(b.L, b.R));
         Assert.Contains(both, b => b.L);
         Assert.Contains(both, b => !b.L);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
@@ -9,7 +10,8 @@ namespace Blinker.Content.Traffic;
 /// <summary>
 /// Makes a traffic model drivable: its body on the traffic layer with the traffic tag, a floating rigid body (the
 /// driver holds it on its lane's height, so it never rubs on the road mesh), the AI driver wired to the parts the
-/// model names (wheel_fl, farL, stop0, blinker_L0, trailer_spawn, ray_F ...), and ray origins where it has none.
+/// model lists in its <see cref="TrafficCarParts"/> or else names (wheel_fl, farL, stop0, blinker_L0, trailer_spawn,
+/// ray_F ...), and ray origins where it has none.
 /// </summary>
 public static class TrafficRig
 {
@@ -37,6 +39,7 @@ public static class TrafficRig
         car.stop0 = Part("stop0"); car.stop1 = Part("stop1");
         car.blinkers_left = Lamps(model, "blinker_L");
         car.blinkers_right = Lamps(model, "blinker_R");
+        if (model.GetComponent<TrafficCarParts>() is { } parts) FromParts(car, parts, truck);
         var box = Bounds(model);
         car.trailer_spawn = Part("trailer_spawn") ?? Origin(model, "trailer_spawn", new Vector3(0, 1.1f, box.Min.Z - 0.3f));
         float front = box.Max.Z + 0.05f, side = MathF.Max(0.3f, box.Max.X - 0.25f);
@@ -45,16 +48,68 @@ public static class TrafficRig
         car.ray_FR = Part("ray_FR") ?? Origin(model, "ray_FR", new Vector3(side, RayHeight, front));
         car.myLayerMask = ObstacleMask;
         car.layermaskFLash = FlashMask;
-        foreach (var l in new[] { car.stop0, car.stop1 }.Concat(car.blinkers_left).Concat(car.blinkers_right)) l?.SetActive(false);
+        foreach (var l in new[] { car.farL, car.farR, car.poz_spate0, car.poz_spate1, car.stop0, car.stop1 }.Concat(car.blinkers_left).Concat(car.blinkers_right))
+            AI_Car.SetLamp(l, false);
         return model;
     }
 
+    /// <summary>
+    /// A built model lists its parts: its lamp pairs become the driver's lamps, its wheels spin by their radius, and
+    /// its ray origin sits at the rays' height. A trailer-pulling tractor's collider is cut to its cab, in front of
+    /// the arc the trailer's nose swings through.
+    /// </summary>
+    private static void FromParts(AI_Car car, TrafficCarParts parts, bool truck)
+    {
+        static SceneObject? At(VehicleLight[] lamps, int i) => i < lamps.Length ? lamps[i].SceneObject : null;
+        car.farL = At(parts.headLights, 0); car.farR = At(parts.headLights, 1);
+        car.poz_spate0 = At(parts.tailLights, 0); car.poz_spate1 = At(parts.tailLights, 1);
+        car.stop0 = At(parts.brakeLights, 0); car.stop1 = At(parts.brakeLights, 1);
+        car.blinkers_left = parts.indicatorsLeft.Select(l => (SceneObject?)l.SceneObject).ToArray();
+        car.blinkers_right = parts.indicatorsRight.Select(l => (SceneObject?)l.SceneObject).ToArray();
+        car.wheel_fl = car.wheel_fr = car.wheel_rl = car.wheel_rr = car.wheel_rl2 = car.wheel_rr2 = null;
+        car.wheels = parts.frontWheels.Concat(parts.rearWheels).ToArray();
+        car.wheelRadius = parts.wheelRadius;
+        if (parts.trailer_spawn != null) car.trailer_spawn = parts.trailer_spawn.SceneObject;
+        if (parts.ray_F != null)
+        {
+            var p = parts.ray_F.LocalPosition;
+            parts.ray_F.LocalPosition = new Vector3(p.X, RayHeight, p.Z);
+            car.ray_F = parts.ray_F.SceneObject;
+        }
+        if (truck && parts.model >= AI_Traffic.FirstTrailerTruck && parts.trailer_spawn != null && car.GetComponent<BoxCollider>() is { } box)
+        {
+            float back = parts.trailer_spawn.LocalPosition.Z + TrailerSwing, front = box.Center.Z + box.Size.Z / 2f;
+            box.Size = new Vector3(box.Size.X, box.Size.Y, front - back);
+            box.Center = new Vector3(box.Center.X, box.Center.Y, (front + back) / 2f);
+        }
+    }
+
+    /// <summary>How far ahead of the hitch a swinging trailer's nose reaches, m.</summary>
+    private const float TrailerSwing = 1.6f;
+
     public static SceneObject Trailer(SceneObject model)
     {
+        if (model.GetComponent<TrafficCarParts>() is { hitch: { } hitch }) Rebase(model, hitch.LocalPosition);
         Body(model, TrailerMass);
         var tyres = model.GetComponent<TrafficTrailer>() ?? model.AddComponent<TrafficTrailer>();
         tyres.rigidbody = model.GetComponent<Rigidbody>();
         return model;
+    }
+
+    /// <summary>
+    /// Moves a built trailer's origin to its hitch, where the truck places it, and its collider's floor down to the
+    /// rays' height less a margin so a following car's rays meet its bed.
+    /// </summary>
+    private static void Rebase(SceneObject model, Vector3 hitch)
+    {
+        foreach (var c in model.Transform.Children) c.LocalPosition -= hitch;
+        if (model.GetComponent<Rigidbody>() is { } rb) rb.CenterOfMass -= hitch;
+        if (model.GetComponent<BoxCollider>() is { } box)
+        {
+            float floor = RayHeight - 0.2f - hitch.Y, top = box.Center.Y - hitch.Y + box.Size.Y / 2f;
+            box.Size = new Vector3(box.Size.X, top - floor, box.Size.Z);
+            box.Center = new Vector3(box.Center.X - hitch.X, (top + floor) / 2f, box.Center.Z - hitch.Z);
+        }
     }
 
     private static void Body(SceneObject model, float mass)
