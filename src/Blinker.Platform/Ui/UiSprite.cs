@@ -18,6 +18,9 @@ public class UiSprite : UiWidget
     public UiTexture? Texture { get => _texture; set => _texture = value; }
     /// <summary>Corner radius as a share of the shorter side, 0 (square) to 1 (round ends).</summary>
     public float Roundness;
+    /// <summary>A screen's own backdrop, drawn behind its widgets: it fills the screen but hides nothing a player
+    /// waits to see, so it never counts as a cover.</summary>
+    public bool Backdrop;
     public UiFill FillMode;
     /// <summary>Share shown, 0 to 1, from the left (horizontal), the bottom (vertical) or clockwise from the top (radial).</summary>
     public float FillAmount = 1f;

@@ -342,7 +342,7 @@ public sealed class UiSystem : EngineSystem
             Order();
             foreach (var w in _ordered)
             {
-                if (w is not UiSprite { Texture: null, FillMode: UiFill.None } s || !s.Visible || s.DrawColor.A < 0.99f) continue;
+                if (w is not UiSprite { Texture: null, FillMode: UiFill.None, Backdrop: false } s || !s.Visible || s.DrawColor.A < 0.99f) continue;
                 var half = (s.Root?.VisibleSize ?? ScreenSize) * 0.5f;
                 var r = s.RootRect;
                 if (r.Left <= -half.X && r.Right >= half.X && r.Bottom <= -half.Y && r.Top >= half.Y) return true;

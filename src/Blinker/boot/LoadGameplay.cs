@@ -53,6 +53,7 @@ public class LoadGameplay : Component
         bool drive = Level.loadGame == 1;
         Level.showads = drive ? 0 : 1;
         Log.Info($"loading: {(drive ? "the drive" : "the menu")}; {freed} unused resources released");
+        if (drive) Drive.Instructor.LevelDrive.WarmUp();
         async = GameEngine.Current.Scenes.LoadSceneAsync(drive ? GameScenes.Gameplay : GameScenes.MainMenu);
     }
 

@@ -68,6 +68,7 @@ public static class MenuBuilder
     {
         // The backdrop fades out while the garage's showroom is open.
         menu.background_texture = Card("background_texture", rt, new(4000, 4000), new Color(0.05f, 0.06f, 0.08f, 1f), default, -20, 0f);
+        menu.background_texture.Backdrop = true;
         // A road along the bottom edge: a hint of what the game is about, under every panel.
         var road = Card("road", rt, new(4000, 56), new Color(0.11f, 0.12f, 0.14f, 1f), new(0, -356), -19, 0f);
         for (int i = -12; i <= 12; i++) Card("dash", road.Transform, new(70, 6), new Color(0.9f, 0.8f, 0.35f, 0.35f), new(i * 150, 0), -18, 0.5f);

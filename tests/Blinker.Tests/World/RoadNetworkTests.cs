@@ -23,6 +23,30 @@ public class RoadNetworkTests
         Assert.NotEqual(a.Hash(), NetworkGenerator.Generate(reseeded).Hash());
     }
 
+    [Fact]
+    public void A_map_is_generated_once_for_every_content_that_opens_it_until_its_recipe_file_changes()
+    {
+        using var dir = new Blinker.Tests.Platform.TempFolder();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "maps"));
+        var file = Path.Combine(dir.Path, "maps", "map0.json");
+        File.Copy(Path.Combine(new WorldContent().Root, "maps", "map0.json"), file);
+
+        var first = new WorldContent(dir.Path).Network("map0");
+        Assert.NotNull(first);
+        Assert.Same(first, new WorldContent(dir.Path).Network("map0"));
+
+        var reseeded = MapRecipe.Load(file)!;
+        reseeded.Seed += 1;
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(reseeded, MapRecipe.Json));
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+        var changed = new WorldContent(dir.Path).Network("map0");
+        Assert.NotSame(first, changed);
+        Assert.NotEqual(first!.Hash(), changed!.Hash());
+
+        File.Delete(file);
+        Assert.Null(new WorldContent(dir.Path).Network("map0"));
+    }
+
     [Theory]
     [InlineData("east", Turn.Right, VolumeTags.BlinkerRight)]
     [InlineData("west", Turn.Left, VolumeTags.BlinkerLeft)]

@@ -45,11 +45,28 @@ public sealed class WorldContent
     public RoadNetwork? Network(string scene)
     {
         if (_networks.TryGetValue(scene, out var n)) return n;
-        var recipe = MapRecipe.Load(Path.Combine(Root, "maps", scene + ".json"));
-        if (recipe != null && string.IsNullOrEmpty(recipe.Scene)) recipe.Scene = scene;
-        n = recipe == null ? null : NetworkGenerator.Generate(recipe);
+        n = Generated(Path.Combine(Root, "maps", scene + ".json"), scene);
         _networks[scene] = n;
         return n;
+    }
+
+    // One generation per recipe file per process: the scene, the route guide and the instructor each open their own
+    // content, and a map's network costs a noticeable part of its build. A file changed since is generated afresh.
+    private static readonly Dictionary<string, (DateTime Written, long Length, RoadNetwork? Net)> Shared = new();
+
+    private static RoadNetwork? Generated(string path, string scene)
+    {
+        var file = new FileInfo(Path.GetFullPath(path));
+        var stamp = file.Exists ? (file.LastWriteTimeUtc, file.Length) : (DateTime.MinValue, -1L);
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(file.FullName, out var kept) && (kept.Written, kept.Length) == stamp) return kept.Net;
+            var recipe = MapRecipe.Load(file.FullName);
+            if (recipe != null && string.IsNullOrEmpty(recipe.Scene)) recipe.Scene = scene;
+            var n = recipe == null ? null : NetworkGenerator.Generate(recipe);
+            Shared[file.FullName] = (stamp.Item1, stamp.Item2, n);
+            return n;
+        }
     }
 
     public CurriculumSpec? Curriculum(string group)

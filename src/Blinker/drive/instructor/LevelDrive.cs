@@ -71,6 +71,7 @@ public sealed partial class LevelDrive : IDisposable
     public static LevelDrive? Open(string path, bool careless = false, WorldContent? content = null, string? vehicleId = null, ulong seed = 1, int deviceRange = 0)
     {
         if (!TryParse(path, out var group, out int map, out int level)) { Log.Error($"instructor: '{path}' is not a level path (Levels/cars/map0/level3)"); return null; }
+        WarmUp();
         var c = content ?? new WorldContent();
         var plan = c.Level(group, map, level);
         var net = c.Network(WorldContent.LevelScene(map, level));
@@ -81,6 +82,10 @@ public sealed partial class LevelDrive : IDisposable
         try { return new LevelDrive(plan, net, c, category, number, map, level, careless, seed, deviceRange); }
         catch (InvalidOperationException e) { Log.Error("instructor: " + e.Message); return null; }
     }
+
+    /// <summary>Compiles the build's and the drive's code beside the build, which otherwise waits on it method by method.</summary>
+    public static void WarmUp() =>
+        Platform.Engine.Diagnostics.JitWarmup.Start(typeof(LevelDrive).Assembly, "Blinker.Content.Maps", "Blinker.Content", "Blinker.Drive", "Blinker.Traffic");
 
     private LevelDrive(LevelPlan plan, RoadNetwork net, WorldContent content, int category, int vehicle, int map, int level, bool careless,
         ulong seed, int deviceRange)
