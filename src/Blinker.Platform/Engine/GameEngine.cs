@@ -218,9 +218,9 @@ public sealed class GameEngine : IDisposable
     private void Disable(Component c)
     {
         c.enabledHooked = false;
-        Remove(_update, ref c.updateSlot, ref _updateHoles);
-        Remove(_late, ref c.lateSlot, ref _lateHoles);
-        Remove(_fixed, ref c.fixedSlot, ref _fixedHoles);
+        Remove(_update, c, ref c.updateSlot, ref _updateHoles);
+        Remove(_late, c, ref c.lateSlot, ref _lateHoles);
+        Remove(_fixed, c, ref c.fixedSlot, ref _fixedHoles);
         Guard(c, "OnDisable", static x => x.OnDisable());
         Routines.StopAll(c);
     }
@@ -231,12 +231,17 @@ public sealed class GameEngine : IDisposable
         return list.Count - 1;
     }
 
-    private static void Remove(List<Component?> list, ref int slot, ref int holes)
+    private static void Remove(List<Component?> list, Component c, ref int slot, ref int holes)
     {
         if (slot < 0) return;
-        list[slot] = null;
+        // A component of an engine that has ended keeps a slot number into that engine's lists: it is forgotten,
+        // and nothing in this engine's lists is touched for it.
+        if (slot < list.Count && ReferenceEquals(list[slot], c))
+        {
+            list[slot] = null;
+            holes++;
+        }
         slot = -1;
-        holes++;
     }
 
     private void RunStarts()
