@@ -44,11 +44,18 @@ public sealed class ObjectPool : Component
     /// <summary>The live pool with this name, or null (logged once).</summary>
     public static ObjectPool? Find(string poolName)
     {
+        var pool = FindQuietly(poolName);
+        if (pool == null) Log.WarnOnce("pool:" + poolName, $"no object pool named '{poolName}'");
+        return pool;
+    }
+
+    /// <summary>The live pool with this name, or null without a word (for callers that make the pool when missing).</summary>
+    public static ObjectPool? FindQuietly(string poolName)
+    {
         var engine = GameEngine.HasCurrent ? GameEngine.Current : null;
         Pools.RemoveAll(p => p.IsDestroyed || p._engine != engine);
         foreach (var p in Pools)
             if (p.poolName == poolName && p.SceneObject.Scene is { IsLoaded: true }) return p;
-        Log.WarnOnce("pool:" + poolName, $"no object pool named '{poolName}'");
         return null;
     }
 

@@ -54,8 +54,7 @@ public static class CarTraffic
     /// <summary>The live "Traffic" pool, made in the current scene from the registered prefabs when there is none.</summary>
     public static ObjectPool EnsurePool()
     {
-        foreach (var p in SceneObject.FindObjectsOfType<ObjectPool>(true))
-            if (p.poolName == AI_Car.PoolName) return p;
+        if (ObjectPool.FindQuietly(AI_Car.PoolName) is { } found) return found;
         var pool = ObjectPool.Create(AI_Car.PoolName);
         var store = ResourceStore.Current;
         int items = 0;

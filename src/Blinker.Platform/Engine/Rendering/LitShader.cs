@@ -97,13 +97,13 @@ internal sealed class LitShader
                 vec3 v = toEye / max(eyeDist, 0.0001);
                 float shine = 6.0 + 90.0 * g * g;
                 float peak = g * (shine + 8.0) * 0.025;
-                vec3 spec = vec3(0.0);
+                vec3 highlight = vec3(0.0);
         #endif
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 float sd = max(dot(n, -sunDir), 0.0);
                 light += sunColor * sd;
         #ifdef GLOSSY
-                if (sd > 0.0) spec += sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), shine);
+                if (sd > 0.0) highlight += sunColor * pow(max(dot(n, normalize(v - sunDir)), 0.0), shine);
         #endif
                 for (int i = 0; i < LIGHT_SLOTS; i++)
                 {
@@ -120,7 +120,7 @@ internal sealed class LitShader
                     vec3 c = lightColor[i] * att;
                     light += c * (nl + (1.0 - lightParams[i].w) * 0.4);
         #ifdef GLOSSY
-                    spec += c * pow(max(dot(n, normalize(v + l)), 0.0), shine) * step(0.0001, nl);
+                    highlight += c * pow(max(dot(n, normalize(v + l)), 0.0), shine) * step(0.0001, nl);
         #endif
                 }
                 rgb *= light;
@@ -130,7 +130,7 @@ internal sealed class LitShader
                 float fres = mix(0.04 + 0.96 * facing * facing * facing * facing, 0.18 + 0.6 * facing * facing, puddle);
                 // Never darker than the ambient light itself: at night the street, not the black sky, is mirrored.
                 vec3 env = max(skyColor, ambient * 1.6);
-                rgb = mix(rgb, env, fres * g * 0.8) + spec * peak;
+                rgb = mix(rgb, env, fres * g * 0.8) + highlight * peak;
         #endif
             }
             rgb += emission;

@@ -98,10 +98,10 @@ public static class TrafficDemoCommand
         for (int m = 0; m < TrafficModels.CarCount; m++)
         {
             var car = TrafficModels.Car(m);
-            var spec = TrafficModels.Cars[m];
-            x += spec.Width / 2f + 1.2f;
-            car.Transform.Position = new Vector3(x, 0, spec.Length / 2f);
-            x += spec.Width / 2f + 1.2f;
+            var look = TrafficModels.Cars[m];
+            x += look.Width / 2f + 1.2f;
+            car.Transform.Position = new Vector3(x, 0, look.Length / 2f);
+            x += look.Width / 2f + 1.2f;
             Lamps(car, m % 3 == 0);
         }
         for (int t = 0; t < TrafficModels.TrailerCount; t++)

@@ -50,20 +50,20 @@ public static partial class TrafficModels
             Log.WarnOnce("trafficperson:" + n, $"traffic models: no person {n}; using {Math.Clamp(n, 1, PersonCount)}");
             n = Math.Clamp(n, 1, PersonCount);
         }
-        var spec = People[n - 1];
+        var build = People[n - 1];
         var root = new SceneObject("char_" + n) { Layer = Layers.Pedestrians };
         root.SetActive(false);
-        var human = Figure(root.Transform, spec, "human", seated: false);
+        var human = Figure(root.Transform, build, "human", seated: false);
         foreach (var rb in human.GetComponentsInChildren<Rigidbody>(true)) rb.Kind = BodyKind.Kinematic;
         var anim = root.AddComponent<AnimationPlayer>();
         anim.AddClip(WalkClip("human/"));
         anim.DefaultClip = AI_Human.WalkClip;
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Height = spec.Height;
-        capsule.Radius = 0.28f * spec.Girth;
-        capsule.Center = new Vector3(0, spec.Height / 2f, 0);
+        capsule.Height = build.Height;
+        capsule.Radius = 0.28f * build.Girth;
+        capsule.Center = new Vector3(0, build.Height / 2f, 0);
         var mover = root.AddComponent<SplinePathMover>();
-        mover.speed = WalkSpeed * (spec.Height / 1.75f);
+        mover.speed = WalkSpeed * (build.Height / 1.75f);
         var ray = Empty(root.Transform, "ray_F", new Vector3(0, 1.0f, 0.35f));
         var ai = root.AddComponent<AI_Human>();
         ai.anim = anim;

@@ -55,18 +55,18 @@ public static partial class TrafficModels
             Log.WarnOnce("trafficmodel:" + model, $"traffic models: no car model {model}; using {Math.Clamp(model, 0, CarCount - 1)}");
             model = Math.Clamp(model, 0, CarCount - 1);
         }
-        var spec = Cars[model];
+        var look = Cars[model];
         var root = new SceneObject("traffic" + model) { Tag = VolumeTags.Traffic };
         root.SetActive(false);
         var parts = root.AddComponent<TrafficCarParts>();
         parts.model = model;
-        parts.wheelRadius = spec.WheelRadius;
-        float hl = spec.Length / 2f, hw = spec.Width / 2f, r = spec.WheelRadius;
+        parts.wheelRadius = look.WheelRadius;
+        float hl = look.Length / 2f, hw = look.Width / 2f, r = look.WheelRadius;
 
-        Part(root.Transform, "Body", Mesh("carbody" + model, () => CarBody(spec)), Painted, Vector3.Zero);
-        bool heavy = spec.Style is BodyStyle.Bus or BodyStyle.BoxTruck or BodyStyle.Tractor;
-        float axleF = spec.Style == BodyStyle.Tractor ? hl - 1.3f : heavy ? hl - 2.2f : hl - 0.85f;
-        float axleR = spec.Style == BodyStyle.Tractor ? -hl + 1.2f : heavy ? -hl + 2.6f : -hl + 0.85f;
+        Part(root.Transform, "Body", Mesh("carbody" + model, () => CarBody(look)), Painted, Vector3.Zero);
+        bool heavy = look.Style is BodyStyle.Bus or BodyStyle.BoxTruck or BodyStyle.Tractor;
+        float axleF = look.Style == BodyStyle.Tractor ? hl - 1.3f : heavy ? hl - 2.2f : hl - 0.85f;
+        float axleR = look.Style == BodyStyle.Tractor ? -hl + 1.2f : heavy ? -hl + 2.6f : -hl + 0.85f;
         parts.frontWheels = [Wheel(root, "wheel_fl", new Vector3(-hw + 0.12f, r, axleF), r), Wheel(root, "wheel_fr", new Vector3(hw - 0.12f, r, axleF), r)];
         parts.rearWheels = [Wheel(root, "wheel_rl", new Vector3(-hw + 0.12f, r, axleR), r), Wheel(root, "wheel_rr", new Vector3(hw - 0.12f, r, axleR), r)];
 
@@ -87,14 +87,14 @@ public static partial class TrafficModels
             Lamp(root, "IndicatorFR", new Vector3(hw - 0.1f, lampY, hl + 0.01f), 0f, ind, amberOff, amberOn),
             Lamp(root, "IndicatorRR", new Vector3(hw - 0.1f, rearY, -hl - 0.01f), 0f, ind, amberOff, amberOn),
         ];
-        parts.trailer_spawn = Empty(root.Transform, "trailer_spawn", new Vector3(0, 1.25f, spec.Style == BodyStyle.Tractor ? -hl + 1.4f : -hl - 0.4f)).Transform;
+        parts.trailer_spawn = Empty(root.Transform, "trailer_spawn", new Vector3(0, 1.25f, look.Style == BodyStyle.Tractor ? -hl + 1.4f : -hl - 0.4f)).Transform;
         parts.ray_F = Empty(root.Transform, "ray_F", new Vector3(0, heavy ? 1.0f : 0.6f, hl + 0.15f)).Transform;
 
         var box = root.AddComponent<BoxCollider>();
-        box.Size = new Vector3(spec.Width, spec.Height - r * 0.6f, spec.Length);
-        box.Center = new Vector3(0, r * 0.6f + (spec.Height - r * 0.6f) / 2f, 0);
+        box.Size = new Vector3(look.Width, look.Height - r * 0.6f, look.Length);
+        box.Center = new Vector3(0, r * 0.6f + (look.Height - r * 0.6f) / 2f, 0);
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = look.Mass;
         rb.CenterOfMass = new Vector3(0, r + 0.2f, 0);
         rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         parts.body = rb;

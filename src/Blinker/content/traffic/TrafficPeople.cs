@@ -74,8 +74,7 @@ public static class TrafficPeople
     }
 
     // The car pool may already exist (the car spawners fill it); looked for quietly, made when missing.
-    private static ObjectPool Pool(string name) =>
-        SceneObject.FindObjectsOfType<ObjectPool>(true).FirstOrDefault(p => p.poolName == name && !p.IsDestroyed) ?? ObjectPool.Create(name);
+    private static ObjectPool Pool(string name) => ObjectPool.FindQuietly(name) ?? ObjectPool.Create(name);
 
     private static SceneObject Template(SceneObject holder, SceneObject model)
     {
