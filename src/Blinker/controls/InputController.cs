@@ -182,6 +182,7 @@ public class InputController : Component
             [InputRole.music_stop] = (c, down) => { if (!down) c.main?.musicplayer?.Stop(); },
             [InputRole.music_next] = (c, down) => { if (!down) c.main?.musicplayer?.Next(); },
             [InputRole.music_prev] = (c, down) => { if (!down) c.main?.musicplayer?.Prev(); },
+            [InputRole.repair] = (c, down) => { if (!down) c.main?.RepairVehicle(); },
         };
 
     private void Accelerate(bool isDown)

@@ -55,4 +55,5 @@ public enum InputRole : ulong
     music_stop = 1UL << 44,
     music_next = 1UL << 45,
     music_prev = 1UL << 46,
+    repair = 1UL << 47,
 }

@@ -351,6 +351,15 @@ public partial class MainGameplay
         }
     }
 
+    /// <summary>The pause panel's workshop (free ride only): vehicle and trailer back as made, and the drive goes on.</summary>
+    public void RepairVehicle()
+    {
+        if (Level.freeride != 1 || vehicle == null) return;
+        vehicle.Repair();
+        Log.Info("drive: vehicle repaired");
+        if (paused) Pause(false);
+    }
+
     /// <summary>A tutorial page or the exam notice is on screen.</summary>
     public bool NoticeShown
     {

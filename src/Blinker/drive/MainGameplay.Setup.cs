@@ -139,6 +139,7 @@ public partial class MainGameplay
         ApplyLevelSky();
         if (Level.multiplayer == 0) StartTraffic();
         if (Level.multiplayer == 0) Content.Traffic.TrafficPeople.Start(this, map, tempVehicle);
+        police = Police.PoliceCheck.StartDuty(this, vehicle, map);
         Init2();
         setup_done = true;
     }
@@ -252,6 +253,7 @@ public partial class MainGameplay
             Panel_DrivingMode?.Show(false);
         }
 
+        Hud.btn_repair?.SetActive(Level.freeride == 1);
         if (Level.freeride == 1)
         {
             btn_seatbelt?.SetActive(false);

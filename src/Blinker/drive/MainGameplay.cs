@@ -84,6 +84,8 @@ public partial class MainGameplay : Component
     public string steering_wheel_texture = "";
     /// <summary>The drive's weather and its sky (the environment side of the drive); may be absent.</summary>
     public DriveWeather? drive_weather;
+    /// <summary>Free ride's traffic police; none in lessons and multiplayer.</summary>
+    public Police.PoliceCheck? police;
 
     // How the level ended.
     public bool win_or_fail;

@@ -52,6 +52,8 @@ public static class RuleTable
 
     // Collisions: the hits name why the level failed.
     public static readonly Rule Crash = new(nameof(Crash), null, "crashed", -100, Repeat: 1f, Mistake: true);
+    /// <summary>A coupled trailer hit something; counted with its damage, once a second.</summary>
+    public static readonly Rule TrailerCrash = new(nameof(TrailerCrash), null, "trailer_crashed", -100, Repeat: TrailerDamageRepeat, Mistake: true);
     public static readonly Rule HitRider = new(nameof(HitRider), VolumeTags.Bike, MainGameplay.FailByHit, 0, Fails: true);
     public static readonly Rule HitPedestrian = new(nameof(HitPedestrian), null, MainGameplay.FailByHit, 0, Fails: true);
     public static readonly Rule HitCrossingPedestrian = new(nameof(HitCrossingPedestrian), null, MainGameplay.FailByHit, 0, Fails: true);
@@ -70,7 +72,7 @@ public static class RuleTable
     [
         StopTooFast, TunnelLightsOn, TunnelLightsOff, WrongWay, BlinkerLeftOn, BlinkerLeftOff, BlinkerRightOn, BlinkerRightOff,
         FinishNotInReverse, Finish, ReverseParkHint, SolidLine, Crossing, RedLight, GreenLight,
-        Crash, HitRider, HitPedestrian, HitCrossingPedestrian, Speeding, LightsOffAtNight, LightsOnAtNight, Seatbelt, NoSeatbelt,
+        Crash, TrailerCrash, HitRider, HitPedestrian, HitCrossingPedestrian, Speeding, LightsOffAtNight, LightsOnAtNight, Seatbelt, NoSeatbelt,
     ];
 
     static RuleTable()
@@ -94,16 +96,20 @@ public static class RuleTable
         }
         return bad;
     }
-    /// <summary>A coupled trailer's damage for one collision, by the towing vehicle's speed (in the speed setting's
-    /// unit): the least speed of each band, fastest first, and the points it adds.</summary>
-    public static readonly (float MinSpeed, int Damage)[] TrailerDamage = [(80f, 5), (50f, 4), (30f, 3), (15f, 2), (0f, 1)];
+    /// <summary>Damage for one collision by the speed driven (the towing vehicle's, for a trailer), in the speed
+    /// setting's unit: the least speed of each band, fastest first, and the points it adds. The vehicle counts its
+    /// own crashes by the same bands, so its bar and its trailer's fill alike.</summary>
+    public static readonly (float MinSpeed, int Damage)[] Damage = [(80f, 5), (50f, 4), (30f, 3), (15f, 2), (0f, 1)];
 
     /// <summary>Least time between two damage counts of one trailer, s.</summary>
     public const float TrailerDamageRepeat = 1f;
 
-    public static int TrailerDamageAt(float speed)
+    /// <summary>Damage points at which a bar reads full (five crashes at the top speed band).</summary>
+    public const int FullDamage = 25;
+
+    public static int DamageAt(float speed)
     {
-        foreach (var (min, damage) in TrailerDamage) if (speed >= min) return damage;
-        return TrailerDamage[^1].Damage;
+        foreach (var (min, damage) in Damage) if (speed >= min) return damage;
+        return Damage[^1].Damage;
     }
 }

@@ -121,7 +121,7 @@ public class TrailerTests
     [InlineData(15f, 2)]
     [InlineData(14.9f, 1)]
     [InlineData(0f, 1)]
-    public void Damage_by_the_towing_speed(float speed, int damage) => Assert.Equal(damage, RuleTable.TrailerDamageAt(speed));
+    public void Damage_by_the_towing_speed(float speed, int damage) => Assert.Equal(damage, RuleTable.DamageAt(speed));
 
     [Theory]
     [InlineData(true)]

@@ -231,9 +231,9 @@ public static partial class TrafficModels
     }
 
     /// <summary>The walking gait: legs and arms swing in opposition, the body bobs twice a cycle.</summary>
-    private static AnimationClip WalkClip(string prefix)
+    private static AnimationClip WalkClip(string prefix, string name = AI_Human.WalkClip)
     {
-        var clip = new AnimationClip(AI_Human.WalkClip) { Wrap = AnimationWrap.Loop };
+        var clip = new AnimationClip(name) { Wrap = AnimationWrap.Loop };
         float t = StepCycle;
         Keyframe[] Swing(float a) => [new(0f, new Vector3(a, 0, 0)), new(t / 2f, new Vector3(-a, 0, 0)), new(t, new Vector3(a, 0, 0))];
         clip.Add(AnimatedProperty.LocalEulerAngles, prefix + "LegL", KeyInterpolation.Smooth, Swing(24f));

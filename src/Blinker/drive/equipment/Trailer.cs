@@ -59,10 +59,16 @@ public sealed class Trailer : Component
         if (collision.SceneObject.Layer != Layers.Pedestrians && crash_particles != null)
             foreach (var p in collision.ContactPoints)
                 SceneObject.Destroy(SceneObject.Instantiate(crash_particles.SceneObject, p, Quaternion.Identity), 3f);
+        // The road it stands on and the truck it hangs from are no crash.
+        if (collision.SceneObject.Layer == Layers.Roads || IsTowing(collision.SceneObject)) return;
         if (Time.time - last_update_crash <= RuleTable.TrailerDamageRepeat) return;
         last_update_crash = Time.time;
-        if (vehicle != null) damage += RuleTable.TrailerDamageAt(vehicle.vehicleSpeed);
+        if (vehicle == null) return;
+        damage += RuleTable.DamageAt(vehicle.vehicleSpeed);
+        if (MainGameplay.Scoring && vehicle.main is { } m) m.PopupXP(RuleTable.TrailerCrash.Text, RuleTable.TrailerCrash.Xp);
     }
+
+    private bool IsTowing(SceneObject other) => vehicle != null && other.Transform.IsChildOf(vehicle.Transform);
 
     protected override void OnTriggerEnter(Collider other)
     {

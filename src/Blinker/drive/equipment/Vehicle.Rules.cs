@@ -27,6 +27,8 @@ public partial class Vehicle
 
     /// <summary>Every eighth collision of the drive (an advertising break may follow).</summary>
     public static event Action? EighthCollision;
+    /// <summary>The vehicle left a stop volume while its light was red, in any mode (free ride's police listen).</summary>
+    public event Action<Vehicle>? RanRedLight;
 
     private MainGameplay? Monitor => main ??= MainGameplay.FindMain();
 
@@ -120,6 +122,7 @@ public partial class Vehicle
     {
         var volume = other.SceneObject;
         if (volume.Tag == VolumeTags.Barrier) { FindBarrier(volume)?.Close(); return; }
+        if (volume.Tag == RuleTable.RedLight.Tag) RanRedLight?.Invoke(this);
         var m = Monitor;
         if (m == null || !MainGameplay.Scoring) return;
         // The light is judged as the vehicle leaves its stop volume.
@@ -154,6 +157,7 @@ public partial class Vehicle
             else if (other.Layer == Layers.Pedestrians)
             {
                 other.GetComponentInParent<AI_Human>()?.Hit();
+                other.GetComponentInParent<Police.Police>()?.Hit();
                 m?.FailLevel(RuleTable.HitPedestrian.Key);
             }
             else if (other.Layer == Layers.CrossingPedestrian)
@@ -166,6 +170,8 @@ public partial class Vehicle
             if (Time.time - last_update_crash > RuleTable.Crash.Repeat)
             {
                 last_update_crash = Time.time;
+                // Counted in every mode: free ride shows it too, and its workshop repairs it.
+                damage += RuleTable.DamageAt(vehicleSpeed);
                 ShakeExteriorCamera(m);
                 if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);

@@ -168,6 +168,7 @@ public static class DriveHudBuilder
         var ccOff = Lamp("led_cruisecontrol_off", d, new(134, y), "CC");
         ccOn.SceneObject.SetActive(false);
         view.led_cruisecontrol_on = ccOn; view.led_cruisecontrol_off = ccOff;
+        view.damage_bar = DamageBar.Build(main, d, dash.Size.Y / 2);
     }
 
     /// <summary>An unseen sprite beside a lamp that the vehicle colours; the lamp lights in its colour while it is not white.</summary>
@@ -243,6 +244,11 @@ public static class DriveHudBuilder
         view.val_mistakes_exam1 = Label("val_mistakes_exam1", body, new(60, 28), 24f, "0", new(90, 58));
         view.val_mistakes_exam1.Color = Accent;
         foreach (var l in new[] { view.val_xp2, view.val_time2, view.txt_mistakes1, view.val_mistakes_exam1 }) l.Depth = 12;
+        // Free ride only, in the gap the exam's mistake count takes in a lesson.
+        var repair = Button(main, body, InputRole.repair, "Repair", UiAnchor.None, default, new(380, 44), ButtonBlue);
+        repair.Transform.LocalPosition = new Vector3(0, 64, 0);
+        repair.SceneObject.SetActive(false);
+        view.btn_repair = repair.SceneObject;
         Button(main, body, InputRole.resume, "Resume", UiAnchor.None, new(0, 0), new(380, 62), ButtonGreen).Transform.LocalPosition = new Vector3(0, 0, 0);
         var restart = Button(main, body, InputRole.restart, "Restart", UiAnchor.None, default, new(380, 56), ButtonBlue);
         restart.Transform.LocalPosition = new Vector3(0, -70, 0);

@@ -34,6 +34,8 @@ public sealed class DriveHudView
     // Buttons the drive hides or shows.
     public SceneObject? btn_steer_left, btn_steer_right, btn_clutch, btn_chat, btn_handbrake, btn_restart, btn_sportmode;
     public SceneObject? btn_seatbelt, btn_start_stop, btn_take_screenshot, btn_nextlevel;
+    /// <summary>The pause panel's workshop: shown in free ride only.</summary>
+    public SceneObject? btn_repair;
     /// <summary>The gearbox controls, one group shown at a time.</summary>
     public SceneObject? automatic_gearbox, manual_gearbox, hshifter_gearbox;
     /// <summary>The on-screen steering wheel and the gear lever knob.</summary>
@@ -45,6 +47,8 @@ public sealed class DriveHudView
     public UiLabel? txt_mistakes0, txt_mistakes1, val_mistakes_exam0, val_mistakes_exam1;
     /// <summary>The hand the rev counter reads, and the automatic lever with its two positions.</summary>
     public UiWidget? rpm_needle, auto_gearbox_knob;
+    /// <summary>The vehicle's and the coupled trailer's damage, on top of the dashboard.</summary>
+    public DamageBar? damage_bar;
     public Vector3? auto_gearbox_top_pos, auto_gearbox_down_pos;
 
     // Lamps.

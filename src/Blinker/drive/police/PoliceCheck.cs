@@ -1,0 +1,224 @@
+using System.Numerics;
+using Blinker.Content.Traffic;
+using Blinker.Drive.Equipment;
+using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Paths;
+using Blinker.Platform.Ui;
+using Blinker.State;
+
+namespace Blinker.Drive.Police;
+
+/// <summary>
+/// Free ride's traffic police. When the player's vehicle runs a red light and then comes to a stop, an officer
+/// appears on the nearest footpath, walks to the driver's door, checks (the clip and a message), walks back and
+/// goes. Hit by the vehicle, the officer falls and is cleared away once the player has driven off.
+/// </summary>
+public sealed class PoliceCheck : Component
+{
+    /// <summary>Below this, km/h, the vehicle counts as stopped.</summary>
+    public const float StopSpeed = 1f;
+    /// <summary>How long the vehicle must stand before the officer comes, s.</summary>
+    public const float StopHold = 1f;
+    /// <summary>An offence older than this, s, is let go: the stop must follow the red light.</summary>
+    public const float OffenceWindow = 60f;
+    /// <summary>How long the officer checks at the door, s.</summary>
+    public const float CheckTime = 5f;
+    /// <summary>The footpath point the officer comes from is at least, and at most, this far from the door, m.</summary>
+    public const float NearestStart = 5f, FarthestStart = 40f;
+    /// <summary>Where the officer comes from when no footpath is near: behind the vehicle and off to its kerb side, m.</summary>
+    public static readonly Vector3 FallbackStart = new(4.5f, 0f, -9f);
+    /// <summary>Gap between the vehicle's side and the officer at the door, m.</summary>
+    public const float DoorGap = 0.6f;
+    /// <summary>Once the vehicle is this far from the door, m, the officer gives up and goes.</summary>
+    public const float DroveOff = 8f;
+    /// <summary>A fallen officer is cleared once the player is this far away, m.</summary>
+    public const float ClearDistance = 40f;
+
+    public enum Phase { Watching, Offence, Walking, Checking, Leaving, Fallen }
+
+    public MainGameplay? main;
+    public Vehicle? vehicle;
+    /// <summary>The footpaths an officer may come from (the map's pedestrian paths).</summary>
+    public List<SplinePath> footpaths = new();
+
+    public Phase phase { get; private set; }
+    /// <summary>The officer on duty, or none.</summary>
+    public Police? officer { get; private set; }
+    /// <summary>Where the officer stops at the driver's door.</summary>
+    public Vector3 door { get; private set; }
+
+    private float _offenceAt, _stoppedSince = -1f, _checkAt;
+    private SceneObject? _path, _target;
+
+    /// <summary>Puts the police on duty for a free ride drive; nothing in lessons or multiplayer.</summary>
+    public static PoliceCheck? StartDuty(MainGameplay main, Vehicle? vehicle, Map? map)
+    {
+        if (Level.freeride != 1 || Level.multiplayer != 0 || vehicle == null) return null;
+        var p = main.SceneObject.AddComponent<PoliceCheck>();
+        p.main = main;
+        p.Watch(vehicle);
+        if (map != null)
+            foreach (var w in map.humans_waypoints)
+                if (w?.GetComponent<SplinePath>() is { } path) p.footpaths.Add(path);
+        return p;
+    }
+
+    public void Watch(Vehicle v)
+    {
+        if (vehicle != null) vehicle.RanRedLight -= OnRedLight;
+        vehicle = v;
+        v.RanRedLight += OnRedLight;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (vehicle != null) vehicle.RanRedLight -= OnRedLight;
+    }
+
+    private void OnRedLight(Vehicle v)
+    {
+        if (phase is not (Phase.Watching or Phase.Offence)) return;
+        phase = Phase.Offence;
+        _offenceAt = Time.time;
+        _stoppedSince = -1f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (vehicle == null || MainGameplay.paused) return;
+        switch (phase)
+        {
+            case Phase.Offence: WaitForStop(); break;
+            case Phase.Walking:
+                if (Fell()) break;
+                if (DrivenOff()) { Leave(); break; }
+                if (officer!.done_once)
+                {
+                    phase = Phase.Checking;
+                    _checkAt = Time.time;
+                    officer.Face(vehicle.Transform.Position);
+                    Say("police_check");
+                }
+                break;
+            case Phase.Checking:
+                if (Fell()) break;
+                if (DrivenOff() || Time.time - _checkAt >= CheckTime)
+                {
+                    if (!DrivenOff()) Say("police_warning");
+                    Leave();
+                }
+                break;
+            case Phase.Leaving:
+                if (Fell()) break;
+                if (officer!.path_follow is not { IsStarted: true }) OffDuty();
+                break;
+            case Phase.Fallen:
+                if (Vector3.Distance(vehicle.Transform.Position, officer!.policeman!.Transform.Position) > ClearDistance) OffDuty();
+                break;
+        }
+    }
+
+    private void WaitForStop()
+    {
+        if (Time.time - _offenceAt > OffenceWindow) { phase = Phase.Watching; return; }
+        if (vehicle!.vehicleSpeed_Km >= StopSpeed) { _stoppedSince = -1f; return; }
+        if (_stoppedSince < 0f) _stoppedSince = Time.time;
+        if (Time.time - _stoppedSince >= StopHold) Come();
+    }
+
+    /// <summary>The officer appears on the footpath and sets off for the driver's door.</summary>
+    private void Come()
+    {
+        var v = vehicle!;
+        door = DoorPoint(v);
+        var start = StartPoint(door, v);
+        _path = new SceneObject("police_path");
+        var path = _path.AddComponent<SplinePath>();
+        new SceneObject("start", _path.Transform).Transform.Position = start;
+        new SceneObject("door", _path.Transform).Transform.Position = door;
+        _target ??= new SceneObject("police_target");
+        _target.Transform.Position = door;
+        officer = TrafficModels.Policeman(path);
+        officer.Transform.Position = start;
+        officer.MoveToVehicle(_target);
+        phase = Phase.Walking;
+        Log.Info($"police: an officer walks from {start} to the driver's door at {door}");
+    }
+
+    private bool DrivenOff() => Vector3.Distance(vehicle!.Transform.Position, door) > DroveOff + HalfWidth(vehicle) + DoorGap;
+
+    private bool Fell()
+    {
+        if (officer is not { IsRagdoll: true }) return false;
+        phase = Phase.Fallen;
+        Log.Info("police: the officer was hit");
+        return true;
+    }
+
+    private void Leave()
+    {
+        officer!.WalkAway();
+        phase = Phase.Leaving;
+    }
+
+    /// <summary>The officer goes; the next red light may bring another.</summary>
+    private void OffDuty()
+    {
+        if (officer != null) SceneObject.Destroy(officer.SceneObject);
+        if (_path != null) SceneObject.Destroy(_path);
+        officer = null;
+        _path = null;
+        phase = Phase.Watching;
+    }
+
+    private void Say(string key)
+    {
+        // Free ride scores nothing, so the message goes straight to the popup line as a blue notice.
+        main?.popup?.PopupText(Localization.Get(key), 2);
+    }
+
+    /// <summary>Beside the driver's seat, a little out from the vehicle's side, on the ground.</summary>
+    public static Vector3 DoorPoint(Vehicle v)
+    {
+        var t = v.Transform;
+        var seat = t.Find("Driver")?.LocalPosition ?? new Vector3(-0.4f, 0, 0.2f);
+        float side = seat.X > 0.05f ? 1f : -1f;
+        var p = t.TransformPoint(new Vector3(side * (HalfWidth(v) + DoorGap), 0f, seat.Z));
+        return OnGround(p, t.Position.Y);
+    }
+
+    /// <summary>The nearest footpath point in reach, else a point behind the vehicle on its kerb side.</summary>
+    private Vector3 StartPoint(Vector3 door, Vehicle v)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var path in footpaths)
+        {
+            if (path == null || path.SceneObject.IsDestroyed) continue;
+            for (int i = 0; i < path.PointCount; i++)
+            {
+                var p = path.GetPoint(i);
+                float d = Vector3.Distance(p, door);
+                if (d >= NearestStart && d <= FarthestStart && d < bestD) { best = p; bestD = d; }
+            }
+        }
+        return best ?? OnGround(v.Transform.TransformPoint(FallbackStart), v.Transform.Position.Y);
+    }
+
+    /// <summary>Half the vehicle's width from its solid box colliders, m (1 m when it has none).</summary>
+    public static float HalfWidth(Vehicle v)
+    {
+        float half = 0f;
+        foreach (var c in v.SceneObject.GetComponentsInChildren<BoxCollider>())
+            if (!c.IsTrigger && c.Transform == v.Transform) half = MathF.Max(half, MathF.Abs(c.Center.X) + c.Size.X / 2f);
+        return half > 0f ? half : 1f;
+    }
+
+    private static Vector3 OnGround(Vector3 p, float fallbackY)
+    {
+        if (PhysicsWorld.Current.Raycast(p + new Vector3(0, 3f, 0), -Vector3.UnitY, 8f, out var hit, Layers.Mask(Layers.Roads)))
+            return hit.Point;
+        return p with { Y = fallbackY };
+    }
+}
