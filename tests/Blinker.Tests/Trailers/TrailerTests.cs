@@ -3,8 +3,12 @@ using Blinker.Content.Vehicles;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Resources;
+using Blinker.Content.Furniture;
+using Blinker.Traffic;
+using Barrier = Blinker.Traffic.Barrier;
 
 namespace Blinker.Tests.Trailers;
 
@@ -20,7 +24,8 @@ public sealed class TowFixture : IDisposable
     {
         MainGameplay.paused = false;
         MainGameplay.controller_connected = false;
-        var ground = new SceneObject("ground");
+        // On the roads' layer, as a map's ground is: standing on it is no crash.
+        var ground = new SceneObject("ground") { Layer = Layers.Roads };
         ground.Transform.Position = new Vector3(0, -0.05f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 0.1f, 400f);
         ground.AddComponent<Rigidbody>().Kind = BodyKind.Static;
@@ -37,9 +42,9 @@ public sealed class TowFixture : IDisposable
     public void Seconds(float s) => Engine.StepSeconds(s, Dt);
 
     /// <summary>Drops a crate onto the trailer's box, this far behind the kingpin; it lands a few tenths of a second later.</summary>
-    public void DropCrate(float back)
+    public void DropCrate(float back, int layer = Layers.Default)
     {
-        var crate = new SceneObject("crate");
+        var crate = new SceneObject("crate") { Layer = layer };
         crate.Transform.Position = Trailer.Transform.TransformPoint(new Vector3(0, 2.2f, -back));
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
         crate.AddComponent<Rigidbody>().Mass = 50f;
@@ -204,5 +209,82 @@ public class TrailerTests
         (engine.MaxPowerHp, engine.MaxTorqueNm, truck.damage) = (made.MaxPowerHp * 0.5f, made.MaxTorqueNm * 0.5f, 7);
         truck.Repair();
         Assert.Equal((made.MaxPowerHp, made.MaxTorqueNm, 0), (engine.MaxPowerHp, engine.MaxTorqueNm, truck.damage));
+    }
+
+    [Fact]
+    public void A_barrier_stays_up_while_the_trailer_is_under_it_and_then_closes_slowly()
+    {
+        using var f = new TowFixture();
+        f.Seconds(2.2f);
+        var barrier = FurnitureModels.BarrierModel("barrier", 6f);
+        barrier.Transform.Position = new Vector3(-3f, 0, 5f);
+        var volume = new SceneObject("volume", barrier.Transform) { Tag = VolumeTags.Barrier };
+        volume.Transform.LocalPosition = new Vector3(3f, 1.5f, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 3f, 2f);
+        box.IsTrigger = true;
+        var truck = f.Truck.GetComponent<Rigidbody>()!;
+        var arm = barrier.Transform.Find("Arm")!;
+
+        // Timeline at 4 m/s: the truck leaves the volume at z 8.1, the trailer's tail at about z 17.
+        bool heldForTrailer = false;
+        while (f.Truck.Transform.Position.Z < 18f)
+        {
+            truck.Velocity = new Vector3(0, 0, 4f);
+            f.Seconds(TowFixture.Dt);
+            if (f.Truck.Transform.Position.Z < 8.5f || !barrier.trailer_inside) continue;
+            heldForTrailer = true;
+            Assert.Equal(Barrier.ClipOpen, barrier.anim!.CurrentClip);
+        }
+        truck.Velocity = Vector3.Zero;
+        Assert.True(heldForTrailer, "the trailer was never under the arm alone");
+        Assert.False(barrier.trailer_inside);
+        Assert.Equal(Barrier.ClipClose, barrier.anim!.CurrentClip);
+        // Slowly: halfway down after a second and a half, down after three.
+        f.Seconds(1.5f);
+        Assert.InRange(arm.LocalEulerAngles.Z, 20f, 70f);
+        f.Seconds(1.8f);
+        Assert.InRange(arm.LocalEulerAngles.Z, -0.5f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(Layers.Default, true)]
+    [InlineData(Layers.Pedestrians, false)]
+    public void A_trailer_throws_sparks_where_it_is_hit_but_not_against_a_pedestrian(int layer, bool sparks)
+    {
+        using var f = new TowFixture();
+        var template = new SceneObject("sparks");
+        var fx = template.AddComponent<ParticleSystem>();
+        template.SetActive(false);
+        f.Trailer.crash_particles = fx;
+        int Effects() => SceneObject.FindObjectsOfType<ParticleSystem>(includeInactive: true).Count;
+        f.Seconds(3f);
+        int before = Effects();
+        f.DropCrate(4f, layer);
+        f.Seconds(0.6f);
+        Assert.Equal(sparks, Effects() > before);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_coupled_trailers_crash_costs_xp_in_a_lesson_once_a_second_and_nothing_in_free_ride(int freeride, bool costs)
+    {
+        using var f = new TowFixture();
+        Blinker.State.Level.freeride = freeride;
+        try
+        {
+            var main = new SceneObject("Main").AddComponent<MainGameplay>();
+            f.Truck.main = main;
+            // Settling on the road and hanging from the truck cost nothing.
+            f.Seconds(3f);
+            Assert.Equal((0, 0), (main.curr_xp, f.Trailer.damage));
+            f.DropCrate(3f);
+            f.DropCrate(6f);
+            f.Seconds(0.8f);
+            Assert.Equal(1, f.Trailer.damage);
+            Assert.Equal(costs ? (RuleTable.TrailerCrash.Xp, 1) : (0, 0), (main.curr_xp, main.tot_mistakes));
+        }
+        finally { Blinker.State.Level.freeride = 0; }
     }
 }

@@ -56,11 +56,11 @@ public sealed class Trailer : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // The road it stands on and the truck it hangs from are no crash, as the vehicle's own road contacts are not.
+        if (collision.SceneObject.Layer == Layers.Roads || IsTowing(collision.SceneObject)) return;
         if (collision.SceneObject.Layer != Layers.Pedestrians && crash_particles != null)
             foreach (var p in collision.ContactPoints)
                 SceneObject.Destroy(SceneObject.Instantiate(crash_particles.SceneObject, p, Quaternion.Identity), 3f);
-        // The road it stands on and the truck it hangs from are no crash.
-        if (collision.SceneObject.Layer == Layers.Roads || IsTowing(collision.SceneObject)) return;
         if (Time.time - last_update_crash <= RuleTable.TrailerDamageRepeat) return;
         last_update_crash = Time.time;
         if (vehicle == null) return;

@@ -137,11 +137,12 @@ public partial class Vehicle
         if (num % 8 == 0) EighthCollision?.Invoke();
         var other = collision.SceneObject;
         if (other.Layer == Layers.Roads) return;
-        JudgeCollision(other, collision.ContactPoints);
+        JudgeCollision(other, collision.ContactPoints, collision.RelativeVelocity);
     }
 
-    /// <summary>What a collision with <paramref name="other"/> costs, once per contact point.</summary>
-    internal void JudgeCollision(SceneObject other, Vector3[] contactPoints)
+    /// <summary>What a collision with <paramref name="other"/> costs, once per contact point; <paramref name="relativeVelocity"/>
+    /// is the other's velocity less this one's as they met, m/s.</summary>
+    internal void JudgeCollision(SceneObject other, Vector3[] contactPoints, Vector3 relativeVelocity = default)
     {
         var m = Monitor;
         // A touch that ends within its physics step is reported without points; it is still a hit, judged
@@ -171,7 +172,9 @@ public partial class Vehicle
             {
                 last_update_crash = Time.time;
                 // Counted in every mode: free ride shows it too, and its workshop repairs it.
-                damage += RuleTable.DamageAt(vehicleSpeed);
+                // By the harder of the two: how fast it drove and how fast the two met (a car hit while standing is
+                // damaged too). Read as they met, since by now the contact may have stopped the vehicle.
+                damage += RuleTable.DamageAt(MathF.Max(vehicleSpeed, InSpeedUnit(relativeVelocity.Length())));
                 ShakeExteriorCamera(m);
                 if (m != null) Judge(m, RuleTable.Crash);
                 CruiseControl(false);

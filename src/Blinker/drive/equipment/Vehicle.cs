@@ -94,7 +94,14 @@ public partial class Vehicle : Component
     }
 
     /// <summary>Speed in the unit of the speed setting.</summary>
-    public float vehicleSpeed => Level.GetSpeed() == 1 ? vehicleSpeed_Km * 0.621371f : vehicleSpeed_Km;
+    public float vehicleSpeed => InSpeedUnit(rigidbody?.Velocity.Length() ?? 0f);
+
+    /// <summary>A speed in m/s in the unit of the speed setting (km/h or mph), rounded to the metre per hour.</summary>
+    public static float InSpeedUnit(float metresPerSecond)
+    {
+        float kmh = MathF.Round(metresPerSecond * 3.6f, 3);
+        return Level.GetSpeed() == 1 ? kmh * 0.621371f : kmh;
+    }
 
     public bool EngineRunning => vehicleController?.Dynamics?.EngineOn ?? engine_running;
     public float Rpm => vehicleController?.Dynamics?.Rpm ?? 0f;

@@ -37,7 +37,8 @@ public sealed class Police : Component
 
     protected override void Start()
     {
-        anim?.Play(IdleClip);
+        // An officer sent off in the frame it was made is already walking.
+        if (path_follow is not { IsStarted: true }) anim?.Play(IdleClip);
         SetRagdoll(false);
     }
 

@@ -28,8 +28,8 @@ public sealed class PoliceCheck : Component
     public const float NearestStart = 5f, FarthestStart = 40f;
     /// <summary>Where the officer comes from when no footpath is near: behind the vehicle and off to its kerb side, m.</summary>
     public static readonly Vector3 FallbackStart = new(4.5f, 0f, -9f);
-    /// <summary>Gap between the vehicle's side and the officer at the door, m.</summary>
-    public const float DoorGap = 0.6f;
+    /// <summary>Gap between the vehicle's side and the officer at the door, m: the notebook held out stays clear of it.</summary>
+    public const float DoorGap = 1f;
     /// <summary>Once the vehicle is this far from the door, m, the officer gives up and goes.</summary>
     public const float DroveOff = 8f;
     /// <summary>A fallen officer is cleared once the player is this far away, m.</summary>
@@ -136,6 +136,7 @@ public sealed class PoliceCheck : Component
         _path = new SceneObject("police_path");
         var path = _path.AddComponent<SplinePath>();
         new SceneObject("start", _path.Transform).Transform.Position = start;
+        foreach (var corner in Around(v, start, door)) new SceneObject("corner", _path.Transform).Transform.Position = corner;
         new SceneObject("door", _path.Transform).Transform.Position = door;
         _target ??= new SceneObject("police_target");
         _target.Transform.Position = door;
@@ -206,13 +207,38 @@ public sealed class PoliceCheck : Component
         return best ?? OnGround(v.Transform.TransformPoint(FallbackStart), v.Transform.Position.Y);
     }
 
-    /// <summary>Half the vehicle's width from its solid box colliders, m (1 m when it has none).</summary>
-    public static float HalfWidth(Vehicle v)
+    /// <summary>
+    /// The corners an officer passes from <paramref name="start"/> so as not to walk through the vehicle: none from
+    /// the door's side, the near end's corner from in front or behind, both of that end from the far side.
+    /// </summary>
+    public static List<Vector3> Around(Vehicle v, Vector3 start, Vector3 door)
     {
-        float half = 0f;
+        var t = v.Transform;
+        var s = t.InverseTransformPoint(start);
+        var half = HalfExtents(v);
+        float side = t.InverseTransformPoint(door).X >= 0f ? 1f : -1f;
+        float x = half.X + DoorGap, z = (s.Z >= 0f ? 1f : -1f) * (half.Y + DoorGap);
+        var corners = new List<Vector3>();
+        if (s.X * side > half.X) return corners;
+        if (s.X * side < -half.X) corners.Add(OnGround(t.TransformPoint(new Vector3(-side * x, 0f, z)), t.Position.Y));
+        corners.Add(OnGround(t.TransformPoint(new Vector3(side * x, 0f, z)), t.Position.Y));
+        return corners;
+    }
+
+    /// <summary>Half the vehicle's width, m (1 m when it has no solid box of its own).</summary>
+    public static float HalfWidth(Vehicle v) => HalfExtents(v).X;
+
+    /// <summary>Half the width and half the length of the vehicle's solid box colliders, m.</summary>
+    private static Vector2 HalfExtents(Vehicle v)
+    {
+        float x = 0f, z = 0f;
         foreach (var c in v.SceneObject.GetComponentsInChildren<BoxCollider>())
-            if (!c.IsTrigger && c.Transform == v.Transform) half = MathF.Max(half, MathF.Abs(c.Center.X) + c.Size.X / 2f);
-        return half > 0f ? half : 1f;
+        {
+            if (c.IsTrigger || c.Transform != v.Transform) continue;
+            x = MathF.Max(x, MathF.Abs(c.Center.X) + c.Size.X / 2f);
+            z = MathF.Max(z, MathF.Abs(c.Center.Z) + c.Size.Z / 2f);
+        }
+        return new Vector2(x > 0f ? x : 1f, z > 0f ? z : 2.5f);
     }
 
     private static Vector3 OnGround(Vector3 p, float fallbackY)
