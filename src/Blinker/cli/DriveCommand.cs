@@ -20,7 +20,7 @@ namespace Blinker.Cli;
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
 /// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
-/// --camera 0|1|2 (the view it opens in: exterior, driver, fixed),
+/// --camera 0|1|2 (the view it opens in: exterior, driver, fixed), --crash / --police (a crash, or the police at the door, before the picture),
 /// --profile DIR (as the game's).
 /// </summary>
 public static class DriveCommand
@@ -40,6 +40,8 @@ public static class DriveCommand
         public int Complete = -1;
         /// <summary>The view the drive opens in: 0 exterior, 1 the driver's, 2 fixed.</summary>
         public int Camera;
+        /// <summary>Before the picture: crash into a wall, or run a red light and wait for the police.</summary>
+        public bool Crash, Police;
     }
 
     /// <summary>The drive's options, added to a command (the drive verb's, the photo demo's) and read back from a parse.</summary>
@@ -60,10 +62,12 @@ public static class DriveCommand
         private readonly Option<bool> _help = CliOptions.Flag("--help-overlay", "show the key help");
         private readonly Option<bool> _instructor = CliOptions.Flag("--instructor", "the instructor drives");
         private readonly Option<int> _camera = CliOptions.Int("--camera", "the view: 0 exterior, 1 driver, 2 fixed", 0, 0, 2);
+        private readonly Option<bool> _crash = CliOptions.Flag("--crash", "drive into a wall before the picture (a truck tows a trailer)");
+        private readonly Option<bool> _police = CliOptions.Flag("--police", "run a red light and wait for the police (free ride)");
 
         public void AddTo(Command c)
         {
-            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera })
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera, _crash, _police })
                 c.Options.Add(o);
         }
 
@@ -81,6 +85,8 @@ public static class DriveCommand
                 Instructor = r.GetValue(_instructor),
                 Complete = r.GetValue(_complete),
                 Camera = r.GetValue(_camera),
+                Crash = r.GetValue(_crash),
+                Police = r.GetValue(_police),
             };
             if (r.GetValue(_level) is { } level)
             {
@@ -129,7 +135,7 @@ public static class DriveCommand
 
         using var engine = OpenDrive(o);
         if (ContentHealth.Refuse("drive")) return 1;
-        if (o.Screenshot != null || o.Instructor || o.Camera > 0 || (o.HourGiven && o.Freeride == 0)) Direct(o);
+        if (o.Screenshot != null || o.Instructor || o.Camera > 0 || o.Crash || o.Police || (o.HourGiven && o.Freeride == 0)) Direct(o);
         try
         {
             return RunWindow(engine, o);
@@ -190,6 +196,8 @@ public static class DriveCommand
                 controls.RefreshHelp();
                 help.SetActive(true);
             }
+            if (o.Crash) yield return Demos.PictureScenes.Crash(main);
+            if (o.Police) yield return Demos.PictureScenes.Police(main);
             if (o.Screenshot == null || !(o.Pause || o.Fail || o.Complete >= 0)) yield break;
             yield return new WaitSeconds(2.5f);
             if (o.Pause) { main.curr_xp = 1250; main.Pause(true); yield break; }

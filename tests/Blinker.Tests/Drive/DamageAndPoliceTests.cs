@@ -111,6 +111,31 @@ public class DamageBarTests
         Assert.Equal(("0%", "0%"), (bar.vehicle_row.value.Text, bar.trailer_row.value.Text));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_damage_card_covers_nothing_else_on_the_driving_screen(int w, int h)
+    {
+        using var d = new DriveScreenFixture(freeride: 1);
+        UiSystem.Current.ScreenSize = InputSystem.Current.ScreenSize = new Vector2(w, h);
+        // The wheel takes its size from the screen as the drive starts.
+        d.Main.steering_wheel!.Layout(new Vector2(w, h));
+        var car = d.Main.vehicle!;
+        car.trailer = TrailerRig.Build(car.Transform.Position - car.Transform.Forward * 8f, car.Transform.Rotation);
+        car.AttachTrailer();
+        d.Engine.Step(2, Dt);
+        var card = d.Main.Hud.damage_bar!.card!;
+        var r = card.RootRect;
+        var covered = SceneObject.FindObjectsOfType<UiWidget>()
+            .Where(o => o.SceneObject.ActiveInHierarchy && o.EffectiveAlpha > 0f && o.Size.X < 2000f && o.Size.X * o.Size.Y > 4f)
+            .Where(o => !o.Transform.IsChildOf(card.Transform) && !card.Transform.IsChildOf(o.Transform))
+            .Where(o => { var q = o.RootRect; return q.Left < r.Right && r.Left < q.Right && q.Bottom < r.Top && r.Bottom < q.Top; })
+            .Select(o => o.SceneObject.Name).ToList();
+        Assert.True(covered.Count == 0, $"at {w}x{h} the damage card covers " + string.Join(", ", covered));
+    }
+
     [Fact]
     public void A_lesson_pause_offers_no_repair()
     {

@@ -276,9 +276,9 @@ public class TrailerTests
         {
             var main = new SceneObject("Main").AddComponent<MainGameplay>();
             f.Truck.main = main;
-            // Settling on the road and hanging from the truck cost nothing.
+            // Settling on the road and hanging from the truck cost nothing, the truck's side of it neither.
             f.Seconds(3f);
-            Assert.Equal((0, 0), (main.curr_xp, f.Trailer.damage));
+            Assert.Equal((0, 0, 0), (main.curr_xp, f.Trailer.damage, f.Truck.damage));
             f.DropCrate(3f);
             f.DropCrate(6f);
             f.Seconds(0.8f);

@@ -77,9 +77,9 @@ public static partial class TrafficModels
     {
         var clip = new AnimationClip(name) { Wrap = AnimationWrap.Loop };
         clip.Add(AnimatedProperty.LocalEulerAngles, prefix + "ArmR", KeyInterpolation.Smooth,
-            new Keyframe(0f, new Vector3(-60f, 0, 12f)), new Keyframe(0.6f, new Vector3(-54f, 0, 18f)), new Keyframe(1.2f, new Vector3(-60f, 0, 12f)));
+            new Keyframe(0f, new Vector3(-45f, 0, 22f)), new Keyframe(0.6f, new Vector3(-40f, 0, 28f)), new Keyframe(1.2f, new Vector3(-45f, 0, 22f)));
         clip.Add(AnimatedProperty.LocalEulerAngles, prefix + "ArmL", KeyInterpolation.Linear,
-            new Keyframe(0f, new Vector3(-55f, 0, -25f)), new Keyframe(1.2f, new Vector3(-55f, 0, -25f)));
+            new Keyframe(0f, new Vector3(-38f, 0, -30f)), new Keyframe(1.2f, new Vector3(-38f, 0, -30f)));
         clip.Add(AnimatedProperty.LocalEulerAngles, prefix + "Head", KeyInterpolation.Smooth,
             new Keyframe(0f, new Vector3(12f, 0, 0)), new Keyframe(0.6f, new Vector3(20f, 0, 0)), new Keyframe(1.2f, new Vector3(12f, 0, 0)));
         foreach (var leg in new[] { "LegL", "LegR" })

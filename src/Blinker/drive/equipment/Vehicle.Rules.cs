@@ -136,7 +136,8 @@ public partial class Vehicle
         num++;
         if (num % 8 == 0) EighthCollision?.Invoke();
         var other = collision.SceneObject;
-        if (other.Layer == Layers.Roads) return;
+        // The coupled trailer leaning on the fifth wheel is no crash.
+        if (other.Layer == Layers.Roads || trailer != null && other.Transform.IsChildOf(trailer.Transform)) return;
         JudgeCollision(other, collision.ContactPoints, collision.RelativeVelocity);
     }
 
