@@ -26,6 +26,8 @@ public sealed class PoliceCheck : Component
     public const float CheckTime = 5f;
     /// <summary>The footpath point the officer comes from is at least, and at most, this far from the door, m.</summary>
     public const float NearestStart = 5f, FarthestStart = 40f;
+    /// <summary>A footpath point the officer comes from lies at least this far out from the vehicle's side, m.</summary>
+    public const float KerbAside = 1.5f;
     /// <summary>Where the officer comes from when no footpath is near: behind the vehicle and off to its kerb side, m.</summary>
     public static readonly Vector3 FallbackStart = new(4.5f, 0f, -9f);
     /// <summary>Gap between the vehicle's side and the officer at the door, m: the notebook held out stays clear of it.</summary>
@@ -194,6 +196,8 @@ public sealed class PoliceCheck : Component
     {
         Vector3? best = null;
         float bestD = float.MaxValue;
+        // A footpath crosses the road at a zebra: its points in the vehicle's own lane are no pavement to come from.
+        float aside = HalfWidth(v) + KerbAside;
         foreach (var path in footpaths)
         {
             if (path == null || path.SceneObject.IsDestroyed) continue;
@@ -201,7 +205,10 @@ public sealed class PoliceCheck : Component
             {
                 var p = path.GetPoint(i);
                 float d = Vector3.Distance(p, door);
-                if (d >= NearestStart && d <= FarthestStart && d < bestD) { best = p; bestD = d; }
+                if (d < NearestStart || d > FarthestStart || d >= bestD) continue;
+                if (MathF.Abs(v.Transform.InverseTransformPoint(p).X) < aside) continue;
+                best = p;
+                bestD = d;
             }
         }
         return best ?? OnGround(v.Transform.TransformPoint(FallbackStart), v.Transform.Position.Y);
