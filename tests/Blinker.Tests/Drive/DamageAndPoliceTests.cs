@@ -172,14 +172,14 @@ public class PoliceTests
         var duty = d.Main.police!;
         var car = d.Main.vehicle!;
         d.RunRedLight();
-        Assert.Equal(PoliceCheck.Phase.Offence, duty.phase);
+        Assert.Equal(PoliceCheck.Phase.Offence, duty.State);
 
         // Standing still for a second brings the officer, some metres off.
         d.Engine.StepSeconds(1.5f, Dt);
-        var officer = duty.officer!;
+        var officer = duty.Officer!;
         Assert.NotNull(officer);
-        Assert.Equal(PoliceCheck.Phase.Walking, duty.phase);
-        Assert.True(Vector3.Distance(officer.Transform.Position, duty.door) > 3f, "the officer appeared at the door");
+        Assert.Equal(PoliceCheck.Phase.Walking, duty.State);
+        Assert.True(Vector3.Distance(officer.Transform.Position, duty.Door) > 3f, "the officer appeared at the door");
         Assert.Equal(Police.WalkClip, officer.anim!.CurrentClip);
 
         // The walk goes round the car, never through it.
@@ -189,18 +189,18 @@ public class PoliceTests
         {
             var at = car.Transform.InverseTransformPoint(officer.Transform.Position);
             through |= MathF.Abs(at.X) < hw && MathF.Abs(at.Z) < 2f;
-            return duty.phase == PoliceCheck.Phase.Checking;
-        }, 40f), $"the officer never reached the door ({duty.phase})");
+            return duty.State == PoliceCheck.Phase.Checking;
+        }, 40f), $"the officer never reached the door ({duty.State})");
         Assert.False(through, "the officer walked through the car");
         Assert.Equal(Police.CheckClip, officer.anim.CurrentClip);
-        Assert.True(Vector3.Distance(officer.Transform.Position, duty.door) <= Police.ArriveDistance);
+        Assert.True(Vector3.Distance(officer.Transform.Position, duty.Door) <= Police.ArriveDistance);
         // The door is beside the car, on the driver's side, not in it.
-        var local = car.Transform.InverseTransformPoint(duty.door);
+        var local = car.Transform.InverseTransformPoint(duty.Door);
         Assert.True(MathF.Abs(local.X) >= PoliceCheck.HalfWidth(car) && MathF.Abs(local.X) <= PoliceCheck.HalfWidth(car) + 1.5f, $"door at {local}, half width {PoliceCheck.HalfWidth(car)}");
         Assert.True(d.Until(() => d.Main.popup!.txt_popup!.Text == Localization.Get("police_check"), 4f), "no check message");
 
-        Assert.True(d.Until(() => duty.phase == PoliceCheck.Phase.Leaving, PoliceCheck.CheckTime + 1f), $"{duty.phase} after the check");
-        Assert.True(d.Until(() => duty.phase == PoliceCheck.Phase.Watching, 40f), "the officer never left");
+        Assert.True(d.Until(() => duty.State == PoliceCheck.Phase.Leaving, PoliceCheck.CheckTime + 1f), $"{duty.State} after the check");
+        Assert.True(d.Until(() => duty.State == PoliceCheck.Phase.Watching, 40f), "the officer never left");
         d.Engine.Step(1, Dt);
         Assert.True(officer.SceneObject.IsDestroyed);
     }
@@ -212,12 +212,12 @@ public class PoliceTests
         var duty = d.Main.police!;
         d.RunRedLight();
         d.Engine.StepSeconds(1.5f, Dt);
-        var officer = duty.officer!;
+        var officer = duty.Officer!;
         Assert.All(officer.policeman!.GetComponentsInChildren<Rigidbody>(), rb => Assert.Equal(BodyKind.Kinematic, rb.Kind));
         d.Main.vehicle!.JudgeCollision(officer.SceneObject, []);
         d.Engine.Step(2, Dt);
         Assert.True(officer.IsRagdoll);
-        Assert.Equal(PoliceCheck.Phase.Fallen, duty.phase);
+        Assert.Equal(PoliceCheck.Phase.Fallen, duty.State);
         Assert.All(officer.policeman.GetComponentsInChildren<Rigidbody>(), rb => Assert.Equal(BodyKind.Dynamic, rb.Kind));
         Assert.False(d.Main.rules_failed, "free ride failed");
     }
@@ -242,7 +242,7 @@ public class PoliceTests
             d.DriveAt(-20f, 0.5f);
         }
         d.Engine.StepSeconds(2f, Dt);
-        Assert.Equal(PoliceCheck.Phase.Watching, d.Main.police!.phase);
-        Assert.Null(d.Main.police.officer);
+        Assert.Equal(PoliceCheck.Phase.Watching, d.Main.police!.State);
+        Assert.Null(d.Main.police.Officer);
     }
 }

@@ -61,7 +61,7 @@ public static class PictureScenes
         stop.Transform.Position += new Vector3(0, 300f, 0);
         yield return new WaitSeconds(0.2f);
         Time.timeScale = 4f;
-        yield return new WaitUntil(() => duty.phase is PoliceCheck.Phase.Checking or PoliceCheck.Phase.Watching);
+        yield return new WaitUntil(() => duty.State is PoliceCheck.Phase.Checking or PoliceCheck.Phase.Watching);
         Time.timeScale = 1f;
         SceneObject.Destroy(stop);
         // The message up, then the scene held still for the picture.

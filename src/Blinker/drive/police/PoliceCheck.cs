@@ -44,11 +44,11 @@ public sealed class PoliceCheck : Component
     /// <summary>The footpaths an officer may come from (the map's pedestrian paths).</summary>
     public List<SplinePath> footpaths = new();
 
-    public Phase phase { get; private set; }
+    public Phase State { get; private set; }
     /// <summary>The officer on duty, or none.</summary>
-    public Police? officer { get; private set; }
+    public Police? Officer { get; private set; }
     /// <summary>Where the officer stops at the driver's door.</summary>
-    public Vector3 door { get; private set; }
+    public Vector3 Door { get; private set; }
 
     private float _offenceAt, _stoppedSince = -1f, _checkAt;
     private SceneObject? _path, _target;
@@ -80,8 +80,8 @@ public sealed class PoliceCheck : Component
 
     private void OnRedLight(Vehicle v)
     {
-        if (phase is not (Phase.Watching or Phase.Offence)) return;
-        phase = Phase.Offence;
+        if (State is not (Phase.Watching or Phase.Offence)) return;
+        State = Phase.Offence;
         _offenceAt = Time.time;
         _stoppedSince = -1f;
     }
@@ -89,17 +89,17 @@ public sealed class PoliceCheck : Component
     protected override void LateUpdate()
     {
         if (vehicle == null || MainGameplay.paused) return;
-        switch (phase)
+        switch (State)
         {
             case Phase.Offence: WaitForStop(); break;
             case Phase.Walking:
                 if (Fell()) break;
                 if (DrivenOff()) { Leave(); break; }
-                if (officer!.done_once)
+                if (Officer!.done_once)
                 {
-                    phase = Phase.Checking;
+                    State = Phase.Checking;
                     _checkAt = Time.time;
-                    officer.Face(vehicle.Transform.Position);
+                    Officer.Face(vehicle.Transform.Position);
                     Say("police_check");
                 }
                 break;
@@ -113,17 +113,17 @@ public sealed class PoliceCheck : Component
                 break;
             case Phase.Leaving:
                 if (Fell()) break;
-                if (officer!.path_follow is not { IsStarted: true }) OffDuty();
+                if (Officer!.path_follow is not { IsStarted: true }) OffDuty();
                 break;
             case Phase.Fallen:
-                if (Vector3.Distance(vehicle.Transform.Position, officer!.policeman!.Transform.Position) > ClearDistance) OffDuty();
+                if (Vector3.Distance(vehicle.Transform.Position, Officer!.policeman!.Transform.Position) > ClearDistance) OffDuty();
                 break;
         }
     }
 
     private void WaitForStop()
     {
-        if (Time.time - _offenceAt > OffenceWindow) { phase = Phase.Watching; return; }
+        if (Time.time - _offenceAt > OffenceWindow) { State = Phase.Watching; return; }
         if (vehicle!.vehicleSpeed_Km >= StopSpeed) { _stoppedSince = -1f; return; }
         if (_stoppedSince < 0f) _stoppedSince = Time.time;
         if (Time.time - _stoppedSince >= StopHold) Come();
@@ -133,46 +133,46 @@ public sealed class PoliceCheck : Component
     private void Come()
     {
         var v = vehicle!;
-        door = DoorPoint(v);
-        var start = StartPoint(door, v);
+        Door = DoorPoint(v);
+        var start = StartPoint(Door, v);
         _path = new SceneObject("police_path");
         var path = _path.AddComponent<SplinePath>();
         new SceneObject("start", _path.Transform).Transform.Position = start;
-        foreach (var corner in Around(v, start, door)) new SceneObject("corner", _path.Transform).Transform.Position = corner;
-        new SceneObject("door", _path.Transform).Transform.Position = door;
+        foreach (var corner in Around(v, start, Door)) new SceneObject("corner", _path.Transform).Transform.Position = corner;
+        new SceneObject("door", _path.Transform).Transform.Position = Door;
         _target ??= new SceneObject("police_target");
-        _target.Transform.Position = door;
-        officer = TrafficModels.Policeman(path);
-        officer.Transform.Position = start;
-        officer.MoveToVehicle(_target);
-        phase = Phase.Walking;
-        Log.Info($"police: an officer walks from {start} to the driver's door at {door}");
+        _target.Transform.Position = Door;
+        Officer = TrafficModels.Policeman(path);
+        Officer.Transform.Position = start;
+        Officer.MoveToVehicle(_target);
+        State = Phase.Walking;
+        Log.Info($"police: an Officer walks from {start} to the driver's door at {Door}");
     }
 
-    private bool DrivenOff() => Vector3.Distance(vehicle!.Transform.Position, door) > DroveOff + HalfWidth(vehicle) + DoorGap;
+    private bool DrivenOff() => Vector3.Distance(vehicle!.Transform.Position, Door) > DroveOff + HalfWidth(vehicle) + DoorGap;
 
     private bool Fell()
     {
-        if (officer is not { IsRagdoll: true }) return false;
-        phase = Phase.Fallen;
-        Log.Info("police: the officer was hit");
+        if (Officer is not { IsRagdoll: true }) return false;
+        State = Phase.Fallen;
+        Log.Info("police: the Officer was hit");
         return true;
     }
 
     private void Leave()
     {
-        officer!.WalkAway();
-        phase = Phase.Leaving;
+        Officer!.WalkAway();
+        State = Phase.Leaving;
     }
 
     /// <summary>The officer goes; the next red light may bring another.</summary>
     private void OffDuty()
     {
-        if (officer != null) SceneObject.Destroy(officer.SceneObject);
+        if (Officer != null) SceneObject.Destroy(Officer.SceneObject);
         if (_path != null) SceneObject.Destroy(_path);
-        officer = null;
+        Officer = null;
         _path = null;
-        phase = Phase.Watching;
+        State = Phase.Watching;
     }
 
     private void Say(string key)
