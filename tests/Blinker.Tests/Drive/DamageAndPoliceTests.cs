@@ -214,9 +214,17 @@ public class PoliceTests
         d.Engine.StepSeconds(1.5f, Dt);
         var officer = duty.Officer!;
         Assert.All(officer.policeman!.GetComponentsInChildren<Rigidbody>(), rb => Assert.Equal(BodyKind.Kinematic, rb.Kind));
-        d.Main.vehicle!.JudgeCollision(officer.SceneObject, []);
+        // The car rolls at the officer on his way.
+        var body = d.Main.vehicle!.rigidbody!;
+        Assert.True(d.Until(() =>
+        {
+            var to = officer.Transform.Position - body.Transform.Position;
+            to.Y = 0f;
+            body.Velocity = Vector3.Normalize(to) * 4f;
+            return officer.IsRagdoll;
+        }, 6f), "the car never knocked the officer down");
+        body.Velocity = Vector3.Zero;
         d.Engine.Step(2, Dt);
-        Assert.True(officer.IsRagdoll);
         Assert.Equal(PoliceCheck.Phase.Fallen, duty.State);
         Assert.All(officer.policeman.GetComponentsInChildren<Rigidbody>(), rb => Assert.Equal(BodyKind.Dynamic, rb.Kind));
         Assert.False(d.Main.rules_failed, "free ride failed");

@@ -18,7 +18,8 @@ namespace Blinker.Drive.Hud;
 
 /// <summary>
 /// Builds the drive's screen on a 1366x768 layout: the driving controls, the XP and timer card, the dashboard with
-/// rev counter, speed, gear and indicator lamps, the popup line, the fades and every panel, wired to the controller.
+/// rev counter, speed, gear, indicator lamps and the damage card on top, the popup line, the fades and every panel,
+/// wired to the controller.
 /// </summary>
 public static class DriveHudBuilder
 {
