@@ -4,6 +4,7 @@ using Blinker.Controls;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
+using Blinker.Drive.Police;
 using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;

@@ -6,6 +6,7 @@ using Blinker.Content.World;
 using Blinker.Controls;
 using Blinker.Controls.Cameras;
 using Blinker.Drive.Equipment;
+using Blinker.Drive.Police;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Input;

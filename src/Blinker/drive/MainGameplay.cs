@@ -2,6 +2,7 @@ using Blinker.Controls;
 using Blinker.Controls.Cameras;
 using Blinker.Drive.Equipment;
 using Blinker.Drive.Hud;
+using Blinker.Drive.Police;
 using Blinker.Environment;
 using Blinker.Media;
 using Blinker.Platform.Engine;

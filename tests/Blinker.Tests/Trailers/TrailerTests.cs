@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Content.Furniture;
 using Blinker.Content.Vehicles;
 using Blinker.Drive;
 using Blinker.Drive.Equipment;
@@ -6,7 +7,6 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Resources;
-using Blinker.Content.Furniture;
 using Blinker.Traffic;
 using Barrier = Blinker.Traffic.Barrier;
 

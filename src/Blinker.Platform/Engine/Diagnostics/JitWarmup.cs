@@ -29,7 +29,7 @@ public static class JitWarmup
             foreach (var type in Types(assembly))
                 if (!type.ContainsGenericParameters && type.Namespace != null && type.Namespace.StartsWith(ns, StringComparison.Ordinal) && seen.Add(type))
                     queue.Enqueue(type);
-        int threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        int threads = Math.Clamp(System.Environment.ProcessorCount / 4, 1, 3);
         for (int i = 0; i < threads; i++)
             new Thread(() => Run(queue)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "jit warm-up" }.Start();
     }

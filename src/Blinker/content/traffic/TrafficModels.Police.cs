@@ -3,8 +3,8 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Animation;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Paths;
-using PoliceActor = Blinker.Drive.Police.Police;
 using static Blinker.Content.Traffic.TrafficKit;
+using PoliceActor = Blinker.Drive.Police.Police;
 
 namespace Blinker.Content.Traffic;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Controls;
 using Blinker.Controls.Cameras;
+using Blinker.Drive.Police;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;

@@ -1,6 +1,7 @@
 using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 
 namespace Blinker.Drive.Equipment;
 
