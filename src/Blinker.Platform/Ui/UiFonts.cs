@@ -114,6 +114,9 @@ internal static class UiFonts
         _latin = _cjk = null;
     }
 
+    /// <summary>The font files found (Latin, then CJK); empty until a window has looked for them.</summary>
+    public static IReadOnlyList<string> Files() => new[] { _latinFile, _cjkFile }.OfType<string>().ToList();
+
     /// <summary>Frees the atlases (the window is closing).</summary>
     public static void Shutdown()
     {

@@ -19,7 +19,7 @@ namespace Blinker.Cli;
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
-/// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
+/// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --touch-controls (the on-screen controls shown), --instructor (the instructor drives),
 /// --camera 0|1|2 (the view it opens in: exterior, driver, fixed),
 /// --profile DIR (as the game's).
 /// </summary>
@@ -35,6 +35,8 @@ public static class DriveCommand
         public string? Screenshot;
         public int Frames = 240;
         public bool Pause, Fail, Help;
+        /// <summary>The on-screen driving controls show as while the mouse drives.</summary>
+        public bool TouchControls;
         /// <summary>The instructor drives from the start (as if its key were pressed).</summary>
         public bool Instructor;
         public int Complete = -1;
@@ -60,10 +62,11 @@ public static class DriveCommand
         private readonly Option<bool> _help = CliOptions.Flag("--help-overlay", "show the key help");
         private readonly Option<bool> _instructor = CliOptions.Flag("--instructor", "the instructor drives");
         private readonly Option<int> _camera = CliOptions.Int("--camera", "the view: 0 exterior, 1 driver, 2 fixed", 0, 0, 2);
+        private readonly Option<bool> _touch = CliOptions.Flag("--touch-controls", "show the on-screen driving controls, as while the mouse drives");
 
         public void AddTo(Command c)
         {
-            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera })
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera, _touch })
                 c.Options.Add(o);
         }
 
@@ -81,6 +84,7 @@ public static class DriveCommand
                 Instructor = r.GetValue(_instructor),
                 Complete = r.GetValue(_complete),
                 Camera = r.GetValue(_camera),
+                TouchControls = r.GetValue(_touch),
             };
             if (r.GetValue(_level) is { } level)
             {
@@ -115,6 +119,7 @@ public static class DriveCommand
         Level.loadGame = 1;
         Level.freeride_weather = o.Weather;
         Level.freeride_day_night_time = o.Hour;
+        Controls.DriveControls.ForceTouch = o.TouchControls;
         if (o.Vehicle >= 0) { Level.SetVehicle(o.Vehicle); Level.SetCategory(o.Category); }
         else if (o.Category != Level.GetCategory()) { Level.SetCategory(o.Category); Level.SetVehicle(0); }
     }
