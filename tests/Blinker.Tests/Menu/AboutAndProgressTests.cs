@@ -52,10 +52,13 @@ public sealed class AboutAndProgressTests : IDisposable
         for (int i = 0; i < libraries.Count; i++)
         {
             Assert.Equal(libraries[i].Name, Label(MainMenu.PanelAbout, "name" + i));
-            Assert.Matches(@"^\d+\.\d+", Label(MainMenu.PanelAbout, "version" + i));
+            Assert.True(System.Text.RegularExpressions.Regex.IsMatch(Label(MainMenu.PanelAbout, "version" + i), @"^\d+\.\d+"), $"{libraries[i].Name}: \"{Label(MainMenu.PanelAbout, "version" + i)}\"");
             Assert.NotEqual("", Label(MainMenu.PanelAbout, "licence" + i));
         }
+        // Versions as built, not as the assemblies stamp themselves (raylib's reads 0.0.0, LiteNetLib's 1.0.0).
+        Assert.Equal("7.0.2", libraries.Single(l => l.Name == "Raylib-cs (raylib)").Version);
         Assert.Equal("2.13.0", libraries.Single(l => l.Name == "Jitter2").Version);
+        Assert.Equal("2.1.5", libraries.Single(l => l.Name == "LiteNetLib").Version);
         Assert.NotEqual("", Label(MainMenu.PanelAbout, "fonts"));
 
         _f.Click(MainMenu.PanelAbout, "btn_link1");

@@ -21,19 +21,19 @@ public sealed class AboutPanel : MenuPanel
     public static IReadOnlyList<Credits.Library> Libraries() =>
     [
         .. Credits.Libraries(),
-        new("System.CommandLine", Credits.VersionOf(typeof(System.CommandLine.Command).Assembly), "MIT", "https://github.com/dotnet/command-line-api"),
+        new("System.CommandLine", Credits.PackageVersion("System.CommandLine"), "MIT", "https://github.com/dotnet/command-line-api"),
     ];
 
     public override void Build(MainMenu menu, Transform body)
     {
         Title(body, "about_title");
-        var version = Text("version", body, "", new(800, 36), 24f, new(0, 176));
+        var version = Text("version", body, "", new(800, 36), 24f, new(0, 180));
         version.Color = HudPalette.Dim;
-        Text("libraries", body, "about_libraries", new(900, 34), 22f, new(-440, 126), 12, UiAlign.Left).Color = HudPalette.Dim;
+        Text("libraries", body, "about_libraries", new(880, 34), 22f, new(-70, 130), 12, UiAlign.Left).Color = HudPalette.Dim;
         var libs = Libraries();
         for (int i = 0; i < libs.Count; i++)
         {
-            float y = 84 - i * 52;
+            float y = 88 - i * 52;
             var lib = libs[i];
             Card("row" + i, body, new(900, 46), new Color(1f, 1f, 1f, i % 2 == 0 ? 0.06f : 0.03f), new(-70, y), 8, 0.3f);
             Text("name" + i, body, "", new(420, 40), 24f, new(-300, y), 12, UiAlign.Left).Text = lib.Name;
@@ -43,7 +43,7 @@ public sealed class AboutPanel : MenuPanel
             licence.Color = HudPalette.Dim;
             Link(menu, body, "link" + i, lib.Home, new(480, y));
         }
-        var fonts = Text("fonts", body, "", new(1000, 60), 19f, new(0, 84 - libs.Count * 52 - 14));
+        var fonts = Text("fonts", body, "", new(1000, 60), 19f, new(0, 88 - libs.Count * 52 - 10));
         fonts.Wrap = true;
         fonts.Color = HudPalette.Dim;
         menu.PanelChanged += p =>
