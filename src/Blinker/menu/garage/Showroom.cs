@@ -95,6 +95,8 @@ public class Showroom : Component
     {
         if (orbit == null || cam == null || chooser == null) return;
         bool car = category == 0;
+        // The sign stands where the orbit's view shows it; the long vehicles' fixed view has the garage's own label there.
+        sign?.SceneObject.SetActive(car);
         if (sign?.Material is { } m)
         {
             string name = Localization.Get("menu_cat" + category);
