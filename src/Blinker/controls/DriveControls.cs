@@ -135,6 +135,19 @@ public class DriveControls : Component
     }
 
     private bool _touchPlaced;
+    private readonly List<UiWidget> _alsoFaded = new();
+
+    /// <summary>
+    /// Fades another group of mouse-only buttons with the on-screen controls (the drive's own side buttons). The group
+    /// is sized to the screen each frame, so that what it holds anchors to the screen's edges as before.
+    /// </summary>
+    public void FadeWithTouch(SceneObject? group)
+    {
+        if (group == null) return;
+        var w = group.GetComponent<UiWidget>() ?? group.AddComponent<UiWidget>();
+        if (touch?.Root is { } root) w.Size = root.VisibleSize;
+        _alsoFaded.Add(w);
+    }
 
     private void FadeTouch(InputDevice last)
     {
@@ -148,6 +161,11 @@ public class DriveControls : Component
         _touchPlaced = true;
         touch.Alpha = a;
         if (wheel?.picture != null) wheel.picture.Alpha = a;
+        foreach (var w in _alsoFaded)
+        {
+            w.Size = touch.Size;
+            w.Alpha = a;
+        }
     }
 
     /// <summary>Re-reads the help texts (the language may have changed since the overlay was built).</summary>

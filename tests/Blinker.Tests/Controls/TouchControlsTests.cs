@@ -84,6 +84,21 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void The_drives_mouse_only_side_buttons_step_aside_with_them()
+    {
+        using var d = new DriveFixture(mode: 1);
+        var view = Blinker.Drive.Hud.DriveHudBuilder.Build(d.Main);
+        d.Engine.StepSeconds(0.3f, Dt);
+        var sport = view.btn_sportmode!.GetComponent<Blinker.Platform.Ui.UiWidget>()!;
+        Assert.Equal(0f, sport.EffectiveAlpha);
+        MoveMouse(d, new(400, 300), new(12, 0), 8);
+        d.Engine.StepSeconds(DriveControls.TouchFade + 0.05f, Dt);
+        Assert.Equal(1f, sport.EffectiveAlpha);
+        // Still where it was: the group that fades it spans the screen.
+        Assert.InRange(sport.RootRect.Right, 600f, 700f);
+    }
+
+    [Fact]
     public void The_option_keeps_them_on_screen_while_keys_drive()
     {
         var (d, c) = Drive();
