@@ -52,7 +52,7 @@ public static class Credits
         if (_packages != null) return _packages;
         _packages = new(StringComparer.OrdinalIgnoreCase);
         // The host names the program's own; a host that runs the program inside another (a test runner) names its own.
-        var files = (AppContext.GetData("APP_CONTEXT_DEPS_FILES") as string ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        var files = (AppContext.GetData("APP_CONTEXT_DEPS_FILES") as string ?? "").Split([';', Path.PathSeparator], StringSplitOptions.RemoveEmptyEntries)
             .Concat(Directory.EnumerateFiles(AppContext.BaseDirectory, "*.deps.json")).Distinct();
         foreach (var file in files)
         {

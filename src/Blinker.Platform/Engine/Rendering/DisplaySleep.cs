@@ -18,10 +18,10 @@ internal static partial class DisplaySleep
     private static nint _x11;
     private static long _lastReset;
 
-    /// <summary>Called once per window frame: takes or lets go of the hold as the screen asks.</summary>
-    public static void Service()
+    /// <summary>Called once per window frame: takes the hold while it is wanted, lets go of it otherwise.</summary>
+    public static void Service(bool wanted)
     {
-        if (Screen.NeverSleep) Hold();
+        if (wanted) Hold();
         else if (_held) Release();
     }
 

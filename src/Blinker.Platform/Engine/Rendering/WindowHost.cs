@@ -61,7 +61,8 @@ public static class WindowHost
                 if (paced)
                 {
                     if (Screen.TargetFrameRate != pacedFps) Raylib.SetTargetFPS(pacedFps = Screen.TargetFrameRate);
-                    DisplaySleep.Service();
+                    // A window put away keeps no one's screen awake.
+                    DisplaySleep.Service(Screen.NeverSleep && !Raylib.IsWindowMinimized());
                 }
 
                 Raylib.BeginDrawing();
