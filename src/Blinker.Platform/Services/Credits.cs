@@ -11,7 +11,11 @@ namespace Blinker.Platform.Services;
 /// </summary>
 public static class Credits
 {
-    public readonly record struct Library(string Name, string Version, string Licence, string Home);
+    /// <summary>A library credited; its version is looked up when asked for (the about page's opening, not the menu's start).</summary>
+    public readonly record struct Library(string Name, string Package, string Licence, string Home)
+    {
+        public string Version => PackageVersion(Package);
+    }
 
     // Assembly names as loaded; display names, licences and homes as their projects give them.
     private static readonly (string Assembly, string Name, string Licence, string Home)[] Known =
@@ -22,8 +26,8 @@ public static class Credits
         ("StbImageWriteSharp", "StbImageWriteSharp", "MIT", "https://github.com/StbSharp/StbImageWriteSharp"),
     ];
 
-    /// <summary>The libraries under the platform layer, with the versions the program runs with.</summary>
-    public static IReadOnlyList<Library> Libraries() => Known.Select(k => new Library(k.Name, PackageVersion(k.Assembly), k.Licence, k.Home)).ToList();
+    /// <summary>The libraries under the platform layer.</summary>
+    public static IReadOnlyList<Library> Libraries() => Known.Select(k => new Library(k.Name, k.Assembly, k.Licence, k.Home)).ToList();
 
     /// <summary>
     /// A package's version as the program was built with it: the dependency file beside the program names it (several

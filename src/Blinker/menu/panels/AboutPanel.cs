@@ -21,7 +21,7 @@ public sealed class AboutPanel : MenuPanel
     public static IReadOnlyList<Credits.Library> Libraries() =>
     [
         .. Credits.Libraries(),
-        new("System.CommandLine", Credits.PackageVersion("System.CommandLine"), "MIT", "https://github.com/dotnet/command-line-api"),
+        new("System.CommandLine", "System.CommandLine", "MIT", "https://github.com/dotnet/command-line-api"),
     ];
 
     public override void Build(MainMenu menu, Transform body)
@@ -31,13 +31,14 @@ public sealed class AboutPanel : MenuPanel
         version.Color = HudPalette.Dim;
         Text("libraries", body, "about_libraries", new(880, 34), 22f, new(-70, 130), 12, UiAlign.Left).Color = HudPalette.Dim;
         var libs = Libraries();
+        var versions = new UiLabel[libs.Count];
         for (int i = 0; i < libs.Count; i++)
         {
             float y = 88 - i * 52;
             var lib = libs[i];
             Card("row" + i, body, new(900, 46), new Color(1f, 1f, 1f, i % 2 == 0 ? 0.06f : 0.03f), new(-70, y), 8, 0.3f);
             Text("name" + i, body, "", new(420, 40), 24f, new(-300, y), 12, UiAlign.Left).Text = lib.Name;
-            Text("version" + i, body, "", new(150, 40), 24f, new(40, y), 12, UiAlign.Left).Text = lib.Version;
+            versions[i] = Text("version" + i, body, "", new(150, 40), 24f, new(40, y), 12, UiAlign.Left);
             var licence = Text("licence" + i, body, "", new(160, 40), 22f, new(250, y), 12, UiAlign.Left);
             licence.Text = lib.Licence;
             licence.Color = HudPalette.Dim;
@@ -50,6 +51,7 @@ public sealed class AboutPanel : MenuPanel
         {
             if (p != Number) return;
             version.Text = string.Format(CultureInfo.InvariantCulture, Localization.Get("about_version"), Version);
+            for (int i = 0; i < libs.Count; i++) versions[i].Text = libs[i].Version;
             // The fonts are known once a window has looked for them; without one the line names what is looked for.
             var files = Credits.Fonts();
             var names = files.Count > 0 ? string.Join(", ", files.Select(Path.GetFileNameWithoutExtension)) : Localization.Get("about_fonts_system");
