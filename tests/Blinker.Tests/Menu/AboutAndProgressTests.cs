@@ -100,9 +100,14 @@ public sealed class AboutAndProgressTests : IDisposable
         {
             var menu = _f.OpenMenu();
             _f.Click(MainMenu.PanelMain, "btn_settings");
-            var path = Path.Combine(dir.FullName, "mine.progress");
+            var path = Path.Combine(dir.FullName, new string('d', 40), "mine.progress");
             menu.progress_path!.Value = path;
             Level.SetMoney(300);
+            // A path longer than the field shows its end; the whole of it is what export and import use.
+            _f.Seconds(0.1f);
+            var shown = menu.progress_path.Label!.Text;
+            Assert.StartsWith("…", shown);
+            Assert.EndsWith("mine.progress", shown);
 
             _f.Click(MainMenu.PanelSettings, "btn_cloud_save");
             Assert.Equal(7214, new FileInfo(path).Length);
