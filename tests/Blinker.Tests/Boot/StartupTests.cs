@@ -102,4 +102,17 @@ public class QuitOnEscapeOrBackTests
         else f.Pad(Blinker.Platform.Engine.Input.PadButton.Back, 0f);
         Assert.True(f.Engine.QuitRequested);
     }
+
+    [Fact]
+    public void Once_the_menu_replaces_the_intro_the_back_key_no_longer_quits_at_once()
+    {
+        using var f = new MenuFixture(menuOnly: false);
+        f.Engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
+        f.Until(() => Blinker.Platform.Engine.SceneObject.FindObjectOfType<MainMenu>() != null, 3f, "the menu");
+        f.Seconds(0.5f);
+        Assert.Null(Blinker.Platform.Engine.SceneObject.FindObjectOfType<QuitOnEscapeOrBack>());
+        f.Tap(Blinker.Platform.Engine.Input.Key.Escape, 0f);
+        Assert.False(f.Engine.QuitRequested);
+        Assert.True(f.Menu.clicked_once);
+    }
 }
