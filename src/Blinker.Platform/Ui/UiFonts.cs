@@ -69,11 +69,7 @@ internal static class UiFonts
         {
             _triedFiles = true;
             foreach (var t in Localization.AllTexts()) Need(t);
-            _latinFile = FontFile("sans:bold", null);
-            _cjkFile = FontFile("sans:lang=zh-cn", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
-            if (_latinFile == null) Log.Warn("ui: no sans font found through fontconfig; drawing with raylib's default font");
-            if (_cjkFile == null) Log.Warn("ui: no CJK font found; Chinese text will draw blank");
-            else Log.Info($"ui: fonts {_latinFile ?? "default"} and {_cjkFile}");
+            FindFiles();
         }
         Unload();
         var latinCps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Wanted.Where(c => !IsCjk(c))).Distinct().ToArray();
@@ -112,6 +108,26 @@ internal static class UiFonts
         if (_latin != null && !_defaultOnly) foreach (var f in _latin) Raylib.UnloadFont(f);
         if (_cjk != null) foreach (var f in _cjk) Raylib.UnloadFont(f);
         _latin = _cjk = null;
+    }
+
+    /// <summary>The font files drawn with (Latin, then CJK), looked up on first need; a window is not needed to ask.</summary>
+    public static IReadOnlyList<string> Files()
+    {
+        FindFiles();
+        return new[] { _latinFile, _cjkFile }.OfType<string>().ToList();
+    }
+
+    private static bool _filesFound;
+
+    private static void FindFiles()
+    {
+        if (_filesFound) return;
+        _filesFound = true;
+        _latinFile = FontFile("sans:bold", null);
+        _cjkFile = FontFile("sans:lang=zh-cn", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        if (_latinFile == null) Log.Warn("ui: no sans font found through fontconfig; drawing with raylib's default font");
+        if (_cjkFile == null) Log.Warn("ui: no CJK font found; Chinese text will draw blank");
+        else Log.Info($"ui: fonts {_latinFile ?? "default"} and {_cjkFile}");
     }
 
     /// <summary>Frees the atlases (the window is closing).</summary>

@@ -66,7 +66,27 @@ public class UiInput : UiButton
         if (Label == null) return;
         bool focused = IsFocused;
         bool caret = focused && (int)(Time.unscaledTime * 2f) % 2 == 0;
-        Label.Text = _value.Length == 0 && !focused ? Placeholder : _value + (caret ? "|" : "");
+        var shown = _value.Length == 0 && !focused ? Placeholder : _value + (caret ? "|" : "");
+        if (shown != _composed) { _composed = shown; _fitted = Fit(shown, Label); }
+        Label.Text = _fitted;
+    }
+
+    private string? _composed;
+    private string _fitted = "";
+
+    /// <summary>
+    /// Text wider than the field loses characters from its start behind an ellipsis: the end (the caret, a path's
+    /// file name) is the part being typed and read.
+    /// </summary>
+    public static string Fit(string text, UiLabel label)
+    {
+        if (label.Wrap || UiTextLayout.Measure(text, label.FontSize) <= label.Size.X) return text;
+        for (int cut = 1; cut < text.Length; cut++)
+        {
+            var tail = "…" + text[cut..];
+            if (UiTextLayout.Measure(tail, label.FontSize) <= label.Size.X) return tail;
+        }
+        return text;
     }
 }
 

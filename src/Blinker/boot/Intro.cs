@@ -23,7 +23,11 @@ public class Intro : Component
     /// <summary>The menu's pending load, while it waits for the intro to finish.</summary>
     public SceneLoadOperation? async;
 
-    protected override void Start() => StartupRules(DeviceClass.SystemMemoryMb(), SystemCulture());
+    protected override void Start()
+    {
+        Platform.Engine.Rendering.Screen.NeverSleep = true;
+        StartupRules(DeviceClass.SystemMemoryMb(), SystemCulture());
+    }
 
     /// <summary>Graphics level by memory (unless chosen), the "DEVICE RAM: " line, and language and units by the system language (unless chosen).</summary>
     public static void StartupRules(long memoryMb, CultureInfo culture)

@@ -37,6 +37,8 @@ public class IntroScreen : Component
         line.Depth = 2;
         // The publisher-language manager lives from the first scene to the end of the program.
         new SceneObject("LanguageManager").AddComponent<Menu.LanguageManager>();
+        // Nothing in the intro is worth waiting for on the way out.
+        obj.AddComponent<QuitOnEscapeOrBack>();
         var screen = obj.AddComponent<IntroScreen>();
         screen.intro = intro;
         screen.logo = logo;

@@ -20,7 +20,7 @@ namespace Blinker.Cli;
 ///   drive --level cars/map0/level3 --vehicle car/4
 ///   drive --freeride --map 5 --weather rain --night
 /// Other options: --hour H, --screenshot FILE --frames N (write what was drawn and exit),
-/// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --instructor (the instructor drives),
+/// --pause / --complete STARS / --fail (open that panel before the picture), --help-overlay (the key help shown), --touch-controls (the on-screen controls shown), --instructor (the instructor drives),
 /// --camera 0|1|2 (the view it opens in: exterior, driver, fixed), --crash / --police (a crash, or the police at the door, before the picture),
 /// --profile DIR (as the game's).
 /// </summary>
@@ -36,6 +36,8 @@ public static class DriveCommand
         public string? Screenshot;
         public int Frames = 240;
         public bool Pause, Fail, Help;
+        /// <summary>The on-screen driving controls show as while the mouse drives.</summary>
+        public bool TouchControls;
         /// <summary>The instructor drives from the start (as if its key were pressed).</summary>
         public bool Instructor;
         public int Complete = -1;
@@ -65,10 +67,11 @@ public static class DriveCommand
         private readonly Option<int> _camera = CliOptions.Int("--camera", "the view: 0 exterior, 1 driver, 2 fixed", 0, 0, 2);
         private readonly Option<bool> _crash = CliOptions.Flag("--crash", "drive into a wall before the picture (a truck tows a trailer)");
         private readonly Option<bool> _police = CliOptions.Flag("--police", "run a red light and wait for the police (free ride)");
+        private readonly Option<bool> _touch = CliOptions.Flag("--touch-controls", "show the on-screen driving controls, as while the mouse drives");
 
         public void AddTo(Command c)
         {
-            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera, _crash, _police })
+            foreach (var o in new Option[] { _level, _vehicle, _freeride, _map, _weather, _night, _hour, _screenshot, _frames, _pause, _complete, _fail, _help, _instructor, _camera, _crash, _police, _touch })
                 c.Options.Add(o);
         }
 
@@ -88,6 +91,7 @@ public static class DriveCommand
                 Camera = r.GetValue(_camera),
                 Crash = r.GetValue(_crash),
                 Police = r.GetValue(_police),
+                TouchControls = r.GetValue(_touch),
             };
             if (r.GetValue(_level) is { } level)
             {
@@ -122,6 +126,7 @@ public static class DriveCommand
         Level.loadGame = 1;
         Level.freeride_weather = o.Weather;
         Level.freeride_day_night_time = o.Hour;
+        Controls.DriveControls.ForceTouch = o.TouchControls;
         if (o.Vehicle >= 0) { Level.SetVehicle(o.Vehicle); Level.SetCategory(o.Category); }
         else if (o.Category != Level.GetCategory()) { Level.SetCategory(o.Category); Level.SetVehicle(0); }
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Blinker.Boot;
+using Blinker.Drive.Instructor;
 using Blinker.Menu;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
@@ -31,16 +32,22 @@ public static class MenuCommand
         lang.AcceptOnlyFromAmong([.. Localization.Languages]);
         var sample = CliOptions.Flag("--sample", "a sample player's progress (levels won with stars, coins, XP) in place of the profile");
         var frames = CliOptions.Frames(200);
-        var c = new Command("menu", "draw a panel of the main menu to a PNG") { panel, shot, lang, sample, frames };
-        c.SetAction(r => Run(MenuPanels.Find(r.GetValue(panel)!)!, r.GetValue(shot)!, r.GetValue(lang), r.GetValue(sample), r.GetValue(frames), Cli.ProfileFolder(r)));
+        var vehicle = CliOptions.Vehicle("the vehicle the garage opens on: car/N, bus/N or truck/N");
+        var c = new Command("menu", "draw a panel of the main menu to a PNG") { panel, shot, lang, sample, frames, vehicle };
+        c.SetAction(r => Run(MenuPanels.Find(r.GetValue(panel)!)!, r.GetValue(shot)!, r.GetValue(lang), r.GetValue(sample), r.GetValue(frames), Cli.ProfileFolder(r), r.GetValue(vehicle)));
         return c;
     }
 
-    public static int Run(MenuPanel panel, string file, string? language, bool sample, int frames, string profileDir)
+    public static int Run(MenuPanel panel, string file, string? language, bool sample, int frames, string profileDir, string? vehicle = null)
     {
         if (!WindowHost.HasDisplay) { Log.Error("menu: no display (run under xvfb-run)"); return 2; }
         // A copy of the profile in memory: the menu's start (play count, first-level unlocks) must not be written back.
         PrefStore.Current = sample ? SampleProfile() : InMemory(PrefStore.Load(profileDir));
+        if (vehicle != null && LevelDrive.TryParseVehicle(vehicle, out int category, out int number))
+        {
+            Level.SetCategory(category);
+            Level.SetVehicle(number);
+        }
         Localization.Reset();
         if (language != null) Localization.Language = language;
         Level.ResetSession();

@@ -24,6 +24,23 @@ public class DriveControls : Component
     /// <summary>The group of on-screen buttons the drive shows and hides with its side panels.</summary>
     public SceneObject? panel;
     public UiLabel? speedLabel, gearLabel;
+    /// <summary>The on-screen buttons as one group, faded in while the mouse drives (or always, as the options allow).</summary>
+    public UiWidget? touch;
+
+    /// <summary>Time the on-screen controls take to fade in or out, s: quick, and never a blink.</summary>
+    public const float TouchFade = 0.2f;
+    /// <summary>Shows the on-screen controls whatever the device (the command line's pictures of them).</summary>
+    public static bool ForceTouch;
+
+    /// <summary>
+    /// Whether the on-screen controls are wanted now. They are made for a touch screen: the mouse stands for a finger,
+    /// and keys or a pad drive with the road, the dashboard and the minimap left clear.
+    /// </summary>
+    public static bool TouchWanted(InputDevice last) =>
+        ForceTouch || Menu.Options.Options.TouchControlsAlways || last == InputDevice.Mouse;
+
+    /// <summary>True while the on-screen controls show (or fade in).</summary>
+    public bool TouchShown { get; private set; }
 
     // Roles the keyboard presses when no on-screen button of that role exists (hidden or never built).
     private readonly Dictionary<InputRole, InputController> _keyOnly = new();
@@ -113,7 +130,42 @@ public class DriveControls : Component
             else if (up) ControllerFor(k.Role).OnPress(false);
         }
         if (wheel != null) wheel.keyTurn = keyTurn;
+        FadeTouch(input.LastDevice);
         RefreshReadout();
+    }
+
+    private bool _touchPlaced;
+    private readonly List<UiWidget> _alsoFaded = new();
+
+    /// <summary>
+    /// Fades another group of mouse-only buttons with the on-screen controls (the drive's own side buttons). The group
+    /// is sized to the screen each frame, so that what it holds anchors to the screen's edges as before.
+    /// </summary>
+    public void FadeWithTouch(SceneObject? group)
+    {
+        if (group == null) return;
+        var w = group.GetComponent<UiWidget>() ?? group.AddComponent<UiWidget>();
+        if (touch?.Root is { } root) w.Size = root.VisibleSize;
+        _alsoFaded.Add(w);
+    }
+
+    private void FadeTouch(InputDevice last)
+    {
+        TouchShown = TouchWanted(last);
+        if (touch == null) return;
+        // The group spans the screen, so that the buttons anchor to its edges as they would to the screen's.
+        if (touch.Root is { } root) touch.Size = root.VisibleSize;
+        float to = TouchShown ? 1f : 0f;
+        // The first frame puts them where they belong; after that they fade.
+        float a = !_touchPlaced ? to : Mathx.MoveTowards(touch.Alpha, to, Time.unscaledDeltaTime / TouchFade);
+        _touchPlaced = true;
+        touch.Alpha = a;
+        if (wheel?.picture != null) wheel.picture.Alpha = a;
+        foreach (var w in _alsoFaded)
+        {
+            w.Size = touch.Size;
+            w.Alpha = a;
+        }
     }
 
     /// <summary>Re-reads the help texts (the language may have changed since the overlay was built).</summary>

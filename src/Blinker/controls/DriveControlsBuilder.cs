@@ -24,8 +24,13 @@ public static class DriveControlsBuilder
         controls.main = main;
         // The buttons fly as one group; the controls object itself stays live so that the keyboard and the wheel
         // keep running (and can hide the wheel's picture) while a panel covers the screen.
-        var t = new SceneObject("buttons", controls.Transform).Transform;
-        controls.panel = t.SceneObject;
+        var buttons = new SceneObject("buttons", controls.Transform).Transform;
+        controls.panel = buttons.SceneObject;
+        // The touch controls fade as one, apart from the key help's hint: they give way while keys or a pad drive.
+        var touch = new SceneObject("touch", buttons);
+        controls.touch = touch.AddComponent<UiWidget>();
+        controls.touch.Size = root.VisibleSize;
+        var t = touch.Transform;
 
         // Pedals, bottom right.
         Button(controls, InputRole.accelerate, "ctl_throttle", UiAnchor.BottomRight, new(28, 28), new(120, 200), Gas, t, 0.25f);
@@ -75,7 +80,7 @@ public static class DriveControlsBuilder
 
         controls.help = Help(controls.Transform);
         // The hint sits on a chip of its own, readable over sky and buildings alike.
-        var chip = Sprite("help_hint_chip", t, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f).Anchored(UiAnchor.TopLeft, new Vector2(20, 94));
+        var chip = Sprite("help_hint_chip", buttons, new(330, 30), new Color(0.05f, 0.06f, 0.08f, 0.6f), 1f).Anchored(UiAnchor.TopLeft, new Vector2(20, 94));
         var hint = Label("help_hint", chip.Transform, new(310, 26), 17f, $"[FFD54A]F1 / H[-]  {Localization.Get("ctl_help")}");
         hint.Outline = false;
         hint.Color = new Color(0.9f, 0.92f, 0.95f, 1f);

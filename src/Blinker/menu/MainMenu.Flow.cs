@@ -1,6 +1,7 @@
 using System.Collections;
 using Blinker.Content.World;
 using Blinker.Controls;
+using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Physics;
@@ -124,8 +125,34 @@ public partial class MainMenu
     public byte[] SaveToCloud()
     {
         var bytes = CloudSaveMessage.FromProfile().Serialize();
-        Log.Info($"menu: progress record of {bytes.Length} bytes built; no cloud service to keep it");
+        Log.Info($"menu: progress record of {bytes.Length} bytes built");
         return bytes;
+    }
+
+    /// <summary>The options' progress file field and the line that reports what export or import did.</summary>
+    public UiInput? progress_path;
+    public UiLabel? progress_status;
+
+    /// <summary>The file the progress buttons use: the one typed, else the default in the profile folder.</summary>
+    public string ProgressPath => progress_path?.Value.Trim() is { Length: > 0 } typed ? typed : ProgressFile.DefaultPath;
+
+    /// <summary>The cloud-save button: the record <see cref="SaveToCloud"/> builds, written to the progress file.</summary>
+    public ProgressFile.Result ExportProgress() => ReportProgress(ProgressFile.Export(ProgressPath, SaveToCloud()));
+
+    /// <summary>The cloud-load button: a progress file read back into the profile, or refused whole.</summary>
+    public ProgressFile.Result ImportProgress() => ReportProgress(ProgressFile.Import(ProgressPath));
+
+    private ProgressFile.Result ReportProgress(ProgressFile.Result r)
+    {
+        if (progress_status != null)
+        {
+            progress_status.Text = Localization.Get(r.Key);
+            progress_status.Color = r.Ok ? Drive.Hud.HudPalette.LampGreen : new Color(1f, 0.45f, 0.4f, 1f);
+        }
+        RefreshLabels();
+        RefreshCoins();
+        RefreshLevels();
+        return r;
     }
 
     /// <summary>The names the language buttons switch to and store under "lang".</summary>

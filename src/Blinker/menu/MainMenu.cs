@@ -6,6 +6,7 @@ using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
 using Blinker.State;
 
@@ -24,8 +25,8 @@ public partial class MainMenu : Component
     /// <summary>This game's own panels: the garage's tuning and the list of achievements.</summary>
     public const int PanelTuning = 20, PanelAchievements = 21, PanelKeys = 22;
 
-    /// <summary>The order in which the other panels are closed; the erase confirmation is this game's own.</summary>
-    public static readonly int[] CloseOrder = [0, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
+    /// <summary>The order in which the other panels are closed; the about panel and the erase confirmation are this game's own.</summary>
+    public static readonly int[] CloseOrder = [0, 1, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
 
     /// <summary>Two presses of the back key on the main panel within this time open the quit confirmation, s.</summary>
     public const float QuitDoublePress = 2f;
@@ -66,9 +67,14 @@ public partial class MainMenu : Component
     /// <summary>Raised after the profile labels are filled; the achievements check listens.</summary>
     public static event Action<MainMenu>? Achievements;
 
+    /// <summary>The pace the menu holds the window to, frames per second.</summary>
+    public const int TargetFrameRate = 60;
+
     protected override void Awake()
     {
+        Screen.TargetFrameRate = TargetFrameRate;
         Level.RunFirstTimeStep();
+        Screen.NeverSleep = true;
         controller_connected = InputSystem.Current.IsGamepadConnected;
         Controls.GamepadButtonsMenu.controller_connected = controller_connected;
         Gamepad_Connected?.SetActive(controller_connected);

@@ -9,20 +9,13 @@ namespace Blinker.Menu;
 /// A clickable menu element: its flags (set by the panel's builder) say what a click does; the first flag in
 /// <see cref="MenuFlag"/>'s order decides.
 /// </summary>
-public class MainMenu_Buttons : Component, IMenuClickable
+public class MainMenu_Buttons : MenuButton
 {
     public readonly HashSet<MenuFlag> flags = new();
-    public MainMenu? mainMenu;
 
-    protected override void Awake()
+    protected override void Act()
     {
-        var button = GetComponent<UiButton>() ?? SceneObject.AddComponent<UiButton>();
-        button.Clicked += OnClick;
-    }
-
-    public void OnClick()
-    {
-        if (mainMenu == null || flags.Count == 0 || mainMenu.leaving) return;
+        if (mainMenu == null || flags.Count == 0) return;
         Dispatch(mainMenu, flags.Min());
     }
 
@@ -61,7 +54,9 @@ public class MainMenu_Buttons : Component, IMenuClickable
             case MenuFlag.map_prev: m.ChangeMap(false); break;
             case MenuFlag.map_select: m.SelectMap(); MenuHooks.Advert(); break;
             case MenuFlag.close_notenough: m.container_notenough_coins?.SetActive(false); break;
-            case MenuFlag.cloud_save: m.SaveToCloud(); break;
+            // No cloud service exists: the record goes to a file the player chose, and comes back from one.
+            case MenuFlag.cloud_save: m.ExportProgress(); break;
+            case MenuFlag.cloud_get: m.ImportProgress(); break;
             case >= MenuFlag.settings_metrics_left and <= MenuFlag.settings_graphics_right: m.optionsStep?.Invoke(f); break;
             case MenuFlag.next_settings: if (Level.multiplayer == 1) m.SetPanel(MainMenu.PanelLobbyRoom); break;
             case MenuFlag.invite_players: Level.host = 1; m.SetPanel(MainMenu.PanelLobbyRoom); break;
@@ -93,7 +88,7 @@ public class MainMenu_Buttons : Component, IMenuClickable
             case MenuFlag.ae: MenuHooks.Advert(); break;
             case MenuFlag.erase_profile: m.SetPanel(MainMenu.PanelErase); break;
             case MenuFlag.erase_confirm: m.EraseProfile(); break;
-            // The rest (site links, cloud loading, the lobby's own buttons) do nothing here.
+            // The rest (site links, the lobby's own buttons) do nothing here.
         }
     }
 

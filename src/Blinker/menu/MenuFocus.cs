@@ -128,12 +128,16 @@ public class MenuFocus : Component
         return held;
     }
 
-    /// <summary>The button nearest to <paramref name="from"/> in a direction: along it first, sideways counting double.</summary>
+    /// <summary>
+    /// The button nearest to <paramref name="from"/> in a direction: along it first, sideways counting double. Buttons
+    /// within 45 degrees of the direction come first, so that a row below never wins a move to the side.
+    /// </summary>
     public static SceneObject? Nearest(List<SceneObject> items, SceneObject from, Vector2 dir)
     {
         var a = CentreOf(from);
         SceneObject? best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         foreach (var o in items)
         {
             if (o == from) continue;
@@ -141,8 +145,10 @@ public class MenuFocus : Component
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            bool inCone = side <= along;
+            if (bestInCone && !inCone) continue;
             float score = along + side * 2f;
-            if (score < bestScore) { bestScore = score; best = o; }
+            if (score < bestScore || (inCone && !bestInCone)) { bestScore = score; best = o; bestInCone = inCone; }
         }
         return best;
     }

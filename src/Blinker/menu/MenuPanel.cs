@@ -38,7 +38,7 @@ public static class MenuPanels
         new Panels.MainPanel(), new Panels.GaragePanel(), new Panels.MapPanel(), new Panels.LevelPanel(),
         new Panels.FreeRidePanel(), new Panels.MultiplayerPanel(), new Panels.OptionsPanel(), new Panels.StatsPanel(),
         new Panels.CoinPanel(), new Panels.QuitPanel(), new Panels.LogoutPanel(), new Panels.ErasePanel(),
-        new Panels.TuningPanel(), new Panels.AchievementsPanel(), new Panels.KeysPanel(),
+        new Panels.TuningPanel(), new Panels.AchievementsPanel(), new Panels.KeysPanel(), new Panels.AboutPanel(),
     ];
 
     public static MenuPanel? Find(string name) => All.FirstOrDefault(p => p.Name == name);

@@ -83,3 +83,36 @@ public class StartupTests : IDisposable
         Assert.Equal(1, Level.showads);
     }
 }
+
+public class QuitOnEscapeOrBackTests
+{
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("pad back")]
+    public void The_back_key_in_the_intro_quits_and_no_other_does(string how)
+    {
+        using var f = new MenuFixture(menuOnly: false);
+        Blinker.Platform.Engine.Rendering.Screen.NeverSleep = false;
+        f.Engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
+        f.Engine.Step(2, 1f / 60f);
+        Assert.True(Blinker.Platform.Engine.Rendering.Screen.NeverSleep);
+        f.Tap(Blinker.Platform.Engine.Input.Key.Enter, 0f);
+        Assert.False(f.Engine.QuitRequested);
+        if (how == "escape") f.Tap(Blinker.Platform.Engine.Input.Key.Escape, 0f);
+        else f.Pad(Blinker.Platform.Engine.Input.PadButton.Back, 0f);
+        Assert.True(f.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Once_the_menu_replaces_the_intro_the_back_key_no_longer_quits_at_once()
+    {
+        using var f = new MenuFixture(menuOnly: false);
+        f.Engine.Scenes.LoadSceneNow(GameScenes.FirstScene);
+        f.Until(() => Blinker.Platform.Engine.SceneObject.FindObjectOfType<MainMenu>() != null, 3f, "the menu");
+        f.Seconds(0.5f);
+        Assert.Null(Blinker.Platform.Engine.SceneObject.FindObjectOfType<QuitOnEscapeOrBack>());
+        f.Tap(Blinker.Platform.Engine.Input.Key.Escape, 0f);
+        Assert.False(f.Engine.QuitRequested);
+        Assert.True(f.Menu.clicked_once);
+    }
+}

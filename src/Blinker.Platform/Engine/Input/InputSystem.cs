@@ -73,6 +73,7 @@ public sealed partial class InputSystem : EngineSystem
         PollMouse();
         PollGamepads();
         PollTilt(dt);
+        PollDevice(dt);
     }
 
     private void PollKeys()

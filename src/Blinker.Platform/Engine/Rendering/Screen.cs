@@ -10,5 +10,12 @@ public static class Screen
     public static bool Covered { get; internal set; }
     /// <summary>A window mode asked for (the options); the window switches at its next frame and clears this.</summary>
     public static bool? WantFullScreen { get; set; }
+    /// <summary>Frames per second a play window is held to; 0 leaves the pace to the display's sync. Screenshot and
+    /// benchmark windows (no sync asked for) ignore it.</summary>
+    public static int TargetFrameRate { get => _targetFrameRate; set => _targetFrameRate = Math.Max(0, value); }
+    private static int _targetFrameRate;
+    /// <summary>Keeps the display from dimming or sleeping while the window is open (no input comes from a wheel or a
+    /// pad that the system's idle timer sees).</summary>
+    public static bool NeverSleep { get; set; }
     public static float Aspect => Height > 0 ? (float)Width / Height : 1f;
 }

@@ -43,6 +43,9 @@ public static class WindowHost
             if (engine.GetSystem<Renderer3D>() == null) engine.AddSystem(new Renderer3D());
             UpdateScreenSize(raise: false);
 
+            // Screenshots and benchmarks (no sync asked for) run as fast as they can and leave the display alone.
+            bool paced = options.VSync && !shot;
+            int pacedFps = 0;
             int frame = 0, timed = 0;
             double totalMs = 0;
             long last = WallClock.Ticks;
@@ -55,6 +58,12 @@ public static class WindowHost
                     if (want != Raylib.IsWindowFullscreen() && !shot) ToggleFullScreen();
                 }
                 UpdateScreenSize(raise: Raylib.IsWindowResized());
+                if (paced)
+                {
+                    if (Screen.TargetFrameRate != pacedFps) Raylib.SetTargetFPS(pacedFps = Screen.TargetFrameRate);
+                    // A window put away keeps no one's screen awake.
+                    DisplaySleep.Service(Screen.NeverSleep && !Raylib.IsWindowMinimized());
+                }
 
                 Raylib.BeginDrawing();
                 long e0 = WallClock.Ticks;
@@ -81,6 +90,8 @@ public static class WindowHost
         }
         finally
         {
+            DisplaySleep.Release();
+            Raylib.SetTargetFPS(0);
             foreach (var s in engine.Systems.OfType<Renderer3D>()) s.Shutdown();
             Gfx.ContextClosed();
             Raylib.CloseWindow();

@@ -62,6 +62,9 @@ public static class DriveHudBuilder
             LevelCompletePanel, Fades,
         ];
         foreach (var part in parts) part(main, view, rt);
+        // The side buttons no key reaches step aside with the on-screen controls while keys or a pad drive.
+        controls.FadeWithTouch(view.Panel_Right?.Transform.Parent?.SceneObject);
+        controls.FadeWithTouch(view.musicplayer?.SceneObject);
         return view;
     }
 

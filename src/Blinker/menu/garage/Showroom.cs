@@ -3,6 +3,7 @@ using Blinker.Controls.Cameras;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Ui;
 using Blinker.Traffic;
 
 namespace Blinker.Menu.Garage;
@@ -20,6 +21,8 @@ public class Showroom : Component
     public const float StartYaw = -55f;
 
     public SceneObject? turntable, focus;
+    /// <summary>The category's name standing behind the turntable, turned to the camera.</summary>
+    public MeshRenderer? sign;
     public Camera? cam;
     public CamTouchGarage? orbit;
     public VehicleChooser? chooser;
@@ -51,6 +54,22 @@ public class Showroom : Component
         }
 
         var camObj = new SceneObject(CameraName, root.Transform);
+        // Built after the camera, which the sign looks for when it is created.
+        void BuildSign()
+        {
+            var holder = new SceneObject("sign", root.Transform);
+            // High on the back wall, where the first view of a car shows it between the profile bar and the garage's title.
+            holder.Transform.LocalPosition = new Vector3(-9.6f, 3.8f, -13f);
+            holder.AddComponent<Button3D>();
+            // The quad shows its face along -Z; the label's own forward points at the camera, so the face turns round.
+            var face = new SceneObject("face", holder.Transform);
+            face.Transform.LocalRotation = Mathx.Euler(0f, 180f, 0f);
+            var q = MeshBuilder.Quad(SignWidth, SignWidth * SignTexture.Height / SignTexture.Width);
+            q.Uv = q.Uv.Select(uv => new Vector2(uv.X, 1f - uv.Y)).ToArray();
+            s.sign = face.AddComponent<MeshRenderer>();
+            s.sign.Mesh = q;
+            s.sign.Material = new Material(Color.White, "showroom sign") { Unlit = true, Fog = false };
+        }
         s.cam = camObj.AddComponent<Camera>();
         s.cam.FieldOfView = 40f;
         s.cam.Near = 0.2f;
@@ -66,6 +85,7 @@ public class Showroom : Component
         s.orbit.yMinLimit = 2f;
         s.orbit.yMaxLimit = 40f;
         s.orbit.distMinLimit = s.orbit.distMaxLimit = s.orbit.distance = s.orbit.dist = 9f;
+        BuildSign();
         s.Frame(chooser.currCategory);
         return s;
     }
@@ -75,6 +95,14 @@ public class Showroom : Component
     {
         if (orbit == null || cam == null || chooser == null) return;
         bool car = category == 0;
+        // The sign stands where the orbit's view shows it; the long vehicles' fixed view has the garage's own label there.
+        sign?.SceneObject.SetActive(car);
+        if (sign?.Material is { } m)
+        {
+            string name = Localization.Get("menu_cat" + category);
+            if (!_signs.TryGetValue(name, out var picture)) _signs[name] = picture = SignTexture.Draw(name);
+            m.Texture = picture;
+        }
         orbit.Enabled = car;
         orbit.can_move = car;
         if (!car)
@@ -83,6 +111,12 @@ public class Showroom : Component
             cam.Transform.Rotation = chooser.cam_pos_big.Rotation;
         }
     }
+
+    // One picture per name shown, drawn once: browsing categories back and forth makes no new textures.
+    private readonly Dictionary<string, Texture> _signs = new();
+
+    /// <summary>Width of the category sign, m.</summary>
+    public const float SignWidth = 4.8f;
 
     /// <summary>Degrees per second the right stick turns the orbit in the menu.</summary>
     public const float StickSpeed = 90f;

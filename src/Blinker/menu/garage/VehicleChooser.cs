@@ -32,8 +32,9 @@ public class VehicleChooser : Component, IVehicleChooser
     public ShowroomVehicle? showroom_vehicle;
     public Pose vehicle_spawn_pos = new(Vector3.Zero, Quaternion.Identity);
     public CamTouchGarage? cam_script;
-    /// <summary>The fixed camera pose for the long vehicles, which the orbit would clip.</summary>
-    public Pose cam_pos_big = new(new Vector3(12f, 5f, 15f), Mathx.LookRotation(new Vector3(-12f, -3.6f, -15f)));
+    /// <summary>The fixed camera pose for the long vehicles, which the orbit would clip: far enough back that a 12 m bus
+    /// seen side-on fits between the data panel and the price panel.</summary>
+    public Pose cam_pos_big = new(new Vector3(18.6f, 6.98f, 23.25f), Mathx.LookRotation(new Vector3(-12f, -3.6f, -15f)));
     public UiLabel? val_cat, txt_xptounlock, val_xptounlock, val_coinstounlock, val_horsepower, val_torque, val_weight, val_traction, val_name;
     public SceneObject? btn_select, btn_purchase, txt_comingsoon;
     /// <summary>The showroom's root: built when the garage first opens, so the menu's start stays quick.</summary>

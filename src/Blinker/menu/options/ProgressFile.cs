@@ -21,11 +21,13 @@ public static class ProgressFile
     /// <summary>The outcome of an export or an import: whether it worked and the message key with its detail.</summary>
     public readonly record struct Result(bool Ok, string Key, string Detail);
 
-    public static Result Export(string path)
+    public static Result Export(string path) => Export(path, CloudSaveMessage.FromProfile().Serialize());
+
+    /// <summary>Writes a record already built (the menu's cloud-save button builds it).</summary>
+    public static Result Export(string path, byte[] bytes)
     {
         try
         {
-            var bytes = CloudSaveMessage.FromProfile().Serialize();
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, bytes);

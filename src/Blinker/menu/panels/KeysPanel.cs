@@ -16,7 +16,8 @@ public sealed class KeysPanel : MenuPanel
     public override string Name => "keys";
     public override string Description => "the drive's key bindings: listed, rebindable, back to the defaults";
 
-    private const float Top = 184, Step = 42;
+    // Ten rows a column between the title and the bottom buttons, with room to spare under the last.
+    private const float Top = 192, Step = 40;
 
     public override void Build(MainMenu menu, Transform body)
     {

@@ -18,7 +18,7 @@ public sealed class MainPanel : MenuPanel
         [(MenuFlag.career, "menu_career"), (MenuFlag.free_ride, "menu_freeride"), (MenuFlag.multiplayer, "menu_multiplayer"), (MenuFlag.garage, "menu_garage")];
 
     public static readonly (MenuFlag Flag, string Key)[] Side =
-        [(MenuFlag.settings, "menu_settings"), (MenuFlag.stats, "menu_stats"), (MenuFlag.getmoney, "menu_getmoney"), (MenuFlag.before_quit, "menu_quit")];
+        [(MenuFlag.settings, "menu_settings"), (MenuFlag.stats, "menu_stats"), (MenuFlag.getmoney, "menu_getmoney"), (MenuFlag.about, "menu_about"), (MenuFlag.before_quit, "menu_quit")];
 
     public static readonly (MenuFlag Flag, string Label)[] Languages =
         [(MenuFlag.lang_eng, "EN"), (MenuFlag.lang_ita, "IT"), (MenuFlag.lang_ger, "DE"), (MenuFlag.lang_french, "FR"), (MenuFlag.lang_spa, "ES")];
@@ -37,7 +37,8 @@ public sealed class MainPanel : MenuPanel
         }
         for (int i = 0; i < Side.Length; i++)
         {
-            var b = Button(menu, body, Side[i].Key, new(400, 70), new(330, 170 - i * 100), HudPalette.ButtonGrey, 28f, Side[i].Flag);
+            // Five to the left column's four: the same top and bottom, closer together.
+            var b = Button(menu, body, Side[i].Key, new(400, 62), new(330, 181 - i * 80.5f), HudPalette.ButtonGrey, 28f, Side[i].Flag);
             if (Side[i].Flag == MenuFlag.getmoney) menu.btn_giftbox = b.SceneObject;
         }
 

@@ -19,12 +19,13 @@ public sealed class MapPanel : MenuPanel
     public override void Build(MainMenu menu, Transform body)
     {
         Title(body, "menu_choose_map");
-        var frame = Card("frame", body, new(740, 420), HudPalette.Accent, new(0, 10), 8, 0.03f);
+        // Clear of the title above and of the buttons below.
+        var frame = Card("frame", body, new(712, 400), HudPalette.Accent, new(0, 12), 8, 0.03f);
         for (int i = 0; i < Entries; i++)
         {
             bool real = i < Entries - 1;
-            var pic = Card("map" + i, frame.Transform, new(730, 410), real ? MenuKit.Tile : new Color(0.1f, 0.11f, 0.14f, 1f), default, 9, 0.03f);
-            var band = Card("band", pic.Transform, new(730, 64), new Color(0f, 0f, 0f, 0.6f), new(0, -173), 10, 0f);
+            var pic = Card("map" + i, frame.Transform, new(702, 390), real ? MenuKit.Tile : new Color(0.1f, 0.11f, 0.14f, 1f), default, 9, 0.03f);
+            var band = Card("band", pic.Transform, new(702, 60), new Color(0f, 0f, 0f, 0.6f), new(0, -165), 10, 0f);
             var name = Text("name", band.Transform, real ? "" : "menu_more_maps", new(700, 56), 34f, default, 11);
             if (real) name.Text = MainMenu.MapNamesEnglish[i];
             menu.maps.Add(pic.SceneObject);

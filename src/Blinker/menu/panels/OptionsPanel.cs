@@ -72,17 +72,10 @@ public sealed class OptionsPanel : MenuPanel
         o.touch_controls = touch.Transform.Find("caption")!.SceneObject.GetComponent<UiLabel>();
         var status = Text("progress_status", body, "", new(560, 60), 19f, new(120, -BodySize.Y * 0.5f + 50), 12);
         status.Wrap = true;
-        void Report(ProgressFile.Result r)
-        {
-            status.Text = Localization.Get(r.Key);
-            status.Color = r.Ok ? HudPalette.LampGreen : new Color(1f, 0.45f, 0.4f, 1f);
-            menu.RefreshLabels();
-            menu.RefreshCoins();
-            menu.RefreshLevels();
-        }
-        string PathOrDefault() => path.Value.Trim().Length > 0 ? path.Value.Trim() : ProgressFile.DefaultPath;
-        ActionButton(menu, body, "export", "opt_export", new(300, 60), new(x, Top - 184), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Export(PathOrDefault())));
-        ActionButton(menu, body, "import", "opt_import", new(300, 60), new(x, Top - 254), HudPalette.ButtonGrey, 22f, () => Report(ProgressFile.Import(PathOrDefault())));
+        (menu.progress_path, menu.progress_status) = (path, status);
+        // The cloud-save buttons: with no cloud to hand the record to, it goes to the file named above and back.
+        Button(menu, body, "opt_export", new(300, 60), new(x, Top - 184), HudPalette.ButtonGrey, 22f, MenuFlag.cloud_save);
+        Button(menu, body, "opt_import", new(300, 60), new(x, Top - 254), HudPalette.ButtonGrey, 22f, MenuFlag.cloud_get);
         menu.PanelChanged += p =>
         {
             if (p != Number) return;
