@@ -2,6 +2,7 @@ using Blinker.Controls;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;
+using Blinker.State;
 
 namespace Blinker.Drive.Instructor;
 
@@ -28,6 +29,8 @@ public sealed class DriveStats : Component
     private readonly HashSet<RouteMark> _stoppedBefore = new();
     private float _front = 2.3f;
 
+    private const float KmhPerMph = 1.609344f;
+
     protected override void Start()
     {
         foreach (var box in SceneObject.GetComponents<BoxCollider>())
@@ -40,8 +43,9 @@ public sealed class DriveStats : Component
         if (ins == null || d == null || r == null || main == null || main.win_or_fail) return;
         float kmh = MathF.Abs(d.SpeedKmh);
         MaxSpeedKmh = MathF.Max(MaxSpeedKmh, kmh);
-        // The monitor's limit is in the unit of the speed setting; these levels drive in km/h.
-        if (kmh > 1f) MaxOverLimitKmh = MathF.Max(MaxOverLimitKmh, kmh - main.curr_speed_limit);
+        // The monitor's limit is in the unit of the speed setting; the figure is kept in km/h.
+        float limitKmh = Level.GetSpeed() != 0 ? main.curr_speed_limit * KmhPerMph : main.curr_speed_limit;
+        if (kmh > 1f) MaxOverLimitKmh = MathF.Max(MaxOverLimitKmh, kmh - limitKmh);
         if (kmh >= 1f) return;
         float front = ins.S + _front;
         foreach (var m in r.Marks)
