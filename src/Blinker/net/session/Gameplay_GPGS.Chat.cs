@@ -27,7 +27,8 @@ public partial class Gameplay_GPGS
         }
         if (mInput.IsFocused)
         {
-            if (input.GetKeyDown(Key.Escape)) UiSystem.Current.Focused = null;
+            // Let go after every update of the frame, so the Escape that ends typing does not also pause the drive.
+            if (input.GetKeyDown(Key.Escape)) _releaseAfterFrame = true;
             return;
         }
         if (UiSystem.Current.Focused == null && input.GetKeyDown(ChatKey))
@@ -35,6 +36,15 @@ public partial class Gameplay_GPGS
             if (chatPanel != null && !chatPanel.active) chatPanel.Show(false);
             _focusNext = true;
         }
+    }
+
+    private bool _releaseAfterFrame;
+
+    private void ReleaseTyping()
+    {
+        if (!_releaseAfterFrame) return;
+        _releaseAfterFrame = false;
+        if (mInput != null && mInput.IsFocused) UiSystem.Current.Focused = null;
     }
 
     private void OnSubmit(string _) => SendChatMsg();

@@ -114,6 +114,7 @@ public partial class Gameplay_GPGS : Component
 
     protected override void LateUpdate()
     {
+        ReleaseTyping();
         if (Level.multiplayer != 1 || main == null || !main.started) return;
         float now = Time.time;
         if (now - last_time_sent <= PoseInterval) return;
