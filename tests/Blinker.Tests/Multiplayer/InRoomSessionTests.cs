@@ -116,6 +116,13 @@ public sealed class InRoomSessionTests : IDisposable
         _f.Until(() => mp.textList.Entries[^1] == ": hello", "Bob's line");
         Assert.Single(Heard, h => h.Code == Gameplay_GPGS.msg_chat);
         Assert.Equal("[ffffff]: hello[-]", mp.mp_info_list!.Entries[^1]);
+
+        // Escape gives the keyboard back to the drive and puts the chat away.
+        InputSystem.Current.TapKey(Gameplay_GPGS.ChatKey);
+        _f.Until(() => mp.mInput.IsFocused, "the chat's input again");
+        InputSystem.Current.TapKey(Key.Escape);
+        _f.Frames(2);
+        Assert.False(mp.mInput.IsFocused || mp.chatPanel.active);
     }
 
     [Fact]

@@ -16,8 +16,8 @@ public partial class Gameplay_GPGS
 
     protected override void Update()
     {
-        if (mInput == null) return;
         var input = InputSystem.Current;
+        if (mInput == null) return;
         if (_focusNext)
         {
             // A frame late, so the key that opened the chat is not typed into it.
@@ -45,6 +45,8 @@ public partial class Gameplay_GPGS
         if (!_releaseAfterFrame) return;
         _releaseAfterFrame = false;
         if (mInput != null && mInput.IsFocused) UiSystem.Current.Focused = null;
+        // Escape puts the chat away; the chat key or button brings it back.
+        chatPanel?.Hide(false);
     }
 
     private void OnSubmit(string _) => SendChatMsg();

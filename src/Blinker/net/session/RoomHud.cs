@@ -37,12 +37,13 @@ public static class RoomHud
 
     private static void Build(Gameplay_GPGS mp, Transform root)
     {
+        // The card hangs on the screen's root, where anchors hold; the panel that shows it is a holder of its own.
         var holder = new SceneObject("Panel_Chat", root);
-        var card = Sprite("content", holder.Transform, new(460, 300), HudPalette.PanelBg.WithAlpha(0.85f), 0.06f)
-            .Anchored(UiAnchor.TopRight, new(250, 400));
+        var card = Sprite("chat", root, new(460, 280), HudPalette.PanelBg.WithAlpha(0.85f), 0.06f)
+            .Anchored(UiAnchor.TopRight, new(150, 215));
         card.Depth = 30;
         var history = new SceneObject("history", card.Transform).AddComponent<UiTextList>();
-        history.Size = new(436, 220);
+        history.Size = new(436, 200);
         history.FontSize = 20f;
         history.Outline = true;
         history.MaxLines = ChatLines;
@@ -51,7 +52,7 @@ public static class RoomHud
         mp.textList = history;
 
         var field = Sprite("input", card.Transform, new(436, 44), new Color(1f, 1f, 1f, 0.1f), 0.3f);
-        field.Transform.LocalPosition = new Vector3(0, -118, 0);
+        field.Transform.LocalPosition = new Vector3(0, -108, 0);
         field.Depth = 31;
         var input = field.SceneObject.AddComponent<UiInput>();
         var text = Label("text", field.Transform, new(420, 40), 20f, "", Vector2.Zero);
