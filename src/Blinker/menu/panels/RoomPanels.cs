@@ -203,7 +203,9 @@ public sealed class RoomListPanel : RoomPanel
     public override void Open(MainMenu menu)
     {
         Level.multiplayer = 1;
-        Lobby(menu).ShowRooms();
+        var mp = Lobby(menu);
+        mp.Init();
+        mp.ShowRooms();
     }
 
     public override SceneObject? DefaultFocus(MainMenu menu) => Element(menu, "btn_refresh");

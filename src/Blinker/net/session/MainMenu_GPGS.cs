@@ -49,6 +49,8 @@ public partial class MainMenu_GPGS : Component
         {
             Session.LostReason = null;
             Status("room connection lost: " + lost, true);
+            // Back from a drive the menu opens on its main panel: the notice tells why the drive ended.
+            if (mainMenu?.notice is { } notice) StartRoutine(TellLost(notice, lost));
         }
         if (RoomSession.Autostart is { } auto)
         {
@@ -56,6 +58,19 @@ public partial class MainMenu_GPGS : Component
             RoomSession.Autostart = null;
             StartRoutine(Autostart(auto));
         }
+    }
+
+    /// <summary>How long the notice of a lost connection stays up once the menu has faded in, s.</summary>
+    public const float LostNoticeSeconds = 8f;
+
+    private static System.Collections.IEnumerator TellLost(UiLabel notice, string reason)
+    {
+        // A text of its own, not a key: the label would put the bare key's text back when it wakes.
+        notice.Key = null;
+        notice.Text = Localization.Get("mp_lost") + ": " + reason;
+        notice.SceneObject.SetActive(true);
+        yield return new WaitRealSeconds(LostNoticeSeconds);
+        notice.SceneObject.SetActive(false);
     }
 
     // ---- connecting ----

@@ -34,7 +34,7 @@ public class UIRoom : Component, IMenuClickable
         if (val_room_name != null) val_room_name.Text = name;
         if (val_room_players != null) val_room_players.Text = players.ToString(CultureInfo.InvariantCulture);
         if (val_room_maxplayers != null) val_room_maxplayers.Text = maxPlayers.ToString(CultureInfo.InvariantCulture);
-        if (val_room_open != null) val_room_open.Text = open ? "open" : "closed";
+        if (val_room_open != null) val_room_open.Text = Localization.Get(open ? "mp_room_open" : "mp_room_closed");
     }
 
     public void OnClick()
