@@ -105,6 +105,26 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void Hosting_on_this_computer_serves_a_lobby_that_others_join_by_address()
+    {
+        _lobby.host_port = 0;
+        _f.Game.Click(MainMenu.PanelLobby, "btn_host_here");
+        var hosted = _f.Session.Hosted!;
+        _f.Until(() => _lobby.connected_to_master && _f.Client.Address == "127.0.0.1:" + hosted.Port, "the game in its own lobby");
+        _lobby.CreateRoom();
+        _f.Until(() => _f.Client.Room != null, "a room on the hosted server");
+        Assert.Equal(1, hosted.Rooms);
+
+        var guest = new RoomClient(new RoomClientOptions { Address = "127.0.0.1:" + hosted.Port });
+        try
+        {
+            guest.Connect(RoomSession.GameVersion);
+            _f.Until(() => { guest.Poll(); return guest.RoomList.Count == 1; }, "the hosted room in a guest's list");
+        }
+        finally { guest.Dispose(); }
+    }
+
+    [Fact]
     public void A_lost_server_is_told_on_the_lobby_and_back_from_the_waiting_panel_leaves_the_room()
     {
         _f.PeerInRoom("Ann", "TOWN");

@@ -30,6 +30,8 @@ public partial class MainMenu_GPGS : Component
     public readonly List<UiLabel> status_labels = new();
     public string room_name = "", custom_room = "", username = "";
     public bool joined_room, connected_to_master, spawnpos_received;
+    /// <summary>The port a server hosted on this computer asks for first.</summary>
+    public int host_port = RoomSession.DefaultPort;
     /// <summary>What happens once the room's map is known: the menu's start of the drive (tests count it).</summary>
     public Action? startDrive;
 
@@ -91,7 +93,8 @@ public partial class MainMenu_GPGS : Component
     /// <summary>Hosts on this computer: the embedded room server, then the lobby on it.</summary>
     public void HostHere()
     {
-        if (!Session.Host(RoomSession.DefaultPort, out var why) && !Session.Host(0, out why)) { Status(why, true); return; }
+        // The usual port when it is free, so others need not be told one; else whatever the system gives.
+        if (!Session.Host(host_port, out var why) && !Session.Host(0, out why)) { Status(why, true); return; }
         Reconnect();
         Status($"hosting on port {Session.Hosted!.Port}: others join by this computer's address", false);
     }
