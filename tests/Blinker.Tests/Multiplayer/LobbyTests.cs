@@ -23,6 +23,8 @@ public sealed class LobbyTests : IDisposable
         _lobby.startDrive = () => _starts++;
         Level.multiplayer = 1;
         _menu.SetPanel(MainMenu.PanelLobby);
+        // Clicks land where a button rests, so the panel finishes sliding in first.
+        _f.Game.Seconds(1f);
         _f.Until(() => _lobby.connected_to_master && _f.Client.State == RoomClientState.InLobby, "the lobby");
     }
 

@@ -273,30 +273,4 @@ public partial class MainMenu_GPGS : Component
             l.Color = error ? new Color(1f, 0.45f, 0.4f, 1f) : new Color(0.75f, 0.78f, 0.82f, 1f);
         }
     }
-
-    // ---- the scripted start ----
-
-    private System.Collections.IEnumerator Autostart(RoomAutostart auto)
-    {
-        Level.multiplayer = 1;
-        Level.freeride = 1;
-        if (auto.Player is { Length: > 0 } p) Level.SetMPUsername(p);
-        Init();
-        while (!connected_to_master) yield return null;
-        if (auto.Create)
-        {
-            Level.host = 1;
-            Level.map = auto.Map;
-            room_name = auto.Room;
-            CreateRoom();
-            yield break;
-        }
-        Level.host = 0;
-        // The room opens when its creator's drive starts: ask again until it lets us in.
-        while (!joined_room && connected_to_master)
-        {
-            ConnectRoom(auto.Room.ToUpperInvariant());
-            yield return new WaitRealSeconds(1f);
-        }
-    }
 }
