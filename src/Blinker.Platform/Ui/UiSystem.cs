@@ -213,8 +213,9 @@ public sealed class UiSystem : EngineSystem
     {
         var f = Focused;
         if (f == null || !f.IsActiveAndEnabled) return;
-        string typed = !Engine.Headless && _renderer != null ? _renderer.ReadChars() : "";
         var input = Engine.GetSystem<InputSystem>();
+        // The input system drains the window's character queue first; what it read is what was typed.
+        string typed = Engine.Headless ? "" : input != null ? input.TypedText : _renderer != null ? _renderer.ReadChars() : "";
         if (input != null)
         {
             if (Engine.Headless) typed += KeysToText(input);

@@ -90,10 +90,19 @@ public static class Cli
     {
         var shot = CliOptions.File("--screenshot", "play, then save a PNG of what was drawn and exit");
         var frames = CliOptions.Frames(120);
-        var root = new RootCommand("blinker: a driving-school simulator (no verb: play)") { Profile, shot, frames };
+        var room = new Option<string>("--room") { Description = "go straight into this room (multiplayer free ride), joining it once its creator drives", HelpName = "NAME" };
+        var create = CliOptions.Flag("--create-room", "with --room: create the room and drive first");
+        var player = new Option<string>("--player") { Description = "with --room: the player's name in the room", HelpName = "NAME" };
+        var roomMap = CliOptions.Map("with --create-room: the room's map (default 0)");
+        var root = new RootCommand("blinker: a driving-school simulator (no verb: play)") { Profile, shot, frames, room, create, player, roomMap };
         var verbs = Verbs();
         foreach (var (command, _) in verbs) root.Subcommands.Add(command);
-        root.SetAction(r => GameHost.Run(ProfileFolder(r), r.GetValue(shot), r.GetValue(frames)));
+        root.SetAction(r =>
+        {
+            if (r.GetValue(room) is { Length: > 0 } name)
+                Net.Session.RoomSession.Autostart = new(name, r.GetValue(create), r.GetValue(player), r.GetValue(roomMap) ?? 0);
+            return GameHost.Run(ProfileFolder(r), r.GetValue(shot), r.GetValue(frames));
+        });
         var help = root.Options.OfType<HelpOption>().First();
         help.Action = new VerbList(verbs.Select(v => v.Usage).ToArray(), help.Action);
         return root;
@@ -112,6 +121,7 @@ public static class Cli
             o.WriteLine("  " + PlayUsage);
             o.WriteLine("  --upload-host URL, --music-dir DIR                where photos go, where songs are found (any verb)");
             o.WriteLine("  --rooms HOST:PORT                                 the room server (BLINKER_ROOMS also sets it)");
+            o.WriteLine("  --room NAME [--create-room --map N] [--player NAME]   play straight into a room");
             o.WriteLine($"  {BundleSettings.AddressOption} URL                                  where downloadable landmarks come from ({BundleSettings.AddressVariable}; any verb)");
             o.WriteLine("  VERB --help                                       a verb's options");
             return 0;

@@ -91,6 +91,8 @@ public class DriveControls : Component
     protected override void Update()
     {
         var input = InputSystem.Current;
+        // A text field that has the keyboard (the room chat) takes the keys from the drive.
+        if (UiSystem.Current.Focused is { } typing && typing.SceneObject.ActiveInHierarchy) return;
         if (AnyDown(input, DriveKeys.HelpKeys) && help != null)
         {
             if (!help.ActiveSelf) RefreshHelp();

@@ -217,6 +217,7 @@ public partial class MainGameplay
         {
             if (map_level != null && Level.mp_spawnpos >= 0 && Level.mp_spawnpos < map_level.multiplayer_spawnpoints.Length)
                 spawnPos = map_level.multiplayer_spawnpoints[Level.mp_spawnpos];
+            multiplayer_gpgs = Net.Session.RoomHud.Attach(this);
             btn_chat?.SetActive(true);
         }
         if (skidmarks != null && vController != null) SceneObject.Instantiate(skidmarks, Vector3.Zero, Quaternion.Identity);

@@ -62,6 +62,8 @@ public partial class MainGameplay : Component
     public VehicleController? vController;
     /// <summary>The player's vehicle of this drive.</summary>
     public Vehicle? vehicle;
+    /// <summary>The room's side of a multiplayer drive; none in single player.</summary>
+    public Net.Session.Gameplay_GPGS? multiplayer_gpgs;
 
     // The drive's flow: started, paused for photos, the tutorial page, the sky's hour.
     public bool go;

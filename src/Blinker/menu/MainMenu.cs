@@ -20,13 +20,13 @@ namespace Blinker.Menu;
 public partial class MainMenu : Component
 {
     public const int PanelMain = 0, PanelAbout = 1, PanelSettings = 2, PanelGarage = 3, PanelMap = 4, PanelLevel = 5,
-        PanelFreeRide = 6, PanelLobby = 8, PanelLobbyRoom = 9, PanelRoom = 12, PanelRoomWait = 18, PanelStats = 10,
+        PanelFreeRide = 6, PanelLobby = 8, PanelLobbyRoom = 9, PanelRoomWait = 12, PanelRoomList = 18, PanelStats = 10,
         PanelGetMoney = 11, PanelBeforeQuit = 14, PanelBeforeLogout = 15, PanelErase = 16;
     /// <summary>This game's own panels: the garage's tuning and the list of achievements.</summary>
     public const int PanelTuning = 20, PanelAchievements = 21, PanelKeys = 22;
 
     /// <summary>The order in which the other panels are closed; the about panel and the erase confirmation are this game's own.</summary>
-    public static readonly int[] CloseOrder = [0, 1, 2, 3, 4, 5, 6, 8, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
+    public static readonly int[] CloseOrder = [0, 1, 2, 3, 4, 5, 6, 8, PanelLobbyRoom, PanelRoomWait, PanelRoomList, 10, 11, 14, 15, 16, PanelTuning, PanelAchievements, PanelKeys];
 
     /// <summary>Two presses of the back key on the main panel within this time open the quit confirmation, s.</summary>
     public const float QuitDoublePress = 2f;
@@ -57,6 +57,8 @@ public partial class MainMenu : Component
     public UiSprite? weather_day, weather_night, weather_clear, weather_rain, weather_snow, weather_fog;
     /// <summary>The garage's chooser; the placeholder until the showroom exists.</summary>
     public IVehicleChooser? vehChooser;
+    /// <summary>The lobby behind the multiplayer panels.</summary>
+    public Net.Session.MainMenu_GPGS? multiplayer_gpgs;
     /// <summary>The options panel's steps (units, steering, gearbox, graphics); none until the options exist.</summary>
     public Action<MenuFlag>? optionsStep;
     /// <summary>Counts presses of the garage's browse buttons.</summary>
@@ -179,7 +181,7 @@ public partial class MainMenu : Component
             case PanelErase: SetPanel(PanelStats); break;
             case PanelTuning: SetPanel(PanelGarage); break;
             case PanelKeys: SetPanel(PanelSettings); break;
-            case PanelRoom or PanelRoomWait: SetPanel(PanelLobby); break; // leaving the room comes with the lobby
+            case PanelRoomWait or PanelRoomList: multiplayer_gpgs?.Disconnect(); SetPanel(PanelLobby); break;
             default: SetPanel(PanelMain); break;
         }
     }

@@ -36,7 +36,8 @@ public static class MenuPanels
     public static readonly MenuPanel[] All =
     [
         new Panels.MainPanel(), new Panels.GaragePanel(), new Panels.MapPanel(), new Panels.LevelPanel(),
-        new Panels.FreeRidePanel(), new Panels.MultiplayerPanel(), new Panels.OptionsPanel(), new Panels.StatsPanel(),
+        new Panels.FreeRidePanel(), new Panels.LobbyPanel(), new Panels.CreateRoomPanel(), new Panels.RoomWaitPanel(), new Panels.RoomListPanel(),
+        new Panels.OptionsPanel(), new Panels.StatsPanel(),
         new Panels.CoinPanel(), new Panels.QuitPanel(), new Panels.LogoutPanel(), new Panels.ErasePanel(),
         new Panels.TuningPanel(), new Panels.AchievementsPanel(), new Panels.KeysPanel(), new Panels.AboutPanel(),
     ];

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Blinker.Net.Records;
+using Blinker.Net.Session;
 using static Blinker.Tests.Multiplayer.RecordSamples;
 
 namespace Blinker.Tests.Multiplayer;

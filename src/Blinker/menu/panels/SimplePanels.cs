@@ -80,19 +80,3 @@ public abstract class PlaceholderPanel : MenuPanel
 
     public override SceneObject? DefaultFocus(MainMenu menu) => Element(menu, "btn_back");
 }
-
-/// <summary>The lobby's first step; the rooms come with the multiplayer feature.</summary>
-public sealed class MultiplayerPanel : PlaceholderPanel
-{
-    public override int Number => MainMenu.PanelLobby;
-    public override string Name => "multiplayer";
-    public override string Description => "the multiplayer lobby";
-    protected override string TitleKey => "menu_multiplayer";
-    protected override string TextKey => "menu_multiplayer_text";
-
-    public override void Open(MainMenu menu)
-    {
-        State.Level.multiplayer = 1;
-        menu.SetPanel(Number);
-    }
-}

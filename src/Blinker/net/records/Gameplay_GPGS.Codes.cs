@@ -1,4 +1,4 @@
-namespace Blinker.Net.Records;
+namespace Blinker.Net.Session;
 
 /// <summary>The in-room controller. Here only its event codes, one per record; receivers dispatch on these alone.</summary>
 public partial class Gameplay_GPGS

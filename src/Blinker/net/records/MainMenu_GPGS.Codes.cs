@@ -1,4 +1,4 @@
-namespace Blinker.Net.Records;
+namespace Blinker.Net.Session;
 
 /// <summary>The lobby controller. Here only the one event code it listens for: the room's map.</summary>
 public partial class MainMenu_GPGS

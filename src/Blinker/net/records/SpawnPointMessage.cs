@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Blinker.Net.Session;
 
 namespace Blinker.Net.Records;
 
