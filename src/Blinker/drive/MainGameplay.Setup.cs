@@ -140,6 +140,7 @@ public partial class MainGameplay
         if (Level.multiplayer == 0) StartTraffic();
         if (Level.multiplayer == 0) Content.Traffic.TrafficPeople.Start(this, map, tempVehicle);
         Init2();
+        Replay.DriveRecorder.Attach(this);
         setup_done = true;
     }
 
