@@ -4,14 +4,17 @@ using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Diagnostics;
+using Blinker.Replay;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Cli;
 
 /// <summary>
-/// `bench drive --level Levels/cars/map1/level3 [--vehicle car7]`: drives the level headless with the instructor
-/// and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
-/// second), the cost of a frame split into physics, components and routines, and the memory in use.
+/// `bench drive --level Levels/cars/map1/level3 [--vehicle car7] [--record [--minutes M]]`: drives the level headless with
+/// the instructor and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
+/// second), the cost of a frame split into physics, components and routines, and the memory in use; with --record, the
+/// recording's memory and file size (with --minutes, of a drive run on in full traffic to that length).
 /// </summary>
 public static class BenchDriveCommand
 {
@@ -23,27 +26,41 @@ public static class BenchDriveCommand
         var level = CliOptions.Level("the level driven (default Levels/cars/map1/level3)");
         level.DefaultValueFactory = _ => "Levels/cars/map1/level3";
         var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
-        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle };
-        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle)));
+        var record = CliOptions.Flag("--record", "record the drive as every played drive is (off: not recorded)");
+        var minutes = CliOptions.Float("--minutes", "with --record: drive on in full traffic past the outcome to this many simulated minutes", 0f, "M");
+        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle, record, minutes };
+        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(record), r.GetValue(minutes)));
         return c;
     }
 
-    public static int Run(string level, string? vehicle)
+    public static int Run(string level, string? vehicle, bool record = false, float minutes = 0f)
+    {
+        bool recordBefore = DriveRecorder.RecordDrives, lessonsBefore = CarTraffic.InLessons;
+        DriveRecorder.RecordDrives = record;
+        // A long recording is measured in full traffic, as the soak drives.
+        if (minutes > 0f) CarTraffic.InLessons = true;
+        try { return Bench(level, vehicle, minutes * 60f); }
+        finally { DriveRecorder.RecordDrives = recordBefore; CarTraffic.InLessons = lessonsBefore; }
+    }
+
+    private static int Bench(string level, string? vehicle, float longRun)
     {
         using var progress = new Progress("bench drive");
         progress.Report("building " + level);
         long build0 = WallClock.Ticks;
-        using var drive = LevelDrive.Open(level, vehicleId: vehicle);
+        using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
         if (drive == null) return 2;
+        var recorder = DriveRecorder.Of(drive.Main);
+        if (recorder != null && longRun > 0f) recorder.StopAtOutcome = false;
         double buildMs = WallClock.TicksToMs(WallClock.Ticks - build0);
 
         var sum = new FrameStats();
         int frames = 0;
-        float maxSeconds = drive.TimeLimit;
+        float maxSeconds = longRun > 0f ? longRun : drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
         float settledAt = 0f;
         var meter = new DriveMeter(drive.Engine, SettleSeconds);
-        while (drive.Seconds < maxSeconds && !drive.Over)
+        while (drive.Seconds < maxSeconds && (!drive.Over || longRun > 0f))
         {
             drive.Step();
             var f = drive.Engine.LastFrame;
@@ -80,6 +97,11 @@ public static class BenchDriveCommand
         BenchVerb.Print("physics_steps_per_frame", sum.PhysicsSteps / n, "");
         BenchVerb.Print("managed_heap_mb", GC.GetTotalMemory(false) / 1048576.0, "MB");
         BenchVerb.Print("working_set_mb", System.Environment.WorkingSet / 1048576.0, "MB");
+        if (recorder?.Snapshot() is { } rec)
+        {
+            recorder.Stop();
+            AutopilotCommand.PrintFigures(rec, ReplayFile.ToBytes(rec).LongLength);
+        }
         return 0;
     }
 }

@@ -23,6 +23,8 @@ public sealed class DriveRecorder : Component
     public const float ScanEvery = 1f;
 
     public MainGameplay? main;
+    /// <summary>The recording ends with the outcome; off, it goes on until <see cref="Stop"/> (the benchmark's long runs).</summary>
+    public bool StopAtOutcome = true;
     public DriveRecording? Recording { get; private set; }
     /// <summary>The drive ended and the recording is complete.</summary>
     public bool Finished { get; private set; }
@@ -84,7 +86,7 @@ public sealed class DriveRecorder : Component
         if (Finished || Recording == null || main == null) return;
         float t = Time.time;
         if (t >= _nextScan) { Scan(); _nextScan = t + ScanEvery; }
-        bool ending = main.win_or_fail;
+        bool ending = main.win_or_fail && StopAtOutcome;
         if (t >= _next || ending)
         {
             Sample();
@@ -227,6 +229,12 @@ public sealed class DriveRecorder : Component
 
     /// <summary>The barrier or signal behind an actor id, for the viewer to set its state.</summary>
     public Component ActorSource(int id) => _actors[id].Source;
+
+    /// <summary>Ends the recording now, as the outcome would.</summary>
+    public void Stop()
+    {
+        if (!Finished && Recording != null && main != null) Finish();
+    }
 
     private void Finish()
     {
