@@ -51,6 +51,7 @@ public static class Cli
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),
         (BundleVerb.Command(), "bundle pack DIR --out FILE [--bundle-version N] | landmark --out FILE | check FILE...   make downloadable bundles"),
+        (ReplayDemoCommand.Command(), "replay-demo --level PATH [--careless] --view viewer|report|ghost [--ghost FILE] --screenshot FILE   the replay viewer, report or ghost"),
         (PhotoModeDemo.Command(), "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip"),
     ];
 

@@ -48,6 +48,8 @@ public sealed class DriveRecorder : Component
         if (!RecordDrives || main.GetComponent<DriveRecorder>() != null) return null;
         var r = main.SceneObject.AddComponent<DriveRecorder>();
         r.Begin(main);
+        ReplayButtons.Add(main);
+        Ghost.Attach(main);
         return r;
     }
 
@@ -59,7 +61,7 @@ public sealed class DriveRecorder : Component
         this.main = main;
         _wheels = main.vController?.WheelVisuals ?? [];
         string level = Level.freeride == 1 ? "freeride/map" + Level.map : $"Levels/{(Level.GetCategory() == 0 ? "cars" : "buses_trucks")}/map{Level.map}/level{Level.map_level}";
-        Recording = new DriveRecording(new RecordingInfo(level, Level.map, Level.GetCategory(), Level.GetVehicle(), Level.GetSpeed() != 0, false, _wheels.Length));
+        Recording = new DriveRecording(new RecordingInfo(level, Level.map, Level.GetCategory(), Level.GetVehicle(), Level.GetSpeed() != 0, false, _wheels.Length) { Manual = main.transmission_mode == 1 });
         _t0 = Time.time;
         _next = _t0;
         _nextScan = _t0;

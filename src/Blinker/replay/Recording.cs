@@ -20,6 +20,8 @@ public sealed record RecordingInfo(string Level, int Map, int Category, int Vehi
     /// <summary>"won", "failed" or "" while the drive goes on.</summary>
     public string Outcome { get; init; } = "";
     public int FinalXp { get; init; }
+    /// <summary>The gearbox was driven by hand: the HUD reads gear numbers, not D.</summary>
+    public bool Manual { get; init; }
 }
 
 /// <summary>The player's vehicle at one sample, already at the precision the file keeps (so memory and file agree).</summary>

@@ -178,7 +178,7 @@ public static class ReplayFile
     private static void WriteHead(ByteWriter w, RecordingInfo i)
     {
         w.Str(i.Level); w.VarI(i.Map); w.VarI(i.Category); w.VarI(i.Vehicle);
-        w.U8((byte)((i.Mph ? 1 : 0) | (i.Demonstration ? 2 : 0)));
+        w.U8((byte)((i.Mph ? 1 : 0) | (i.Demonstration ? 2 : 0) | (i.Manual ? 4 : 0)));
         w.U8((byte)i.WheelCount); w.U8((byte)i.Rate);
         w.Str(i.Outcome); w.I32(i.FinalXp);
     }
@@ -190,7 +190,7 @@ public static class ReplayFile
         byte flags = r.U8();
         int wheels = r.U8(), rate = r.U8();
         if (rate == 0) throw new FormatException("no sample rate");
-        return new RecordingInfo(level, map, cat, veh, (flags & 1) != 0, (flags & 2) != 0, wheels) { Rate = rate, Outcome = r.Str(), FinalXp = r.I32() };
+        return new RecordingInfo(level, map, cat, veh, (flags & 1) != 0, (flags & 2) != 0, wheels) { Rate = rate, Manual = (flags & 4) != 0, Outcome = r.Str(), FinalXp = r.I32() };
     }
 
     private static void ReadKinds(ReadOnlySpan<byte> p, DriveRecording rec)
