@@ -186,10 +186,19 @@ public sealed class DriveRecorder : Component
 
     private static byte StateOf(Tracked a) => a.Source switch
     {
-        SemaforPart s => Lit(s.greens) ? (byte)2 : Lit(s.yellows) ? (byte)1 : (byte)0,
+        SemaforPart s => SignalAspect(s),
         Barrier b => (byte)MathF.Round(BarrierOpenness(b) * 255f),
         _ => 0,
     };
+
+    /// <summary>A signal group's lamps as the recording keeps them: 0 red, 1 yellow, 2 green.</summary>
+    public static byte SignalAspect(SemaforPart s) => Lit(s.greens) ? (byte)2 : Lit(s.yellows) ? (byte)1 : (byte)0;
+
+    /// <summary>Sets a signal group to a recorded aspect.</summary>
+    public static void SetAspect(SemaforPart s, int aspect)
+    {
+        if (aspect == 2) s.SetGreen(); else if (aspect == 1) s.SetYellow(); else s.SetRed();
+    }
 
     /// <summary>How far a barrier's arm stands open, 0 closed to 1 open, from the clip it last played.</summary>
     public static float BarrierOpenness(Barrier b)

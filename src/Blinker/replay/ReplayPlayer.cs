@@ -77,9 +77,12 @@ public sealed class ReplayPlayer : Component
         m.SpeedKmh = a.SpeedKmh + (b.SpeedKmh - a.SpeedKmh) * k;
         m.Rpm = a.Rpm + (b.Rpm - a.Rpm) * k;
         m.Steer = a.Steer + (b.Steer - a.Steer) * k;
+        var (c, i) = rec.SampleAt(Time);
+        // Judgements land between samples: the XP of the moment counts those already scored.
+        foreach (var mark in rec.Chunks[c].Marks)
+            if (mark.Time > a.Time && mark.Time <= Time) m.Xp += mark.Xp;
         Moment = m;
         Vehicle?.SetPositionAndRotation(m.Position, m.Rotation);
-        var (c, i) = rec.SampleAt(Time);
         PoseWheels(rec, c, i);
         PoseActors(rec, c, i, k);
     }
@@ -150,14 +153,12 @@ public sealed class ReplayPlayer : Component
     {
         switch (source)
         {
-            case SemaforPart s when (s.isOn ? (Lit(s.greens) ? 2 : 1) : 0) != state:
-                if (state == 2) s.SetGreen(); else if (state == 1) s.SetYellow(); else s.SetRed();
+            case SemaforPart s when DriveRecorder.SignalAspect(s) != state:
+                DriveRecorder.SetAspect(s, state);
                 break;
             case Barrier b when b.anim != null:
                 b.anim.Sample(Barrier.ClipOpen, state / 255f);
                 break;
         }
     }
-
-    private static bool Lit(Drive.Equipment.VehicleLight[] lamps) => lamps.Length > 0 && lamps[0] != null && lamps[0].IsOn;
 }

@@ -32,6 +32,7 @@ public sealed class ReplayViewer : Component
     public int CameraIndex { get; private set; }
     public string CameraName => Cameras[CameraIndex];
     public bool ReportShown => _ui?.ReportShown ?? false;
+    public bool Closed { get; private set; }
     /// <summary>The panel the viewer was opened from, shown again on closing.</summary>
     public FlyPanel? from;
 
@@ -44,10 +45,10 @@ public sealed class ReplayViewer : Component
     /// <summary>Opens the viewer over the drive with the drive's recording so far, at time t; null when nothing was recorded.</summary>
     public static ReplayViewer? Open(MainGameplay main, FlyPanel? from = null, float t = 0f)
     {
+        if (SceneObject.FindObjectOfType<ReplayViewer>() is { Closed: false } open) return open;
         var recorder = DriveRecorder.Of(main);
         var rec = recorder?.Snapshot();
         if (recorder == null || rec == null || rec.SampleCount == 0) { Log.Warn("replay: this drive has no recording to play"); return null; }
-        if (SceneObject.FindObjectOfType<ReplayViewer>() is { } open) return open;
         var o = new SceneObject("ReplayViewer");
         var v = o.AddComponent<ReplayViewer>();
         v.main = main;
@@ -182,7 +183,10 @@ public sealed class ReplayViewer : Component
     /// <summary>Puts everything back and removes the viewer.</summary>
     public void Close()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || Closed) return;
+        // Destruction waits for the frame's end: nothing may pose the scene again before then.
+        Closed = true;
+        Enabled = false;
         _saved.Restore();
         from?.Show(false);
         _ui?.Destroy();
@@ -214,7 +218,7 @@ public sealed class ReplayViewer : Component
                 Keep(actors[id].Transform);
                 switch (source(id))
                 {
-                    case SemaforPart p: s._signals.Add((p, p.isOn ? (p.greens.Length > 0 && p.greens[0] != null && p.greens[0].IsOn ? 2 : 1) : 0)); break;
+                    case SemaforPart p: s._signals.Add((p, DriveRecorder.SignalAspect(p))); break;
                     case Barrier b: s._barriers.Add((b, DriveRecorder.BarrierOpenness(b))); break;
                 }
             }
@@ -237,8 +241,7 @@ public sealed class ReplayViewer : Component
                 if (t.Parent == null) t.SetPositionAndRotation(p, q);
                 else { t.LocalPosition = lp; t.LocalRotation = lq; }
             }
-            foreach (var (p, aspect) in _signals)
-                if (aspect == 2) p.SetGreen(); else if (aspect == 1) p.SetYellow(); else p.SetRed();
+            foreach (var (p, aspect) in _signals) DriveRecorder.SetAspect(p, aspect);
             foreach (var (b, open) in _barriers) b.anim?.Sample(Barrier.ClipOpen, open);
             foreach (var (c, on) in _cameras) c.Enabled = on;
             if (_hud is { IsDestroyed: false }) _hud.SetActive(_hudShown);

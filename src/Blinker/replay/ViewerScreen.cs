@@ -18,7 +18,7 @@ internal sealed class ViewerScreen
     private readonly UiRoot _root;
     private readonly UiLabel _speed, _gear, _limit, _xp, _left, _right, _time, _popup, _play, _rate, _camera;
     private readonly UiSlider _seek;
-    private readonly UiSprite _report;
+    private readonly UiSprite _report, _moment, _badge;
     private readonly DriveReport _picture;
     private bool _syncing;
 
@@ -28,14 +28,14 @@ internal sealed class ViewerScreen
         _root = new SceneObject("ReplayUi").AddComponent<UiRoot>();
         _root.Depth = 60;
         var t = _root.Transform;
-        var hud = Sprite("moment", t, new Vector2(300, 150), Card).Anchored(UiAnchor.TopLeft, new Vector2(20, 20));
+        var hud = _moment = Sprite("moment", t, new Vector2(300, 150), Card).Anchored(UiAnchor.TopLeft, new Vector2(20, 20));
         _speed = Label(hud.Transform, new Vector2(0, 38), 44, "");
         _gear = Label(hud.Transform, new Vector2(-100, -20), 30, "");
         _limit = Label(hud.Transform, new Vector2(20, -20), 22, "");
         _xp = Label(hud.Transform, new Vector2(0, -55), 22, "");
         _left = Label(hud.Transform, new Vector2(-120, 38), 36, "<");
         _right = Label(hud.Transform, new Vector2(120, 38), 36, ">");
-        var badge = Sprite("badge", t, new Vector2(220, 44), Card).Anchored(UiAnchor.TopRight, new Vector2(20, 20));
+        var badge = _badge = Sprite("badge", t, new Vector2(220, 44), Card).Anchored(UiAnchor.TopRight, new Vector2(20, 20));
         Label(badge.Transform, Vector2.Zero, 26, Text("replay_badge", "REPLAY"));
         _popup = Label(t, new Vector2(0, 200), 34, "");
         _popup.Size = new Vector2(900, 120);
@@ -56,7 +56,10 @@ internal sealed class ViewerScreen
 
         var rec = viewer.Player.Recording!;
         _picture = DriveReport.Draw(rec, DriveReport.NetworkOf(rec));
-        _report = Sprite("report", t, new Vector2(DriveReport.Width, DriveReport.Height) * 0.8f, Color.White);
+        // Above the transport bar, which stays to leave the report.
+        _report = Sprite("report", t, new Vector2(DriveReport.Width, DriveReport.Height) * 0.72f, Color.White);
+        _report.Transform.LocalPosition = new Vector3(0, 44, 0);
+        _report.Roundness = 0f;
         _report.Texture = UiTexture.From(_picture.Canvas.ToTexture());
         _report.Depth = 5;
         var clicks = _report.SceneObject.AddComponent<ReportClicks>();
@@ -66,7 +69,13 @@ internal sealed class ViewerScreen
 
     public bool ReportShown => _report.SceneObject.ActiveSelf;
 
-    public void ShowReport(bool on) => _report.SceneObject.SetActive(on);
+    public void ShowReport(bool on)
+    {
+        _report.SceneObject.SetActive(on);
+        _moment.SceneObject.SetActive(!on);
+        _badge.SceneObject.SetActive(!on);
+        _popup.SceneObject.SetActive(!on);
+    }
 
     // A click on the report, in picture pixels: a mistake's line in the list, or its marker on the map.
     private void Pick(Vector2 px)
