@@ -36,7 +36,7 @@ public sealed class DriveRecorder : Component
     private readonly List<Tracked> _actors = new();
     private readonly HashSet<SceneObject> _known = new();
     private readonly List<(int, ActorPose)> _live = new();
-    private readonly List<Component> _scan = new();
+    private readonly List<Component> _scan = new(), _children = new();
     private readonly ActorCodec.Encoder _encoder = new();
     private RecordingChunk? _chunk;
     private float _t0, _next, _nextScan;
@@ -48,8 +48,7 @@ public sealed class DriveRecorder : Component
         if (!RecordDrives || main.GetComponent<DriveRecorder>() != null) return null;
         var r = main.SceneObject.AddComponent<DriveRecorder>();
         r.Begin(main);
-        ReplayButtons.Add(main);
-        Ghost.Attach(main);
+        ReplayButtons.Add(main, Ghost.Attach(main) != null);
         return r;
     }
 
@@ -214,8 +213,13 @@ public sealed class DriveRecorder : Component
     private void Scan()
     {
         _scan.Clear();
-        foreach (var c in SceneObject.FindObjectsOfType<Component>())
-            if (c is AI_Car or BikeRider or AI_Human or Tram or CaleFerata or Barrier or SemaforPart or Trailer or TrafficTrailer) _scan.Add(c);
+        foreach (var scene in GameEngine.Current.Scenes.LoadedScenes)
+            for (int r = 0; r < scene.RootCount; r++)
+            {
+                scene.Roots[r].GetComponentsInChildren(_children);
+                foreach (var c in _children)
+                    if (c is AI_Car or BikeRider or AI_Human or Tram or CaleFerata or Barrier or SemaforPart or Trailer or TrafficTrailer) _scan.Add(c);
+            }
         foreach (var c in _scan)
         {
             var (obj, kind) = c switch

@@ -28,9 +28,9 @@ public sealed class Ghost : Component
     public static Ghost? Attach(MainGameplay main, DriveRecording? demonstration = null)
     {
         if (Level.freeride == 1 || Level.multiplayer == 1 || main.vehicle == null) return null;
+        bool fromProfile = demonstration == null;
         if (demonstration == null)
         {
-            if (!Wanted) return null;
             var recorder = DriveRecorder.Of(main)?.Recording;
             demonstration = recorder != null ? ReplayStore.Ghost(recorder.Info.Level) : null;
         }
@@ -41,6 +41,8 @@ public sealed class Ghost : Component
         g.Recording = demonstration;
         g.StartTime = Time.time;
         g.LateUpdate();
+        // Hidden, it stays ready for the pause panel's switch.
+        if (fromProfile && !Wanted) o.SetActive(false);
         return g;
     }
 

@@ -9,26 +9,40 @@ namespace Blinker.Replay;
 
 /// <summary>
 /// The way into the viewer: "Replay" and "Report" buttons just under the pause panel's card and the outcome panel's,
-/// shown and hidden with them. Under the card, so the panels' own rows stay as their builder laid them out.
+/// shown and hidden with them, and on the pause panel the ghost's switch when the lesson has one. Under the card, so
+/// the panels' own rows stay as their builder laid them out.
 /// </summary>
 public static class ReplayButtons
 {
-    public static void Add(MainGameplay main)
+    public static void Add(MainGameplay main, bool ghost)
     {
-        Under(main, main.Panel_Pause);
+        if (Under(main, main.Panel_Pause) is { } pause && ghost)
+        {
+            UiLabel? caption = null;
+            caption = Button(pause.Parent, new Vector2(0f, pause.Y - 60f), "replay_ghost", "Ghost", HudPalette.ButtonGrey, () =>
+            {
+                Ghost.Show(!Ghost.Wanted);
+                caption!.Text = GhostCaption();
+            });
+            caption.Text = GhostCaption();
+        }
         Under(main, main.Panel_LevelComplete);
     }
 
-    private static void Under(MainGameplay main, FlyPanel? panel)
+    private static string GhostCaption() =>
+        (Localization.Has("replay_ghost") ? Localization.Get("replay_ghost") : "Ghost") + (Ghost.Wanted ? ": ON" : ": OFF");
+
+    private static (Transform Parent, float Y)? Under(MainGameplay main, FlyPanel? panel)
     {
         var card = panel?.main_obj?.Transform.Find("card")?.SceneObject.GetComponent<UiSprite>();
-        if (panel == null || card == null) return;
+        if (panel == null || card == null) return null;
         float y = card.Transform.LocalPosition.Y - card.Size.Y / 2f - 40f;
         Button(panel.main_obj!.Transform, new Vector2(-105f, y), "replay_watch", "Replay", HudPalette.ButtonBlue, () => ReplayViewer.Open(main, panel));
         Button(panel.main_obj!.Transform, new Vector2(105f, y), "replay_report", "Report", HudPalette.ButtonGrey, () => ReplayViewer.Open(main, panel)?.ShowReport(true));
+        return (panel.main_obj.Transform, y);
     }
 
-    private static void Button(Transform parent, Vector2 at, string key, string fallback, Color colour, Action click)
+    private static UiLabel Button(Transform parent, Vector2 at, string key, string fallback, Color colour, Action click)
     {
         var s = HudWidgets.Sprite("btn_" + key, parent, new Vector2(190, 52), colour, 0.3f);
         s.Depth = 12;
@@ -36,5 +50,6 @@ public static class ReplayButtons
         s.SceneObject.AddComponent<UiButton>().Clicked += click;
         var caption = HudWidgets.Label("caption", s.Transform, new Vector2(180, 44), 24f, Localization.Has(key) ? Localization.Get(key) : fallback);
         caption.Depth = 13;
+        return caption;
     }
 }

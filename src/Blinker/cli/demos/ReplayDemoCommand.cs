@@ -12,7 +12,7 @@ namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// `replay-demo --level PATH [--careless] --view viewer|report|ghost [--ghost FILE] [--at S] --screenshot FILE`: the
-/// instructor drives the lesson in a window; then the replay viewer opens at the first mistake (viewer), the report
+/// instructor drives the lesson in a window; then the replay viewer opens at the costliest mistake (viewer), the report
 /// view over it (report), or, with a recorded demonstration given, its ghost runs beside the car and the picture is
 /// taken S seconds in (ghost).
 /// </summary>
@@ -86,7 +86,8 @@ public static class ReplayDemoCommand
             while (!main.win_or_fail) yield return null;
             yield return new WaitSeconds(0.5f);
             var rec = DriveRecorder.Of(main)?.Recording;
-            var mark = rec?.Mistakes.FirstOrDefault(m => m.Key == "red_light") ?? rec?.Mistakes.FirstOrDefault();
+            // The costliest mistake is the one worth looking at.
+            var mark = rec?.Mistakes.OrderBy(m => m.Xp).FirstOrDefault();
             var viewer = ReplayViewer.Open(main, main.Panel_LevelComplete, (mark?.Time ?? 1f) + 0.3f);
             if (viewer == null) { GameEngine.Current.Quit(); yield break; }
             viewer.Player.Playing = false;
