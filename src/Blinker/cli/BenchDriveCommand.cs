@@ -27,10 +27,45 @@ public static class BenchDriveCommand
         level.DefaultValueFactory = _ => "Levels/cars/map1/level3";
         var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
         var record = CliOptions.Flag("--record", "record the drive as every played drive is (off: not recorded)");
-        var minutes = CliOptions.Float("--minutes", "with --record: drive on in full traffic past the outcome to this many simulated minutes", 0f, "M");
-        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle, record, minutes };
-        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(record), r.GetValue(minutes)));
+        var minutes = CliOptions.Float("--minutes", "drive on in full traffic past the outcome to this many simulated minutes", 0f, "M");
+        var cost = CliOptions.Int("--record-cost", "drive the level N times each way, unrecorded and recorded in turn, in one process: the recording's cost", 0, 0, 50, "N");
+        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle, record, minutes, cost };
+        c.SetAction(r => r.GetValue(cost) > 0
+            ? RecordCost(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(minutes) * 60f, r.GetValue(cost))
+            : Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(record), r.GetValue(minutes)));
         return c;
+    }
+
+    /// <summary>
+    /// The recording's cost as one process sees it: the same drive unrecorded and recorded in turn, the best realtime
+    /// factor of each kept (the machine's other work only ever slows a run down).
+    /// </summary>
+    public static int RecordCost(string level, string? vehicle, float longRun, int repeats)
+    {
+        bool recordBefore = DriveRecorder.RecordDrives, lessonsBefore = CarTraffic.InLessons;
+        if (longRun > 0f) CarTraffic.InLessons = true;
+        var best = new double[2];
+        try
+        {
+            for (int i = 0; i < repeats * 2; i++)
+            {
+                int on = i % 2;
+                DriveRecorder.RecordDrives = on == 1;
+                using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
+                if (drive == null) return 2;
+                if (DriveRecorder.Of(drive.Main) is { } recorder) recorder.StopAtOutcome = longRun <= 0f;
+                float until = longRun > 0f ? longRun : drive.TimeLimit;
+                long t0 = WallClock.Ticks;
+                while (drive.Seconds < until && (!drive.Over || longRun > 0f)) drive.Step();
+                double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+                best[on] = Math.Max(best[on], drive.Seconds / Math.Max(1e-9, wall));
+            }
+        }
+        finally { DriveRecorder.RecordDrives = recordBefore; CarTraffic.InLessons = lessonsBefore; }
+        BenchVerb.Print("realtime_factor_unrecorded", best[0], "x");
+        BenchVerb.Print("realtime_factor_recorded", best[1], "x");
+        BenchVerb.Print("recording_cost_pct", best[0] > 0 ? (1 - best[1] / best[0]) * 100 : 0, "%");
+        return 0;
     }
 
     public static int Run(string level, string? vehicle, bool record = false, float minutes = 0f)

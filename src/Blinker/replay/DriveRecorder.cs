@@ -40,6 +40,7 @@ public sealed class DriveRecorder : Component
     private readonly ActorCodec.Encoder _encoder = new();
     private RecordingChunk? _chunk;
     private float _t0, _next, _nextScan;
+    private bool _scanned;
     private Transform?[] _wheels = [];
 
     /// <summary>Starts recording a drive whose vehicle is placed; nothing when recording is off or a recorder runs.</summary>
@@ -213,9 +214,14 @@ public sealed class DriveRecorder : Component
     private void Scan()
     {
         _scan.Clear();
+        // The map's own tree (thousands of static objects) holds its signals, barriers, crossings and trams from the
+        // start: the first scan takes them, later ones look only at what spawned outside it.
+        var skip = _scanned ? main?.tempMap : null;
+        _scanned = true;
         foreach (var scene in GameEngine.Current.Scenes.LoadedScenes)
             for (int r = 0; r < scene.RootCount; r++)
             {
+                if (scene.Roots[r] == skip) continue;
                 scene.Roots[r].GetComponentsInChildren(_children);
                 foreach (var c in _children)
                     if (c is AI_Car or BikeRider or AI_Human or Tram or CaleFerata or Barrier or SemaforPart or Trailer or TrafficTrailer) _scan.Add(c);

@@ -120,7 +120,11 @@ public static class ReplayFile
                 {
                     case Head: rec = new DriveRecording(ReadHead(payload)); break;
                     case Kind when rec != null: ReadKinds(payload, rec); break;
-                    case Frames when rec != null: rec.Chunks.Add(ReadFrames(Inflate(payload), rec.Info.WheelCount, rec.Kinds.Count)); break;
+                    case Frames when rec != null:
+                        // Playback looks samples up chunk by chunk: an empty one holds nothing to show.
+                        var frames = ReadFrames(Inflate(payload), rec.Info.WheelCount, rec.Kinds.Count);
+                        if (frames.Count > 0) rec.Chunks.Add(frames);
+                        break;
                     case End: ended = true; break;
                     // An unknown chunk is a later version's addition this one does without.
                 }

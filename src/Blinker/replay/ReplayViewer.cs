@@ -113,8 +113,9 @@ public sealed class ReplayViewer : Component
     protected override void LateUpdate()
     {
         Keys(InputSystem.Current);
-        if (ReportShown) return;
-        if (Player.Playing) Player.Advance(Time.unscaledDeltaTime);
+        if (Closed) return;
+        // Over the report the playback holds still, but the bar still reads its moment.
+        if (Player.Playing && !ReportShown) Player.Advance(Time.unscaledDeltaTime);
         else Player.Apply();
         PlaceCamera(Time.unscaledDeltaTime);
         _ui?.Update();
