@@ -10,8 +10,8 @@ using Blinker.State;
 namespace Blinker.Cli;
 
 /// <summary>
-/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace] [--record FILE]`: drives the level headless
-/// with the instructor, printing each scoring event (time, message key, XP) and a summary line, and writing the drive's recording.
+/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace] [--record FILE | --ghost]`: drives the level headless
+/// with the instructor, printing each scoring event (time, message key, XP) and a summary line, and writing the drive's recording (to the profile as the lesson's ghost with --ghost).
 /// </summary>
 public static class AutopilotCommand
 {
@@ -23,12 +23,19 @@ public static class AutopilotCommand
         var careless = CliOptions.Flag("--careless", "the instructor drives carelessly");
         var trace = CliOptions.Flag("--trace", "print the route's marks and turns and the instructor's decisions");
         var record = CliOptions.File("--record", "write the drive's recording to this replay file");
-        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace, record };
-        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace), r.GetValue(record)));
+        var ghost = CliOptions.Flag("--ghost", "keep a won drive in the profile as the lesson's ghost");
+        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace, record, ghost };
+        c.SetAction(r =>
+        {
+            string? path = r.GetValue(record);
+            bool asGhost = r.GetValue(ghost) && path == null && ReplayStore.GhostName(r.GetValue(level)!) != null;
+            if (asGhost) path = Path.Combine(ReplayStore.Folder(Cli.ProfileFolder(r))!, ReplayStore.GhostName(r.GetValue(level)!)!);
+            return Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace), path, wonOnly: asGhost);
+        });
         return c;
     }
 
-    public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null)
+    public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null, bool wonOnly = false)
     {
         using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle);
         if (drive == null) return 2;
@@ -42,6 +49,8 @@ public static class AutopilotCommand
         var s = drive.Run(onEvent: e => Console.Out.WriteLine(Inv($"{e.Time,7:0.0}s  {e.Key.Replace('\n', ' ')}  {e.Xp:+0;-0}")));
         Console.Out.WriteLine(Line(s));
         if (drive.Stats.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Stats.LastHit);
+        // A ghost shows how the lesson is won: a drive that did not win is not kept as one.
+        if (wonOnly && !drive.Won) { Console.Error.WriteLine("autopilot: the drive was not won; no ghost kept"); return 1; }
         if (record != null) return SaveRecording(drive, record) ? 0 : 1;
         return 0;
     }

@@ -36,7 +36,7 @@ public static class Cli
         (MenuCommand.Command(), "menu --panel NAME --screenshot FILE [--lang LANGUAGE] [--sample]   draw a menu panel (names: menu --help)"),
         (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S] | rooms --rooms R --players P --minutes M [--loss PCT --latency MS]   long runs that count faults"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
-        (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace] [--record FILE]   the instructor drives a level headless"),
+        (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace] [--record FILE | --ghost]   the instructor drives a level headless"),
         (ReportCommand.Command(), "report --replay FILE --out FILE.png                the post-drive report of a replay: route, speeds, mistakes"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),
         (ProvingGroundCommand.Command(), "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area"),
