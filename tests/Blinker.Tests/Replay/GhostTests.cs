@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
@@ -10,8 +9,7 @@ namespace Blinker.Tests.Replay;
 
 public class GhostTests
 {
-    private static LevelDrive Open(bool careless) =>
-        Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(3, ["semaforOff", "left"], [1, 1]), careless: careless);
+    private static LevelDrive Open(bool careless) => ReplayLesson.Open(careless);
 
     [Fact]
     public void The_ghost_drives_the_demonstration_on_the_lessons_clock_and_touches_nothing()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Replay;
@@ -9,9 +8,7 @@ namespace Blinker.Tests.Replay;
 
 public class ReplayPlaybackTests
 {
-    /// <summary>A lesson through a signalled crossroads with a left turn: the careless driver runs the light and speeds.</summary>
-    private static LevelDrive Open(bool careless) =>
-        Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(3, ["semaforOff", "left"], [1, 1]), careless: careless);
+    private static LevelDrive Open(bool careless) => ReplayLesson.Open(careless);
 
     /// <summary>Drives to the outcome, noting where the vehicle really stood at each sample the recorder took.</summary>
     private static (DriveRecording Rec, List<(float T, Vector3 P, Quaternion Q)> Seen, int Mistakes) Record(bool careless)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blinker.Content.World;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Replay;
@@ -9,8 +8,7 @@ namespace Blinker.Tests.Replay;
 
 public class ReplayViewerTests
 {
-    private static LevelDrive Open() =>
-        Lessons.Open(FixtureMaps.Crossroads(JunctionKind.Lights), FixtureMaps.Lesson(3, ["semaforOff", "left"], [1, 1]), careless: true);
+    private static LevelDrive Open() => ReplayLesson.Open(careless: true);
 
     // The drive's clock stands still while paused or watched: these step frames, not game seconds.
     private static void Frames(LevelDrive d, float seconds) => d.Engine.Step((int)MathF.Round(seconds / LevelDrive.Dt), LevelDrive.Dt);
