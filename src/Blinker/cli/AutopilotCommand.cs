@@ -70,6 +70,8 @@ public static class AutopilotCommand
         BenchVerb.Print("recording_s", rec.Duration, "s");
         BenchVerb.Print("recording_samples", rec.SampleCount, "");
         BenchVerb.Print("recording_actors", rec.Kinds.Count, "");
+        foreach (var kind in Enum.GetValues<ActorKind>())
+            if (rec.Kinds.Count(k => k == kind) is > 0 and var n) BenchVerb.Print("recording_" + kind.ToString().ToLowerInvariant() + "s", n, "");
         BenchVerb.Print("recording_memory_mb", rec.MemoryBytes / 1048576.0, "MB");
         BenchVerb.Print("recording_file_mb", fileBytes / 1048576.0, "MB");
     }

@@ -80,8 +80,8 @@ public sealed class RecordingChunk
     public int Count => Player.Count;
     public float EndTime => Player.Count > 0 ? Player[^1].Time : StartTime;
 
-    /// <summary>Bytes this chunk holds in memory, roughly.</summary>
-    public long MemoryBytes => 64 + Player.Count * 56L + Wheels.Count * 32L + Actors.Length + Marks.Count * 96L;
+    /// <summary>Bytes this chunk holds in memory, roughly (the lists' spare room counted).</summary>
+    public long MemoryBytes => 64 + Player.Capacity * 56L + Wheels.Capacity * 32L + Actors.Length + Marks.Capacity * 96L;
 }
 
 /// <summary>
