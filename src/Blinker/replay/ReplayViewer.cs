@@ -223,6 +223,12 @@ public sealed class ReplayViewer : Component
                     case Barrier b: s._barriers.Add((b, DriveRecorder.BarrierOpenness(b))); break;
                 }
             }
+            // The ghost runs on the drive's clock, which stands still here: it would stand in the replay's way.
+            foreach (var g in SceneObject.FindObjectsOfType<Ghost>())
+            {
+                s._poses.Add((g.Transform, g.Transform.Position, g.Transform.Rotation, g.Transform.LocalPosition, g.Transform.LocalRotation, true));
+                g.SceneObject.SetActive(false);
+            }
             // The drive's own screen reads the standing drive; the viewer's shows the moment instead.
             s._hud = main.Hud.root?.SceneObject;
             s._hudShown = s._hud?.ActiveSelf ?? false;
