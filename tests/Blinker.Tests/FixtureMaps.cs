@@ -2,6 +2,7 @@ using Blinker.Boot;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Replay;
 using Blinker.State;
 using Blinker.Tests.Instructor;
 using Blinker.Traffic;

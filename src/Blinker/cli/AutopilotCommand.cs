@@ -4,13 +4,14 @@ using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
+using Blinker.Replay;
 using Blinker.State;
 
 namespace Blinker.Cli;
 
 /// <summary>
-/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace]`: drives the level headless with the
-/// instructor, printing each scoring event (time, message key, XP) and a summary line.
+/// `autopilot --level Levels/cars/map2/level4 [--careless] [--vehicle car7] [--trace] [--record FILE | --ghost]`: drives the level headless
+/// with the instructor, printing each scoring event (time, message key, XP) and a summary line, and writing the drive's recording (to the profile as the lesson's ghost with --ghost).
 /// </summary>
 public static class AutopilotCommand
 {
@@ -21,12 +22,20 @@ public static class AutopilotCommand
         var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
         var careless = CliOptions.Flag("--careless", "the instructor drives carelessly");
         var trace = CliOptions.Flag("--trace", "print the route's marks and turns and the instructor's decisions");
-        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace };
-        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace)));
+        var record = CliOptions.File("--record", "write the drive's recording to this replay file");
+        var ghost = CliOptions.Flag("--ghost", "keep a won drive in the profile as the lesson's ghost");
+        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace, record, ghost };
+        c.SetAction(r =>
+        {
+            string? path = r.GetValue(record);
+            bool asGhost = r.GetValue(ghost) && path == null && ReplayStore.GhostName(r.GetValue(level)!) != null;
+            if (asGhost) path = Path.Combine(ReplayStore.Folder(Cli.ProfileFolder(r))!, ReplayStore.GhostName(r.GetValue(level)!)!);
+            return Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace), path, wonOnly: asGhost);
+        });
         return c;
     }
 
-    public static int Run(string level, string? vehicle, bool careless, bool trace)
+    public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null, bool wonOnly = false)
     {
         using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle);
         if (drive == null) return 2;
@@ -40,7 +49,31 @@ public static class AutopilotCommand
         var s = drive.Run(onEvent: e => Console.Out.WriteLine(Inv($"{e.Time,7:0.0}s  {e.Key.Replace('\n', ' ')}  {e.Xp:+0;-0}")));
         Console.Out.WriteLine(Line(s));
         if (drive.Stats.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Stats.LastHit);
+        // A ghost shows how the lesson is won: a drive that did not win is not kept as one.
+        if (wonOnly && !drive.Won) { Console.Error.WriteLine("autopilot: the drive was not won; no ghost kept"); return 1; }
+        if (record != null) return SaveRecording(drive, record) ? 0 : 1;
         return 0;
+    }
+
+    /// <summary>Writes the drive's recording and prints its figures (samples, memory, file size); false when it cannot.</summary>
+    public static bool SaveRecording(LevelDrive drive, string path)
+    {
+        var rec = DriveRecorder.Of(drive.Main)?.Snapshot();
+        if (rec == null) { Console.Error.WriteLine("autopilot: the drive was not recorded"); return false; }
+        if (!CliOptions.OutputFolderReady("autopilot", path) || !ReplayFile.Write(rec, path)) return false;
+        PrintFigures(rec, new FileInfo(path).Length);
+        return true;
+    }
+
+    public static void PrintFigures(DriveRecording rec, long fileBytes)
+    {
+        BenchVerb.Print("recording_s", rec.Duration, "s");
+        BenchVerb.Print("recording_samples", rec.SampleCount, "");
+        BenchVerb.Print("recording_actors", rec.Kinds.Count, "");
+        foreach (var kind in Enum.GetValues<ActorKind>())
+            if (rec.Kinds.Count(k => k == kind) is > 0 and var n) BenchVerb.Print("recording_" + kind.ToString().ToLowerInvariant() + "s", n, "");
+        BenchVerb.Print("recording_memory_mb", rec.MemoryBytes / 1048576.0, "MB");
+        BenchVerb.Print("recording_file_mb", fileBytes / 1048576.0, "MB");
     }
 
     public static string Line(DriveSummary s) => Inv(

@@ -4,14 +4,18 @@ using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Diagnostics;
+using Blinker.Replay;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Cli;
 
 /// <summary>
-/// `bench drive --level Levels/cars/map1/level3 [--vehicle car7]`: drives the level headless with the instructor
-/// and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
-/// second, realtime_factor_cpu: per second of the drive thread's processor time), the cost of a frame split into physics, components and routines, and the memory in use.
+/// `bench drive --level Levels/cars/map1/level3 [--vehicle car7] [--record [--minutes M]]`: drives the level headless with
+/// the instructor and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
+/// second, realtime_factor_cpu: per second of the drive thread's processor time), the cost of a frame split into physics,
+/// components and routines, and the memory in use; with --record, the recording's memory and file size (with --minutes,
+/// of a drive run on in full traffic to that length).
 /// </summary>
 public static class BenchDriveCommand
 {
@@ -23,28 +27,77 @@ public static class BenchDriveCommand
         var level = CliOptions.Level("the level driven (default Levels/cars/map1/level3)");
         level.DefaultValueFactory = _ => "Levels/cars/map1/level3";
         var vehicle = CliOptions.Vehicle("the vehicle (default the group's own)");
-        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle };
-        c.SetAction(r => Run(r.GetValue(level)!, r.GetValue(vehicle)));
+        var record = CliOptions.Flag("--record", "record the drive as every played drive is (off: not recorded)");
+        var minutes = CliOptions.Float("--minutes", "drive on in full traffic past the outcome to this many simulated minutes", 0f, "M");
+        var cost = CliOptions.Int("--record-cost", "drive the level N times each way, unrecorded and recorded in turn, in one process: the recording's cost", 0, 0, 50, "N");
+        var c = new Command("drive", "the instructor drives a level headless: simulation speed and frame cost") { level, vehicle, record, minutes, cost };
+        c.SetAction(r => r.GetValue(cost) > 0
+            ? RecordCost(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(minutes) * 60f, r.GetValue(cost))
+            : Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(record), r.GetValue(minutes)));
         return c;
     }
 
-    public static int Run(string level, string? vehicle)
+    /// <summary>
+    /// The recording's cost as one process sees it: the same drive unrecorded and recorded in turn, the best realtime
+    /// factor of each kept (the machine's other work only ever slows a run down).
+    /// </summary>
+    public static int RecordCost(string level, string? vehicle, float longRun, int repeats)
+    {
+        bool recordBefore = DriveRecorder.RecordDrives, lessonsBefore = CarTraffic.InLessons;
+        if (longRun > 0f) CarTraffic.InLessons = true;
+        var best = new double[2];
+        try
+        {
+            for (int i = 0; i < repeats * 2; i++)
+            {
+                int on = i % 2;
+                DriveRecorder.RecordDrives = on == 1;
+                using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
+                if (drive == null) return 2;
+                if (DriveRecorder.Of(drive.Main) is { } recorder) recorder.StopAtOutcome = longRun <= 0f;
+                float until = longRun > 0f ? longRun : drive.TimeLimit;
+                long t0 = WallClock.Ticks;
+                while (drive.Seconds < until && (!drive.Over || longRun > 0f)) drive.Step();
+                double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+                best[on] = Math.Max(best[on], drive.Seconds / Math.Max(1e-9, wall));
+            }
+        }
+        finally { DriveRecorder.RecordDrives = recordBefore; CarTraffic.InLessons = lessonsBefore; }
+        BenchVerb.Print("realtime_factor_unrecorded", best[0], "x");
+        BenchVerb.Print("realtime_factor_recorded", best[1], "x");
+        BenchVerb.Print("recording_cost_pct", best[0] > 0 ? (1 - best[1] / best[0]) * 100 : 0, "%");
+        return 0;
+    }
+
+    public static int Run(string level, string? vehicle, bool record = false, float minutes = 0f)
+    {
+        bool recordBefore = DriveRecorder.RecordDrives, lessonsBefore = CarTraffic.InLessons;
+        DriveRecorder.RecordDrives = record;
+        // A long recording is measured in full traffic, as the soak drives.
+        if (minutes > 0f) CarTraffic.InLessons = true;
+        try { return Bench(level, vehicle, minutes * 60f); }
+        finally { DriveRecorder.RecordDrives = recordBefore; CarTraffic.InLessons = lessonsBefore; }
+    }
+
+    private static int Bench(string level, string? vehicle, float longRun)
     {
         using var progress = new Progress("bench drive");
         progress.Report("building " + level);
         long build0 = WallClock.Ticks;
-        using var drive = LevelDrive.Open(level, vehicleId: vehicle);
+        using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
         if (drive == null) return 2;
+        var recorder = DriveRecorder.Of(drive.Main);
+        if (recorder != null && longRun > 0f) recorder.StopAtOutcome = false;
         double buildMs = WallClock.TicksToMs(WallClock.Ticks - build0);
 
         var sum = new FrameStats();
         int frames = 0;
-        float maxSeconds = drive.TimeLimit;
+        float maxSeconds = longRun > 0f ? longRun : drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
         double cpu0 = WallClock.ThreadCpuMs, cpuSettled = 0;
         float settledAt = 0f;
         var meter = new DriveMeter(drive.Engine, SettleSeconds);
-        while (drive.Seconds < maxSeconds && !drive.Over)
+        while (drive.Seconds < maxSeconds && (!drive.Over || longRun > 0f))
         {
             drive.Step();
             var f = drive.Engine.LastFrame;
@@ -88,6 +141,11 @@ public static class BenchDriveCommand
         BenchVerb.Print("physics_steps_per_frame", sum.PhysicsSteps / n, "");
         BenchVerb.Print("managed_heap_mb", GC.GetTotalMemory(false) / 1048576.0, "MB");
         BenchVerb.Print("working_set_mb", System.Environment.WorkingSet / 1048576.0, "MB");
+        if (recorder?.Snapshot() is { } rec)
+        {
+            recorder.Stop();
+            AutopilotCommand.PrintFigures(rec, ReplayFile.ToBytes(rec).LongLength);
+        }
         return 0;
     }
 }

@@ -36,7 +36,8 @@ public static class Cli
         (MenuCommand.Command(), "menu --panel NAME --screenshot FILE [--lang LANGUAGE] [--sample]   draw a menu panel (names: menu --help)"),
         (SoakTrafficCommand.Command(), "soak traffic --map N --minutes M [--seed S] | rooms --rooms R --players P --minutes M [--loss PCT --latency MS]   long runs that count faults"),
         (DriveCommand.Command(), "drive --level cars/map0/level3 --vehicle car/4 | --freeride --map 5 --weather rain --night   start a drive"),
-        (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace]   the instructor drives a level headless"),
+        (AutopilotCommand.Command(), "autopilot --level PATH [--careless] [--vehicle car7] [--trace] [--record FILE | --ghost]   the instructor drives a level headless"),
+        (ReportCommand.Command(), "report --replay FILE --out FILE.png                the post-drive report of a replay: route, speeds, mistakes"),
         (ValidateLevelsCommand.Command(), "validate-levels [--group cars|buses_trucks] [--map N] [--jobs N]   the instructor drives every level"),
         (ProvingGroundCommand.Command(), "proving-ground --vehicle car/7 [--night] [--screenshot FILE --frames N]   drive a vehicle on the test area"),
         (ScreenshotCommand.Command(), "screenshot --map N [--level PATH] [--hour H] [--weather W] [--at X,Z,HEADING] --out FILE   a view of a map"),
@@ -50,6 +51,7 @@ public static class Cli
         (UiDemoCommand.Command(), "ui-demo [FILE]                                    draw every UI widget once and save a PNG"),
         (SandboxCommand.Command(), "sandbox [--screenshot FILE --frames N]            the engine sandbox scene alone"),
         (BundleVerb.Command(), "bundle pack DIR --out FILE [--bundle-version N] | landmark --out FILE | check FILE...   make downloadable bundles"),
+        (ReplayDemoCommand.Command(), "replay-demo --level PATH [--careless] --view viewer|report|ghost [--ghost FILE] --screenshot FILE   the replay viewer, report or ghost"),
         (PhotoModeDemo.Command(), "photo-demo [drive options] [--preview --save-dir DIR --scan --music-dir DIR --drive]   photo mode and the music strip"),
     ];
 

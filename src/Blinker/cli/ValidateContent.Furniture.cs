@@ -5,6 +5,7 @@ using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Resources;
+using Blinker.Replay;
 using Blinker.Traffic;
 
 namespace Blinker.Cli;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Drive.Equipment;
+using Blinker.Replay;
 
 namespace Blinker.Content;
 

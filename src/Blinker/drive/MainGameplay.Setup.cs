@@ -142,6 +142,7 @@ public partial class MainGameplay
         if (Level.multiplayer == 0) Content.Traffic.TrafficPeople.Start(this, map, tempVehicle);
         police = Police.PoliceCheck.StartDuty(this, vehicle, map);
         Init2();
+        Replay.DriveRecorder.Attach(this);
         setup_done = true;
     }
 

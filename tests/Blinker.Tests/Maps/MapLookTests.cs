@@ -5,6 +5,7 @@ using Blinker.Environment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Sky;
+using Blinker.Replay;
 using Blinker.Tests.Manifests;
 using Blinker.Traffic;
 

@@ -5,6 +5,7 @@ using Blinker.Content.World;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
+using Blinker.Replay;
 using Blinker.State;
 using Blinker.Tests.Traffic;
 using Blinker.Tests.World;

@@ -9,6 +9,7 @@ using Blinker.Platform.Engine.Animation;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
+using Blinker.Replay;
 using Blinker.Traffic;
 
 namespace Blinker.Cli.Demos;

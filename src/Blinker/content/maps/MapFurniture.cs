@@ -4,6 +4,7 @@ using Blinker.Content.World;
 using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Replay;
 using Blinker.Traffic;
 
 namespace Blinker.Content.Maps;

@@ -1,5 +1,6 @@
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Replay;
 
 namespace Blinker.Content.Maps;
 

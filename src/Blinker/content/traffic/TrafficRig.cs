@@ -3,6 +3,7 @@ using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Replay;
 using Blinker.Traffic;
 
 namespace Blinker.Content.Traffic;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Blinker.Boot;
 using Blinker.Platform.Engine;
+using Blinker.Replay;
 using Blinker.Traffic;
 
 namespace Blinker.Content.World;

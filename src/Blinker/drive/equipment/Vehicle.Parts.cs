@@ -4,6 +4,7 @@ using Blinker.Platform.Engine.Audio;
 using Blinker.Platform.Engine.Particles;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Ui;
+using Blinker.Replay;
 
 namespace Blinker.Drive.Equipment;
 
