@@ -75,7 +75,7 @@ public sealed partial class AI_Car
             last_update_flashuri = last_update_flashuri2 = Time.time;
             flashuri = true;
         }
-        StopLights(obstacle || obstacleL || obstacleR);
+        StopLights(SeesObstacle);
     }
 
     private bool Cast(PhysicsWorld world, SceneObject? origin, int mask)

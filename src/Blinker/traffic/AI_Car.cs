@@ -111,12 +111,20 @@ public sealed partial class AI_Car : Component
 
     private float _length = 4.2f;
     private Collider? _centreHit;
+    private BoxCollider? _box, _trailerBox;
+    private Rigidbody? _trailerBody;
+
+    /// <summary>The car or towing truck standing in this car's path, nearer than its gap (kept by the queue check).</summary>
+    public AI_Car? BlockedBy { get; private set; }
+
+    /// <summary>The car sees something to wait behind: a front ray's hit or a car in its path.</summary>
+    public bool SeesObstacle => obstacle || obstacleL || obstacleR || BlockedBy != null;
 
     protected override void Awake()
     {
         rigidbody ??= GetComponent<Rigidbody>();
-        var box = GetComponent<BoxCollider>();
-        if (box != null) _length = box.Size.Z;
+        _box = GetComponent<BoxCollider>();
+        if (_box != null) _length = _box.Size.Z;
     }
 
     protected override void Start()
@@ -154,6 +162,8 @@ public sealed partial class AI_Car : Component
         conflicts = spawner?.conflicts;
         laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
         go = true;
+        BlockedBy = null;
+        TrafficSpace.Current.Join(this);
         // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
         if (rigidbody != null)
             foreach (var v in PhysicsWorld.Current.OverlapSphere(rigidbody.Position, 1f, Layers.Mask(Layers.Volumes), hitTriggers: true))
@@ -181,10 +191,11 @@ public sealed partial class AI_Car : Component
         // A sharp turn asks for a negative speed: it turns on the spot instead of backing out of its lane.
         float target = MathF.Max(0f, maxSpeed_toSet);
         float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
+        BlockedBy = InPath(speed);
         Navigate();
         if (!avoidObs)
             rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, highway ? 1.2f * inputSteer : inputSteer, 0f);
-        bool seen = obstacle || obstacleL || obstacleR;
+        bool seen = SeesObstacle;
         // The push gets a standing car to its speed quickly; it never carries it past the target.
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
@@ -291,7 +302,7 @@ public sealed partial class AI_Car : Component
             if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
         if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
-        if (obstacle || obstacleL || obstacleR) { Holding = Hold.Obstacle; return 0f; }
+        if (SeesObstacle) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
     }
 
@@ -343,6 +354,7 @@ public sealed partial class AI_Car : Component
         if (!go) return;
         if (rigidbody != null) { rigidbody.Velocity = Vector3.Zero; rigidbody.AngularVelocity = Vector3.Zero; }
         lane = null; caleferata = null; trecere_pietoni = null; semafor = null; checking_lane = false;
+        BlockedBy = null;
         TrafficConflicts.LeaveAll(this);
         var pool = ObjectPool.Find(PoolName);
         if (trailer != null)
@@ -353,6 +365,7 @@ public sealed partial class AI_Car : Component
             pool?.GiveBack(trailer);
             trailer = null;
             _trailerParts = null;
+            _trailerBox = null; _trailerBody = null;
         }
         trafficScript?.DecreaseCars();
         go = false;
@@ -363,6 +376,8 @@ public sealed partial class AI_Car : Component
     public void AttachTraier(SceneObject t)
     {
         trailer = t;
+        _trailerBody = t.GetComponent<Rigidbody>();
+        _trailerBox = t.GetComponent<BoxCollider>();
         // A built trailer's own lamps follow the truck's: its tail and brake lamps are the ones seen from behind.
         _trailerParts = t.GetComponent<TrafficCarParts>();
         if (_trailerParts != null)

@@ -161,7 +161,7 @@ public sealed class TrafficConflicts
         car.arc = s;
         var mates = _onLane[lane];
         if (!mates.Contains(car)) mates.Add(car);
-        bool blocked = car.obstacle || car.obstacleL || car.obstacleR;
+        bool blocked = car.SeesObstacle;
         for (int i = held.Count - 1; i >= 0; i--)
         {
             var p = held[i];

@@ -46,14 +46,19 @@ public sealed class TrafficWatch : IDisposable
     /// <summary>The cars out of the pool now.</summary>
     public static List<AI_Car> Cars()
     {
-        var pool = SceneObject.FindObjectsOfType<ObjectPool>(true).FirstOrDefault(p => p.poolName == AI_Car.PoolName);
+        var pool = ObjectPool.FindQuietly(AI_Car.PoolName);
         return pool == null ? new() : pool.TakenComponents<AI_Car>().Where(c => c.go).ToList();
     }
+
+    // The trucks by the trailers they tow, as of the last sample: a queue behind a trailer is a queue behind its truck.
+    private readonly Dictionary<SceneObject, AI_Car> _towing = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>One sample: counts the cars and checks which of them stand still with nothing to wait for.</summary>
     public void Sample(float now)
     {
         var cars = Cars();
+        _towing.Clear();
+        foreach (var c in cars) if (c.trailer != null) _towing[c.trailer] = c;
         _sum += cars.Count;
         _samples++;
         foreach (var gone in _still.Keys.Where(k => !k.go).ToList()) _still.Remove(gone);
@@ -69,7 +74,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {car.Name} at {at.X:0},{at.Z:0} for {now - s.Since:0} s, {car.Holding}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{Waiting(car)}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -92,17 +97,19 @@ public sealed class TrafficWatch : IDisposable
             if (z.Inside.Count == 0) return true;
             return z.Inside.Any(c => c != car && (c.rigidbody is { } rb && rb.Velocity.Length() > 0.2f || Held(c, depth + 1)));
         }
-        if (car.Holding != AI_Car.Hold.Obstacle || car.obstacleHit == null || depth > 30) return false;
+        if (car.Holding != AI_Car.Hold.Obstacle || depth > 30) return false;
+        if (car.BlockedBy is { } queued) return queued != car && Held(queued, depth + 1);
+        if (car.obstacleHit == null) return false;
         var body = car.obstacleHit.AttachedRigidbody;
         if (body != null && body == _player()) return true;
         var ahead = car.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(car.obstacleHit);
         return ahead != null && ahead != car && Held(ahead, depth + 1);
     }
 
-    private static AI_Car? Towing(Collider trailerPart)
+    private AI_Car? Towing(Collider trailerPart)
     {
-        foreach (var c in Cars())
-            if (c.trailer != null && trailerPart.Transform.IsChildOf(c.trailer.Transform)) return c;
+        for (var t = trailerPart.Transform; t != null; t = t.Parent)
+            if (_towing.TryGetValue(t.SceneObject, out var truck)) return truck;
         return null;
     }
 
@@ -133,8 +140,19 @@ public sealed class TrafficWatch : IDisposable
         if (_touching.TryGetValue(key, out float last) && Time.time - last < 5f) return;
         _touching[key] = Time.time;
         AiAiCollisions++;
-        Faults.Add(FormattableString.Invariant($"AI-AI: {car.Name} and {other.SceneObject.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}, {speed:0.0} m/s"));
+        var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
+        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}"));
     }
+
+    private static string Describe(AI_Car c)
+    {
+        var p = c.Transform.Position;
+        return FormattableString.Invariant($"{c.Name}#{c.GetHashCode() % 1000} at {p.X:0.0},{p.Y:0.0},{p.Z:0.0} heading {c.Transform.EulerAngles.Y:0} {c.Holding}{(c.trailer != null ? " towing" : "")} lane {c.laneId} wp {c.currentWaypoint}");
+    }
+
+    // Who holds the zone a car waits for: what a deadlock report needs.
+    private static string Waiting(AI_Car c) =>
+        c.waitingFor == null ? "" : "; zone holds " + string.Join(", ", c.waitingFor.Inside.Select(Describe));
 
     private void OnRanRed(AI_Car car, SemaforPart group)
     {
