@@ -75,6 +75,8 @@ public sealed partial class AI_Car
             last_update_flashuri = last_update_flashuri2 = Time.time;
             flashuri = true;
         }
+        _rayCar = obstacleHit == null ? null
+            : obstacleHit.GetComponentInParent<AI_Car>() ?? obstacleHit.GetComponentInParent<TrafficTrailer>()?.towedBy;
         StopLights(SeesObstacle);
     }
 
@@ -150,10 +152,10 @@ public sealed partial class AI_Car
         {
             var group = other.GetComponent<SemaforPart>();
             // Left while red without the group having let it go: a light run (no driver here should ever do it).
-            if (group != null && !group.isOn && group != _clearedGroup) RanRed?.Invoke(this, group);
+            if (group != null && !group.isOn && !_clearedGroups.Contains(group)) RanRed?.Invoke(this, group);
             // Overlapping volumes of one approach: leaving the first must not forget the light of the second.
             if (semafor == null || semafor == group) semafor = null;
-            if (_clearedGroup == group) _clearedGroup = null;
+            if (group != null) _clearedGroups.Remove(group);
         }
         if (tag is VolumeTags.CaleFerataStop or VolumeTags.CaleFerataGo) caleferata = null;
         if (tag == VolumeTags.TrafficStopTrecere) trecere_pietoni = null;

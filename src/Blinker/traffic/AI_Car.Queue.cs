@@ -18,6 +18,9 @@ public sealed partial class AI_Car
     private const float LongestHalf = 7f;
 
     private readonly List<TrafficSpace.Footprint> _near = new();
+    // A tie between two cars is settled the same way on every run.
+    private static int _serials;
+    private readonly int _serial = Interlocked.Increment(ref _serials);
 
     /// <summary>This car's body on the ground this step.</summary>
     internal bool Print(out TrafficSpace.Footprint print)
@@ -51,6 +54,7 @@ public sealed partial class AI_Car
         // Points the front has passed (the body reaches them before its centre does) are not steered for.
         while (waypoints[wp] is { } passed && Vector3.Dot(passed.Position - front, fwd) < 0f)
             if (!Next(ref wp, ref turns)) return null;
+        Vector3? beyond = null;
         for (float d = 0f; ; )
         {
             foreach (var f in _near)
@@ -60,13 +64,17 @@ public sealed partial class AI_Car
             d += step;
             while (step > 1e-4f)
             {
+                if (beyond is { } straight) { p += straight * step; break; }
                 if (waypoints[wp] is not { } point) return null;
                 var to = point.Position + new Vector3(0f, lift, 0f) - p;
                 float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
                 if (flat > step) { p += to * (step / flat); break; }
                 p += to;
                 step -= flat;
-                if (!Next(ref wp, ref turns)) return null;
+                if (Next(ref wp, ref turns)) continue;
+                // Past an open lane's end the car still drives on a little before it leaves: straight on.
+                if (closed || waypoints.Length < 2 || waypoints[^2] is not { } last) return null;
+                beyond = Flat(point.Position - last.Position);
             }
         }
     }
@@ -87,7 +95,7 @@ public sealed partial class AI_Car
         if (other.BlockedBy != this || rigidbody == null || other.rigidbody == null) return false;
         var me = rigidbody.Position; var them = other.rigidbody.Position;
         float mine = Vector3.Dot(Flat(Transform.Forward), them - me), theirs = Vector3.Dot(Flat(other.Transform.Forward), me - them);
-        return mine < theirs || (mine == theirs && GetHashCode() < other.GetHashCode());
+        return mine < theirs || (mine == theirs && _serial < other._serial);
     }
 
     private static Vector3 Flat(Vector3 v) => Mathx.NormalizedOrZero(new Vector3(v.X, 0f, v.Z));

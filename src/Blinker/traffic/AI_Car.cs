@@ -107,7 +107,8 @@ public sealed partial class AI_Car : Component
     public bool StopLampsOn => Lit(stop0);
 
     private Rigidbody? _playerBody;
-    private SemaforPart? _clearedGroup;
+    /// <summary>The light groups that let the car go while it still stands in their volumes (a turn can cross two).</summary>
+    private readonly List<SemaforPart> _clearedGroups = new(2);
 
     private float _length = 4.2f;
     private Collider? _centreHit;
@@ -116,6 +117,10 @@ public sealed partial class AI_Car : Component
 
     /// <summary>The car or towing truck standing in this car's path, nearer than its gap (kept by the queue check).</summary>
     public AI_Car? BlockedBy { get; private set; }
+
+    /// <summary>The car it waits behind: the one in its path, else the one (or the truck whose trailer) its rays see.</summary>
+    public AI_Car? Ahead => BlockedBy ?? (Holding == Hold.Obstacle ? _rayCar : null);
+    private AI_Car? _rayCar;
 
     /// <summary>The car sees something to wait behind: a front ray's hit or a car in its path.</summary>
     public bool SeesObstacle => obstacle || obstacleL || obstacleR || BlockedBy != null;
@@ -157,7 +162,7 @@ public sealed partial class AI_Car : Component
         Lights(lightsOn);
         AllBlinkers(false);
         semafor = null; caleferata = null; trecere_pietoni = null; lane = null; checking_lane = false;
-        _clearedGroup = null;
+        _clearedGroups.Clear();
         TrafficConflicts.LeaveAll(this);
         conflicts = spawner?.conflicts;
         laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
@@ -277,7 +282,12 @@ public sealed partial class AI_Car : Component
         Holding = Hold.None;
         if (semafor != null)
         {
-            if (semafor.isOn) { _clearedGroup = semafor; semafor = null; return 1f; }
+            if (semafor.isOn)
+            {
+                if (!_clearedGroups.Contains(semafor)) _clearedGroups.Add(semafor);
+                semafor = null;
+                return 1f;
+            }
             Holding = Hold.Light; return 0f;
         }
         if (caleferata != null)
@@ -362,6 +372,7 @@ public sealed partial class AI_Car : Component
             if (trailer_joint != null) SceneObject.DestroyImmediate(trailer_joint);
             trailer_joint = null;
             if (trailer.GetComponent<Rigidbody>() is { } tb) { tb.Velocity = Vector3.Zero; tb.AngularVelocity = Vector3.Zero; }
+            if (trailer.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = null;
             pool?.GiveBack(trailer);
             trailer = null;
             _trailerParts = null;
@@ -378,6 +389,7 @@ public sealed partial class AI_Car : Component
         trailer = t;
         _trailerBody = t.GetComponent<Rigidbody>();
         _trailerBox = t.GetComponent<BoxCollider>();
+        if (t.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = this;
         // A built trailer's own lamps follow the truck's: its tail and brake lamps are the ones seen from behind.
         _trailerParts = t.GetComponent<TrafficCarParts>();
         if (_trailerParts != null)

@@ -74,7 +74,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{Waiting(car)}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -127,7 +127,8 @@ public sealed class TrafficWatch : IDisposable
             if (speed > 0.5f && local.Z > 0f && ahead > 0.5f)
             {
                 CollisionsWithPlayer++;
-                Faults.Add(FormattableString.Invariant($"hit the player: {car.Name} at {speed:0.0} m/s, {car.Holding}"));
+                var at = car.Transform.InverseTransformPoint(player.Position);
+                Faults.Add(FormattableString.Invariant($"hit the player: {Describe(car)} at {speed:0.0} m/s, the player {player.Velocity.Length():0.0} m/s at {at.X:0.0},{at.Z:0.0} local"));
             }
             return;
         }
@@ -157,6 +158,6 @@ public sealed class TrafficWatch : IDisposable
     private void OnRanRed(AI_Car car, SemaforPart group)
     {
         RedLightRuns++;
-        Faults.Add(FormattableString.Invariant($"red light: {car.Name} left {group.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}"));
+        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {car.rigidbody?.Velocity.Length() ?? 0f:0.0} m/s"));
     }
 }
