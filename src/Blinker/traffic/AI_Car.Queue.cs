@@ -39,14 +39,17 @@ public sealed partial class AI_Car
     /// <summary>The first other car (or towing truck) on this car's path within its gap at this speed, or none.</summary>
     private AI_Car? InPath(float speed)
     {
+        _near.Clear();
         if (rigidbody == null || _box == null || waypoints.Length == 0) return null;
         var rot = rigidbody.Rotation;
         var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rot) * new Vector3(1f, 0f, 1f));
         if (fwd == Vector3.Zero) return null;
         var centre = rigidbody.Position + Vector3.Transform(_box.Center, rot);
-        var front = centre + fwd * (_box.Size.Z * 0.5f);
+        float half = _box.Size.Z * 0.5f;
+        var front = centre + fwd * half;
         float look = MinGap + speed * Headway;
-        TrafficSpace.Current.Near(front, look + LongestHalf, _near);
+        // One lookup serves the path and the touch test: the body's reach, the look ahead, the longest neighbour.
+        TrafficSpace.Current.Near(centre, half + look + LongestHalf, _near);
         if (_near.Count <= (trailer != null ? 2 : 1)) return null;
         float widen = _box.Size.X * 0.5f + SideMargin, lift = _box.Center.Y;
         var p = front;
@@ -77,6 +80,29 @@ public sealed partial class AI_Car
                 beyond = Flat(point.Position - last.Position);
             }
         }
+    }
+
+    /// <summary>Room kept round the body when it moves, m.</summary>
+    public const float TouchMargin = 0.12f;
+
+    // The body after this step's turn (degrees) and move (m) against the neighbours found for the path: the first
+    // one it would touch that it does not touch now, or that it would come closer to. No turn of who goes first
+    // here: a car never drives into another, whoever has the way.
+    private AI_Car? WouldTouch(float turn, float move)
+    {
+        if (_near.Count == 0 || rigidbody == null || (turn == 0f && move <= 1e-4f)) return null;
+        if (!Print(out var now)) return null;
+        var rot = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rot) * new Vector3(1f, 0f, 1f));
+        if (!TrafficSpace.FromBox(_box, rigidbody.Position + fwd * move, rot, this, out var next)) return null;
+        foreach (var f in _near)
+        {
+            if (f.Owner == this || !TrafficSpace.Overlap(next, f, TouchMargin)) continue;
+            if (TrafficSpace.Overlap(now, f, TouchMargin)
+                && Vector3.DistanceSquared(next.Centre, f.Centre) >= Vector3.DistanceSquared(now.Centre, f.Centre)) continue;
+            return f.Owner;
+        }
+        return null;
     }
 
     // The lane point after wp, round a loop; false at an open lane's end or after a whole lap of points.

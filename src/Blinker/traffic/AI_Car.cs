@@ -198,12 +198,20 @@ public sealed partial class AI_Car : Component
         float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
         BlockedBy = InPath(speed);
         Navigate();
-        if (!avoidObs)
-            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, highway ? 1.2f * inputSteer : inputSteer, 0f);
+        float turn = avoidObs ? 0f : highway ? 1.2f * inputSteer : inputSteer;
         bool seen = SeesObstacle;
         // The push gets a standing car to its speed quickly; it never carries it past the target.
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
+        // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
+        if (WouldTouch(turn, s * dt) is { } touched)
+        {
+            s = 0f; turn = 0f;
+            BlockedBy ??= touched;
+            if (Holding == Hold.None) Holding = Hold.Obstacle;
+        }
+        if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
+        fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var along = fwd * s;
         rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(), 0f);
         rigidbody.AngularVelocity = Vector3.Zero;

@@ -112,6 +112,27 @@ public sealed class TrafficSpace
         return true;
     }
 
+    /// <summary>Whether two rectangles, each grown by margin on every side, overlap on the ground (and share a level).</summary>
+    public static bool Overlap(in Footprint a, in Footprint b, float margin)
+    {
+        if (MathF.Abs(a.Centre.Y - b.Centre.Y) > Level) return false;
+        var d = new Vector2(b.Centre.X - a.Centre.X, b.Centre.Z - a.Centre.Z);
+        float reach = a.HalfLength + a.HalfWidth + b.HalfLength + b.HalfWidth + 2f * margin;
+        if (d.LengthSquared() > reach * reach) return false;
+        return OverlapOn(a, b, a.Fwd, d, margin) && OverlapOn(a, b, new Vector2(a.Fwd.Y, -a.Fwd.X), d, margin)
+            && OverlapOn(a, b, b.Fwd, d, margin) && OverlapOn(a, b, new Vector2(b.Fwd.Y, -b.Fwd.X), d, margin);
+    }
+
+    // Whether the two overlap seen along one axis; two rectangles overlap when they do along all four.
+    private static bool OverlapOn(in Footprint a, in Footprint b, Vector2 axis, Vector2 d, float margin) =>
+        MathF.Abs(Vector2.Dot(d, axis)) <= Extent(a, axis) + Extent(b, axis) + 2f * margin;
+
+    private static float Extent(in Footprint f, Vector2 axis)
+    {
+        var side = new Vector2(f.Fwd.Y, -f.Fwd.X);
+        return f.HalfLength * MathF.Abs(Vector2.Dot(f.Fwd, axis)) + f.HalfWidth * MathF.Abs(Vector2.Dot(side, axis));
+    }
+
     /// <summary>Whether a ground point lies within a rectangle grown sideways by widen and along by lengthen, m.</summary>
     public static bool Contains(in Footprint f, Vector3 p, float widen, float lengthen)
     {

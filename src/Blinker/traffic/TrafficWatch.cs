@@ -121,10 +121,15 @@ public sealed class TrafficWatch : IDisposable
         float speed = car.rigidbody?.Velocity.Length() ?? 0f;
         if (player != null && other.AttachedRigidbody == player)
         {
-            // The AI's fault when it drove into the player with its front, faster than the player went its way.
+            // The AI's fault when it drove into the player with its front, faster than the player went its way, and
+            // came at the player more than the player came at it (a player reversing or cutting in caused the touch).
             var fwd = car.Transform.Forward;
-            float ahead = Vector3.Dot(car.rigidbody?.Velocity ?? Vector3.Zero, fwd) - Vector3.Dot(player.Velocity, fwd);
-            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f)
+            var mine = car.rigidbody?.Velocity ?? Vector3.Zero;
+            float ahead = Vector3.Dot(mine, fwd) - Vector3.Dot(player.Velocity, fwd);
+            var toPlayer = player.Position - car.Transform.Position;
+            toPlayer = Vector3.Normalize(new Vector3(toPlayer.X, 0f, toPlayer.Z) + new Vector3(0f, 0f, 1e-6f));
+            float closing = Vector3.Dot(mine, toPlayer), theirs = -Vector3.Dot(player.Velocity, toPlayer);
+            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f && closing > 0.5f && closing >= theirs)
             {
                 CollisionsWithPlayer++;
                 var at = car.Transform.InverseTransformPoint(player.Position);
