@@ -107,6 +107,7 @@ public sealed partial class AI_Car : Component
     public bool StopLampsOn => Lit(stop0);
 
     private Rigidbody? _playerBody;
+    private BoxCollider? _playerBox;
     /// <summary>The light groups that let the car go while it still stands in their volumes (a turn can cross two).</summary>
     private readonly List<SemaforPart> _clearedGroups = new(2);
 
@@ -150,6 +151,7 @@ public sealed partial class AI_Car : Component
         avarii = false;
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+        _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
         trafficScript = spawner;
         waypoints = points;
         currentWaypoint = index;
@@ -180,6 +182,7 @@ public sealed partial class AI_Car : Component
     {
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+        _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
     }
 
     protected override void FixedUpdate()
@@ -332,30 +335,28 @@ public sealed partial class AI_Car : Component
 
     /// <summary>What a trailer adds to a truck's length, m.</summary>
     public const float TrailerReach = 12f;
-    /// <summary>Looking this far ahead in time, the car waits if it would pass closer to the player than the gap, s and m.</summary>
-    public const float PlayerLookahead = 2.5f, PlayerGap = 2.6f;
+    /// <summary>Looking this far ahead in time, s, the car waits if its body and the road just ahead of it would come
+    /// within the margin of the player's body, m; the road ahead it keeps clear, m.</summary>
+    public const float PlayerLookahead = 2.5f, PlayerMargin = 0.35f, PlayerAhead = 3f;
 
     // The player may drive where no lane of the traffic runs (a left turn, a lane change): the car waits for a
-    // player about to cross its path, however it comes.
+    // player about to cross its path, however it comes, judged by both real bodies.
     private bool CrossesPlayer()
     {
-        if (_playerBody == null || rigidbody == null) return false;
-        var me = rigidbody.Position; var them = _playerBody.Position;
-        var rel = new Vector3(them.X - me.X, 0f, them.Z - me.Z);
+        if (_playerBody == null || rigidbody == null || !Print(out var me)) return false;
+        var them = _playerBody.Position;
+        var rel = new Vector3(them.X - me.Centre.X, 0f, them.Z - me.Centre.Z);
         if (rel.LengthSquared() > 40f * 40f) return false;
-        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        var fwd = new Vector3(me.Fwd.X, 0f, me.Fwd.Y);
         if (Vector3.Dot(rel, fwd) < 0f) return false;
-        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        if (!TrafficSpace.FromBox(_playerBox, them, _playerBody.Rotation, this, out var player))
+            player = new TrafficSpace.Footprint(them, me.Fwd, 0.95f, 2.3f, this);
+        var ahead = me with { Centre = me.Centre + fwd * (PlayerAhead * 0.5f), HalfLength = me.HalfLength + PlayerAhead * 0.5f };
         var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
-        var pv = _playerBody.Velocity;
-        var vrel = new Vector3(pv.X, 0f, pv.Z) - mine;
-        // Where the player will be, seen from this car's front, over the next seconds: in its path is a wait.
+        var pv = _playerBody.Velocity with { Y = 0f };
         for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
-        {
-            var p = rel + vrel * t;
-            float x = Vector3.Dot(p, right), z = Vector3.Dot(p, fwd) - _length * 0.5f;
-            if (MathF.Abs(x) < PlayerGap && z > -1f && z < 4.5f) return true;
-        }
+            if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, PlayerMargin))
+                return true;
         return false;
     }
 

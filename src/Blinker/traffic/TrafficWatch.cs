@@ -141,10 +141,12 @@ public sealed class TrafficWatch : IDisposable
         if (car.trailer != null && other.Transform.IsChildOf(car.trailer.Transform)) return;
         var them = other.GetComponentInParent<AI_Car>() ?? Towing(other);
         if (them == car) return;
-        // Both cars hear of one touch, and a shove repeats it: once per pair within a few seconds.
+        // Both cars hear of one touch, and a resting contact flickers: a pair counts again only after a few
+        // seconds without any contact between them.
         var key = them == null ? (car, car) : car.GetHashCode() < them.GetHashCode() ? (car, them) : (them, car);
-        if (_touching.TryGetValue(key, out float last) && Time.time - last < 5f) return;
+        bool again = _touching.TryGetValue(key, out float last) && Time.time - last < 5f;
         _touching[key] = Time.time;
+        if (again) return;
         AiAiCollisions++;
         var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
         Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}"));

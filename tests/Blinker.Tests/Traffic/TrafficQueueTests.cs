@@ -13,11 +13,12 @@ public class TrafficQueueTests
     // A leader waits at a red light; a follower drives up behind it and must stop short of the leader's real rear
     // (a trailer's tail for a truck): level rays miss a car beyond a crest, and one round a bend.
     [Theory]
-    [InlineData(Road.Straight, AI_Traffic.FirstTrailerTruck)]
-    [InlineData(Road.Crest, 0)]
-    [InlineData(Road.Bend, 0)]
-    [InlineData(Road.Bend, AI_Traffic.FirstTrailerTruck)]
-    public void A_car_stops_behind_the_real_rear_of_what_waits_ahead_and_follows_it_on(Road road, int leaderModel)
+    [InlineData(Road.Straight, AI_Traffic.FirstTrailerTruck, 0)]
+    [InlineData(Road.Straight, 6, AI_Traffic.FirstTruck)]
+    [InlineData(Road.Crest, 0, 0)]
+    [InlineData(Road.Bend, 0, 0)]
+    [InlineData(Road.Bend, AI_Traffic.FirstTrailerTruck, 0)]
+    public void A_car_stops_behind_the_real_rear_of_what_waits_ahead_and_follows_it_on(Road road, int leaderModel, int followerModel)
     {
         using var t = new AiTrafficFixture();
         t.Player.Transform.Position = new Vector3(-60f, 0f, -60f);
@@ -33,7 +34,7 @@ public class TrafficQueueTests
             var trailer = CarTraffic.EnsurePool().Take(AI_Traffic.TrailerItem + "1", leader.trailer_spawn!.Transform.Position, leader.Transform.Rotation)!;
             leader.AttachTraier(trailer);
         }
-        var follower = t.Car(lane, 0);
+        var follower = t.Car(lane, 0, model: followerModel);
         var touches = new List<string>();
         void Count(AI_Car c, Collision k) => touches.Add(c.Name + " " + k.SceneObject.Name);
         AI_Car.Collided += Count;
