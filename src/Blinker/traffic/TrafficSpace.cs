@@ -47,6 +47,30 @@ public sealed class TrafficSpace
         if (_known.Add(car)) _driving.Add(car);
     }
 
+    /// <summary>
+    /// Whether a driving car or its trailer comes within radius of a point, where it stands now: a car taken from
+    /// the pool this frame is not in the physics world's queries until its next step.
+    /// </summary>
+    public bool AnyWithin(Vector3 at, float radius)
+    {
+        foreach (var car in _driving)
+        {
+            if (!car.go || car.IsDestroyed) continue;
+            if (car.Print(out var body) && Distance(body, at) <= radius) return true;
+            if (car.TrailerPrint(out var towed) && Distance(towed, at) <= radius) return true;
+        }
+        return false;
+    }
+
+    private static float Distance(in Footprint f, Vector3 p)
+    {
+        if (MathF.Abs(p.Y - f.Centre.Y) > Level) return float.MaxValue;
+        float dx = p.X - f.Centre.X, dz = p.Z - f.Centre.Z;
+        float along = MathF.Max(0f, MathF.Abs(dx * f.Fwd.X + dz * f.Fwd.Y) - f.HalfLength);
+        float side = MathF.Max(0f, MathF.Abs(dx * f.Fwd.Y - dz * f.Fwd.X) - f.HalfWidth);
+        return MathF.Sqrt(along * along + side * side);
+    }
+
     /// <summary>The rectangles near a point, within reach, m (this step's snapshot).</summary>
     public void Near(Vector3 at, float reach, List<Footprint> into)
     {
