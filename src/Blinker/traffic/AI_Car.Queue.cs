@@ -29,6 +29,19 @@ public sealed partial class AI_Car
         return rigidbody != null && TrafficSpace.FromBox(_box, rigidbody.Position, rigidbody.Rotation, this, out print);
     }
 
+    /// <summary>
+    /// This car and its trailer where their objects stand now: a car just taken from the pool is placed on its
+    /// object, and its body follows at the next physics step.
+    /// </summary>
+    internal bool PlacedPrints(out TrafficSpace.Footprint body, out TrafficSpace.Footprint towed)
+    {
+        towed = default;
+        bool any = TrafficSpace.FromBox(_box, Transform.Position, Transform.Rotation, this, out body);
+        if (trailer != null && TrafficSpace.FromBox(_trailerBox, trailer.Transform.Position, trailer.Transform.Rotation, this, out towed)) return true;
+        towed = body;
+        return any;
+    }
+
     /// <summary>The trailer it tows, on the ground this step.</summary>
     internal bool TrailerPrint(out TrafficSpace.Footprint print)
     {

@@ -28,6 +28,8 @@ public sealed partial class AI_Car : Component
     public const float CheckEvery = 3f;
     /// <summary>Within this distance of the player the wheels spin, m.</summary>
     public const float WheelSpinDistance = 40f;
+    /// <summary>Speed at which a car edges straight on when a turn on the spot would touch a neighbour, m/s.</summary>
+    public const float Crawl = 1f;
     /// <summary>Highway cruise speeds, m/s: a new car, a truck, inside a low-speed stretch.</summary>
     public const float HighwayCarSpeed = 18f, HighwayTruckSpeed = 11f, LowSpeedStretch = 9f;
 
@@ -209,9 +211,16 @@ public sealed partial class AI_Car : Component
         // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
         if (WouldTouch(turn, s * dt) is { } touched)
         {
-            s = 0f; turn = 0f;
-            BlockedBy ??= touched;
-            if (Holding == Hold.None) Holding = Hold.Obstacle;
+            // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
+            // takes its rear away from one queued close behind it, and turns once it has room.
+            float crawl = MathF.Max(s, Crawl);
+            if (inputTorque > 0f && turn != 0f && !SeesObstacle && WouldTouch(0f, crawl * dt) == null) { turn = 0f; s = crawl; }
+            else
+            {
+                s = 0f; turn = 0f;
+                BlockedBy ??= touched;
+                if (Holding == Hold.None) Holding = Hold.Obstacle;
+            }
         }
         if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
         fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));

@@ -56,8 +56,7 @@ public sealed class TrafficSpace
         foreach (var car in _driving)
         {
             if (!car.go || car.IsDestroyed) continue;
-            if (car.Print(out var body) && Distance(body, at) <= radius) return true;
-            if (car.TrailerPrint(out var towed) && Distance(towed, at) <= radius) return true;
+            if (car.PlacedPrints(out var body, out var towed) && (Distance(body, at) <= radius || Distance(towed, at) <= radius)) return true;
         }
         return false;
     }
