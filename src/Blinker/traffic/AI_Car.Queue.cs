@@ -99,7 +99,7 @@ public sealed partial class AI_Car
     public const float TouchMargin = 0.12f;
 
     // The body after this step's turn (degrees) and move (m) against the neighbours found for the path: the first
-    // one it would touch that it does not touch now, or that it would come closer to. No turn of who goes first
+    // one it would come within the margin of, or run deeper into than it is now. No turn of who goes first
     // here: a car never drives into another, whoever has the way.
     private AI_Car? WouldTouch(float turn, float move)
     {
@@ -110,10 +110,9 @@ public sealed partial class AI_Car
         if (!TrafficSpace.FromBox(_box, rigidbody.Position + fwd * move, rot, this, out var next)) return null;
         foreach (var f in _near)
         {
-            if (f.Owner == this || !TrafficSpace.Overlap(next, f, TouchMargin)) continue;
-            if (TrafficSpace.Overlap(now, f, TouchMargin)
-                && Vector3.DistanceSquared(next.Centre, f.Centre) >= Vector3.DistanceSquared(now.Centre, f.Centre)) continue;
-            return f.Owner;
+            if (f.Owner == this) continue;
+            float ahead = TrafficSpace.Depth(next, f, TouchMargin);
+            if (ahead > 0f && ahead > TrafficSpace.Depth(now, f, TouchMargin) + 1e-3f) return f.Owner;
         }
         return null;
     }

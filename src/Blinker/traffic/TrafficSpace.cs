@@ -136,19 +136,25 @@ public sealed class TrafficSpace
     }
 
     /// <summary>Whether two rectangles, each grown by margin on every side, overlap on the ground (and share a level).</summary>
-    public static bool Overlap(in Footprint a, in Footprint b, float margin)
+    public static bool Overlap(in Footprint a, in Footprint b, float margin) => Depth(a, b, margin) > 0f;
+
+    /// <summary>
+    /// How deep two rectangles, each grown by margin, run into each other on the ground, m: the least overlap seen
+    /// along their four sides' axes; zero or less when they are apart (or on different levels).
+    /// </summary>
+    public static float Depth(in Footprint a, in Footprint b, float margin)
     {
-        if (MathF.Abs(a.Centre.Y - b.Centre.Y) > Level) return false;
+        if (MathF.Abs(a.Centre.Y - b.Centre.Y) > Level) return -1f;
         var d = new Vector2(b.Centre.X - a.Centre.X, b.Centre.Z - a.Centre.Z);
         float reach = a.HalfLength + a.HalfWidth + b.HalfLength + b.HalfWidth + 2f * margin;
-        if (d.LengthSquared() > reach * reach) return false;
-        return OverlapOn(a, b, a.Fwd, d, margin) && OverlapOn(a, b, new Vector2(a.Fwd.Y, -a.Fwd.X), d, margin)
-            && OverlapOn(a, b, b.Fwd, d, margin) && OverlapOn(a, b, new Vector2(b.Fwd.Y, -b.Fwd.X), d, margin);
+        if (d.LengthSquared() > reach * reach) return -1f;
+        return MathF.Min(MathF.Min(Along(a, b, a.Fwd, d, margin), Along(a, b, new Vector2(a.Fwd.Y, -a.Fwd.X), d, margin)),
+            MathF.Min(Along(a, b, b.Fwd, d, margin), Along(a, b, new Vector2(b.Fwd.Y, -b.Fwd.X), d, margin)));
     }
 
-    // Whether the two overlap seen along one axis; two rectangles overlap when they do along all four.
-    private static bool OverlapOn(in Footprint a, in Footprint b, Vector2 axis, Vector2 d, float margin) =>
-        MathF.Abs(Vector2.Dot(d, axis)) <= Extent(a, axis) + Extent(b, axis) + 2f * margin;
+    // How far the two overlap seen along one axis (negative: a gap).
+    private static float Along(in Footprint a, in Footprint b, Vector2 axis, Vector2 d, float margin) =>
+        Extent(a, axis) + Extent(b, axis) + 2f * margin - MathF.Abs(Vector2.Dot(d, axis));
 
     private static float Extent(in Footprint f, Vector2 axis)
     {
