@@ -19,6 +19,8 @@ public sealed class TrafficWatch : IDisposable
     public const float Still = 0.05f;
 
     public int StuckCars, CollisionsWithPlayer, AiAiCollisions, RedLightRuns;
+    /// <summary>Touches between AI cars while the player's body pressed on one of them (not counted as AI-AI).</summary>
+    public int PlayerShoves;
     /// <summary>What each fault was, one line each, for the report.</summary>
     public readonly List<string> Faults = new();
 
@@ -147,10 +149,25 @@ public sealed class TrafficWatch : IDisposable
         bool again = _touching.TryGetValue(key, out float last) && Time.time - last < 5f;
         _touching[key] = Time.time;
         if (again) return;
+        // A player driving into the back of a queue shoves it together: the touch is the player's doing.
+        if (player != null && (PlayerTouches(player, car) || (them != null && PlayerTouches(player, them))))
+        {
+            PlayerShoves++;
+            Faults.Add(FormattableString.Invariant($"shoved by the player: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}"));
+            return;
+        }
         AiAiCollisions++;
         var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
-        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}"));
+        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
     }
+
+    /// <summary>Room between the player's body and a car within which the player counts as touching it, m.</summary>
+    public const float PlayerTouch = 0.2f;
+
+    private static bool PlayerTouches(Rigidbody player, AI_Car car) =>
+        TrafficSpace.FromBox(player.SceneObject.GetComponent<BoxCollider>(), player.Position, player.Rotation, car, out var p)
+        && car.PlacedPrints(out var body, out var towed)
+        && (TrafficSpace.Depth(p, body, PlayerTouch) > 0f || TrafficSpace.Depth(p, towed, PlayerTouch) > 0f);
 
     private static string Describe(AI_Car c)
     {
