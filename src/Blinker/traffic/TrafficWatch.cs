@@ -149,8 +149,9 @@ public sealed class TrafficWatch : IDisposable
         bool again = _touching.TryGetValue(key, out float last) && Time.time - last < 5f;
         _touching[key] = Time.time;
         if (again) return;
-        // A player driving into the back of a queue shoves it together: the touch is the player's doing.
-        if (player != null && (PlayerTouches(player, car) || (them != null && PlayerTouches(player, them))))
+        // A player driving into the back of a queue shoves it together: the touch is the player's doing, however
+        // many cars the shove goes through.
+        if (player != null && ShovedByPlayer(player, car, them))
         {
             PlayerShoves++;
             Faults.Add(FormattableString.Invariant($"shoved by the player: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}"));
@@ -163,6 +164,28 @@ public sealed class TrafficWatch : IDisposable
 
     /// <summary>Room between the player's body and a car within which the player counts as touching it, m.</summary>
     public const float PlayerTouch = 0.2f;
+
+    /// <summary>How many cars a shove is followed through, nose to tail.</summary>
+    public const int ShoveChain = 6;
+
+    // Whether the player's body touches either car, or a car touching one of them, and so on down a short chain.
+    private static bool ShovedByPlayer(Rigidbody player, AI_Car car, AI_Car? them)
+    {
+        var chain = new List<AI_Car> { car };
+        if (them != null) chain.Add(them);
+        var cars = Cars();
+        for (int i = 0; i < chain.Count && i < ShoveChain + 2; i++)
+        {
+            var c = chain[i];
+            if (PlayerTouches(player, c)) return true;
+            if (!c.PlacedPrints(out var body, out _)) continue;
+            foreach (var o in cars)
+                if (!chain.Contains(o) && o.PlacedPrints(out var ob, out var ot)
+                    && (TrafficSpace.Depth(body, ob, PlayerTouch) > 0f || TrafficSpace.Depth(body, ot, PlayerTouch) > 0f))
+                    chain.Add(o);
+        }
+        return false;
+    }
 
     private static bool PlayerTouches(Rigidbody player, AI_Car car) =>
         TrafficSpace.FromBox(player.SceneObject.GetComponent<BoxCollider>(), player.Position, player.Rotation, car, out var p)

@@ -267,20 +267,23 @@ public class TrafficWatchTests
 
 public class TrafficWatchShoveTests
 {
-    // The player's box presses on the back of a queue of two cars that touch: the touch is the player's doing.
+    // The player's box presses on the back of a queue of cars that touch: the touches are the player's doing.
     [Fact]
     public void A_touch_between_cars_the_player_pushes_together_is_the_players_not_the_traffics()
     {
         using var t = new AiTrafficFixture();
         using var watch = new TrafficWatch(() => t.Player.GetComponent<Rigidbody>());
         var lane = AiTrafficFixture.Straight("queue", 0f, 0f, 300f);
-        var ahead = t.Car(lane, 2);
+        // The player touches the last of three; the touch between the first two is the shove's too.
+        var ahead = t.Car(lane, 4);
+        var middle = t.Car(lane, 2);
         var behind = t.Car(lane, 0);
-        behind.rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 3.6f);
+        middle.rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 3.6f);
+        behind.rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 7.2f);
         t.Player.Transform.Position = behind.Transform.Position - new Vector3(0f, 0f, 4.1f);
         t.F.Frames(4);
         Assert.Equal(0, watch.AiAiCollisions);
-        Assert.Equal(1, watch.PlayerShoves);
+        Assert.Equal(2, watch.PlayerShoves);
     }
 }
 
