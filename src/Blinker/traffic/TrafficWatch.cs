@@ -19,7 +19,7 @@ public sealed class TrafficWatch : IDisposable
     public const float Still = 0.05f;
 
     public int StuckCars, CollisionsWithPlayer, AiAiCollisions, RedLightRuns;
-    /// <summary>Touches between AI cars while the player's body pressed on one of them (not counted as AI-AI).</summary>
+    /// <summary>Touches between AI cars, and red lights crossed, while the player's body pressed on the cars (not the traffic's faults).</summary>
     public int PlayerShoves;
     /// <summary>What each fault was, one line each, for the report.</summary>
     public readonly List<string> Faults = new();
@@ -204,7 +204,16 @@ public sealed class TrafficWatch : IDisposable
 
     private void OnRanRed(AI_Car car, SemaforPart group)
     {
+        var player = _player();
+        float speed = car.rigidbody?.Velocity.Length() ?? 0f;
+        // A car held at red that the player shoves over the line has not run the light.
+        if (player != null && ShovedByPlayer(player, car, null))
+        {
+            PlayerShoves++;
+            Faults.Add(FormattableString.Invariant($"shoved over a red light by the player: {Describe(car)} left {group.Name} at {speed:0.0} m/s"));
+            return;
+        }
         RedLightRuns++;
-        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {car.rigidbody?.Velocity.Length() ?? 0f:0.0} m/s"));
+        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {speed:0.0} m/s, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
     }
 }
