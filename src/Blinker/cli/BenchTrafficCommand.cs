@@ -87,6 +87,8 @@ public static class BenchTrafficCommand
         if (map == null) return 0;
         var pool = CarTraffic.EnsurePool();
         var lanes = map.waypoints.Where(w => w != null && w.Points.Count >= 2).ToList();
+        // The cars meet at the map's junctions as a drive's do: the cost of giving way is part of a car's cost.
+        var conflicts = TrafficConflicts.Build(map.waypoints);
         var taken = new List<Vector3>();
         var cursor = new int[lanes.Count];
         var rnd = drive.Engine.Random;
@@ -109,6 +111,8 @@ public static class BenchTrafficCommand
                     if (car == null) return placed;
                     car.despawn_distance = int.MaxValue;
                     car.Initiate(null, lanes[l].closed, pts, i + 1, drive.Bridge.Transform, false, false, false);
+                    car.conflicts = conflicts;
+                    car.laneId = conflicts.LaneId(lanes[l].SceneObject);
                     taken.Add(at);
                     placed++;
                     any = true;

@@ -40,7 +40,7 @@ public static class SoakTrafficCommand
         using var progress = new Progress("soak traffic");
         float goal = minutes * 60f, simulated = 0f;
         var frameMs = new List<double>();
-        int stuck = 0, hits = 0, aiai = 0, reds = 0, drives = 0;
+        int stuck = 0, hits = 0, aiai = 0, reds = 0, shoves = 0, drives = 0;
         double carsSum = 0, carsWeight = 0;
         var faults = new List<string>();
         long t0 = WallClock.Ticks;
@@ -67,6 +67,7 @@ public static class SoakTrafficCommand
                 simulated += driven;
                 carsSum += watch.MeanCarsAlive * driven; carsWeight += driven;
                 stuck += watch.StuckCars; hits += watch.CollisionsWithPlayer; aiai += watch.AiAiCollisions; reds += watch.RedLightRuns;
+                shoves += watch.PlayerShoves;
                 faults.AddRange(watch.Faults.Select(f => path + ": " + f));
             }
         }
@@ -85,6 +86,8 @@ public static class SoakTrafficCommand
         BenchVerb.Print("ai_collisions_with_player", hits, "collisions");
         BenchVerb.Print("ai_ai_collisions", aiai, "collisions");
         BenchVerb.Print("ai_red_light_runs", reds, "runs");
+        // Not the traffic's fault, so not a failure: the driver pushed AI cars into each other.
+        BenchVerb.Print("player_shoved_cars", shoves, "touches");
         BenchVerb.Print("frame_ms", frameMs.Count > 0 ? frameMs.Average() : 0, "ms");
         BenchVerb.Print("frame_ms_p99", frameMs.Count > 0 ? frameMs[(int)(0.99 * (frameMs.Count - 1))] : 0, "ms");
         BenchVerb.Print("realtime_factor", wall > 0 ? simulated / wall : 0, "x");

@@ -75,7 +75,9 @@ public sealed partial class AI_Car
             last_update_flashuri = last_update_flashuri2 = Time.time;
             flashuri = true;
         }
-        StopLights(obstacle || obstacleL || obstacleR);
+        _rayCar = obstacleHit == null ? null
+            : obstacleHit.GetComponentInParent<AI_Car>() ?? obstacleHit.GetComponentInParent<TrafficTrailer>()?.towedBy;
+        StopLights(SeesObstacle);
     }
 
     private bool Cast(PhysicsWorld world, SceneObject? origin, int mask)
@@ -88,6 +90,8 @@ public sealed partial class AI_Car
         if (hit.Collider.SceneObject.Layer == Layers.Default && hit.Collider.AttachedRigidbody == null) return false;
         // The car's own trailer swings into the side rays on a tight turn: it is no obstacle.
         if (trailer != null && hit.Collider.SceneObject.Transform.IsChildOf(trailer.Transform)) return false;
+        // A tram that waits for this very car (stopped across its rails) waits for ever unless the car moves on.
+        if (hit.Collider.GetComponentInParent<Tram>() is { obstacle: true, obstacleHit: { } seen } && seen.GetComponentInParent<AI_Car>() == this) return false;
         obstacleHit ??= hit.Collider;
         return true;
     }
@@ -142,6 +146,9 @@ public sealed partial class AI_Car
         }
     }
 
+    /// <summary>Slower than this over the ground a car counts as standing, m/s.</summary>
+    public const float StandingStill = 0.3f;
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!go) return;
@@ -149,11 +156,17 @@ public sealed partial class AI_Car
         if (tag is VolumeTags.SemaforOn or VolumeTags.SemaforOff)
         {
             var group = other.GetComponent<SemaforPart>();
-            // Left while red without the group having let it go: a light run (no driver here should ever do it).
-            if (group != null && !group.isOn && group != _clearedGroup) RanRed?.Invoke(this, group);
+            if (group != null && !group.isOn && !_clearedGroups.Contains(group))
+            {
+                // A car held at red that slips out of the volume without driving (its lane's height taking it over
+                // the volume's edge, a nudge) still waits for green; one that drives out has run the light.
+                var v = rigidbody?.Velocity ?? System.Numerics.Vector3.Zero;
+                if (semafor == group && v.X * v.X + v.Z * v.Z < StandingStill * StandingStill) return;
+                RanRed?.Invoke(this, group);
+            }
             // Overlapping volumes of one approach: leaving the first must not forget the light of the second.
             if (semafor == null || semafor == group) semafor = null;
-            if (_clearedGroup == group) _clearedGroup = null;
+            if (group != null) _clearedGroups.Remove(group);
         }
         if (tag is VolumeTags.CaleFerataStop or VolumeTags.CaleFerataGo) caleferata = null;
         if (tag == VolumeTags.TrafficStopTrecere) trecere_pietoni = null;

@@ -28,6 +28,8 @@ public sealed partial class AI_Car : Component
     public const float CheckEvery = 3f;
     /// <summary>Within this distance of the player the wheels spin, m.</summary>
     public const float WheelSpinDistance = 40f;
+    /// <summary>Speed at which a car edges straight on when a turn on the spot would touch a neighbour, m/s.</summary>
+    public const float Crawl = 1f;
     /// <summary>Highway cruise speeds, m/s: a new car, a truck, inside a low-speed stretch.</summary>
     public const float HighwayCarSpeed = 18f, HighwayTruckSpeed = 11f, LowSpeedStretch = 9f;
 
@@ -107,16 +109,30 @@ public sealed partial class AI_Car : Component
     public bool StopLampsOn => Lit(stop0);
 
     private Rigidbody? _playerBody;
-    private SemaforPart? _clearedGroup;
+    private BoxCollider? _playerBox;
+    /// <summary>The light groups that let the car go while it still stands in their volumes (a turn can cross two).</summary>
+    private readonly List<SemaforPart> _clearedGroups = new(2);
 
     private float _length = 4.2f;
     private Collider? _centreHit;
+    private BoxCollider? _box, _trailerBox;
+    private Rigidbody? _trailerBody;
+
+    /// <summary>The car or towing truck standing in this car's path, nearer than its gap (kept by the queue check).</summary>
+    public AI_Car? BlockedBy { get; private set; }
+
+    /// <summary>The car it waits behind: the one in its path, else the one (or the truck whose trailer) its rays see.</summary>
+    public AI_Car? Ahead => BlockedBy ?? (Holding == Hold.Obstacle ? _rayCar : null);
+    private AI_Car? _rayCar;
+
+    /// <summary>The car sees something to wait behind: a front ray's hit or a car in its path.</summary>
+    public bool SeesObstacle => obstacle || obstacleL || obstacleR || BlockedBy != null;
 
     protected override void Awake()
     {
         rigidbody ??= GetComponent<Rigidbody>();
-        var box = GetComponent<BoxCollider>();
-        if (box != null) _length = box.Size.Z;
+        _box = GetComponent<BoxCollider>();
+        if (_box != null) _length = _box.Size.Z;
     }
 
     protected override void Start()
@@ -137,6 +153,7 @@ public sealed partial class AI_Car : Component
         avarii = false;
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+        _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
         trafficScript = spawner;
         waypoints = points;
         currentWaypoint = index;
@@ -149,11 +166,13 @@ public sealed partial class AI_Car : Component
         Lights(lightsOn);
         AllBlinkers(false);
         semafor = null; caleferata = null; trecere_pietoni = null; lane = null; checking_lane = false;
-        _clearedGroup = null;
+        _clearedGroups.Clear();
         TrafficConflicts.LeaveAll(this);
         conflicts = spawner?.conflicts;
         laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
         go = true;
+        BlockedBy = null;
+        TrafficSpace.Current.Join(this);
         // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
         if (rigidbody != null)
             foreach (var v in PhysicsWorld.Current.OverlapSphere(rigidbody.Position, 1f, Layers.Mask(Layers.Volumes), hitTriggers: true))
@@ -165,6 +184,7 @@ public sealed partial class AI_Car : Component
     {
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
+        _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
     }
 
     protected override void FixedUpdate()
@@ -181,13 +201,29 @@ public sealed partial class AI_Car : Component
         // A sharp turn asks for a negative speed: it turns on the spot instead of backing out of its lane.
         float target = MathF.Max(0f, maxSpeed_toSet);
         float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
+        BlockedBy = InPath(speed);
         Navigate();
-        if (!avoidObs)
-            rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, highway ? 1.2f * inputSteer : inputSteer, 0f);
-        bool seen = obstacle || obstacleL || obstacleR;
+        float turn = avoidObs ? 0f : highway ? 1.2f * inputSteer : inputSteer;
+        bool seen = SeesObstacle;
         // The push gets a standing car to its speed quickly; it never carries it past the target.
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
+        // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
+        if (WouldTouch(turn, s * dt) is { } touched)
+        {
+            // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
+            // takes its rear away from one queued close behind it, and turns once it has room.
+            float crawl = MathF.Max(s, Crawl);
+            if (inputTorque > 0f && turn != 0f && !SeesObstacle && WouldTouch(0f, crawl * dt) == null) { turn = 0f; s = crawl; }
+            else
+            {
+                s = 0f; turn = 0f;
+                BlockedBy ??= touched;
+                if (Holding == Hold.None) Holding = Hold.Obstacle;
+            }
+        }
+        if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
+        fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var along = fwd * s;
         rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(), 0f);
         rigidbody.AngularVelocity = Vector3.Zero;
@@ -266,7 +302,12 @@ public sealed partial class AI_Car : Component
         Holding = Hold.None;
         if (semafor != null)
         {
-            if (semafor.isOn) { _clearedGroup = semafor; semafor = null; return 1f; }
+            if (semafor.isOn)
+            {
+                if (!_clearedGroups.Contains(semafor)) _clearedGroups.Add(semafor);
+                semafor = null;
+                return 1f;
+            }
             Holding = Hold.Light; return 0f;
         }
         if (caleferata != null)
@@ -291,7 +332,7 @@ public sealed partial class AI_Car : Component
             if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
         if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
-        if (obstacle || obstacleL || obstacleR) { Holding = Hold.Obstacle; return 0f; }
+        if (SeesObstacle) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
     }
 
@@ -303,30 +344,28 @@ public sealed partial class AI_Car : Component
 
     /// <summary>What a trailer adds to a truck's length, m.</summary>
     public const float TrailerReach = 12f;
-    /// <summary>Looking this far ahead in time, the car waits if it would pass closer to the player than the gap, s and m.</summary>
-    public const float PlayerLookahead = 2.5f, PlayerGap = 2.6f;
+    /// <summary>Looking this far ahead in time, s, the car waits if its body and the road just ahead of it would come
+    /// within the margin of the player's body, m; the road ahead it keeps clear, m.</summary>
+    public const float PlayerLookahead = 2.5f, PlayerMargin = 0.35f, PlayerAhead = 3f;
 
     // The player may drive where no lane of the traffic runs (a left turn, a lane change): the car waits for a
-    // player about to cross its path, however it comes.
+    // player about to cross its path, however it comes, judged by both real bodies.
     private bool CrossesPlayer()
     {
-        if (_playerBody == null || rigidbody == null) return false;
-        var me = rigidbody.Position; var them = _playerBody.Position;
-        var rel = new Vector3(them.X - me.X, 0f, them.Z - me.Z);
+        if (_playerBody == null || rigidbody == null || !Print(out var me)) return false;
+        var them = _playerBody.Position;
+        var rel = new Vector3(them.X - me.Centre.X, 0f, them.Z - me.Centre.Z);
         if (rel.LengthSquared() > 40f * 40f) return false;
-        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
+        var fwd = new Vector3(me.Fwd.X, 0f, me.Fwd.Y);
         if (Vector3.Dot(rel, fwd) < 0f) return false;
-        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        if (!TrafficSpace.FromBox(_playerBox, them, _playerBody.Rotation, this, out var player))
+            player = new TrafficSpace.Footprint(them, me.Fwd, 0.95f, 2.3f, this);
+        var ahead = me with { Centre = me.Centre + fwd * (PlayerAhead * 0.5f), HalfLength = me.HalfLength + PlayerAhead * 0.5f };
         var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
-        var pv = _playerBody.Velocity;
-        var vrel = new Vector3(pv.X, 0f, pv.Z) - mine;
-        // Where the player will be, seen from this car's front, over the next seconds: in its path is a wait.
+        var pv = _playerBody.Velocity with { Y = 0f };
         for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
-        {
-            var p = rel + vrel * t;
-            float x = Vector3.Dot(p, right), z = Vector3.Dot(p, fwd) - _length * 0.5f;
-            if (MathF.Abs(x) < PlayerGap && z > -1f && z < 4.5f) return true;
-        }
+            if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, PlayerMargin))
+                return true;
         return false;
     }
 
@@ -343,6 +382,7 @@ public sealed partial class AI_Car : Component
         if (!go) return;
         if (rigidbody != null) { rigidbody.Velocity = Vector3.Zero; rigidbody.AngularVelocity = Vector3.Zero; }
         lane = null; caleferata = null; trecere_pietoni = null; semafor = null; checking_lane = false;
+        BlockedBy = null;
         TrafficConflicts.LeaveAll(this);
         var pool = ObjectPool.Find(PoolName);
         if (trailer != null)
@@ -350,9 +390,11 @@ public sealed partial class AI_Car : Component
             if (trailer_joint != null) SceneObject.DestroyImmediate(trailer_joint);
             trailer_joint = null;
             if (trailer.GetComponent<Rigidbody>() is { } tb) { tb.Velocity = Vector3.Zero; tb.AngularVelocity = Vector3.Zero; }
+            if (trailer.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = null;
             pool?.GiveBack(trailer);
             trailer = null;
             _trailerParts = null;
+            _trailerBox = null; _trailerBody = null;
         }
         trafficScript?.DecreaseCars();
         go = false;
@@ -363,6 +405,9 @@ public sealed partial class AI_Car : Component
     public void AttachTraier(SceneObject t)
     {
         trailer = t;
+        _trailerBody = t.GetComponent<Rigidbody>();
+        _trailerBox = t.GetComponent<BoxCollider>();
+        if (t.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = this;
         // A built trailer's own lamps follow the truck's: its tail and brake lamps are the ones seen from behind.
         _trailerParts = t.GetComponent<TrafficCarParts>();
         if (_trailerParts != null)

@@ -131,6 +131,9 @@ public sealed class AI_Traffic : Component
     public bool CheckSomethingNear(Transform point)
     {
         float radius = highway ? HighwayClearance : Clearance;
+        // Cars spawned this frame (the fill, a pass over several points, another lane's pass) are not yet in the
+        // physics world's queries.
+        if (TrafficSpace.Current.AnyWithin(point.Position, radius)) return true;
         // The road meshes hold most of a map's triangles and never carry the traffic tag.
         foreach (var c in PhysicsWorld.Current.OverlapSphere(point.Position, radius, ~Layers.Mask(Layers.Roads)))
             if (c.Tag == VolumeTags.Traffic) return true;
@@ -151,6 +154,9 @@ public sealed class AI_Traffic : Component
         }
         var rnd = GameEngine.Current.Random;
         int model = rnd.Range(0, allow_trucks ? TruckLaneModels : Models);
+        // The clearance round the point covers a car, not a trailer's length behind it: a truck whose trailer
+        // would come down on a car waits for a later pass.
+        if (model >= FirstTrailerTruck && TrailerPlaceTaken(point)) return;
         var car = pool.Take(CarItem + model, point.Position + new Vector3(0f, SpawnLift, 0f), point.Rotation);
         var driver = car?.GetComponent<AI_Car>();
         if (car == null || driver == null)
@@ -167,6 +173,18 @@ public sealed class AI_Traffic : Component
         if (trailer == null) return;
         driver.AttachTraier(trailer);
         if (trailer.GetComponent<Rigidbody>() is { } rb) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+    }
+
+    /// <summary>How far behind the lane point a towed trailer's middle comes, and the radius it needs, m.</summary>
+    public const float TrailerBehind = 9.5f, TrailerRoom = 7.5f;
+
+    private static bool TrailerPlaceTaken(Transform point)
+    {
+        var at = point.Position - point.Forward * TrailerBehind;
+        if (TrafficSpace.Current.AnyWithin(at, TrailerRoom)) return true;
+        foreach (var c in PhysicsWorld.Current.OverlapSphere(at, TrailerRoom, ~Layers.Mask(Layers.Roads)))
+            if (c.Tag == VolumeTags.Traffic) return true;
+        return false;
     }
 
     public void DecreaseCars() => totalCars--;

@@ -91,16 +91,28 @@ public sealed class BikeRider : Component
             // A copy falls, so the pooled bicycle keeps its own for the next ride.
             var fallen = SceneObject.Instantiate(rider_ragdoll, rider_ragdoll.Transform.Position, rider_ragdoll.Transform.Rotation);
             fallen.Name = "fallen_rider";
-            fallen.Layer = Layers.Bikes;
+            // Riding traffic floats clear of the road mesh; what falls must land on it.
+            SetLayer(fallen.Transform, Layers.Default);
+            SetLayer(Transform, Layers.Default);
             fallen.SetActive(true);
             var v = rigidbody?.Velocity ?? Vector3.Zero;
             foreach (var rb in fallen.GetComponentsInChildren<Rigidbody>(true)) { rb.Kind = BodyKind.Dynamic; rb.Velocity = v; }
             FallenRider = fallen;
             if (rigidbody != null) { rigidbody.Constraints = RigidbodyConstraints.None; rigidbody.UseGravity = true; }
         }
-        else if (!on && rigidbody != null) rigidbody.UseGravity = false;
+        else if (!on && rigidbody != null)
+        {
+            rigidbody.UseGravity = false;
+            if (SceneObject.Layer != Layers.Bikes) SetLayer(Transform, Layers.Bikes);
+        }
         rider?.SetActive(!on);
         rider_ragdoll?.SetActive(false);
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
     }
 
     protected override void OnTriggerEnter(Collider other)

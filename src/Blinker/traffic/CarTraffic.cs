@@ -1,5 +1,6 @@
 using Blinker.Drive;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Pool;
 using Blinker.Platform.Resources;
 using Blinker.State;
@@ -54,6 +55,8 @@ public static class CarTraffic
     /// <summary>The live "Traffic" pool, made in the current scene from the registered prefabs when there is none.</summary>
     public static ObjectPool EnsurePool()
     {
+        // The cars float at their lanes' height: a long body kept level in a dip would catch on the road and stop.
+        PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.Roads);
         if (ObjectPool.FindQuietly(AI_Car.PoolName) is { } found) return found;
         var pool = ObjectPool.Create(AI_Car.PoolName);
         var store = ResourceStore.Current;

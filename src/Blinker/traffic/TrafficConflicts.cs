@@ -39,7 +39,7 @@ public sealed class TrafficConflicts
     /// <summary>Room a car wants past a zone's exit before it enters, beyond its own length, m.</summary>
     public const float ExitRoom = 4f;
 
-    private readonly List<List<AI_Car>> _onLane = new();
+    private readonly List<HashSet<AI_Car>> _onLane = new();
     private readonly Dictionary<SceneObject, int> _laneIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<float[]> _arc = new();
     private readonly List<List<Pass>> _passes = new();
@@ -66,7 +66,7 @@ public sealed class TrafficConflicts
             for (int i = 1; i < p.Length; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
             tc._arc.Add(arc);
             tc._passes.Add(new());
-            tc._onLane.Add(new());
+            tc._onLane.Add(new(ReferenceEqualityComparer.Instance));
         }
         // Segments on a grid, so only neighbours are compared.
         const float Cell = 24f;
@@ -94,7 +94,9 @@ public sealed class TrafficConflicts
                             var (d, ta, tb) = SegmentDistance(Flat(a0), Flat(a1), Flat(b0), Flat(b1));
                             if (d > Touch) continue;
                             float lenA = tc._arc[la][sa + 1] - tc._arc[la][sa], lenB = tc._arc[lb][sb + 1] - tc._arc[lb][sb];
-                            points.Add((Vector3.Lerp(a0, a1, ta), la, tc._arc[la][sa] + ta * lenA, lb, tc._arc[lb][sb] + tb * lenB));
+                            float at = tc._arc[la][sa] + ta * lenA, bt = tc._arc[lb][sb] + tb * lenB;
+                            if (Continues(pts[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], tc._arc[lb], bt, pts[la], at)) continue;
+                            points.Add((Vector3.Lerp(a0, a1, ta), la, at, lb, bt));
                         }
                     }
         // Zones: conflict points joined by distance.
@@ -135,6 +137,11 @@ public sealed class TrafficConflicts
         return tc;
     }
 
+    // One lane that ends where the next begins is one road: its cars never cross the next lane's, they queue behind
+    // them, and a zone between the two would have a queue wait on the car at its own head.
+    private static bool Continues(Vector3[] a, float[] arcA, float sa, Vector3[] b, float sb) =>
+        a.Length > 1 && b.Length > 1 && Flat(a[^1] - b[0]).Length() < Touch && sa > arcA[^1] - 2f * Touch && sb < 2f * Touch;
+
     private static void Widen(Dictionary<(Zone, int), (float, float)> spans, Zone z, int lane, float s)
     {
         spans[(z, lane)] = spans.TryGetValue((z, lane), out var v) ? (MathF.Min(v.Item1, s), MathF.Max(v.Item2, s)) : (s, s);
@@ -160,8 +167,8 @@ public sealed class TrafficConflicts
         car.waitingFor = null;
         car.arc = s;
         var mates = _onLane[lane];
-        if (!mates.Contains(car)) mates.Add(car);
-        bool blocked = car.obstacle || car.obstacleL || car.obstacleR;
+        mates.Add(car);
+        bool blocked = car.SeesObstacle;
         for (int i = held.Count - 1; i >= 0; i--)
         {
             var p = held[i];
@@ -175,7 +182,9 @@ public sealed class TrafficConflicts
             if (s < p.Enter || s > p.Exit) continue;
             if (blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f) continue;   // asks again when the queue moves
             if (held.Any(h => h.Zone == p.Zone)) continue;
-            if (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates)) { car.waitingFor = p.Zone; return false; }
+            // A nose already over the first conflict point blocks the zone whether it waits or not: it goes on.
+            bool committed = s + car.BodyLength * 0.5f > p.Enter + Approach + 0.5f;
+            if (!committed && (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates))) { car.waitingFor = p.Zone; return false; }
             p.Zone.Inside.Add(car);
             p.Zone.LaneOf[car] = lane;
             held.Add(p);
@@ -185,7 +194,7 @@ public sealed class TrafficConflicts
 
     // A car that would stop inside the zone, behind a queue standing just past it, blocks every lane it crosses
     // while it waits: it stays out until there is room for it beyond the exit.
-    private static bool ExitClear(Pass p, AI_Car car, List<AI_Car> mates)
+    private static bool ExitClear(Pass p, AI_Car car, HashSet<AI_Car> mates)
     {
         foreach (var m in mates)
         {
@@ -200,11 +209,20 @@ public sealed class TrafficConflicts
         if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin) return false;
         foreach (var other in z.Inside)
         {
-            if (other == car) continue;
+            // A car inside that queues behind this one cannot reach the conflict first.
+            if (other == car || QueuedBehind(other, car)) continue;
             int ol = z.LaneOf[other];
             if (ol != lane && z.Conflicting.Contains((lane, ol))) return false;
         }
         return true;
+    }
+
+    private static bool QueuedBehind(AI_Car other, AI_Car car)
+    {
+        var ahead = other.Ahead;
+        for (int i = 0; ahead != null && i < 32; i++, ahead = ahead.Ahead)
+            if (ahead == car) return true;
+        return false;
     }
 
     /// <summary>Frees every zone the car holds (it left its lane or the road).</summary>

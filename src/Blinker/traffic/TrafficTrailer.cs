@@ -13,6 +13,8 @@ namespace Blinker.Traffic;
 public sealed class TrafficTrailer : Component
 {
     public Rigidbody? rigidbody;
+    /// <summary>The truck towing it, while hitched.</summary>
+    public AI_Car? towedBy;
 
     protected override void Awake() => rigidbody ??= GetComponent<Rigidbody>();
 

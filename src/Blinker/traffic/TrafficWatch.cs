@@ -19,6 +19,8 @@ public sealed class TrafficWatch : IDisposable
     public const float Still = 0.05f;
 
     public int StuckCars, CollisionsWithPlayer, AiAiCollisions, RedLightRuns;
+    /// <summary>Touches between AI cars, and red lights crossed, while the player's body pressed on the cars (not the traffic's faults).</summary>
+    public int PlayerShoves;
     /// <summary>What each fault was, one line each, for the report.</summary>
     public readonly List<string> Faults = new();
 
@@ -46,14 +48,19 @@ public sealed class TrafficWatch : IDisposable
     /// <summary>The cars out of the pool now.</summary>
     public static List<AI_Car> Cars()
     {
-        var pool = SceneObject.FindObjectsOfType<ObjectPool>(true).FirstOrDefault(p => p.poolName == AI_Car.PoolName);
+        var pool = ObjectPool.FindQuietly(AI_Car.PoolName);
         return pool == null ? new() : pool.TakenComponents<AI_Car>().Where(c => c.go).ToList();
     }
+
+    // The trucks by the trailers they tow, as of the last sample: a queue behind a trailer is a queue behind its truck.
+    private readonly Dictionary<SceneObject, AI_Car> _towing = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>One sample: counts the cars and checks which of them stand still with nothing to wait for.</summary>
     public void Sample(float now)
     {
         var cars = Cars();
+        _towing.Clear();
+        foreach (var c in cars) if (c.trailer != null) _towing[c.trailer] = c;
         _sum += cars.Count;
         _samples++;
         foreach (var gone in _still.Keys.Where(k => !k.go).ToList()) _still.Remove(gone);
@@ -69,7 +76,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {car.Name} at {at.X:0},{at.Z:0} for {now - s.Since:0} s, {car.Holding}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -92,17 +99,19 @@ public sealed class TrafficWatch : IDisposable
             if (z.Inside.Count == 0) return true;
             return z.Inside.Any(c => c != car && (c.rigidbody is { } rb && rb.Velocity.Length() > 0.2f || Held(c, depth + 1)));
         }
-        if (car.Holding != AI_Car.Hold.Obstacle || car.obstacleHit == null || depth > 30) return false;
+        if (car.Holding != AI_Car.Hold.Obstacle || depth > 30) return false;
+        if (car.BlockedBy is { } queued) return queued != car && Held(queued, depth + 1);
+        if (car.obstacleHit == null) return false;
         var body = car.obstacleHit.AttachedRigidbody;
         if (body != null && body == _player()) return true;
         var ahead = car.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(car.obstacleHit);
         return ahead != null && ahead != car && Held(ahead, depth + 1);
     }
 
-    private static AI_Car? Towing(Collider trailerPart)
+    private AI_Car? Towing(Collider trailerPart)
     {
-        foreach (var c in Cars())
-            if (c.trailer != null && trailerPart.Transform.IsChildOf(c.trailer.Transform)) return c;
+        for (var t = trailerPart.Transform; t != null; t = t.Parent)
+            if (_towing.TryGetValue(t.SceneObject, out var truck)) return truck;
         return null;
     }
 
@@ -114,13 +123,19 @@ public sealed class TrafficWatch : IDisposable
         float speed = car.rigidbody?.Velocity.Length() ?? 0f;
         if (player != null && other.AttachedRigidbody == player)
         {
-            // The AI's fault when it drove into the player with its front, faster than the player went its way.
+            // The AI's fault when it drove into the player with its front, faster than the player went its way, and
+            // came at the player more than the player came at it (a player reversing or cutting in caused the touch).
             var fwd = car.Transform.Forward;
-            float ahead = Vector3.Dot(car.rigidbody?.Velocity ?? Vector3.Zero, fwd) - Vector3.Dot(player.Velocity, fwd);
-            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f)
+            var mine = car.rigidbody?.Velocity ?? Vector3.Zero;
+            float ahead = Vector3.Dot(mine, fwd) - Vector3.Dot(player.Velocity, fwd);
+            var toPlayer = player.Position - car.Transform.Position;
+            toPlayer = Vector3.Normalize(new Vector3(toPlayer.X, 0f, toPlayer.Z) + new Vector3(0f, 0f, 1e-6f));
+            float closing = Vector3.Dot(mine, toPlayer), theirs = -Vector3.Dot(player.Velocity, toPlayer);
+            if (speed > 0.5f && local.Z > 0f && ahead > 0.5f && closing > 0.5f && closing >= theirs)
             {
                 CollisionsWithPlayer++;
-                Faults.Add(FormattableString.Invariant($"hit the player: {car.Name} at {speed:0.0} m/s, {car.Holding}"));
+                var at = car.Transform.InverseTransformPoint(player.Position);
+                Faults.Add(FormattableString.Invariant($"hit the player: {Describe(car)} at {speed:0.0} m/s, the player {player.Velocity.Length():0.0} m/s at {at.X:0.0},{at.Z:0.0} local"));
             }
             return;
         }
@@ -128,17 +143,77 @@ public sealed class TrafficWatch : IDisposable
         if (car.trailer != null && other.Transform.IsChildOf(car.trailer.Transform)) return;
         var them = other.GetComponentInParent<AI_Car>() ?? Towing(other);
         if (them == car) return;
-        // Both cars hear of one touch, and a shove repeats it: once per pair within a few seconds.
+        // Both cars hear of one touch, and a resting contact flickers: a pair counts again only after a few
+        // seconds without any contact between them.
         var key = them == null ? (car, car) : car.GetHashCode() < them.GetHashCode() ? (car, them) : (them, car);
-        if (_touching.TryGetValue(key, out float last) && Time.time - last < 5f) return;
+        bool again = _touching.TryGetValue(key, out float last) && Time.time - last < 5f;
         _touching[key] = Time.time;
+        if (again) return;
+        // A player driving into the back of a queue shoves it together: the touch is the player's doing, however
+        // many cars the shove goes through.
+        if (player != null && ShovedByPlayer(player, car, them))
+        {
+            PlayerShoves++;
+            Faults.Add(FormattableString.Invariant($"shoved by the player: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}"));
+            return;
+        }
         AiAiCollisions++;
-        Faults.Add(FormattableString.Invariant($"AI-AI: {car.Name} and {other.SceneObject.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}, {speed:0.0} m/s"));
+        var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
+        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
     }
+
+    /// <summary>Room between the player's body and a car within which the player counts as touching it, m.</summary>
+    public const float PlayerTouch = 0.2f;
+
+    /// <summary>How many cars a shove is followed through, nose to tail.</summary>
+    public const int ShoveChain = 6;
+
+    // Whether the player's body touches either car, or a car touching one of them, and so on down a short chain.
+    private static bool ShovedByPlayer(Rigidbody player, AI_Car car, AI_Car? them)
+    {
+        var chain = new List<AI_Car> { car };
+        if (them != null) chain.Add(them);
+        var cars = Cars();
+        for (int i = 0; i < chain.Count && i < ShoveChain + 2; i++)
+        {
+            var c = chain[i];
+            if (PlayerTouches(player, c)) return true;
+            if (!c.PlacedPrints(out var body, out _)) continue;
+            foreach (var o in cars)
+                if (!chain.Contains(o) && o.PlacedPrints(out var ob, out var ot)
+                    && (TrafficSpace.Depth(body, ob, PlayerTouch) > 0f || TrafficSpace.Depth(body, ot, PlayerTouch) > 0f))
+                    chain.Add(o);
+        }
+        return false;
+    }
+
+    private static bool PlayerTouches(Rigidbody player, AI_Car car) =>
+        TrafficSpace.FromBox(player.SceneObject.GetComponent<BoxCollider>(), player.Position, player.Rotation, car, out var p)
+        && car.PlacedPrints(out var body, out var towed)
+        && (TrafficSpace.Depth(p, body, PlayerTouch) > 0f || TrafficSpace.Depth(p, towed, PlayerTouch) > 0f);
+
+    private static string Describe(AI_Car c)
+    {
+        var p = c.Transform.Position;
+        return FormattableString.Invariant($"{c.Name}#{c.GetHashCode() % 1000} at {p.X:0.0},{p.Y:0.0},{p.Z:0.0} heading {c.Transform.EulerAngles.Y:0} {c.Holding}{(c.trailer != null ? " towing" : "")} lane {c.laneId} wp {c.currentWaypoint}");
+    }
+
+    // Who holds the zone a car waits for: what a deadlock report needs.
+    private static string Waiting(AI_Car c) =>
+        c.waitingFor == null ? "" : "; zone holds " + string.Join(", ", c.waitingFor.Inside.Select(Describe));
 
     private void OnRanRed(AI_Car car, SemaforPart group)
     {
+        var player = _player();
+        float speed = car.rigidbody?.Velocity.Length() ?? 0f;
+        // A car held at red that the player shoves over the line has not run the light.
+        if (player != null && ShovedByPlayer(player, car, null))
+        {
+            PlayerShoves++;
+            Faults.Add(FormattableString.Invariant($"shoved over a red light by the player: {Describe(car)} left {group.Name} at {speed:0.0} m/s"));
+            return;
+        }
         RedLightRuns++;
-        Faults.Add(FormattableString.Invariant($"red light: {car.Name} left {group.Name} at {car.Transform.Position.X:0},{car.Transform.Position.Z:0}"));
+        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {speed:0.0} m/s, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
     }
 }

@@ -238,7 +238,7 @@ public class AiTrafficTests
 public class TrafficWatchTests
 {
     // A queue behind a red light is held; a car facing a post with no stop set is stuck after 60 s; two cars
-    // whose lanes cross at one point collide, and the watch counts that once.
+    // that touch are counted once.
     [Fact]
     public void The_watch_tells_a_queue_from_a_stuck_car_and_counts_a_crash_between_cars_once()
     {
@@ -253,13 +253,37 @@ public class TrafficWatchTests
         post.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
         post.AddComponent<Rigidbody>().Kind = BodyKind.Kinematic;    // a thing that moves, though it stays put
         t.Car(AiTrafficFixture.Straight("blocked", 60f, 0f, 200f));
-        t.Car(AiTrafficFixture.Straight("north", 200f, 0f, 300f));
-        t.Car(AiTrafficFixture.Lane("east", false, Enumerable.Range(0, 30).Select(i => new Vector3(170f + i * 5f, 0, 30f)).ToArray()));
+        // Two cars put down nose to tail, 0.3 m into each other: one touch, however long they take to part.
+        var bumped = AiTrafficFixture.Straight("bumped", 200f, 0f, 300f);
+        var ahead = t.Car(bumped, 1);
+        t.Car(bumped, 0).rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 3.6f);
         for (int i = 0; i < 64 * 75; i++) { t.F.Frames(1); if (i % 8 == 0) watch.Sample(t.F.Now); }
         Assert.Equal(1, watch.StuckCars);
         Assert.Contains(watch.Faults, f => f.StartsWith("stuck: ") && f.Contains("sees post"));
         Assert.Equal(1, watch.AiAiCollisions);
         Assert.Equal(0, watch.RedLightRuns);
+    }
+}
+
+public class TrafficWatchShoveTests
+{
+    // The player's box presses on the back of a queue of cars that touch: the touches are the player's doing.
+    [Fact]
+    public void A_touch_between_cars_the_player_pushes_together_is_the_players_not_the_traffics()
+    {
+        using var t = new AiTrafficFixture();
+        using var watch = new TrafficWatch(() => t.Player.GetComponent<Rigidbody>());
+        var lane = AiTrafficFixture.Straight("queue", 0f, 0f, 300f);
+        // The player touches the last of three; the touch between the first two is the shove's too.
+        var ahead = t.Car(lane, 4);
+        var middle = t.Car(lane, 2);
+        var behind = t.Car(lane, 0);
+        middle.rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 3.6f);
+        behind.rigidbody!.Position = ahead.Transform.Position - new Vector3(0f, 0f, 7.2f);
+        t.Player.Transform.Position = behind.Transform.Position - new Vector3(0f, 0f, 4.1f);
+        t.F.Frames(4);
+        Assert.Equal(0, watch.AiAiCollisions);
+        Assert.Equal(2, watch.PlayerShoves);
     }
 }
 

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Traffic;
+
+// The queue check: the front rays look straight ahead at one height, so they miss a car round a bend, beyond a
+// crest or on a trailer's far side. The car also walks its own lane ahead of its front for its stopping gap and
+// waits behind the first car or trailer whose real ground rectangle lies on that path.
+public sealed partial class AI_Car
+{
+    /// <summary>Bumper-to-bumper gap a standing car keeps, m; and the time gap added with speed, s.</summary>
+    public const float MinGap = 1.6f, Headway = 0.9f;
+    /// <summary>Room kept beside the path beyond both bodies' half widths, m.</summary>
+    public const float SideMargin = 0.25f;
+    /// <summary>Spacing of the points tested along the path, m.</summary>
+    private const float PathStep = 0.75f;
+    /// <summary>Half length of the longest body on the road (a coach, a trailer), m: how far round the path to look.</summary>
+    private const float LongestHalf = 7f;
+
+    private readonly List<TrafficSpace.Footprint> _near = new();
+    // A tie between two cars is settled the same way on every run.
+    private static int _serials;
+    private readonly int _serial = Interlocked.Increment(ref _serials);
+
+    /// <summary>This car's body on the ground this step.</summary>
+    internal bool Print(out TrafficSpace.Footprint print)
+    {
+        print = default;
+        return rigidbody != null && TrafficSpace.FromBox(_box, rigidbody.Position, rigidbody.Rotation, this, out print);
+    }
+
+    /// <summary>
+    /// This car and its trailer where their objects stand now: a car just taken from the pool is placed on its
+    /// object, and its body follows at the next physics step.
+    /// </summary>
+    internal bool PlacedPrints(out TrafficSpace.Footprint body, out TrafficSpace.Footprint towed)
+    {
+        towed = default;
+        bool any = TrafficSpace.FromBox(_box, Transform.Position, Transform.Rotation, this, out body);
+        if (trailer != null && TrafficSpace.FromBox(_trailerBox, trailer.Transform.Position, trailer.Transform.Rotation, this, out towed)) return true;
+        towed = body;
+        return any;
+    }
+
+    /// <summary>The trailer it tows, on the ground this step.</summary>
+    internal bool TrailerPrint(out TrafficSpace.Footprint print)
+    {
+        print = default;
+        return trailer != null && _trailerBody != null && TrafficSpace.FromBox(_trailerBox, _trailerBody.Position, _trailerBody.Rotation, this, out print);
+    }
+
+    /// <summary>The first other car (or towing truck) on this car's path within its gap at this speed, or none.</summary>
+    private AI_Car? InPath(float speed)
+    {
+        _near.Clear();
+        if (rigidbody == null || _box == null || waypoints.Length == 0) return null;
+        var rot = rigidbody.Rotation;
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rot) * new Vector3(1f, 0f, 1f));
+        if (fwd == Vector3.Zero) return null;
+        var centre = rigidbody.Position + Vector3.Transform(_box.Center, rot);
+        float half = _box.Size.Z * 0.5f;
+        var front = centre + fwd * half;
+        float look = MinGap + speed * Headway;
+        // One lookup serves the path and the touch test: the body's reach, the look ahead, the longest neighbour.
+        TrafficSpace.Current.Near(centre, half + look + LongestHalf, _near);
+        if (_near.Count <= (trailer != null ? 2 : 1)) return null;
+        float widen = _box.Size.X * 0.5f + SideMargin, lift = _box.Center.Y;
+        var p = front;
+        int wp = Math.Clamp(currentWaypoint, 0, waypoints.Length - 1), turns = 0;
+        // Points the front has passed (the body reaches them before its centre does) are not steered for.
+        while (waypoints[wp] is { } passed && Vector3.Dot(passed.Position - front, fwd) < 0f)
+            if (!Next(ref wp, ref turns)) return null;
+        Vector3? beyond = null;
+        for (float d = 0f; ; )
+        {
+            foreach (var f in _near)
+                if (f.Owner != this && TrafficSpace.Contains(f, p, widen, 0f) && !GoesFirst(f.Owner)) return f.Owner;
+            if (d >= look) return null;
+            float step = MathF.Min(PathStep, look - d);
+            d += step;
+            while (step > 1e-4f)
+            {
+                if (beyond is { } straight) { p += straight * step; break; }
+                if (waypoints[wp] is not { } point) return null;
+                var to = point.Position + new Vector3(0f, lift, 0f) - p;
+                float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+                if (flat > step) { p += to * (step / flat); break; }
+                p += to;
+                step -= flat;
+                if (Next(ref wp, ref turns)) continue;
+                // Past an open lane's end the car still drives on a little before it leaves: straight on.
+                if (closed || waypoints.Length < 2 || waypoints[^2] is not { } last) return null;
+                beyond = Flat(point.Position - last.Position);
+            }
+        }
+    }
+
+    /// <summary>Room kept round the body when it moves, m.</summary>
+    public const float TouchMargin = 0.12f;
+
+    // The body after this step's turn (degrees) and move (m) against the neighbours found for the path: the first
+    // one it would come within the margin of, or run deeper into than it is now. No turn of who goes first
+    // here: a car never drives into another, whoever has the way.
+    private AI_Car? WouldTouch(float turn, float move)
+    {
+        if (_near.Count == 0 || rigidbody == null || (turn == 0f && move <= 1e-4f)) return null;
+        if (!Print(out var now)) return null;
+        var rot = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
+        var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rot) * new Vector3(1f, 0f, 1f));
+        if (!TrafficSpace.FromBox(_box, rigidbody.Position + fwd * move, rot, this, out var next)) return null;
+        foreach (var f in _near)
+        {
+            if (f.Owner == this) continue;
+            float ahead = TrafficSpace.Depth(next, f, TouchMargin);
+            if (ahead > 0f && ahead > TrafficSpace.Depth(now, f, TouchMargin) + 1e-3f) return f.Owner;
+        }
+        return null;
+    }
+
+    // The lane point after wp, round a loop; false at an open lane's end or after a whole lap of points.
+    private bool Next(ref int wp, ref int turns)
+    {
+        if (++turns > waypoints.Length) return false;
+        if (++wp < waypoints.Length) return true;
+        wp = 0;
+        return closed;
+    }
+
+    // Two cars each in the other's path would wait for ever: the one further behind the other waits, the other
+    // goes (for cars side by side at a merge, the one whose nose is ahead).
+    private bool GoesFirst(AI_Car other)
+    {
+        if (other.BlockedBy != this || rigidbody == null || other.rigidbody == null) return false;
+        var me = rigidbody.Position; var them = other.rigidbody.Position;
+        float mine = Vector3.Dot(Flat(Transform.Forward), them - me), theirs = Vector3.Dot(Flat(other.Transform.Forward), me - them);
+        return mine < theirs || (mine == theirs && _serial < other._serial);
+    }
+
+    private static Vector3 Flat(Vector3 v) => Mathx.NormalizedOrZero(new Vector3(v.X, 0f, v.Z));
+}
