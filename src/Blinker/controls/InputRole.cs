@@ -55,4 +55,6 @@ public enum InputRole : ulong
     music_stop = 1UL << 44,
     music_next = 1UL << 45,
     music_prev = 1UL << 46,
+    /// <summary>Couples the trailer on the hitch, or uncouples it when stopped.</summary>
+    couple = 1UL << 47,
 }

@@ -169,6 +169,7 @@ public partial class MainGameplay
         sound.Dynamics = vc.Dynamics;
         obj.SetActive(true);
         v.FindParts();
+        if (v.Hitch != null && obj.GetComponent<TrailerCoupler>() == null) obj.AddComponent<TrailerCoupler>();
         vehicle = v;
         vController = vc;
         soundController = sound;

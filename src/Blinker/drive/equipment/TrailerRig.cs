@@ -12,6 +12,11 @@ namespace Blinker.Drive.Equipment;
 public static class TrailerRig
 {
     public const float Length = 10f, Width = 2.4f, DeckHeight = 1.2f;
+    /// <summary>Support legs and rear axle, m along the trailer from the kingpin.</summary>
+    public const float LegsAt = -2.6f, AxleAt = -Length + 1.5f;
+    /// <summary>Deck height of a trailer standing on its legs, m: under the wheels' ride height, so the legs and
+    /// the axle block clear the road once it is coupled.</summary>
+    public const float StandHeight = 1.05f;
 
     public static Trailer Build(Vector3 at, Quaternion rotation)
     {
@@ -32,13 +37,17 @@ public static class TrailerRig
         t.trailer_attach = EquipmentRig.Child(root, "trailer_attach", Vector3.Zero);
         var feet = EquipmentRig.Child(root, "foot_collider", Vector3.Zero);
         var legs = feet.AddComponent<BoxCollider>();
-        legs.Size = new Vector3(Width - 0.2f, DeckHeight, 0.3f);
-        legs.Center = new Vector3(0, -DeckHeight / 2f, -1.5f);
+        legs.Size = new Vector3(Width - 0.2f, StandHeight, 0.3f);
+        // Behind the end of a truck's frame, so they stand clear of it as the fifth wheel meets the kingpin.
+        legs.Center = new Vector3(0, -StandHeight / 2f, LegsAt);
         t.foot_collider = feet;
-        // The rear axle carries the deck's back end.
+        // Standing, the rear of the deck rests on this block; coupled, the wheels carry it.
         var axle = root.AddComponent<BoxCollider>();
-        axle.Size = new Vector3(Width - 0.2f, DeckHeight, 1.5f);
-        axle.Center = new Vector3(0, -DeckHeight / 2f, -Length + 1.5f);
+        axle.Size = new Vector3(Width - 0.2f, StandHeight, 1.5f);
+        axle.Center = new Vector3(0, -StandHeight / 2f, AxleAt);
+        var wheels = root.AddComponent<TrailerWheels>();
+        wheels.axle = new Vector3(0.9f, 0f, AxleAt);
+        wheels.rideHeight = DeckHeight;
 
         var lights = EquipmentRig.Child(root, "Lights", Vector3.Zero);
         var lens = MeshBuilder.Box(new Vector3(0.25f, 0.12f, 0.05f));
