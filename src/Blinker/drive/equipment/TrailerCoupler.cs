@@ -20,6 +20,8 @@ public sealed class TrailerCoupler : Component
     public const float StoppedKmh = 1f;
     /// <summary>Largest angle between truck and trailer headings at coupling, degrees: more would jackknife the hitch.</summary>
     public const float MaxAngle = 30f;
+    /// <summary>The hint at a finish reached without the lesson's trailer on the hitch.</summary>
+    public const string NotCoupledHint = "trailer_not_coupled";
     /// <summary>How often the free trailers of the scene are looked up again, s.</summary>
     private const float RefreshTime = 1f;
 
