@@ -236,7 +236,8 @@ public static class LevelPlanner
             var before = net.Lane(plan.Route[i - 1]);
             float len = before.Length;
             float along = before.IsConnector ? len * 0.5f : MathF.Max(len - 25f, len * 0.45f);
-            if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + 4f);
+            // Clear of the nose at the start: a trailer lesson's truck stands further along, and reverses first.
+            if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + (plan.Trailer == TrailerStart.None ? 4f : 14f));
             plan.Volumes.Add(LevelVolume(turnLane.Turn == Turn.Left ? VolumeTags.BlinkerLeft : VolumeTags.BlinkerRight, before, MathF.Min(along, len - 0.5f), 4f));
         }
         var last = net.Lane(plan.Route[^1]);

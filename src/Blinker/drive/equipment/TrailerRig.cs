@@ -12,11 +12,13 @@ namespace Blinker.Drive.Equipment;
 public static class TrailerRig
 {
     public const float Length = 10f, Width = 2.4f, DeckHeight = 1.2f;
+    /// <summary>Trailer mass, kg.</summary>
+    public const float Mass = 3500f;
     /// <summary>Support legs and rear axle, m along the trailer from the kingpin.</summary>
     public const float LegsAt = -2.6f, AxleAt = -Length + 1.5f;
     /// <summary>Deck height of a trailer standing on its legs, m: under the wheels' ride height, so the legs and
     /// the axle block clear the road once it is coupled.</summary>
-    public const float StandHeight = 1.05f;
+    public const float StandHeight = 0.9f;
 
     public static Trailer Build(Vector3 at, Quaternion rotation)
     {
@@ -24,7 +26,8 @@ public static class TrailerRig
         root.Transform.Position = at;
         root.Transform.Rotation = rotation;
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = 6000f;
+        // An empty box trailer: heavier, the rig cannot pull away up the steepest streets on the range gearbox.
+        body.Mass = Mass;
         body.Kind = BodyKind.Kinematic;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(Width, 1.6f, Length);

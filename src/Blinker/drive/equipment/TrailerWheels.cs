@@ -18,7 +18,7 @@ public sealed class TrailerWheels : Component
     /// <summary>Deck height above the road at rest, m.</summary>
     public float rideHeight = 1.2f;
     /// <summary>Spring stiffness per wheel, N/m, and damping, N·s/m.</summary>
-    public float stiffness = 160000f, damping = 18000f;
+    public float stiffness = 100000f, damping = 12000f;
     /// <summary>Tyre grip across the trailer, as a share of the wheel's load.</summary>
     public float grip = 0.9f;
     /// <summary>Rolling resistance, as a share of the wheel's load.</summary>
