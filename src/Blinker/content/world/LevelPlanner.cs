@@ -64,7 +64,9 @@ public static class LevelPlanner
         float minStartLane = trailer == TrailerStart.None ? 35f : TrailerStartAlong + 25f;
         var roadLanes = net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > minStartLane).ToList();
         // A rig pulls away from a standstill, and a trailer is coupled, on level ground.
-        if (trailer != TrailerStart.None && roadLanes.Any(FlatStart)) roadLanes = roadLanes.Where(FlatStart).ToList();
+        // Nor does it stand on a crossing or at a junction's volumes while the trailer is coupled.
+        bool Fits(Lane l) => FlatStart(l) && ClearStart(net, l);
+        if (trailer != TrailerStart.None && roadLanes.Any(Fits)) roadLanes = roadLanes.Where(Fits).ToList();
         (List<int> Route, int Score)? best = null;
         for (int attempt = 0; attempt < Attempts && roadLanes.Count > 0; attempt++)
         {
@@ -113,6 +115,11 @@ public static class LevelPlanner
 
     /// <summary>Steepest climb over the start of a trailer lesson's first lane, as a share of the distance.</summary>
     private const float FlatGrade = 0.02f;
+
+    /// <summary>No volume but the lines beside it over the start of a trailer lesson's first lane and a little beyond.</summary>
+    private static bool ClearStart(RoadNetwork net, Lane l) =>
+        !net.Volumes.Any(v => v.Lanes.Contains(l.Id) && v.Tag != VolumeTags.LinieContinua
+            && Polyline.Project(l.Points, v.Position).Along - v.Size.Z * 0.5f < TrailerStartAlong + 15f);
 
     private static bool FlatStart(Lane l)
     {

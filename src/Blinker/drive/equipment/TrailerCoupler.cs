@@ -33,6 +33,23 @@ public sealed class TrailerCoupler : Component
 
     protected override void Awake() => vehicle ??= GetComponent<Vehicle>();
 
+    private Minimap.Minimap? _minimap;
+    private float _markerAt;
+    /// <summary>How often the minimap's marker is moved to the nearest free trailer, s.</summary>
+    private const float MarkerEvery = 0.5f;
+
+    // The minimap's pickup marker stands on the nearest free trailer while the truck tows none.
+    protected override void Update()
+    {
+        if (vehicle?.main == null || vehicle.Hitch == null || Time.time < _markerAt) return;
+        _markerAt = Time.time + MarkerEvery;
+        if (_minimap == null || _minimap.IsDestroyed) _minimap = SceneObject.FindObjectOfType<Minimap.Minimap>();
+        if (_minimap == null) return;
+        var free = vehicle.trailer is { Coupled: true } ? null : NearestFree();
+        if (free != null) _minimap.SetTrailerPickupPos(free.Transform.Position);
+        else _minimap.DisableTrailerPickupPos();
+    }
+
     /// <summary>The free trailers standing in the scene, looked up once a second.</summary>
     public IReadOnlyList<Trailer> FreeTrailers
     {
