@@ -16,8 +16,9 @@ public static class MapDepots
     /// <summary>Trailers on a depot's pad, and the space between their centre lines, m.</summary>
     public const int Trailers = 2;
     public const float Spacing = 4.5f;
-    /// <summary>From the lane's centre line to the nearer trailer's, m: past the footpath, the bike lane and the verge.</summary>
-    public const float Setback = 14f;
+    /// <summary>From the lane's centre line to the nearer trailer's, m: past the footpath, the bike lane and the verge;
+    /// further out where a town leaves no room that near.</summary>
+    public static readonly float[] Setbacks = [14f, 22f, 30f];
     /// <summary>Open ground kept ahead of the kingpins for a truck to line up in, m.</summary>
     public const float ApproachRoom = 18f;
     /// <summary>Least distance from the pad to any car lane, m, and to any other lane or placed thing.</summary>
@@ -60,22 +61,25 @@ public static class MapDepots
         var otherPoints = new PointGrid(net.Lanes.Where(l => l.Kind != LaneKind.Car).SelectMany(l => Polyline.Resample(l.Points, 2f))
             .Concat(net.Placements.Select(p => p.Position)));
         var buildings = net.Placements.Where(p => p.Kind == "building").ToList();
-        foreach (var lane in net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > 80f).OrderByDescending(l => l.Length))
-        {
-            for (float along = 30f; along < lane.Length - 30f; along += 20f)
-            {
-                var (p, d) = Polyline.At(lane.Points, along);
-                var dir = Vector3.Normalize(Polyline.Flat(d));
-                var right = Polyline.RightOf(dir);
-                var stands = new List<Stand>();
-                for (int i = 0; i < Trailers; i++)
+        // Nearest the free ride's start first, so a truck that starts there finds the depot close by.
+        var start = net.FreeRide?.Position ?? Vector3.Zero;
+        var lanes = net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > 80f)
+            .OrderBy(l => Flat2(Polyline.At(l.Points, l.Length * 0.5f).Point - start));
+        foreach (var setback in Setbacks)
+            foreach (var lane in lanes)
+                for (float along = 30f; along < lane.Length - 30f; along += 20f)
                 {
-                    var k = p + right * (Setback + i * Spacing);
-                    stands.Add(new Stand(k with { Y = groundHeight(k.X, k.Z) }, Polyline.Yaw(dir)));
+                    var (p, d) = Polyline.At(lane.Points, along);
+                    var dir = Vector3.Normalize(Polyline.Flat(d));
+                    var right = Polyline.RightOf(dir);
+                    var stands = new List<Stand>();
+                    for (int i = 0; i < Trailers; i++)
+                    {
+                        var k = p + right * (setback + i * Spacing);
+                        stands.Add(new Stand(k with { Y = groundHeight(k.X, k.Z) }, Polyline.Yaw(dir)));
+                    }
+                    if (Fits(stands, dir, right, p.Y, carPoints, otherPoints, buildings, groundHeight)) return stands;
                 }
-                if (Fits(stands, dir, right, p.Y, carPoints, otherPoints, buildings, groundHeight)) return stands;
-            }
-        }
         return new();
     }
 
@@ -94,7 +98,7 @@ public static class MapDepots
         {
             if (MathF.Abs(groundHeight(q.X, q.Z) - y0) > FlatWithin) return false;
             if (carPoints.Near(q, CarLaneClear) || otherPoints.Near(q, OtherClear)) return false;
-            if (buildings.Any(b => Flat2(b.Position - q) < MathF.Max(b.Size.X, b.Size.Z) * 0.75f + 2f)) return false;
+            if (buildings.Any(b => Flat2(b.Position - q) < MathF.Max(b.Size.X, b.Size.Z) * 0.6f + 1f)) return false;
         }
         return true;
     }

@@ -91,6 +91,13 @@ public sealed partial class Instructor
                     shift = MathF.Max(shift, sweep * ramp);
                 }
             }
+            if (t.Side > 0 && TrailerCut(rc, wb) is var cut and > 0f)
+            {
+                // A trailer cuts inside a right turn by more than the truck's nose swings out: the truck keeps left
+                // inside the junction, where no line is painted, and is back in its lane as it leaves.
+                float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 4f)) / 8f), Mathx.Clamp01((t.End + 4f - fs) / 8f));
+                shift = -MathF.Min(TrailerKeepLeft, cut) * ramp;
+            }
             if (MathF.Abs(shift) > MathF.Abs(best)) best = shift;
         }
         return best;

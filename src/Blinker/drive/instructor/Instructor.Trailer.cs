@@ -69,11 +69,26 @@ public sealed partial class Instructor
         return true;
     }
 
+    /// <summary>Room the trailer's inner side may take inside the lane's centre line in a right turn, m: the lane's half and the kerb's strip.</summary>
+    public const float TrailerCutAllowed = 2.2f;
+    /// <summary>Most the truck keeps left of its line through a right turn for its trailer, m.</summary>
+    public const float TrailerKeepLeft = 1.4f;
+
+    /// <summary>How much further inside a right turn of radius rc than allowed a coupled trailer's axle runs, m; 0 without one.</summary>
+    private float TrailerCut(float rc, float wb)
+    {
+        if (main?.vehicle?.trailer is not { Coupled: true } t || t.GetComponent<TrailerWheels>() is not { } w) return 0f;
+        float rr = MathF.Sqrt(MathF.Max(1f, rc * rc - wb * wb)), lt = -w.axle.Z;
+        float rt = MathF.Sqrt(MathF.Max(0f, rr * rr - lt * lt));
+        return rc - rt + TrailerRig.Width * 0.5f - TrailerCutAllowed;
+    }
+
     /// <summary>The reach from the front axle back to the rearmost axle, m: the truck's wheelbase, or with a trailer
     /// on the hitch the trailer's axle too, since that is what cuts inside a left turn.</summary>
     private float Towed(float wb)
     {
         if (main?.vehicle?.trailer is not { Coupled: true } t || t.GetComponent<TrailerWheels>() is not { } w) return wb;
-        return MathF.Sqrt(wb * wb + w.axle.Z * w.axle.Z);
+        // Half the trailer's reach: the full sweep would put the truck on the verge of a tight corner.
+        return MathF.Sqrt(wb * wb + 0.25f * w.axle.Z * w.axle.Z);
     }
 }
