@@ -35,6 +35,7 @@ public static class MapDepots
         var stands = Find(net, groundHeight);
         if (stands.Count == 0) { Log.Warn($"{net.Recipe.Scene}: no level ground beside a road for a trailer depot"); return null; }
         var folder = new SceneObject("Depot", root.Transform);
+        Log.Info(FormattableString.Invariant($"{net.Recipe.Scene}: trailer depot at {stands[0].Kingpin.X:0.0}, {stands[0].Kingpin.Z:0.0}, heading {stands[0].Yaw:0}"));
         var pad = new Material(new Color(0.33f, 0.33f, 0.35f), "depot pad");
         var first = stands[0]; var last = stands[^1];
         var centre = (first.Kingpin + last.Kingpin) * 0.5f;
