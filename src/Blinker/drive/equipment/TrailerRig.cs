@@ -7,7 +7,7 @@ namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// A plain box semi-trailer: the kingpin at its origin (deck height), the box behind it, support legs and the
-/// rear axle reaching down to the ground, and the five lamp groups at the rear. Starts kinematic so it settles where placed.
+/// sprung rear wheels reaching down to the ground, and the five lamp groups at the rear. Starts kinematic so it settles where placed.
 /// </summary>
 public static class TrailerRig
 {
@@ -44,13 +44,12 @@ public static class TrailerRig
         // Behind the end of a truck's frame, so they stand clear of it as the fifth wheel meets the kingpin.
         legs.Center = new Vector3(0, -StandHeight / 2f, LegsAt);
         t.foot_collider = feet;
-        // Standing, the rear of the deck rests on this block; coupled, the wheels carry it.
-        var axle = root.AddComponent<BoxCollider>();
-        axle.Size = new Vector3(Width - 0.2f, StandHeight, 1.5f);
-        axle.Center = new Vector3(0, -StandHeight / 2f, AxleAt);
+        // The rear axle's wheels carry the back of the deck, standing or towed; a solid block there would catch on
+        // the crest of a steep street.
         var wheels = root.AddComponent<TrailerWheels>();
         wheels.axle = new Vector3(0.9f, 0f, AxleAt);
         wheels.rideHeight = DeckHeight;
+        wheels.standHeight = StandHeight;
 
         var lights = EquipmentRig.Child(root, "Lights", Vector3.Zero);
         var lens = MeshBuilder.Box(new Vector3(0.25f, 0.12f, 0.05f));

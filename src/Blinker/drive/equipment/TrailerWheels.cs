@@ -7,9 +7,8 @@ namespace Blinker.Drive.Equipment;
 /// <summary>
 /// The rear axle of a coupled trailer: a sprung wheel each side that carries the back of the deck, rolls freely
 /// along the trailer and grips across it, so the trailer follows its truck round a bend instead of sliding on its
-/// frame. Standing uncoupled, the trailer rests on its legs and axle block, a little lower than the wheels
-/// carry it, so that the block clears the road once coupled. (The block stays: taking a collider off a live body
-/// moves its centre of mass under the hitch.)
+/// frame. Standing uncoupled, the front rests on the legs, lower than the fifth wheel, and the parking brake holds
+/// the wheels.
 /// </summary>
 public sealed class TrailerWheels : Component
 {
@@ -17,6 +16,8 @@ public sealed class TrailerWheels : Component
     public Vector3 axle = new(0.9f, 0f, -8.5f);
     /// <summary>Deck height above the road at rest, m.</summary>
     public float rideHeight = 1.2f;
+    /// <summary>Deck height standing uncoupled, m: level with the legs.</summary>
+    public float standHeight = 0.9f;
     /// <summary>Spring stiffness per wheel, N/m, and damping, N·s/m.</summary>
     public float stiffness = 100000f, damping = 12000f;
     /// <summary>Tyre grip across the trailer, as a share of the wheel's load.</summary>
@@ -31,8 +32,8 @@ public sealed class TrailerWheels : Component
     private readonly Vector3[] _groundPoint = new Vector3[2], _groundNormal = new Vector3[2];
     private readonly bool[] _grounded = new bool[2];
 
-    /// <summary>Whether the wheels carry the trailer: coupled and no longer held kinematic.</summary>
-    public bool Rolling => trailer is { Coupled: true } && rigidbody is { Kind: BodyKind.Dynamic };
+    /// <summary>Whether the wheels carry the trailer: no longer held kinematic nor frozen where it was left.</summary>
+    public bool Rolling => rigidbody is { Kind: BodyKind.Dynamic, Constraints: RigidbodyConstraints.None };
 
     protected override void Awake()
     {
@@ -78,14 +79,15 @@ public sealed class TrailerWheels : Component
         var rot = rb.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        float brake = trailer?.vehicle?.BrakeInput ?? 0f;
+        // Standing alone, the parking brake holds it.
+        float brake = trailer?.vehicle is { } towing ? towing.BrakeInput : 1f;
         for (int i = 0; i < 2; i++)
         {
             if (!_grounded[i]) continue;
             var n = _groundNormal[i];
             var hub = rb.Position + Vector3.Transform(new Vector3(i == 0 ? -axle.X : axle.X, axle.Y, axle.Z), rot);
             float height = Vector3.Dot(hub - _groundPoint[i], n);
-            float compression = rideHeight + StaticSag - height;
+            float compression = (trailer is { Coupled: true } ? rideHeight : standHeight) + StaticSag - height;
             if (compression <= 0f) continue;
             var v = rb.GetPointVelocity(hub);
             float load = MathF.Max(0f, stiffness * compression - damping * Vector3.Dot(v, n));
