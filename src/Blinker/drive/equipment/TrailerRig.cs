@@ -13,7 +13,7 @@ public static class TrailerRig
 {
     public const float Length = 10f, Width = 2.4f, DeckHeight = 1.2f;
     /// <summary>Trailer mass, kg.</summary>
-    public const float Mass = 3500f;
+    public const float Mass = 3000f;
     /// <summary>Support legs and rear axle, m along the trailer from the kingpin.</summary>
     public const float LegsAt = -2.6f, AxleAt = -Length + 1.5f;
     /// <summary>Deck height of a trailer standing on its legs, m: under the wheels' ride height, so the legs and

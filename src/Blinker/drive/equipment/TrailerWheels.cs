@@ -19,7 +19,7 @@ public sealed class TrailerWheels : Component
     /// <summary>Deck height standing uncoupled, m: level with the legs.</summary>
     public float standHeight = 0.9f;
     /// <summary>Spring stiffness per wheel, N/m, and damping, N·s/m.</summary>
-    public float stiffness = 100000f, damping = 12000f;
+    public float stiffness = 90000f, damping = 11000f;
     /// <summary>Tyre grip across the trailer, as a share of the wheel's load.</summary>
     public float grip = 0.9f;
     /// <summary>Rolling resistance, as a share of the wheel's load.</summary>
