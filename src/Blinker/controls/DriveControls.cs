@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Rendering;
@@ -41,6 +42,10 @@ public class DriveControls : Component
 
     /// <summary>True while the on-screen controls show (or fade in).</summary>
     public bool TouchShown { get; private set; }
+
+    /// <summary>The couple key and the hint of what it would do now; shown on a truck that can tow.</summary>
+    public SceneObject? couple_button;
+    public UiLabel? couple_hint;
 
     // Roles the keyboard presses when no on-screen button of that role exists (hidden or never built).
     private readonly Dictionary<InputRole, InputController> _keyOnly = new();
@@ -134,6 +139,7 @@ public class DriveControls : Component
         if (wheel != null) wheel.keyTurn = keyTurn;
         FadeTouch(input.LastDevice);
         RefreshReadout();
+        RefreshCoupling();
     }
 
     private bool _touchPlaced;
@@ -229,6 +235,35 @@ public class DriveControls : Component
             gearLabel.Text = g == 0 ? "R" : g == 1 ? "N" : v.manual ? (g - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "D";
         }
     }
+
+    private TrailerCoupler.Can _coupleShown = (TrailerCoupler.Can)(-1);
+
+    /// <summary>Shows the couple key on a truck that tows, and says when the key would couple or uncouple.</summary>
+    private void RefreshCoupling()
+    {
+        var coupler = main?.vehicle?.GetComponent<TrailerCoupler>();
+        bool tows = coupler?.vehicle?.Hitch != null;
+        if (couple_button != null && couple_button.ActiveSelf != tows) couple_button.SetActive(tows);
+        if (couple_hint == null) return;
+        var can = tows ? coupler!.Now(out _) : TrailerCoupler.Can.Nothing;
+        if (can == _coupleShown) return;
+        _coupleShown = can;
+        string? key = CoupleHintKey(can);
+        couple_hint.SceneObject.SetActive(key != null);
+        if (key == null) return;
+        string keys = KeyBindings.Active.FirstOrDefault(k => k.Role == InputRole.couple).KeyNames ?? "T";
+        couple_hint.Text = $"[FFD54A]{keys}[-]  {Localization.Get(key)}";
+        Light(InputRole.couple, can is TrailerCoupler.Can.Couple or TrailerCoupler.Can.Uncouple, On);
+    }
+
+    /// <summary>The hint's text key for what the couple key would do; null when there is nothing to say.</summary>
+    public static string? CoupleHintKey(TrailerCoupler.Can can) => can switch
+    {
+        TrailerCoupler.Can.Couple => "couple_ready",
+        TrailerCoupler.Can.TooFast => "couple_too_fast",
+        TrailerCoupler.Can.Uncouple => "uncouple_ready",
+        _ => null,
+    };
 
     /// <summary>The help overlay's lines in the current language: key names, then what they do.</summary>
     public static IEnumerable<string> HelpLines()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Drive;
+using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Ui;
@@ -69,6 +70,15 @@ public static class DriveControlsBuilder
             var offset = i < 3 ? new Vector2(20 + i * 114, 18) : new Vector2(20 + (i - 3) * 114, 94);
             Button(controls, switches[i].Item1, switches[i].Item2, UiAnchor.TopRight, offset, new(104, 64), ControlPanel, t, 0.35f);
         }
+
+        // The couple key beside the switches, and the line that says what it would do; both only on a truck that tows.
+        controls.couple_button = Button(controls, InputRole.couple, "ctl_couple_short", UiAnchor.TopRight, new(362, 94), new(104, 64), ControlPanel, t, 0.35f).SceneObject;
+        var coupleChip = Sprite("couple_hint_chip", t, new(520, 40), new Color(0.05f, 0.06f, 0.08f, 0.7f), 1f).Anchored(UiAnchor.Bottom, new Vector2(0, 176));
+        controls.couple_hint = Label("couple_hint", coupleChip.Transform, new(500, 34), 21f, "");
+        controls.couple_hint.Outline = false;
+        coupleChip.SceneObject.AddComponent<FollowActive>().source = controls.couple_hint.SceneObject;
+        controls.couple_button.SetActive(false);
+        controls.couple_hint.SceneObject.SetActive(false);
 
         // Speed and gear readout, top centre between the blinkers.
         var readout = Sprite("readout", controls.Transform, new(300, 78), ControlPanel, 0.4f).Anchored(UiAnchor.Top, new Vector2(0, 12));

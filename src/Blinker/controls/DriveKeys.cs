@@ -32,6 +32,7 @@ public static class DriveKeys
         new(InputRole.minimap_zoom, "ctl_minimap_zoom", "M", Key.M),
         new(InputRole.pause, "ctl_pause", "P / Esc", Key.P, Key.Escape),
         new(InputRole.instructor, "ctl_instructor", "O", Key.O),
+        new(InputRole.couple, "ctl_couple", "T", Key.T),
     ];
 
     /// <summary>Keys that open and close the help overlay.</summary>

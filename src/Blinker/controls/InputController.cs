@@ -1,5 +1,6 @@
 using Blinker.Boot;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Minimap;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Prefs;
@@ -183,6 +184,7 @@ public class InputController : Component
             [InputRole.music_next] = (c, down) => { if (!down) c.main?.musicplayer?.Next(); },
             [InputRole.music_prev] = (c, down) => { if (!down) c.main?.musicplayer?.Prev(); },
             [InputRole.repair] = (c, down) => { if (!down) c.main?.RepairVehicle(); },
+            [InputRole.couple] = (c, down) => { if (down) c.Bridge?.GetComponent<TrailerCoupler>()?.Press(); },
         };
 
     private void Accelerate(bool isDown)

@@ -56,4 +56,6 @@ public enum InputRole : ulong
     music_next = 1UL << 45,
     music_prev = 1UL << 46,
     repair = 1UL << 47,
+    /// <summary>Couples the trailer on the hitch, or uncouples it when stopped.</summary>
+    couple = 1UL << 48,
 }

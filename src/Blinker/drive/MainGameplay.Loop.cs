@@ -62,6 +62,7 @@ public partial class MainGameplay
         if (input.GetButtonUp("Pause")) TogglePause();
         if (input.GetButtonUp("LightsSwitch")) HeadlightsPhase();
         if (input.GetButtonUp("Seatbelt")) Seatbelt();
+        if (input.GetButtonDown("Couple")) vehicle?.GetComponent<Equipment.TrailerCoupler>()?.Press();
         if (input.GetButtonUp("CruiseControl")) CruiseControl(!cruise_control);
         if (input.GetButtonDown("Horn")) Horn(true);
         if (input.GetButtonUp("Horn")) Horn(false);

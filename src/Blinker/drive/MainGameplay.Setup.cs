@@ -125,7 +125,17 @@ public partial class MainGameplay
             Boot.ContentHealth.Report($"no vehicle '{vehiclePath}' nor Vehicles/car0; the drive cannot start");
             yield break;
         }
+        if (map_level.trailer != null && !TrailerLesson.Tows(tempVehicle))
+        {
+            // A trailer lesson needs a fifth wheel: the school lends its truck.
+            Log.Info($"drive: {vehiclePath} cannot tow; the lesson is driven in {TrailerLesson.SchoolTruck}");
+            tempVehicle.SetActive(false);
+            SceneObject.Destroy(tempVehicle);
+            tempVehicle = ResourceStore.Current.Instantiate(TrailerLesson.SchoolTruck, spawnPos.Position, spawnPos.Rotation) ?? tempVehicle;
+            category = 2;
+        }
         Equip(tempVehicle, category);
+        if (vehicle != null && map_level != null) TrailerLesson.Begin(vehicle, map_level);
         LoadSteeringWheelTexture();
 
         if (vController != null) { vController.handbrakeValue = 1f; vController.gas = 0f; }
@@ -172,6 +182,7 @@ public partial class MainGameplay
         sound.Dynamics = vc.Dynamics;
         obj.SetActive(true);
         v.FindParts();
+        if (v.Hitch != null && obj.GetComponent<TrailerCoupler>() == null) obj.AddComponent<TrailerCoupler>();
         vehicle = v;
         vController = vc;
         soundController = sound;

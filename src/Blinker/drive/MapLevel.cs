@@ -17,6 +17,10 @@ public class MapLevel : Component
     public WeatherType weather = WeatherType.Sunny;
     /// <summary>Start places of a room's players, indexed by the selection's spawn slot.</summary>
     public Transform[] multiplayer_spawnpoints = [];
+    /// <summary>The lesson's trailer, standing behind the spawn point; none in a lesson without one.</summary>
+    public Equipment.Trailer? trailer;
+    /// <summary>The lesson starts with the trailer coupled, rather than waiting to be coupled.</summary>
+    public bool trailer_coupled;
     public int xp_3_stars = 10000;
     public int xp_2_stars = 7500;
     public int xp_1_stars = 3000;

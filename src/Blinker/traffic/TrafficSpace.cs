@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;
+using Blinker.State;
 
 namespace Blinker.Traffic;
 

@@ -72,6 +72,7 @@ public static class GamepadMap
         ["Horn"] = [PadButton.LeftStick],
         ["Seatbelt"] = [PadButton.RightStick],
         ["Pause"] = [PadButton.Start],
+        ["Couple"] = [PadButton.Back],
         ["Submit"] = [PadButton.FaceSouth],
         ["Cancel"] = [PadButton.FaceEast, PadButton.Back],
     };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Resources;
@@ -71,6 +72,15 @@ public static class LevelPrefabs
         MapSceneBuilder.Volumes(root, plan.Volumes, "Volumes");
         if (net != null)
             root.AddComponent<LevelRoute>().Points = plan.Route.Where(id => id >= 0 && id < net.Lanes.Count).SelectMany(id => net.Lane(id).Points).ToList();
+        if (plan.Trailer != TrailerStart.None)
+        {
+            // Standing on its legs; a coupled start lifts it onto the fifth wheel.
+            var t = TrailerRig.Build(plan.TrailerAt + new Vector3(0, TrailerRig.StandHeight, 0), Mathx.Euler(0, plan.TrailerYaw, 0));
+            t.SceneObject.Name = "LessonTrailer";
+            t.Transform.SetParent(root.Transform, true);
+            level.trailer = t;
+            level.trailer_coupled = plan.Trailer == TrailerStart.Coupled;
+        }
         foreach (var p in plan.Placements.Where(p => p.Kind == "parking_bay"))
         {
             var bay = new SceneObject("ParkingBay", root.Transform) { Layer = Layers.Roads };

@@ -126,6 +126,7 @@ public static class MapSceneBuilder
         // The yard ends at its fence: a car whose nose is at the fence has left the practice ground.
         WorldEdge.Place(root, net, ground, groundBounds, fence is { } f ? (f.Min + new Vector2(3.5f), f.Max - new Vector2(3.5f)) : null);
         MapAmbient.Place(root, net, ground.HeightAt);
+        MapDepots.Place(root, net, ground.HeightAt);
 
         var skyObj = new SceneObject("Sky", root.Transform);
         var sky = skyObj.AddComponent<TimeOfDaySky>();

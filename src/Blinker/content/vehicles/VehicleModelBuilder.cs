@@ -40,6 +40,7 @@ public sealed partial class VehicleModelBuilder
         float bottom = dims.Clearance + 0.05f;
         box.Size = new Vector3(e.Width, e.Height - bottom, e.Length);
         box.Center = new Vector3(0, bottom + (e.Height - bottom) * 0.5f, 0);
+        if (e.TrailerCoupling is { } hitch) TowingBody(root, box, e, bottom, hitch);
         // Set after the collider so the low catalogue centre of mass wins over the box's middle.
         body.CenterOfMass = e.CenterOfMass;
 
@@ -60,6 +61,27 @@ public sealed partial class VehicleModelBuilder
         BuildCameraPoints(root, e, dims);
         Equip(root, e, dims);
         return root;
+    }
+
+    /// <summary>How far ahead of the coupling point the cab's collider ends, m: clear of a trailer's nose on the hitch.</summary>
+    private const float CabClearOfHitch = 1.2f;
+    /// <summary>How far the frame's collider stays under the fifth wheel, m: a standing trailer's deck is lower than
+    /// the fifth wheel, which lifts it as the truck reverses under.</summary>
+    private const float FrameBelowHitch = 0.35f;
+
+    /// <summary>
+    /// A truck that tows is a tall cab and a low chassis behind it, so that a trailer's nose can pass over the
+    /// frame onto the fifth wheel; one full-height box would meet the trailer two metres short of its kingpin.
+    /// </summary>
+    private static void TowingBody(SceneObject root, BoxCollider cab, VehicleCatalogueEntry e, float bottom, Vector3 hitch)
+    {
+        float front = e.Length * 0.5f, tail = -e.Length * 0.5f, cabRear = MathF.Min(front - 1f, hitch.Z + CabClearOfHitch);
+        cab.Size = new Vector3(e.Width, e.Height - bottom, front - cabRear);
+        cab.Center = new Vector3(0, bottom + (e.Height - bottom) * 0.5f, (front + cabRear) * 0.5f);
+        float top = MathF.Max(bottom + 0.2f, hitch.Y - FrameBelowHitch);
+        var frame = root.AddComponent<BoxCollider>();
+        frame.Size = new Vector3(e.Width, top - bottom, cabRear - tail);
+        frame.Center = new Vector3(0, (top + bottom) * 0.5f, (cabRear + tail) * 0.5f);
     }
 
     /// <summary>Proportions shared by the parts of one model.</summary>

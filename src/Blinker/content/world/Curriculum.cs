@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.State;
@@ -27,7 +28,15 @@ public sealed class LessonSpec
     public int[] Turns { get; set; } = [0, 4];
     /// <summary>Route length, least and most, m.</summary>
     public float[] Length { get; set; } = [150f, 1500f];
+    /// <summary>"coupled": the truck starts with a trailer on its hitch; "depot": the trailer stands behind it, to be
+    /// coupled first; empty for a lesson without one.</summary>
+    public string Trailer { get; set; } = "";
+    /// <summary>The lesson ends with the trailer stopped in a bay marked on the last lane.</summary>
+    public bool TrailerBay { get; set; }
 }
+
+/// <summary>How a trailer lesson starts.</summary>
+public enum TrailerStart { None, Coupled, Depot }
 
 public sealed class CurriculumSpec
 {
@@ -61,6 +70,10 @@ public sealed class LevelPlan
     public required string Weather { get; init; }
     public bool Exam => Lesson.Exam;
     public bool ParkInReverse { get; init; }
+    public TrailerStart Trailer { get; init; }
+    /// <summary>Where the lesson's trailer stands (its kingpin, on the road) and its heading; set when it has one.</summary>
+    public Vector3 TrailerAt { get; init; }
+    public float TrailerYaw { get; init; }
     public required SpawnPoint Spawn { get; init; }
     public required List<int> Route { get; init; }
     /// <summary>Distance along the first lane where the drive starts, and along the last lane where it ends, m.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.State;
@@ -37,6 +38,15 @@ public static class LevelPlanner
     /// <summary>How far past the bay the car drives before reversing into it, m.</summary>
     private const float ParkPassBeyond = 32f;
 
+    /// <summary>Where a trailer lesson starts along its first lane, m: room behind for the trailer.</summary>
+    public const float TrailerStartAlong = 24f;
+    /// <summary>About how far behind a truck's centre its fifth wheel sits, m.</summary>
+    public const float TruckHitchBehind = 1.6f;
+    /// <summary>Gap from the fifth wheel back to the kingpin of a trailer waiting to be coupled, m.</summary>
+    public const float DepotGap = 3f;
+    /// <summary>The marked trailer bay: its length and how far its front lies past the truck's finishing centre, m.</summary>
+    public const float TrailerBayLength = 16f, TrailerBayAhead = 1f;
+
     /// <summary>Least distance between the finish and another volume on the finishing lane, m.</summary>
     private const float FinishClear = 8f;
 
@@ -49,7 +59,15 @@ public static class LevelPlanner
         needs = needs.Except(unmet).Select(Bare).ToList();
         bool park = lesson.Needs.Any(n => Bare(n) == "park");
 
-        var roadLanes = net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > 35f).ToList();
+        var trailer = lesson.Trailer switch { "coupled" => TrailerStart.Coupled, "depot" => TrailerStart.Depot, _ => TrailerStart.None };
+        if (lesson.Trailer.Length > 0 && trailer == TrailerStart.None) Log.Warn($"{recipe.Scene}: {group} level {lesson.Level}: unknown trailer start \"{lesson.Trailer}\"");
+        // A trailer lesson starts far enough along its first lane for the trailer to stand on it too.
+        float minStartLane = trailer == TrailerStart.None ? 35f : TrailerStartAlong + 25f;
+        var roadLanes = net.Lanes.Where(l => l.Kind == LaneKind.Car && !l.IsConnector && l.Length > minStartLane).ToList();
+        // A rig pulls away from a standstill, and a trailer is coupled, on level ground.
+        // Nor does it stand on a crossing or at a junction's volumes while the trailer is coupled.
+        bool Fits(Lane l) => FlatStart(l) && ClearStart(net, l);
+        if (trailer != TrailerStart.None && roadLanes.Any(Fits)) roadLanes = roadLanes.Where(Fits).ToList();
         (List<int> Route, int Score)? best = null;
         for (int attempt = 0; attempt < Attempts && roadLanes.Count > 0; attempt++)
         {
@@ -67,8 +85,10 @@ public static class LevelPlanner
         }
         var lanes = best.Value.Route;
         var first = net.Lane(lanes[0]); var last = net.Lane(lanes[^1]);
-        float startAlong = MathF.Min(6f, first.Length * 0.2f);
+        float startAlong = trailer == TrailerStart.None ? MathF.Min(6f, first.Length * 0.2f) : MathF.Min(TrailerStartAlong, first.Length - 20f);
         float finishAlong = lanes.Count == 1 ? MathF.Max(startAlong + 20f, first.Length * 0.8f) : MathF.Max(12f, last.Length * 0.65f);
+        // The trailer's bay lies behind the finish on the same lane.
+        if (lesson.TrailerBay) finishAlong = MathF.Max(finishAlong, TrailerBayLength + 2f);
         finishAlong = MathF.Min(finishAlong, last.Length - 2f);
         // A car parking in reverse first drives on past the bay in the other lane: keep that stretch short of the
         // solid centre line before the next junction, where there is room.
@@ -78,8 +98,10 @@ public static class LevelPlanner
                      .Select(v => Polyline.Project(last.Points, v.Position).Along).OrderByDescending(a => a))
             if (MathF.Abs(along - finishAlong) < FinishClear && along - FinishClear > (lanes.Count == 1 ? startAlong + 20f : 2f)) finishAlong = along - FinishClear;
         var (sp, sd) = Polyline.At(first.Points, startAlong);
+        var (kp, kd) = Polyline.At(first.Points, MathF.Max(0f, startAlong - TruckHitchBehind - (trailer == TrailerStart.Depot ? DepotGap : 0f)));
         var plan = new LevelPlan
         {
+            Trailer = trailer, TrailerAt = kp, TrailerYaw = Polyline.Yaw(kd),
             Group = group, Map = map, Level = lesson.Level, Scene = recipe.Scene, Lesson = lesson, Route = lanes,
             Weather = lesson.Weather switch { "map" => recipe.Theme.Weather, "bad" => recipe.Theme.BadWeather, var w => w },
             ParkInReverse = park, Spawn = new SpawnPoint(sp, Polyline.Yaw(sd), first.Id), StartAlong = startAlong, FinishAlong = finishAlong,
@@ -90,6 +112,27 @@ public static class LevelPlanner
         foreach (var n in needs.Where(n => !Met(net, plan, n))) plan.Unmet.Add(n);
         Thresholds(plan);
         return plan;
+    }
+
+    /// <summary>Steepest climb over the start of a trailer lesson's first lane, as a share of the distance.</summary>
+    private const float FlatGrade = 0.02f;
+
+    /// <summary>No volume but the lines beside it over the start of a trailer lesson's first lane and a little beyond.</summary>
+    private static bool ClearStart(RoadNetwork net, Lane l) =>
+        !net.Volumes.Any(v => v.Lanes.Contains(l.Id) && v.Tag != VolumeTags.LinieContinua
+            && Polyline.Project(l.Points, v.Position).Along - v.Size.Z * 0.5f < TrailerStartAlong + 15f);
+
+    private static bool FlatStart(Lane l)
+    {
+        float end = MathF.Min(l.Length, TrailerStartAlong + 10f);
+        var (a, _) = Polyline.At(l.Points, 0f);
+        for (float s = 4f; s <= end; s += 4f)
+        {
+            var (b, _) = Polyline.At(l.Points, s);
+            if (MathF.Abs(b.Y - a.Y) > FlatGrade * 4f) return false;
+            a = b;
+        }
+        return true;
     }
 
     private static List<int>? TryRoute(RoadNetwork net, SimRandom rnd, List<Lane> roadLanes, List<string> needs, LessonSpec lesson)
@@ -201,7 +244,8 @@ public static class LevelPlanner
             var before = net.Lane(plan.Route[i - 1]);
             float len = before.Length;
             float along = before.IsConnector ? len * 0.5f : MathF.Max(len - 25f, len * 0.45f);
-            if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + 4f);
+            // Clear of the nose at the start: a trailer lesson's truck stands further along, and reverses first.
+            if (i - 1 == 0) along = MathF.Max(along, plan.StartAlong + (plan.Trailer == TrailerStart.None ? 4f : 14f));
             plan.Volumes.Add(LevelVolume(turnLane.Turn == Turn.Left ? VolumeTags.BlinkerLeft : VolumeTags.BlinkerRight, before, MathF.Min(along, len - 0.5f), 4f));
         }
         var last = net.Lane(plan.Route[^1]);
@@ -210,6 +254,12 @@ public static class LevelPlanner
             plan.Volumes.Add(LevelVolume(VolumeTags.ReversePark, last, MathF.Max(plan.FinishAlong - 25f, plan.Route.Count == 1 ? plan.StartAlong + 3f : 1f), 3f));
             var (bp, bd) = Polyline.At(last.Points, plan.FinishAlong);
             plan.Placements.Add(new Placement("parking_bay", "bay", bp, Polyline.Yaw(bd), new Vector3(3f, 0, 6f)));
+        }
+        if (plan.Lesson.TrailerBay)
+        {
+            // The trailer stands in the bay when the truck stops at the finish.
+            var (bp, bd) = Polyline.At(last.Points, MathF.Max(0f, plan.FinishAlong + TrailerBayAhead - TrailerBayLength * 0.5f));
+            plan.Placements.Add(new Placement("parking_bay", "trailer_bay", bp, Polyline.Yaw(bd), new Vector3(3.2f, 0, TrailerBayLength)));
         }
         // Narrower than the lane, so a vehicle passing in the next lane does not finish.
         plan.Volumes.Add(LevelVolume(VolumeTags.FinishPoint, last, plan.FinishAlong, 6f, 3f));

@@ -7,11 +7,18 @@ namespace Blinker.Drive.Equipment;
 
 /// <summary>
 /// A plain box semi-trailer: the kingpin at its origin (deck height), the box behind it, support legs and the
-/// rear axle reaching down to the ground, and the five lamp groups at the rear. Starts kinematic so it settles where placed.
+/// sprung rear wheels reaching down to the ground, and the five lamp groups at the rear. Starts kinematic so it settles where placed.
 /// </summary>
 public static class TrailerRig
 {
     public const float Length = 10f, Width = 2.4f, DeckHeight = 1.2f;
+    /// <summary>Trailer mass, kg.</summary>
+    public const float Mass = 3000f;
+    /// <summary>Support legs and rear axle, m along the trailer from the kingpin.</summary>
+    public const float LegsAt = -2.6f, AxleAt = -Length + 1.5f;
+    /// <summary>Deck height of a trailer standing on its legs, m: under the wheels' ride height, so the legs and
+    /// the axle block clear the road once it is coupled.</summary>
+    public const float StandHeight = 0.9f;
 
     public static Trailer Build(Vector3 at, Quaternion rotation)
     {
@@ -19,7 +26,8 @@ public static class TrailerRig
         root.Transform.Position = at;
         root.Transform.Rotation = rotation;
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = 6000f;
+        // An empty box trailer: heavier, the rig cannot pull away up the steepest streets on the range gearbox.
+        body.Mass = Mass;
         body.Kind = BodyKind.Kinematic;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(Width, 1.6f, Length);
@@ -32,13 +40,16 @@ public static class TrailerRig
         t.trailer_attach = EquipmentRig.Child(root, "trailer_attach", Vector3.Zero);
         var feet = EquipmentRig.Child(root, "foot_collider", Vector3.Zero);
         var legs = feet.AddComponent<BoxCollider>();
-        legs.Size = new Vector3(Width - 0.2f, DeckHeight, 0.3f);
-        legs.Center = new Vector3(0, -DeckHeight / 2f, -1.5f);
+        legs.Size = new Vector3(Width - 0.2f, StandHeight, 0.3f);
+        // Behind the end of a truck's frame, so they stand clear of it as the fifth wheel meets the kingpin.
+        legs.Center = new Vector3(0, -StandHeight / 2f, LegsAt);
         t.foot_collider = feet;
-        // The rear axle carries the deck's back end.
-        var axle = root.AddComponent<BoxCollider>();
-        axle.Size = new Vector3(Width - 0.2f, DeckHeight, 1.5f);
-        axle.Center = new Vector3(0, -DeckHeight / 2f, -Length + 1.5f);
+        // The rear axle's wheels carry the back of the deck, standing or towed; a solid block there would catch on
+        // the crest of a steep street.
+        var wheels = root.AddComponent<TrailerWheels>();
+        wheels.axle = new Vector3(0.9f, 0f, AxleAt);
+        wheels.rideHeight = DeckHeight;
+        wheels.standHeight = StandHeight;
 
         var lights = EquipmentRig.Child(root, "Lights", Vector3.Zero);
         var lens = MeshBuilder.Box(new Vector3(0.25f, 0.12f, 0.05f));

@@ -75,6 +75,8 @@ public partial class Vehicle
             case VolumeTags.BlinkerRight: Judge(m, rightBlinkers ? RuleTable.BlinkerRightOn : RuleTable.BlinkerRightOff); return;
             case VolumeTags.FinishPoint:
                 if (m.enteredfinish) return;
+                // A lesson that hands the driver a trailer ends only with it on the hitch.
+                if (m.map_level?.trailer is { Coupled: false }) { m.PopupHint(TrailerCoupler.NotCoupledHint); return; }
                 if (m.park_in_reverse && category == 0 && !RequestedReverse) Judge(m, RuleTable.FinishNotInReverse);
                 else
                 {

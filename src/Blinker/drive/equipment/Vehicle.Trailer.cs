@@ -16,7 +16,7 @@ public partial class Vehicle
     {
         var t = trailer;
         if (t == null) return;
-        var attach = trailer_attach ??= CouplingPoint();
+        var attach = Hitch;
         if (attach != null) t.Transform.Position = attach.Transform.Position;
         t.vehicle = this;
         if (t.rigidbody != null) t.rigidbody.Constraints = RigidbodyConstraints.None;
@@ -65,6 +65,9 @@ public partial class Vehicle
         RepairBody();
         trailer?.Repair();
     }
+
+    /// <summary>The vehicle's coupling point, found on first use; none on a vehicle that cannot tow.</summary>
+    public SceneObject? Hitch => trailer_attach ??= CouplingPoint();
 
     /// <summary>The coupling point: "trailer_attach", or the built models' "Hitch".</summary>
     private SceneObject? CouplingPoint() => (Transform.Find("trailer_attach") ?? Transform.Find("Hitch"))?.SceneObject;

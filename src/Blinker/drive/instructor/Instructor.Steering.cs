@@ -48,7 +48,8 @@ public sealed partial class Instructor
         float left = 0f;
         int n = 0;
         for (float u = fs - wb - 2f; u <= fs + 4f; u += 1f, n++) left += MathF.Max(0f, -r.BendAt(u));
-        float best = MathF.Min(MaxWiden, 0.55f * wb * wb * left / MathF.Max(1, n));
+        float towed = Towed(wb);
+        float best = MathF.Min(MaxWiden, 0.55f * towed * towed * left / MathF.Max(1, n));
         // Right bends: the nose of a long vehicle swings out to the left past its front axle; the line moves
         // right until the outer front corner stays in the lane.
         float right = 0f;
@@ -70,7 +71,7 @@ public sealed partial class Instructor
             float rc = 1f / k, shift;
             if (t.Side < 0)
             {
-                float wide = MathF.Min(MaxWiden, MathF.Sqrt((rc + 0.3f) * (rc + 0.3f) + wb * wb) - rc);
+                float wide = MathF.Min(MaxWiden, MathF.Sqrt((rc + 0.3f) * (rc + 0.3f) + towed * towed) - rc);
                 float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 12f)) / 10f), Mathx.Clamp01((t.End + wb + 12f - fs) / 10f));
                 shift = wide * ramp;
             }
@@ -89,6 +90,13 @@ public sealed partial class Instructor
                     float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 8f)) / 8f), Mathx.Clamp01((t.End + reach + 8f - fs) / 8f));
                     shift = MathF.Max(shift, sweep * ramp);
                 }
+            }
+            if (t.Side > 0 && TrailerCut(rc, wb) is var cut and > 0f)
+            {
+                // A trailer cuts inside a right turn by more than the truck's nose swings out: the truck keeps left
+                // inside the junction, where no line is painted, and is back in its lane as it leaves.
+                float ramp = MathF.Min(Mathx.Clamp01((fs - (t.Start - 4f)) / 8f), Mathx.Clamp01((t.End + 4f - fs) / 8f));
+                shift = -MathF.Min(TrailerKeepLeft, cut) * ramp;
             }
             if (MathF.Abs(shift) > MathF.Abs(best)) best = shift;
         }

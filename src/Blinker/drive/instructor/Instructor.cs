@@ -176,6 +176,7 @@ public sealed partial class Instructor : Component
 
         Lights();
         Signals();
+        if (CoupleFirst(v, d, speed)) return;
 
         if (State == Phase.Reverse) { Reverse(v, d, r, fwd, speed); return; }
 

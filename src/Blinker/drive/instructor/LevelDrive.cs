@@ -76,7 +76,7 @@ public sealed partial class LevelDrive : IDisposable
         var plan = c.Level(group, map, level);
         var net = c.Network(WorldContent.LevelScene(map, level));
         if (plan == null || net == null) { Log.Error($"instructor: no level {path}"); return null; }
-        string id = vehicleId ?? (group == "cars" ? "car7" : "bus0");
+        string id = vehicleId ?? (group == "cars" ? "car7" : plan.Trailer != TrailerStart.None ? "truck" + Equipment.TrailerLesson.SchoolTruckNumber : "bus0");
         if (!TryParseVehicle(id, out int category, out int number)) { Log.Error($"instructor: '{id}' is not a vehicle (car7, bus0, truck2)"); return null; }
         if (group == "cars" != (category == 0)) { Log.Error($"instructor: {id} does not drive the {group} levels"); return null; }
         try { return new LevelDrive(plan, net, c, category, number, map, level, careless, seed, deviceRange); }

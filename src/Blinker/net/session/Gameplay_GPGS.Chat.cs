@@ -10,7 +10,7 @@ namespace Blinker.Net.Session;
 public partial class Gameplay_GPGS
 {
     /// <summary>Opens the chat and gives it the keyboard.</summary>
-    public const Key ChatKey = Key.T;
+    public const Key ChatKey = Key.Enter;
 
     /// <summary>The chat panel the chat key shows; the drive's chat button toggles it too.</summary>
     public Menu.FlyPanel? chatPanel;
@@ -32,7 +32,8 @@ public partial class Gameplay_GPGS
             if (input.GetKeyDown(Key.Escape)) _releaseAfterFrame = true;
             return;
         }
-        if (UiSystem.Current.Focused == null && input.GetKeyDown(ChatKey))
+        // The Enter that sent a line must not open the chat again in the same frame.
+        if (UiSystem.Current.Focused == null && input.GetKeyDown(ChatKey) && _sentFrame != Time.frameCount)
         {
             if (chatPanel != null && !chatPanel.active) chatPanel.Show(false);
             _focusNext = true;
@@ -40,6 +41,7 @@ public partial class Gameplay_GPGS
     }
 
     private bool _releaseAfterFrame;
+    private long _sentFrame = -1;
 
     private void ReleaseTyping()
     {
@@ -60,6 +62,7 @@ public partial class Gameplay_GPGS
         textList.Add("ME: " + text);
         mInput.Value = "";
         if (mInput.IsFocused) UiSystem.Current.Focused = null;
+        _sentFrame = Time.frameCount;
         Client.RaiseEvent(msg_chat, new ChatGPGS { msg_text = text }.Serialize());
     }
 

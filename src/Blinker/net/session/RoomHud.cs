@@ -60,7 +60,7 @@ public static class RoomHud
         text.Depth = 32;
         input.Label = text;
         input.CharLimit = ChatLimit;
-        input.Placeholder = "T to type, Enter to send";
+        input.Placeholder = "Enter to type and to send";
         mp.mInput = input;
 
         var fly = holder.AddComponent<FlyPanel>();
