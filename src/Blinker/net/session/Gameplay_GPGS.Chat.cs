@@ -30,10 +30,12 @@ public partial class Gameplay_GPGS
         {
             // Let go after every update of the frame, so the Escape that ends typing does not also pause the drive.
             if (input.GetKeyDown(Key.Escape)) _releaseAfterFrame = true;
+            _wasTyping = true;
             return;
         }
-        // The Enter that sent a line must not open the chat again in the same frame.
-        if (UiSystem.Current.Focused == null && input.GetKeyDown(ChatKey) && _sentFrame != Time.frameCount)
+        // The Enter that sent a line must not open the chat again: one frame passes after typing ends.
+        if (_wasTyping) { _wasTyping = false; return; }
+        if (UiSystem.Current.Focused == null && input.GetKeyDown(ChatKey))
         {
             if (chatPanel != null && !chatPanel.active) chatPanel.Show(false);
             _focusNext = true;
@@ -41,7 +43,7 @@ public partial class Gameplay_GPGS
     }
 
     private bool _releaseAfterFrame;
-    private long _sentFrame = -1;
+    private bool _wasTyping;
 
     private void ReleaseTyping()
     {
@@ -62,7 +64,6 @@ public partial class Gameplay_GPGS
         textList.Add("ME: " + text);
         mInput.Value = "";
         if (mInput.IsFocused) UiSystem.Current.Focused = null;
-        _sentFrame = Time.frameCount;
         Client.RaiseEvent(msg_chat, new ChatGPGS { msg_text = text }.Serialize());
     }
 
