@@ -16,7 +16,8 @@ namespace Blinker.Cli.Demos;
 
 /// <summary>
 /// The "traffic-view" verb: a map with its full car traffic, seen from above one place: the approach to a junction
-/// with lights, a roundabout, or a highway. Options: --map N, --view lights|roundabout|highway, --hour H,
+/// with lights, a roundabout, or a highway; or the highway at night from its verge, where the lamps read. Options:
+/// --map N, --view lights|roundabout|highway|night, --hour H (night: 22 unless given),
 /// --screenshot FILE --frames N (frames of 1/60 s before the picture, default 600).
 /// </summary>
 public static class TrafficViewCommand
@@ -24,13 +25,13 @@ public static class TrafficViewCommand
     public static Command Command()
     {
         var map = CliOptions.Map("the map (default 1)");
-        var view = new Option<string>("--view") { Description = "what the camera looks at: lights, roundabout or highway", HelpName = "VIEW", DefaultValueFactory = _ => "lights" };
-        view.AcceptOnlyFromAmong("lights", "roundabout", "highway");
-        var hour = CliOptions.Hour("the hour of the day (default 12)");
+        var view = new Option<string>("--view") { Description = "what the camera looks at: lights, roundabout, highway or night (the highway from its verge after dark)", HelpName = "VIEW", DefaultValueFactory = _ => "lights" };
+        view.AcceptOnlyFromAmong("lights", "roundabout", "highway", "night");
+        var hour = CliOptions.Hour("the hour of the day (default 12; 22 for the night view)");
         var shot = CliOptions.File("--screenshot", "save a PNG and exit");
         var frames = CliOptions.Frames(600);
         var c = new Command("traffic-view", "a map's car traffic seen from above a junction, a roundabout or a highway") { map, view, hour, shot, frames };
-        c.SetAction(r => Run(r.GetValue(map) ?? 1, r.GetValue(view)!, r.GetValue(hour) ?? 12f, r.GetValue(shot), r.GetValue(frames)));
+        c.SetAction(r => Run(r.GetValue(map) ?? 1, r.GetValue(view)!, r.GetValue(hour) ?? (r.GetValue(view) == "night" ? 22f : 12f), r.GetValue(shot), r.GetValue(frames)));
         return c;
     }
 
@@ -60,6 +61,7 @@ public static class TrafficViewCommand
         viewer.Transform.Position = target with { Y = eye.Y };
         CarTraffic.EnsurePool();
         CarTraffic.StartOn(main.SceneObject, main, map, viewer, MainGameplay.IsNightHour(hour));
+        if (view == "lights") cam.AddComponent<QueueCamera>();
         if (shot != null && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } dir) Directory.CreateDirectory(dir);
         return WindowHost.Run(engine, new WindowOptions { ScreenshotPath = shot, Frames = frames });
     }
@@ -68,11 +70,19 @@ public static class TrafficViewCommand
     private static (Vector3 Eye, Vector3 Target)? Place(RoadNetwork net, string view)
     {
         Vector3 centre;
-        if (view == "highway")
+        if (view is "highway" or "night")
         {
             var hw = net.Traffic.FirstOrDefault(t => t.Kind == LaneKind.Car && t.Highway && t.Points.Count > 20);
             if (hw == null) return null;
-            centre = hw.Points[hw.Points.Count / 2];
+            int mid = hw.Points.Count / 2;
+            centre = hw.Points[mid];
+            if (view == "night")
+            {
+                // Low on the verge, looking along the lane: the oncoming lamps and the tail lamps going away.
+                var along = Vector3.Normalize((hw.Points[mid + 1] - hw.Points[mid - 1]) with { Y = 0f });
+                var side = new Vector3(along.Z, 0f, -along.X);
+                return (centre + side * 7f - along * 6f + new Vector3(0f, 3.5f, 0f), centre + along * 45f);
+            }
         }
         else
         {
@@ -83,10 +93,41 @@ public static class TrafficViewCommand
             if (j == null) return null;
             centre = j.Position;
         }
-        // Back along a car lane that leads in, so the queue stands between the camera and the place.
-        var approach = net.Traffic.Where(t => t.Kind == LaneKind.Car).SelectMany(t => t.Points)
-            .Where(p => Vector3.Distance(p, centre) is > 30f and < 45f).Select(p => (Vector3?)p).FirstOrDefault();
+        // Back along a car lane that leads in (its next point is nearer the place), so the queue stands between the
+        // camera and the place; a lane leading out would show the queue's far end across the junction.
+        var approach = net.Traffic.Where(t => t.Kind == LaneKind.Car)
+            .SelectMany(t => t.Points.Zip(t.Points.Skip(1)))
+            .Where(s => Vector3.Distance(s.First, centre) is > 30f and < 45f && Vector3.Distance(s.Second, centre) < Vector3.Distance(s.First, centre))
+            .Select(s => (Vector3?)s.First).FirstOrDefault();
         var back = approach is { } a ? Vector3.Normalize(new Vector3(a.X - centre.X, 0f, a.Z - centre.Z)) : Vector3.UnitZ;
         return (centre + back * 38f + new Vector3(0f, 14f, 0f), centre);
+    }
+
+    /// <summary>
+    /// Where the lights' queue is depends on the phase and the spawns, so the lights view moves the camera, every few
+    /// seconds, behind the longest row of cars held at a red light.
+    /// </summary>
+    private sealed class QueueCamera : Component
+    {
+        /// <summary>How often the camera looks for a longer queue, s; how near two held cars count as one queue, m.</summary>
+        private const float Every = 2f, QueueReach = 30f;
+        private float _next = Every;
+
+        protected override void Update()
+        {
+            if (Time.time < _next) return;
+            _next = Time.time + Every;
+            var held = CarTraffic.EnsurePool().TakenComponents<AI_Car>().Where(c => c.Holding == AI_Car.Hold.Light).ToList();
+            if (held.Count == 0) return;
+            // The head of the longest queue: the held car with most held cars near it and behind it.
+            var head = held.OrderByDescending(c => held.Count(o => o != c && Vector3.Distance(o.Transform.Position, c.Transform.Position) < QueueReach
+                && Vector3.Dot(o.Transform.Position - c.Transform.Position, c.Transform.Forward) < 0f)).First();
+            var at = head.Transform.Position;
+            var fwd = Vector3.Normalize(head.Transform.Forward with { Y = 0f });
+            var right = new Vector3(fwd.Z, 0f, -fwd.X);
+            // Over the middle of the road, so the kerbside buildings stay out of the picture.
+            Transform.Position = at - fwd * 22f - right * 3f + new Vector3(0f, 10f, 0f);
+            Transform.Rotation = Mathx.LookRotation(Vector3.Normalize(at + fwd * 8f - Transform.Position), Mathx.Up);
+        }
     }
 }
