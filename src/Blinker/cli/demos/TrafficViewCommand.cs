@@ -78,10 +78,11 @@ public static class TrafficViewCommand
             centre = hw.Points[mid];
             if (view == "night")
             {
-                // Low on the verge, looking along the lane: the oncoming lamps and the tail lamps going away.
+                // Low on the verge, looking against the lane's traffic: its headlamps coming, and beyond them the
+                // other carriageway's tail lamps going away.
                 var along = Vector3.Normalize((hw.Points[mid + 1] - hw.Points[mid - 1]) with { Y = 0f });
                 var side = new Vector3(along.Z, 0f, -along.X);
-                return (centre + side * 7f - along * 6f + new Vector3(0f, 3.5f, 0f), centre + along * 45f);
+                return (centre + side * 3.5f + along * 6f + new Vector3(0f, 4f, 0f), centre - along * 45f - side * 3f);
             }
         }
         else
