@@ -17,7 +17,8 @@ namespace Blinker.Cli.Demos;
 /// <summary>
 /// The "traffic-view" verb: a map with its full car traffic, seen from above one place: the approach to a junction
 /// with lights, a roundabout, or a highway; or the highway at night from its verge, where the lamps read. Options:
-/// --map N, --view lights|roundabout|highway|night, --hour H (night: 22 unless given),
+/// --map N, --view lights|roundabout|highway|night|zebra|bikes (a zebra with its walkers, a bike lane with its
+/// riders: these start the map's pedestrians and bicycles too), --hour H (night: 22 unless given),
 /// --screenshot FILE --frames N (frames of 1/60 s before the picture, default 600).
 /// </summary>
 public static class TrafficViewCommand
@@ -25,8 +26,8 @@ public static class TrafficViewCommand
     public static Command Command()
     {
         var map = CliOptions.Map("the map (default 1)");
-        var view = new Option<string>("--view") { Description = "what the camera looks at: lights, roundabout, highway or night (the highway from its verge after dark)", HelpName = "VIEW", DefaultValueFactory = _ => "lights" };
-        view.AcceptOnlyFromAmong("lights", "roundabout", "highway", "night");
+        var view = new Option<string>("--view") { Description = "what the camera looks at: lights, roundabout, highway, night (the highway from its verge after dark), zebra or bikes", HelpName = "VIEW", DefaultValueFactory = _ => "lights" };
+        view.AcceptOnlyFromAmong("lights", "roundabout", "highway", "night", "zebra", "bikes");
         var hour = CliOptions.Hour("the hour of the day (default 12; 22 for the night view)");
         var shot = CliOptions.File("--screenshot", "save a PNG and exit");
         var frames = CliOptions.Frames(600);
@@ -62,6 +63,15 @@ public static class TrafficViewCommand
         CarTraffic.EnsurePool();
         CarTraffic.StartOn(main.SceneObject, main, map, viewer, MainGameplay.IsNightHour(hour));
         if (view == "lights") cam.AddComponent<QueueCamera>();
+        if (view is "zebra" or "bikes")
+        {
+            // Walkers and riders start no nearer their spawner's target than the ring's inside: one stands that far
+            // off, so the place looked at lies in the ring and fills at once.
+            Level.freeride = 1;
+            var ring = new SceneObject("people ring centre");
+            ring.Transform.Position = target + new Vector3(TrafficPeople.HumansMin + 10f, 0f, 0f);
+            TrafficPeople.Start(main, map, ring);
+        }
         if (shot != null && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } dir) Directory.CreateDirectory(dir);
         return WindowHost.Run(engine, new WindowOptions { ScreenshotPath = shot, Frames = frames });
     }
@@ -70,6 +80,29 @@ public static class TrafficViewCommand
     private static (Vector3 Eye, Vector3 Target)? Place(RoadNetwork net, string view)
     {
         Vector3 centre;
+        if (view == "zebra")
+        {
+            // The crossing with most of the footpaths' points around it: the one walkers use.
+            var feet = net.Traffic.Where(t => t.Kind == LaneKind.Foot).SelectMany(t => t.Points).ToList();
+            var zebra = net.Volumes.Where(v => v.Tag == VolumeTags.TrecerePietoni)
+                .OrderByDescending(v => feet.Count(p => Vector3.Distance(p, v.Position) < 25f)).FirstOrDefault();
+            if (zebra == null) return null;
+            float yaw = zebra.Heading * MathF.PI / 180f;
+            var along = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+            var side = new Vector3(along.Z, 0f, -along.X);
+            var at = zebra.Position with { Y = zebra.Position.Y - zebra.Size.Y / 2f };
+            return (at - along * 13f + side * 5f + new Vector3(0f, 5f, 0f), at);
+        }
+        if (view == "bikes")
+        {
+            var bike = net.Traffic.Where(t => t.Kind == LaneKind.Bike && t.Points.Count > 4).OrderByDescending(t => t.Points.Count).FirstOrDefault();
+            if (bike == null) return null;
+            int mid = bike.Points.Count / 2;
+            var along = Vector3.Normalize((bike.Points[mid + 1] - bike.Points[mid - 1]) with { Y = 0f });
+            var side = new Vector3(along.Z, 0f, -along.X);
+            // Behind and over the road side of the lane, looking along it at the riders ahead.
+            return (bike.Points[mid] - along * 10f - side * 3f + new Vector3(0f, 3.5f, 0f), bike.Points[mid] + along * 15f);
+        }
         if (view is "highway" or "night")
         {
             var hw = net.Traffic.FirstOrDefault(t => t.Kind == LaneKind.Car && t.Highway && t.Points.Count > 20);
