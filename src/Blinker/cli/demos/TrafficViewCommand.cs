@@ -7,6 +7,7 @@ using Blinker.Drive;
 using Blinker.Menu.Options;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Rendering;
+using Blinker.Platform.Pool;
 using Blinker.Platform.Prefs;
 using Blinker.Platform.Resources;
 using Blinker.State;
@@ -62,7 +63,7 @@ public static class TrafficViewCommand
         viewer.Transform.Position = target with { Y = eye.Y };
         CarTraffic.EnsurePool();
         CarTraffic.StartOn(main.SceneObject, main, map, viewer, MainGameplay.IsNightHour(hour));
-        if (view == "lights") cam.AddComponent<QueueCamera>();
+        if (view == "lights") cam.AddComponent<FollowCamera>().pick = _ => QueueHead();
         if (view is "zebra" or "bikes")
         {
             // Walkers and riders start no nearer their spawner's target than the ring's inside: one stands that far
@@ -71,6 +72,14 @@ public static class TrafficViewCommand
             var ring = new SceneObject("people ring centre");
             ring.Transform.Position = target + new Vector3(TrafficPeople.HumansMin + 10f, 0f, 0f);
             TrafficPeople.Start(main, map, ring);
+            if (view == "bikes")
+            {
+                var follow = cam.AddComponent<FollowCamera>();
+                follow.pick = NearestRider;
+                follow.offset = new Vector3(2.5f, 3f, 9f);
+                // A rider covers the camera's offset in two seconds: looked for often, it stays in the picture.
+                follow.every = 0.1f;
+            }
         }
         if (shot != null && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } dir) Directory.CreateDirectory(dir);
         return WindowHost.Run(engine, new WindowOptions { ScreenshotPath = shot, Frames = frames });
@@ -137,30 +146,43 @@ public static class TrafficViewCommand
         return (centre + back * 38f + new Vector3(0f, 14f, 0f), centre);
     }
 
-    /// <summary>
-    /// Where the lights' queue is depends on the phase and the spawns, so the lights view moves the camera, every few
-    /// seconds, behind the longest row of cars held at a red light.
-    /// </summary>
-    private sealed class QueueCamera : Component
+    /// <summary>The head of the longest row of cars held at a red light, or null.</summary>
+    private static Transform? QueueHead()
     {
-        /// <summary>How often the camera looks for a longer queue, s; how near two held cars count as one queue, m.</summary>
-        private const float Every = 2f, QueueReach = 30f;
-        private float _next = Every;
+        const float queueReach = 30f;
+        var held = CarTraffic.EnsurePool().TakenComponents<AI_Car>().Where(c => c.Holding == AI_Car.Hold.Light).ToList();
+        // The held car with most held cars near it and behind it.
+        return held.OrderByDescending(c => held.Count(o => o != c && Vector3.Distance(o.Transform.Position, c.Transform.Position) < queueReach
+            && Vector3.Dot(o.Transform.Position - c.Transform.Position, c.Transform.Forward) < 0f)).FirstOrDefault()?.Transform;
+    }
+
+    /// <summary>The bicycle out on a lane nearest the camera, or null.</summary>
+    private static Transform? NearestRider(Vector3 from) =>
+        ObjectPool.FindQuietly(AI_BikeTraffic.Pool)?.TakenComponents<BikeRider>()
+            .OrderBy(b => Vector3.DistanceSquared(b.Transform.Position, from)).FirstOrDefault()?.Transform;
+
+    /// <summary>
+    /// What the view is about moves (a queue forms with the phase and the spawns, riders come and go), so every few
+    /// seconds the camera goes behind what the picker finds, over the road side of it.
+    /// </summary>
+    private sealed class FollowCamera : Component
+    {
+        /// <summary>How often the camera looks again, s.</summary>
+        public float every = 2f;
+        private float _next;
+        public Func<Vector3, Transform?> pick = _ => null;
+        /// <summary>Behind, to the left and above what is followed, m.</summary>
+        public Vector3 offset = new(3f, 10f, 22f);
 
         protected override void Update()
         {
             if (Time.time < _next) return;
-            _next = Time.time + Every;
-            var held = CarTraffic.EnsurePool().TakenComponents<AI_Car>().Where(c => c.Holding == AI_Car.Hold.Light).ToList();
-            if (held.Count == 0) return;
-            // The head of the longest queue: the held car with most held cars near it and behind it.
-            var head = held.OrderByDescending(c => held.Count(o => o != c && Vector3.Distance(o.Transform.Position, c.Transform.Position) < QueueReach
-                && Vector3.Dot(o.Transform.Position - c.Transform.Position, c.Transform.Forward) < 0f)).First();
-            var at = head.Transform.Position;
-            var fwd = Vector3.Normalize(head.Transform.Forward with { Y = 0f });
+            _next = Time.time + every;
+            if (pick(Transform.Position) is not { } t) return;
+            var at = t.Position;
+            var fwd = Mathx.NormalizedOrZero(t.Forward with { Y = 0f });
             var right = new Vector3(fwd.Z, 0f, -fwd.X);
-            // Over the middle of the road, so the kerbside buildings stay out of the picture.
-            Transform.Position = at - fwd * 22f - right * 3f + new Vector3(0f, 10f, 0f);
+            Transform.Position = at - fwd * offset.Z - right * offset.X + new Vector3(0f, offset.Y, 0f);
             Transform.Rotation = Mathx.LookRotation(Vector3.Normalize(at + fwd * 8f - Transform.Position), Mathx.Up);
         }
     }
