@@ -206,7 +206,7 @@ public static class TrafficDemoCommand
         }
         var flock = AmbientModels.Flock();
         // Launched at once so the picture catches them over the trees.
-        foreach (var at in new[] { new Vector3(-8f, 12f, 30f), new Vector3(10f, 16f, 45f) })
+        foreach (var at in new[] { new Vector3(-5f, 7f, 8f), new Vector3(7f, 9f, 16f) })
             SceneObject.Instantiate(flock, at, Mathx.Euler(0, -30f, 0)).SetActive(true);
         cam.Transform.Position = new Vector3(0f, 4f, -12f);
         cam.Transform.LookAt(new Vector3(0f, 14f, 40f));
