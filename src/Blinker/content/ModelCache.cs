@@ -33,6 +33,16 @@ public static class ModelCache
         }
     }
 
+    /// <summary>A shared material made by build the first time key is asked for (blending and other flags).</summary>
+    public static Material Material(string key, Func<Material> build)
+    {
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(key, out var m)) Materials[key] = m = build();
+            return m;
+        }
+    }
+
     /// <summary>A child of parent on parent's layer, drawing mesh with mat, placed at at (and turned by euler, degrees).</summary>
     public static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material mat, System.Numerics.Vector3 at, System.Numerics.Vector3? euler = null)
     {

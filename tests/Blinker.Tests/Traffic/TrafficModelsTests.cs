@@ -91,3 +91,26 @@ public class TrafficModelsTests
         }
     }
 }
+
+public class TrafficLampGlowTests
+{
+    // A lit lens alone is a grey box at night: each lamp of a pooled copy must show its own glow while lit, the
+    // trailer's tail lamps with the truck's, and hide it again when the lamps go off.
+    [Fact]
+    public void A_pooled_truck_and_its_trailer_show_the_glow_of_their_lamps_only_while_lit()
+    {
+        using var t = new AiTrafficFixture();
+        var truck = t.Car(AiTrafficFixture.Straight("lane", 0f, 0f, 100f), model: AI_Traffic.FirstTrailerTruck);
+        var trailer = CarTraffic.EnsurePool().Take(AI_Traffic.TrailerItem + "0", truck.trailer_spawn!.Transform.Position, truck.Transform.Rotation)!;
+        truck.AttachTraier(trailer);
+        var lamps = new[] { truck.farL, truck.poz_spate0 }.Select(l => l!)
+            .Concat(trailer.GetComponent<TrafficCarParts>()!.tailLights.Select(l => l.SceneObject)).ToList();
+        static bool Glows(SceneObject lamp) => lamp.Transform.Find("Glow")!.SceneObject.ActiveSelf;
+
+        Assert.DoesNotContain(lamps, Glows);
+        truck.Lights(true);
+        Assert.All(lamps, l => Assert.True(Glows(l), l.Name));
+        truck.Lights(false);
+        Assert.DoesNotContain(lamps, Glows);
+    }
+}

@@ -18,12 +18,13 @@ namespace Blinker.Cli.Demos;
 /// The "traffic-demo" verb: the traffic models and the life of a street on a plane. Views: cars (the 15 car
 /// models and 3 trailers side by side), people (the nine pedestrians walking on the spot, and the bicycle), street
 /// (a zebra with people crossing, a footpath and a bike lane with riders), park (birds over the trees), desert
-/// (tumbleweed rolling across a road). Options: --screenshot FILE, --frames N, --width W --height H.
+/// (tumbleweed rolling across a road), night (cars with their lamps lit, close up, in the dark), trailer (a truck
+/// towing its trailer round a bend). Options: --screenshot FILE, --frames N, --width W --height H.
 /// </summary>
 public static class TrafficDemoCommand
 {
     public const string SceneName = "TrafficDemo";
-    public static readonly string[] Views = ["cars", "people", "street", "park", "desert"];
+    public static readonly string[] Views = ["cars", "people", "street", "park", "desert", "night", "trailer"];
 
     private static string _view = "cars";
 
@@ -74,9 +75,16 @@ public static class TrafficDemoCommand
         RenderSettings.SunDirection = Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.5f));
         RenderSettings.SunColor = new Color(1f, 0.95f, 0.85f);
         RenderSettings.SunIntensity = 0.9f;
+        if (_view == "night")
+        {
+            RenderSettings.ClearColor = new Color(0.02f, 0.03f, 0.06f);
+            RenderSettings.FogColor = RenderSettings.ClearColor;
+            RenderSettings.AmbientColor = new Color(0.05f, 0.06f, 0.09f);
+            RenderSettings.SunIntensity = 0f;
+        }
         var ground = _view == "desert" ? new Color(0.72f, 0.45f, 0.3f) : new Color(0.32f, 0.45f, 0.26f);
         Flat("Ground", new Vector3(600, 0.1f, 600), ground, new Vector3(0, -0.05f, 0), collide: true);
-        new SceneObject("Main").AddComponent<MainGameplay>().sky_hour = 12f;
+        new SceneObject("Main").AddComponent<MainGameplay>().sky_hour = _view == "night" ? 22f : 12f;
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var c = cam.AddComponent<Camera>();
         c.FieldOfView = 50f;
@@ -88,6 +96,8 @@ public static class TrafficDemoCommand
             case "people": People(cam); break;
             case "street": Street(cam); break;
             case "park": Park(cam); break;
+            case "night": Night(cam); break;
+            case "trailer": Trailer(cam); break;
             default: Desert(cam); break;
         }
     }
@@ -197,7 +207,7 @@ public static class TrafficDemoCommand
         }
         var flock = AmbientModels.Flock();
         // Launched at once so the picture catches them over the trees.
-        foreach (var at in new[] { new Vector3(-8f, 12f, 30f), new Vector3(10f, 16f, 45f) })
+        foreach (var at in new[] { new Vector3(-5f, 7f, 8f), new Vector3(7f, 9f, 16f) })
             SceneObject.Instantiate(flock, at, Mathx.Euler(0, -30f, 0)).SetActive(true);
         cam.Transform.Position = new Vector3(0f, 4f, -12f);
         cam.Transform.LookAt(new Vector3(0f, 14f, 40f));
@@ -216,5 +226,52 @@ public static class TrafficDemoCommand
         }
         cam.Transform.Position = new Vector3(2f, 2.5f, 8f);
         cam.Transform.LookAt(new Vector3(-14f, 0.5f, 30f));
+    }
+
+    /// <summary>A two-lane road in the dark: cars coming with their headlamps, cars going with their tail lamps, one braking.</summary>
+    private static void Night(SceneObject cam)
+    {
+        Flat("Road", new Vector3(8, 0.04f, 300), new Color(0.2f, 0.2f, 0.21f), new Vector3(0, 0.02f, 60));
+        (int Model, float X, float Z, bool Coming)[] cars = [(1, 1.9f, 9f, false), (4, 1.9f, 19f, false), (11, 1.9f, 32f, false), (0, -1.9f, 14f, true), (8, -1.9f, 26f, true), (2, -1.9f, 45f, true)];
+        foreach (var (m, x, z, coming) in cars)
+        {
+            var car = TrafficModels.Car(m);
+            car.Transform.Position = new Vector3(x, 0, z);
+            car.Transform.EulerAngles = new Vector3(0, coming ? 180f : 0f, 0);
+            var p = car.GetComponent<TrafficCarParts>()!;
+            foreach (var l in p.headLights.Concat(p.tailLights)) l.TurnLight(true);
+            if (z < 10f) foreach (var l in p.brakeLights) l.TurnLight(true);
+        }
+        cam.Transform.Position = new Vector3(0.2f, 1.7f, -1f);
+        cam.Transform.LookAt(new Vector3(-0.5f, 0.9f, 30f));
+    }
+
+    /// <summary>A truck towing its trailer round a closed loop of two straights and two half circles, seen at a bend.</summary>
+    private static void Trailer(SceneObject cam)
+    {
+        const float straight = 40f, radius = 14f;
+        Flat("Yard", new Vector3(straight + 2 * radius + 16f, 0.04f, 2 * radius + 16f), new Color(0.24f, 0.24f, 0.25f), new Vector3(0, 0.02f, 0));
+        var lane = new SceneObject("TruckLoop");
+        var points = new List<Transform?>();
+        void Point(Vector3 at) { var o = new SceneObject("p" + points.Count, lane.Transform); o.Transform.Position = at; points.Add(o.Transform); }
+        for (float x = -straight / 2f; x < straight / 2f; x += 4f) Point(new Vector3(x, 0, -radius));
+        for (int i = 0; i < 12; i++) { float a = -MathF.PI / 2f + i * MathF.PI / 12f; Point(new Vector3(straight / 2f + MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius)); }
+        for (float x = straight / 2f; x > -straight / 2f; x -= 4f) Point(new Vector3(x, 0, radius));
+        for (int i = 0; i < 12; i++) { float a = MathF.PI / 2f + i * MathF.PI / 12f; Point(new Vector3(-straight / 2f + MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius)); }
+        var truck = TrafficRig.Car(TrafficModels.Car(AI_Traffic.FirstTrailerTruck), true);
+        truck.Transform.Position = new Vector3(straight / 2f - 6f, 0, -radius);
+        truck.Transform.EulerAngles = new Vector3(0, 90f, 0);
+        var driver = truck.GetComponent<AI_Car>()!;
+        var trailer = TrafficRig.Trailer(TrafficModels.Trailer(0));
+        trailer.Transform.Position = driver.trailer_spawn!.Transform.Position;
+        trailer.Transform.Rotation = truck.Transform.Rotation;
+        driver.AttachTraier(trailer);
+        driver.Initiate(null, true, points.ToArray(), 9, cam.Transform, false, false, true);
+        // Already rolling at town speed, so the picture catches it in the bend rather than pulling away.
+        var rolling = truck.Transform.Forward * AI_Car.CitySpeed;
+        driver.rigidbody!.Velocity = rolling;
+        trailer.GetComponent<Rigidbody>()!.Velocity = rolling;
+        cam.Transform.Position = new Vector3(straight / 2f + radius + 14f, 13f, -radius - 14f);
+        cam.Transform.LookAt(new Vector3(straight / 2f + 2f, 0f, -2f));
     }
 }

@@ -168,8 +168,61 @@ public static partial class TrafficModels
         var lamp = r.SceneObject.AddComponent<VehicleLight>();
         lamp.matOff = matOff;
         lamp.matOn = Mat($"tlamp on {on}", on, on);
+        // A lit lens alone is a few pixels of flat colour at night: the glow round it is what reads as a lamp.
+        float glowR = MathF.Max(size.X, size.Y) * (size.X > 0.3f ? 2.4f : 1.9f);
+        var glowMesh = Mesh($"tglow{x}:{glowR}", () => GlowCards(x, glowR));
+        var glow = Part(r.Transform, "Glow", glowMesh, GlowMaterial(on), new Vector3(0, 0, MathF.Sign(at.Z) * (size.Z / 2f + 0.02f))).SceneObject;
+        glow.SetActive(false);
+        lamp.has_flares = true;
+        lamp.flares = [glow];
         return lamp;
     }
+
+    /// <summary>Segments round a glow card's rim.</summary>
+    private const int GlowSegments = 16;
+
+    /// <summary>
+    /// Round cards facing along z, one per lamp of the pair: opaque in the middle, fading to nothing at radius r, so
+    /// the light seems to spill past the lens.
+    /// </summary>
+    private static Mesh GlowCards(float x, float r)
+    {
+        var centres = x == 0f ? new[] { 0f } : new[] { -x, x };
+        int per = GlowSegments + 1;
+        var m = new Mesh { Name = "lamp glow" };
+        var v = new Vector3[per * centres.Length];
+        var c = new Color[v.Length];
+        var idx = new List<ushort>();
+        for (int k = 0; k < centres.Length; k++)
+        {
+            int o = k * per;
+            v[o] = new Vector3(centres[k], 0, 0);
+            c[o] = Color.White;
+            for (int i = 0; i < GlowSegments; i++)
+            {
+                float a = i * MathF.Tau / GlowSegments;
+                // Wider than tall, as a lamp's light spreads along the road more than up.
+                v[o + 1 + i] = new Vector3(centres[k] + MathF.Cos(a) * r, MathF.Sin(a) * r * 0.6f, 0);
+                c[o + 1 + i] = new Color(1f, 1f, 1f, 0f);
+                idx.AddRange([(ushort)o, (ushort)(o + 1 + i), (ushort)(o + 1 + (i + 1) % GlowSegments)]);
+            }
+        }
+        m.Vertices = v;
+        m.Colors = c;
+        m.Normals = Enumerable.Repeat(Vector3.UnitZ, v.Length).ToArray();
+        m.Uv = new Vector2[v.Length];
+        m.Indices = idx.ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>The glow's look for a lamp lit in colour on: unlit, blended, seen from both sides.</summary>
+    private static Material GlowMaterial(Color on) => ModelCache.Material($"tglow {on}", () =>
+    {
+        float peak = MathF.Max(on.R, MathF.Max(on.G, on.B));
+        var tint = peak > 0f ? new Color(on.R / peak, on.G / peak, on.B / peak, 0.55f) : Color.White;
+        return new Material(tint, "lamp glow") { Unlit = true, Transparent = true, DoubleSided = true };
+    });
 
     private static Mesh CarBody(CarSpec s)
     {
