@@ -4,6 +4,7 @@ using Blinker.Content.Furniture;
 using Blinker.Content.Traffic;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Animation;
 using Blinker.Platform.Engine.Physics;
