@@ -11,7 +11,7 @@ namespace Blinker.Cli;
 /// <summary>
 /// `bench drive --level Levels/cars/map1/level3 [--vehicle car7]`: drives the level headless with the instructor
 /// and prints the simulation's speed (frames per second, realtime_factor: simulated seconds per wall-clock
-/// second), the cost of a frame split into physics, components and routines, and the memory in use.
+/// second, realtime_factor_cpu: per second of the drive thread's processor time), the cost of a frame split into physics, components and routines, and the memory in use.
 /// </summary>
 public static class BenchDriveCommand
 {
@@ -41,6 +41,7 @@ public static class BenchDriveCommand
         int frames = 0;
         float maxSeconds = drive.TimeLimit;
         long t0 = WallClock.Ticks, settled = 0;
+        double cpu0 = WallClock.ThreadCpuMs, cpuSettled = 0;
         float settledAt = 0f;
         var meter = new DriveMeter(drive.Engine, SettleSeconds);
         while (drive.Seconds < maxSeconds && !drive.Over)
@@ -52,12 +53,13 @@ public static class BenchDriveCommand
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
             meter.Frame(drive.Seconds);
-            if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; settledAt = drive.Seconds; }
+            if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; cpuSettled = WallClock.ThreadCpuMs; settledAt = drive.Seconds; }
             progress.Report(string.Create(CultureInfo.InvariantCulture, $"{drive.Seconds:0} of {maxSeconds:0} s driven"), now: false);
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+        double cpuEnd = WallClock.ThreadCpuMs;
         progress.Dispose();
-        var s = drive.Summary(frames, wall);
+        var s = drive.Summary(frames, wall) with { CpuSeconds = (cpuEnd - cpu0) / 1000.0 };
         double n = Math.Max(1, frames);
         Console.Out.WriteLine(AutopilotCommand.Line(s));
         BenchVerb.Print("scene_build_ms", buildMs, "ms");
@@ -66,11 +68,17 @@ public static class BenchDriveCommand
         BenchVerb.Print("frames", frames, "");
         BenchVerb.Print("sim_fps", frames / Math.Max(1e-9, wall), "frames/s");
         BenchVerb.Print("realtime_factor", s.RealtimeFactor, "x");
+        // The same over the drive thread's processor time, which a loaded machine does not stretch.
+        BenchVerb.Print(WallClock.ThreadCpuIsOwn ? "cpu_s" : "process_cpu_s", s.CpuSeconds, "s");
+        BenchVerb.Print(WallClock.ThreadCpuIsOwn ? "realtime_factor_cpu" : "realtime_factor_process_cpu", s.CpuRealtimeFactor, "x");
         if (settled != 0)
         {
             double after = WallClock.TicksToMs(WallClock.Ticks - settled) / 1000.0;
+            double cpuAfter = (cpuEnd - cpuSettled) / 1000.0;
             BenchVerb.Print("first_seconds_wall_s", WallClock.TicksToMs(settled - t0) / 1000.0, "s");
+            BenchVerb.Print("first_seconds_cpu_s", (cpuSettled - cpu0) / 1000.0, "s");
             BenchVerb.Print("realtime_factor_after_settle", after > 0 ? (s.Seconds - settledAt) / after : 0, "x");
+            BenchVerb.Print("realtime_factor_cpu_after_settle", cpuAfter > 0 ? (s.Seconds - settledAt) / cpuAfter : 0, "x");
         }
         meter.Print(BenchVerb.Print);
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Blinker.Content.World;
 using Blinker.Drive;
@@ -38,23 +39,49 @@ public static partial class ValidateLevelsCommand
         if (paths.Count == 0) { Console.Error.WriteLine("validate-levels: no level to drive (is the curriculum missing?)"); return 1; }
         var lines = inProcess || paths.Count == 1 ? paths.Select(p => DriveHere(p, content)) : InChildren(paths, jobs);
         int passed = 0, failed = 0, three = 0;
+        var wallFactors = new List<double>();
+        var cpuFactors = new List<double>();
         using var progress = new Progress("validate-levels");
         progress.Report($"0 of {paths.Count} driven");
         foreach (var line in lines)
         {
             if (line.StartsWith("pass ", StringComparison.Ordinal)) passed++; else failed++;
             if (StarsPattern().Match(line) is { Success: true } sm && sm.Groups[1].Value == "3") three++;
+            if (RealtimePattern().Match(line) is { Success: true } rm)
+            {
+                wallFactors.Add(double.Parse(rm.Groups[1].Value, CultureInfo.InvariantCulture));
+                cpuFactors.Add(double.Parse(rm.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
             progress.Line(line);
             progress.Report($"{passed + failed} of {paths.Count} driven, {failed} failed");
         }
         progress.Dispose();
         Console.Out.WriteLine($"three stars: {three} of {passed + failed}");
+        if (wallFactors.Count > 0)
+        {
+            Console.Out.WriteLine(Spread("realtime over the wall clock", wallFactors));
+            Console.Out.WriteLine(Spread("realtime on the drive thread's cpu", cpuFactors));
+        }
         Console.Out.WriteLine($"{passed} passed, {failed} failed");
         return failed == 0 ? 0 : 1;
     }
 
     [GeneratedRegex(@", stars (\d),")]
     private static partial Regex StarsPattern();
+
+    [GeneratedRegex(@"  realtime (\d+)x, on cpu (\d+)x")]
+    private static partial Regex RealtimePattern();
+
+    private const string QuickJitVariable = "DOTNET_TC_QuickJit";
+
+    /// <summary>The goal a drive's realtime factor is held to.</summary>
+    private const double RealtimeGoal = 100;
+
+    private static string Spread(string what, List<double> factors)
+    {
+        var sorted = factors.Order().ToList();
+        return AutopilotCommand.Inv($"{what}: median {sorted[sorted.Count / 2]:0}x, least {sorted[0]:0}x, {sorted.Count(f => f < RealtimeGoal)} of {sorted.Count} under {RealtimeGoal:0}x");
+    }
 
     /// <summary>One level's verdict line: "pass …" or "FAIL …" with the penalties.</summary>
     private static string DriveHere(string path, WorldContent content)
@@ -64,7 +91,7 @@ public static partial class ValidateLevelsCommand
         var s = drive.Run();
         return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
             + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "")
-            + AutopilotCommand.Inv($"  realtime {s.RealtimeFactor:0}x");
+            + AutopilotCommand.Inv($"  realtime {s.RealtimeFactor:0}x, on cpu {s.CpuRealtimeFactor:0}x");
     }
 
     /// <summary>The verdicts of levels driven by child processes of this program, in the order of the paths.</summary>
@@ -86,6 +113,9 @@ public static partial class ValidateLevelsCommand
             if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
                 psi.ArgumentList.Add(typeof(ValidateLevelsCommand).Assembly.Location);
             foreach (var a in new[] { "validate-levels", "--level", path, "--in-process" }) psi.ArgumentList.Add(a);
+            // A drive process has no window to show soon: its code is compiled optimised at once rather than first
+            // unoptimised, which a short lesson's first seconds otherwise run on (what the caller set stays).
+            if (System.Environment.GetEnvironmentVariable(QuickJitVariable) == null) psi.Environment[QuickJitVariable] = "0";
             using var child = Process.Start(psi);
             if (child == null) return $"FAIL {path}: could not start a drive process";
             // The drive reads nothing; a closed input keeps it off the terminal this verb may be showing progress on.

@@ -31,6 +31,8 @@ public class MovedBodyTests
             f.Steps(1);
         }
         var at = new Vector3(110, 1, 0);
+        // The transform is the truth while the solver waits: nothing writes the old pose back into it.
+        Assert.Equal(at, walker.Transform.Position);
         Assert.True(f.World.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
         Assert.Same(walker, hit.Collider.SceneObject);
         Assert.False(f.World.Raycast(new Vector3(100, 11, 0), -Vector3.UnitY, 20f, out _));
@@ -57,5 +59,36 @@ public class MovedBodyTests
         car.Velocity = new Vector3(15, 0, 0);
         f.Seconds(6f);
         Assert.InRange(car.Transform.Position.X, -40f, -0.9f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_with_a_velocity_of_its_own_moves_on_far_from_everything()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.Box("car", new Vector3(-200, 1, 0), Vector3.One, mass: 1000f);
+        var train = f.Box("train", new Vector3(100, 1, 0), new Vector3(3, 3, 10), mass: 10f, kind: BodyKind.Kinematic);
+        train.Velocity = new Vector3(0, 0, 10);
+        f.Steps(20);
+        Assert.Equal(7f, train.Transform.Position.Z, 0.01f);
+        // Moved by its transform while it also has a velocity: the solver carries it on from the new place.
+        train.Transform.Position = new Vector3(100, 1, 50);
+        f.Steps(1);
+        Assert.Equal(50.35f, train.Transform.Position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void A_waiting_body_destroyed_before_anything_comes_near_leaves_queries_alone()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.Box("car", new Vector3(-200, 1, 0), Vector3.One, mass: 1000f);
+        var leg = f.Box("leg", new Vector3(100, 1, 0), new Vector3(0.3f, 1, 0.3f), mass: 10f, kind: BodyKind.Kinematic).SceneObject;
+        f.Steps(1);
+        leg.Transform.Position = new Vector3(101, 1, 0);
+        f.Steps(1);
+        SceneObject.DestroyImmediate(leg);
+        Assert.False(f.World.Raycast(new Vector3(101, 11, 0), -Vector3.UnitY, 20f, out _));
+        Assert.Empty(f.World.OverlapSphere(new Vector3(101, 1, 0), 1f));
     }
 }

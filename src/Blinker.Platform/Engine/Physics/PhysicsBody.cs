@@ -30,6 +30,8 @@ internal sealed class PhysicsBody
     public JQuaternion PendingOrientation;
     public Vector3 SyncedScale;
     public bool NeedsRebuild = true;
+    /// <summary>In its world's list of bodies (a destroyed one is not rebuilt).</summary>
+    public bool InWorld;
 
     public PhysicsBody(JBody body, Rigidbody? owner, Collider? staticOwner)
     {

@@ -20,10 +20,12 @@ public sealed partial class PhysicsWorld
 
     internal void CollectMovers(List<Collider> into)
     {
-        foreach (var pb in _bodies)
+        foreach (var pb in _owned)
         {
-            if (pb.Owner == null || pb.Kind == BodyKind.Static) continue;
-            into.AddRange(pb.Colliders);
+            if (pb.Kind == BodyKind.Static) continue;
+            // Indexed rather than AddRange: most bodies carry one or two colliders, and the range copy's set-up cost more.
+            var colliders = pb.Colliders;
+            for (int i = 0; i < colliders.Count; i++) into.Add(colliders[i]);
         }
     }
 

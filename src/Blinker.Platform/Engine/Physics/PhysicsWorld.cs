@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
+    // The bodies a Rigidbody owns, in the order of _bodies: the per-step passes over moving bodies skip the
+    // hundreds of static ones a map's colliders form.
+    private readonly List<PhysicsBody> _owned = new();
     private readonly HashSet<Collider> _dirty = new();
     private readonly HashSet<PhysicsBody> _rebuild = new();
     private readonly Dictionary<ulong, Collider> _shapeColliders = new();
@@ -144,6 +147,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         pb.Body.BeginCollide += OnBeginCollide;
         pb.Body.EndCollide += OnEndCollide;
         _bodies.Add(pb);
+        _owned.Add(pb);
+        pb.InWorld = true;
         pb.UpdateMass();
         pb.PushPose();
         _rebuild.Add(pb);
@@ -185,6 +190,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var s in pb.Body.Shapes) ForgetShape(s);
         _bodies.Remove(pb);
+        if (pb.Owner != null) _owned.Remove(pb);
+        pb.InWorld = false;
         _rebuild.Remove(pb);
         pb.Deferred = false;
         if (!_disposed) _world.Remove(pb.Body);
@@ -216,6 +223,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                     pb.Body.MotionType = MotionType.Static;
                     pb.SyncedScale = c.Transform.LossyScale;
                     _bodies.Add(pb);
+                    pb.InWorld = true;
                 }
                 pb.Colliders.Add(c);
                 c.body = pb;
@@ -225,7 +233,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (_rebuild.Count > 0)
         {
             foreach (var pb in _rebuild.ToArray())
-                if (_bodies.Contains(pb)) pb.Rebuild(this);
+                if (pb.InWorld) pb.Rebuild(this);
             _rebuild.Clear();
         }
         if (_joints.Count == 0) return;
@@ -288,8 +296,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void PushMovedTransforms(float dt)
     {
         _dynamicSpheres.Clear();
-        foreach (var pb in _bodies)
-            if (pb.Owner != null && pb.Kind == BodyKind.Dynamic) _dynamicSpheres.Add((pb.Body.Position.ToV(), pb.Reach));
+        foreach (var pb in _owned)
+            if (pb.Kind == BodyKind.Dynamic) _dynamicSpheres.Add((pb.Body.Position.ToV(), pb.Reach));
         foreach (var pb in _bodies)
         {
             var t = pb.Transform;
@@ -302,11 +310,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             bool waiting = pb.Deferred;
             pb.TakePose();
-            // Only static bodies wait: a kinematic one is also kept awake by its moves, and one left asleep or woken
-            // away from its place meets the solver differently (drives changed).
-            if (pb.Kind == BodyKind.Static && !NearDynamic(pb))
+            if (CanWait(pb) && !NearDynamic(pb))
             {
-                // Re-fitting the tree every step for every walker across the map costs more than the rest of the step.
+                // Re-fitting the tree every step for every walker and limb across the map costs more than the rest of
+                // the step. A kinematic body is kept awake as its move would keep it: one left to fall asleep
+                // meets the solver differently once it is handed over.
+                if (pb.Kind == BodyKind.Kinematic) pb.Body.SetActivationState(true);
                 if (!waiting) _deferred.Add(pb);
                 continue;
             }
@@ -343,6 +352,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
     }
 
+    // A static body, or a kinematic one that only its transform moves (a walker's limbs, a barrier arm): one with a
+    // velocity of its own is carried by the solver from the pose it has, so it takes every pose at once.
+    private static bool CanWait(PhysicsBody pb)
+    {
+        if (pb.Kind == BodyKind.Static) return true;
+        if (pb.Kind != BodyKind.Kinematic) return false;
+        ref var d = ref pb.Body.Data;
+        return d.Velocity == JVector.Zero && d.AngularVelocity == JVector.Zero;
+    }
+
     private void Hand(PhysicsBody pb)
     {
         pb.ApplyPending();
@@ -367,7 +386,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = _deferred.Count - 1; i >= 0; i--)
         {
             var pb = _deferred[i];
-            if (pb.Deferred && !Touches(pb.Body.Position.ToV(), pb.Reach, min, max) && !Touches(pb.PendingPosition.ToV(), pb.Reach, min, max)) continue;
+            // One that took its pose since (or left the world) only leaves the list.
+            if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
+            if (!Touches(pb.Body.Position.ToV(), pb.Reach, min, max) && !Touches(pb.PendingPosition.ToV(), pb.Reach, min, max)) continue;
             Hand(pb);
             _deferred.RemoveAt(i);
         }
@@ -398,7 +419,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void ApplyDrag(float dt)
     {
-        foreach (var pb in _bodies)
+        foreach (var pb in _owned)
         {
             var rb = pb.Owner;
             if (rb == null || rb.Kind != BodyKind.Dynamic || !pb.Body.IsActive) continue;
@@ -424,9 +445,10 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void PullPoses()
     {
-        foreach (var pb in _bodies)
+        foreach (var pb in _owned)
         {
-            if (pb.Owner == null || pb.Kind == BodyKind.Static || !pb.Body.IsActive) continue;
+            // A waiting body's transform is newer than its pose in the solver.
+            if (pb.Kind == BodyKind.Static || pb.Deferred || !pb.Body.IsActive) continue;
             pb.PullPose();
         }
     }

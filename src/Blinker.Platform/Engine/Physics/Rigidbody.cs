@@ -101,9 +101,10 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (body == null) return;
-            body.Body.Velocity = value.ToJ();
-            if (_kind != BodyKind.Static) body.Body.SetActivationState(true);
+            // A waiting body takes its pose first: the solver carries it on from there.
+            if (Current is not { } cb) return;
+            cb.Body.Velocity = value.ToJ();
+            if (_kind != BodyKind.Static) cb.Body.SetActivationState(true);
         }
     }
 
@@ -114,9 +115,9 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (body == null) return;
-            body.Body.AngularVelocity = value.ToJ();
-            if (_kind != BodyKind.Static) body.Body.SetActivationState(true);
+            if (Current is not { } cb) return;
+            cb.Body.AngularVelocity = value.ToJ();
+            if (_kind != BodyKind.Static) cb.Body.SetActivationState(true);
         }
     }
 

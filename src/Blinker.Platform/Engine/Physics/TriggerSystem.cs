@@ -7,6 +7,8 @@ internal sealed class TriggerEntry(Collider collider)
 {
     public readonly Collider Collider = collider;
     public Volume Volume;
+    /// <summary>Half size of the world axis-aligned box around <see cref="Volume"/>.</summary>
+    public Vector3 AabbHalf;
     public int Version = int.MinValue;
     public readonly List<long> Cells = new();
     public int Stamp;
@@ -68,7 +70,7 @@ internal sealed class TriggerSystem(PhysicsWorld world)
     {
         e.Version = e.Collider.Transform.Version;
         e.Volume = Volume.Of(e.Collider);
-        var half = e.Volume.AabbHalf;
+        var half = e.AabbHalf = e.Volume.AabbHalf;
         var min = e.Volume.Center - half;
         var max = e.Volume.Center + half;
         int x0 = (int)MathF.Floor(min.X / CellSize), x1 = (int)MathF.Floor(max.X / CellSize);
@@ -156,9 +158,11 @@ internal sealed class TriggerSystem(PhysicsWorld world)
                 if (t == m) continue;
                 if (t.attached != null && t.attached == m.attached) continue;
                 if (!world.LayersCollide(layer, t.SceneObject.Layer)) continue;
-                var tv = e.Volume;
-                if (MathF.Abs(tv.Center.Y - vol.Center.Y) > tv.AabbHalf.Y + half.Y) continue;
-                if (!Volume.Overlap(tv, vol)) continue;
+                // Boxes apart on a world axis cannot overlap: most pairs a cell holds end here, before the full test.
+                var apart = Vector3.Abs(e.Volume.Center - vol.Center);
+                var reach = e.AabbHalf + half;
+                if (apart.X > reach.X || apart.Y > reach.Y || apart.Z > reach.Z) continue;
+                if (!Volume.Overlap(e.Volume, vol)) continue;
                 if (m.IsTrigger) _current.Add(t.id < m.id ? (t, m) : (m, t));
                 else _current.Add((t, m));
             }

@@ -66,31 +66,38 @@ internal struct Volume
         return BoxBox(a, b);
     }
 
-    // Separating axes: three faces of each box and the nine edge crossings.
+    // Separating axes: three faces of each box and the nine edge crossings. A box whose bounding sphere lies inside
+    // the other overlaps it without the axes (a walker's limb inside a crossing's volume), and the face axes, which
+    // part most boxes that part at all, go before the crossings are formed.
     private static bool BoxBox(in Volume a, in Volume b)
     {
-        Span<Vector3> axes = stackalloc Vector3[15];
-        axes[0] = a.AxisX; axes[1] = a.AxisY; axes[2] = a.AxisZ;
-        axes[3] = b.AxisX; axes[4] = b.AxisY; axes[5] = b.AxisZ;
-        int n = 6;
+        var t = b.Center - a.Center;
+        if (SphereInside(a, t, b.Half.Length()) || SphereInside(b, -t, a.Half.Length())) return true;
+        if (Apart(a, b, a.AxisX, t) || Apart(a, b, a.AxisY, t) || Apart(a, b, a.AxisZ, t)) return false;
+        if (Apart(a, b, b.AxisX, t) || Apart(a, b, b.AxisY, t) || Apart(a, b, b.AxisZ, t)) return false;
         Span<Vector3> ea = [a.AxisX, a.AxisY, a.AxisZ];
         Span<Vector3> eb = [b.AxisX, b.AxisY, b.AxisZ];
         foreach (var u in ea)
         foreach (var w in eb)
         {
             var c = Vector3.Cross(u, w);
-            if (c.LengthSquared() > 1e-8f) axes[n++] = c;
-        }
-        var t = b.Center - a.Center;
-        for (int i = 0; i < n; i++)
-        {
-            var ax = axes[i];
-            float ra = a.Half.X * MathF.Abs(Vector3.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(Vector3.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(Vector3.Dot(a.AxisZ, ax));
-            float rb = b.Half.X * MathF.Abs(Vector3.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(Vector3.Dot(b.AxisZ, ax));
-            if (MathF.Abs(Vector3.Dot(t, ax)) > ra + rb) return false;
+            if (c.LengthSquared() > 1e-8f && Apart(a, b, c, t)) return false;
         }
         return true;
     }
+
+    private static bool Apart(in Volume a, in Volume b, Vector3 ax, Vector3 t)
+    {
+        float ra = a.Half.X * MathF.Abs(Vector3.Dot(a.AxisX, ax)) + a.Half.Y * MathF.Abs(Vector3.Dot(a.AxisY, ax)) + a.Half.Z * MathF.Abs(Vector3.Dot(a.AxisZ, ax));
+        float rb = b.Half.X * MathF.Abs(Vector3.Dot(b.AxisX, ax)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.AxisY, ax)) + b.Half.Z * MathF.Abs(Vector3.Dot(b.AxisZ, ax));
+        return MathF.Abs(Vector3.Dot(t, ax)) > ra + rb;
+    }
+
+    /// <summary>Whether a sphere of radius r at offset t from the box's centre lies inside the box.</summary>
+    private static bool SphereInside(in Volume box, Vector3 t, float r) =>
+        MathF.Abs(Vector3.Dot(t, box.AxisX)) + r <= box.Half.X
+        && MathF.Abs(Vector3.Dot(t, box.AxisY)) + r <= box.Half.Y
+        && MathF.Abs(Vector3.Dot(t, box.AxisZ)) + r <= box.Half.Z;
 
     /// <summary>Distance along a unit ray to the volume's surface, with the surface normal; false when missed or beyond max.</summary>
     public readonly bool Ray(Vector3 origin, Vector3 dir, float max, out float distance, out Vector3 normal)

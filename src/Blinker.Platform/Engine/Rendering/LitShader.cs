@@ -14,7 +14,9 @@ internal sealed class LitShader
 
     private const string Vertex = """
         in vec3 vertexPosition;
+        #ifdef TEXTURED
         in vec2 vertexTexCoord;
+        #endif
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
@@ -24,14 +26,20 @@ internal sealed class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(transpose(inverse(instanceTransform))) * vertexNormal;
+            // The inverse transpose is the cofactor matrix over the determinant; the fragment normalises, so the
+            // determinant's sign is all it needs, without a 4x4 inverse for every vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 yz = cross(m[1], m[2]);
+            fragNormal = mat3(yz, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], yz));
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -39,14 +47,18 @@ internal sealed class LitShader
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragPosition = world.xyz;
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
+        #endif
             fragColor = vertexColor;
         }
         """;
 
     private const string Fragment = """
         in vec3 fragPosition;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        #endif
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
@@ -73,7 +85,11 @@ internal sealed class LitShader
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
             vec3 rgb = base.rgb;
             vec3 toEye = viewPos - fragPosition;
             float eyeDist = length(toEye);
@@ -160,9 +176,9 @@ internal sealed class LitShader
     /// rasteriser pays for every slot of the light loop, and for the highlights, on every pixel whether a light fills
     /// it or not, so a view with few lights draws with a build that has few slots and only shiny surfaces pay for gloss.
     /// </summary>
-    public static unsafe LitShader Load(bool instanced, int slots = MaxLights, bool glossy = false)
+    public static unsafe LitShader Load(bool instanced, int slots = MaxLights, bool glossy = false, bool textured = true)
     {
-        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (glossy ? "#define GLOSSY\n" : "")
+        string head = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (glossy ? "#define GLOSSY\n" : "") + (textured ? "#define TEXTURED\n" : "")
             + $"#define LIGHT_SLOTS {Math.Clamp(slots, 0, MaxLights)}\n";
         var s = new LitShader { Instanced = instanced, Glossy = glossy };
         s.Shader = Raylib.LoadShaderFromMemory(head + Vertex, head + Fragment);

@@ -11,16 +11,19 @@ namespace Blinker.Platform.Engine.Rendering;
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
 {
-    // Builds of the lit shader by light slots, plain and instanced, matte and glossy; each draw uses the smallest
-    // build that holds the lights reaching it, and only shiny surfaces pay for the glossy one.
+    // Builds of the lit shader by light slots, plain and instanced, matte and glossy, with and without a texture; each
+    // draw uses the smallest build that holds the lights reaching it, only shiny surfaces pay for the glossy one and
+    // only textured ones for a texture fetch per pixel (the rest sampled a white texel).
     private static readonly int[] SlotTiers = [0, 2, 4, LitShader.MaxLights];
-    private readonly LitShader?[] _builds = new LitShader?[4 * SlotTiers.Length];
+    private const int Variants = 8;
+    private readonly LitShader?[] _builds = new LitShader?[Variants * SlotTiers.Length];
     private LitShader? _plain, _instanced;
 
-    private static int BuildIndex(bool instanced, bool glossy, int tier) => ((instanced ? 2 : 0) + (glossy ? 1 : 0)) * SlotTiers.Length + tier;
+    private static int BuildIndex(bool instanced, bool glossy, int tier, bool textured) =>
+        ((instanced ? 4 : 0) + (glossy ? 2 : 0) + (textured ? 1 : 0)) * SlotTiers.Length + tier;
 
-    private LitShader Build(bool instanced, bool glossy, int tier) =>
-        _builds[BuildIndex(instanced, glossy, tier)] ??= LitShader.Load(instanced, SlotTiers[tier], glossy);
+    private LitShader Build(bool instanced, bool glossy, int tier, bool textured = true) =>
+        _builds[BuildIndex(instanced, glossy, tier, textured)] ??= LitShader.Load(instanced, SlotTiers[tier], glossy, textured);
     private RlMaterial _rlMaterial;
     private int _generation = -1;
     private readonly LightData _lights = new();
@@ -124,7 +127,7 @@ public sealed unsafe class Renderer3D : EngineSystem
     private ViewLook _look;
     // Which view and which of its lights each build last received, so both go up only when they change.
     private int _viewSerial;
-    private readonly (int View, int Mask)[] _sent = new (int, int)[4 * SlotTiers.Length];
+    private readonly (int View, int Mask)[] _sent = new (int, int)[Variants * SlotTiers.Length];
     private readonly LightData _reaching = new();
 
     /// <summary>
@@ -139,10 +142,12 @@ public sealed unsafe class Renderer3D : EngineSystem
             if (box.DistanceTo(_lights.Position[i]) < _lights.Params[i].X) { mask |= 1 << i; count++; }
         int tier = TierFor(count);
         bool glossy = LitShader.NeedsGloss(m);
-        var shader = Build(instanced, glossy, tier);
+        bool textured = HasTexture(m);
+        var shader = Build(instanced, glossy, tier, textured);
+        if (!shader.Valid && !textured) { textured = true; shader = Build(instanced, glossy, tier); }
         if (!shader.Valid) { tier = SlotTiers.Length - 1; shader = Build(instanced, glossy, tier); }
         if (!shader.Valid && glossy) { glossy = false; shader = Build(instanced, false, tier); }
-        ref var sent = ref _sent[BuildIndex(instanced, glossy, tier)];
+        ref var sent = ref _sent[BuildIndex(instanced, glossy, tier, textured)];
         if (sent.View == _viewSerial && sent.Mask == mask) return shader;
         _reaching.Count = 0;
         for (int i = 0; i < _lights.Count; i++)
@@ -331,10 +336,11 @@ public sealed unsafe class Renderer3D : EngineSystem
         _rlMaterial.Shader = shader.Shader;
         shader.SetMaterial(m);
         _rlMaterial.Maps[0].Color = ToRl(m.Color);
-        var tex = m.Texture?.Native ?? default;
-        _rlMaterial.Maps[0].Texture = tex.Id != 0 ? tex : WhiteTexture;
+        _rlMaterial.Maps[0].Texture = HasTexture(m) ? m.Texture!.Native : WhiteTexture;
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
     }
+
+    private static bool HasTexture(Material m) => m.Texture is { } t && t.Native.Id != 0;
 
     private static void Unbind(Material m)
     {

@@ -209,6 +209,7 @@ public sealed partial class LevelDrive : IDisposable
         if (maxSeconds <= 0f) maxSeconds = TimeLimit;
         float best = -1f, stuckSince = 0f, hardLimit = maxSeconds * 3f;
         long t0 = WallClock.Ticks;
+        double cpu0 = WallClock.ThreadCpuMs;
         int frames = 0;
         // The outcome panel comes a frame after the finish: run on until it has.
         while (Seconds < maxSeconds && !_outcomeSeen)
@@ -225,8 +226,9 @@ public sealed partial class LevelDrive : IDisposable
             else if (Seconds - stuckSince > 60f && Instructor.HeldFor == null && !Instructor.Finished) break;
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
+        double cpu = (WallClock.ThreadCpuMs - cpu0) / 1000.0;
         if (onEvent != null) Scored -= onEvent;
-        return Summary(frames, wall);
+        return Summary(frames, wall) with { CpuSeconds = cpu };
     }
 
     public DriveSummary Summary(int frames, double wallSeconds)
@@ -258,4 +260,10 @@ public sealed record DriveSummary(string Level, string Result, int Xp, int Stars
 {
     public bool Clean => Result == "won" && Mistakes == 0;
     public double RealtimeFactor => WallSeconds > 0 ? Seconds / WallSeconds : 0;
+
+    /// <summary>Processor time the drive's thread spent on it, s (0 when not measured).</summary>
+    public double CpuSeconds { get; init; }
+
+    /// <summary>Simulated seconds per second of the drive thread's processor time: the speed a free core would give.</summary>
+    public double CpuRealtimeFactor => CpuSeconds > 0 ? Seconds / CpuSeconds : 0;
 }
