@@ -81,6 +81,14 @@ public static class BenchDriveCommand
 
     private static int Bench(string level, string? vehicle, float longRun)
     {
+        // The figures are those of a drive on optimised code from its first frame, as validate-levels drives it.
+        if (!DriveProcess.TiersChosen)
+        {
+            var args = new List<string> { "bench", "drive", "--level", level };
+            if (vehicle != null) args.AddRange(["--vehicle", vehicle]);
+            if (DriveProcess.RunHere(args) is int code) return code;
+            Console.Error.WriteLine("bench drive: could not start a drive process; driving in this one");
+        }
         using var progress = new Progress("bench drive");
         progress.Report("building " + level);
         long build0 = WallClock.Ticks;

@@ -72,8 +72,6 @@ public static partial class ValidateLevelsCommand
     [GeneratedRegex(@"  realtime (\d+)x, on cpu (\d+)x")]
     private static partial Regex RealtimePattern();
 
-    private const string QuickJitVariable = "DOTNET_TC_QuickJit";
-
     /// <summary>The goal a drive's realtime factor is held to.</summary>
     private const double RealtimeGoal = 100;
 
@@ -107,15 +105,7 @@ public static partial class ValidateLevelsCommand
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            string exe = System.Environment.ProcessPath ?? "dotnet";
-            var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // Under `dotnet Blinker.dll` the host is dotnet itself and the program is this assembly.
-            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(typeof(ValidateLevelsCommand).Assembly.Location);
-            foreach (var a in new[] { "validate-levels", "--level", path, "--in-process" }) psi.ArgumentList.Add(a);
-            // A drive process has no window to show soon: its code is compiled optimised at once rather than first
-            // unoptimised, which a short lesson's first seconds otherwise run on (what the caller set stays).
-            if (System.Environment.GetEnvironmentVariable(QuickJitVariable) == null) psi.Environment[QuickJitVariable] = "0";
+            var psi = DriveProcess.StartInfo(new[] { "validate-levels", "--level", path, "--in-process" }, redirect: true);
             using var child = Process.Start(psi);
             if (child == null) return $"FAIL {path}: could not start a drive process";
             // The drive reads nothing; a closed input keeps it off the terminal this verb may be showing progress on.

@@ -16,15 +16,21 @@ public class MovedBodyTests
         return f.Box("walker", new Vector3(100, 1, 0), new Vector3(1, 2, 1), mass: 10f, kind: kind).SceneObject;
     }
 
+    /// <summary>A moved body of the kind, with the one dynamic body (a car) far away and no gravity.</summary>
+    private static SceneObject FarFromTheCar(PhysicsFixture f, BodyKind kind)
+    {
+        f.World.Gravity = Vector3.Zero;
+        f.Box("car", new Vector3(-200, 1, 0), Vector3.One, mass: 1000f);
+        return Moved(f, kind);
+    }
+
     [Theory]
     [InlineData(BodyKind.Static)]
     [InlineData(BodyKind.Kinematic)]
     public void Rays_and_overlaps_find_a_moved_body_where_its_transform_last_was_at_a_step(BodyKind kind)
     {
         using var f = new PhysicsFixture();
-        f.World.Gravity = Vector3.Zero;
-        f.Box("car", new Vector3(-200, 1, 0), Vector3.One, mass: 1000f);
-        var walker = Moved(f, kind);
+        var walker = FarFromTheCar(f, kind);
         for (int i = 1; i <= 20; i++)
         {
             walker.Transform.Position = new Vector3(100 + i * 0.5f, 1, 0);
@@ -39,6 +45,24 @@ public class MovedBodyTests
         Assert.Contains(f.World.OverlapSphere(at, 0.2f), c => c.SceneObject == walker);
         Assert.Single(f.World.RaycastAll(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f), h => h.Collider.SceneObject == walker);
         if (kind == BodyKind.Kinematic) Assert.Equal(at, walker.GetComponent<Rigidbody>()!.Position);
+    }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    public void A_ray_beside_one_that_met_nothing_finds_a_body_moved_there_since(BodyKind kind)
+    {
+        using var f = new PhysicsFixture();
+        var walker = FarFromTheCar(f, kind);
+        f.Steps(1);
+        walker.Transform.Position = new Vector3(100.5f, 1, 0);
+        f.Steps(1);
+        // Far enough from the walker that the space around this ray is remembered as empty of waiting bodies.
+        Assert.False(f.World.Raycast(new Vector3(112, 11, 0), -Vector3.UnitY, 20f, out _));
+        walker.Transform.Position = new Vector3(110, 1, 0);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(110, 11, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.Same(walker, hit.Collider.SceneObject);
     }
 
     [Theory]

@@ -232,11 +232,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         if (_rebuild.Count > 0)
         {
+            _deferredMoved++;
             foreach (var pb in _rebuild.ToArray())
                 if (pb.InWorld) pb.Rebuild(this);
             _rebuild.Clear();
         }
-        if (_joints.Count == 0) return;
+        // Queries inside the step come from the solver's own callbacks (the wheels' rays, twice a substep): the joints
+        // were refreshed as the step began, each refresh searches a hierarchy, and a constraint made half way
+        // through a step would meet the solver in an odd state.
+        if (_joints.Count == 0 || _stepping) return;
         // Sync runs every step and before every query: walk a kept copy rather than a new array each time.
         if (_jointPass.Count > 0) { foreach (var j in _joints.ToArray()) j.Refresh(this); return; }
         _jointPass.AddRange(_joints);
@@ -328,6 +332,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
             if (NearDynamic(pb)) { Hand(pb); _deferred.RemoveAt(i); }
         }
+        _deferredMoved++;
         foreach (var rb in _moving)
         {
             if (rb.body == null) continue;
@@ -383,16 +388,37 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Hands every waiting body whose old or new place may lie in the box (min, max) its pose, before a query.</summary>
     internal void HandDeferred(Vector3 min, Vector3 max)
     {
+        // A box inside one that met no waiting body, none of them moved since, meets none either: the wheels' rays
+        // each substep stay in one such box.
+        if (_clearEpoch == _deferredMoved && Vector3.Min(min, _clearMin) == _clearMin && Vector3.Max(max, _clearMax) == _clearMax) return;
+        var grownMin = min - new Vector3(ClearGrowth);
+        var grownMax = max + new Vector3(ClearGrowth);
+        bool clear = true;
         for (int i = _deferred.Count - 1; i >= 0; i--)
         {
             var pb = _deferred[i];
             // One that took its pose since (or left the world) only leaves the list.
             if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
-            if (!Touches(pb.Body.Position.ToV(), pb.Reach, min, max) && !Touches(pb.PendingPosition.ToV(), pb.Reach, min, max)) continue;
+            var now = pb.Body.Position.ToV();
+            var next = pb.PendingPosition.ToV();
+            if (!Touches(now, pb.Reach, min, max) && !Touches(next, pb.Reach, min, max))
+            {
+                if (clear && (Touches(now, pb.Reach, grownMin, grownMax) || Touches(next, pb.Reach, grownMin, grownMax))) clear = false;
+                continue;
+            }
             Hand(pb);
             _deferred.RemoveAt(i);
         }
+        if (clear) { _clearMin = grownMin; _clearMax = grownMax; _clearEpoch = _deferredMoved; }
+        else _clearEpoch = _deferredMoved - 1;
     }
+
+    /// <summary>How far, m, a query's box is grown into the box remembered as meeting no waiting body (a bus's wheelbase and more).</summary>
+    private const float ClearGrowth = 8f;
+
+    /// <summary>Counts the steps' and rebuilds' changes to the waiting bodies; the clear box holds for one count.</summary>
+    private int _deferredMoved, _clearEpoch = -1;
+    private Vector3 _clearMin, _clearMax;
 
     private static bool Touches(Vector3 at, float reach, Vector3 min, Vector3 max)
     {

@@ -31,7 +31,7 @@ internal sealed class TriggerSystem(PhysicsWorld world)
     private const float CellSize = 16f;
     private readonly Dictionary<long, List<TriggerEntry>> _grid = new();
     private readonly List<TriggerEntry> _triggers = new();
-    private HashSet<(Collider trigger, Collider other)> _current = new(), _previous = new();
+    private HashSet<(Collider trigger, Collider other)> _current = new(PairComparer.Instance), _previous = new(PairComparer.Instance);
     private readonly List<Collider> _movers = new();
     private readonly List<(Collider, Collider)> _exits = new(), _enters = new();
     private int _stamp;
@@ -168,4 +168,18 @@ internal sealed class TriggerSystem(PhysicsWorld world)
             }
         }
     }
+}
+
+/// <summary>
+/// Pairs by reference, hashed by the colliders' ids: the default tuple comparer's two virtual object hashes per
+/// look-up were most of the pass's set work. A set's order is that of its adds either way.
+/// </summary>
+internal sealed class PairComparer : IEqualityComparer<(Collider trigger, Collider other)>
+{
+    public static readonly PairComparer Instance = new();
+
+    public bool Equals((Collider trigger, Collider other) a, (Collider trigger, Collider other) b) =>
+        ReferenceEquals(a.trigger, b.trigger) && ReferenceEquals(a.other, b.other);
+
+    public int GetHashCode((Collider trigger, Collider other) p) => p.trigger.id * -1640531535 ^ p.other.id;
 }

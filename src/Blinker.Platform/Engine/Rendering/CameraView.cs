@@ -40,26 +40,49 @@ public static class Culling
     /// True when a world box on a layer is drawn: its layer is in the mask, part of it lies within the layer's
     /// cull distance (or the far plane, or where fog hides everything), and it touches the view volume.
     /// </summary>
-    public static bool IsVisible(in CameraView view, in Bounds box, int layer, float fogDistance = float.PositiveInfinity)
-    {
-        if (layer is < 0 or > 31 || (view.CullingMask & (1 << layer)) == 0) return false;
-        float limit = MathF.Min(view.CullDistance(layer), fogDistance);
-        if (box.DistanceTo(view.Position) > limit) return false;
+    public static bool IsVisible(in CameraView view, in Bounds box, int layer, float fogDistance = float.PositiveInfinity) =>
+        new Frustum(view, fogDistance).IsVisible(box, layer);
 
-        // The box as a sphere in camera space: loose at the corners, cheap, and never drops a visible box.
-        var c = view.ToViewSpace(box.Center);
-        float r = box.Extents.Length();
-        if (c.Z + r < view.Near || c.Z - r > view.Far) return false;
-        if (view.Orthographic)
+    /// <summary>
+    /// One view's culling with what every box shares worked out once (the inverse rotation, the side planes):
+    /// a frame asks it of thousands of renderers.
+    /// </summary>
+    public readonly struct Frustum
+    {
+        private readonly CameraView _view;
+        private readonly float _fog;
+        private readonly Quaternion _toView;
+        private readonly float _tv, _th, _sideV, _sideH;
+
+        public Frustum(in CameraView view, float fogDistance = float.PositiveInfinity)
         {
-            float hh = view.OrthoSize, hw = hh * view.Aspect;
-            return MathF.Abs(c.X) <= hw + r && MathF.Abs(c.Y) <= hh + r;
+            _view = view;
+            _fog = fogDistance;
+            _toView = Quaternion.Inverse(view.Rotation);
+            _tv = MathF.Tan(view.FieldOfView * 0.5f * Mathx.Deg2Rad);
+            _th = _tv * view.Aspect;
+            _sideV = MathF.Sqrt(1f + _tv * _tv);
+            _sideH = MathF.Sqrt(1f + _th * _th);
         }
-        float tv = MathF.Tan(view.FieldOfView * 0.5f * Mathx.Deg2Rad);
-        float th = tv * view.Aspect;
-        // Distance outside each side plane through the eye: (|x| - z·tan) / sqrt(1 + tan²).
-        if ((MathF.Abs(c.X) - c.Z * th) / MathF.Sqrt(1f + th * th) > r) return false;
-        if ((MathF.Abs(c.Y) - c.Z * tv) / MathF.Sqrt(1f + tv * tv) > r) return false;
-        return true;
+
+        public bool IsVisible(in Bounds box, int layer)
+        {
+            if (layer is < 0 or > 31 || (_view.CullingMask & (1 << layer)) == 0) return false;
+            if (box.DistanceTo(_view.Position) > MathF.Min(_view.CullDistance(layer), _fog)) return false;
+
+            // The box as a sphere in camera space: loose at the corners, cheap, and never drops a visible box.
+            var c = Vector3.Transform(box.Center - _view.Position, _toView);
+            float r = box.Extents.Length();
+            if (c.Z + r < _view.Near || c.Z - r > _view.Far) return false;
+            if (_view.Orthographic)
+            {
+                float hh = _view.OrthoSize, hw = hh * _view.Aspect;
+                return MathF.Abs(c.X) <= hw + r && MathF.Abs(c.Y) <= hh + r;
+            }
+            // Distance outside each side plane through the eye: (|x| - z·tan) / sqrt(1 + tan²).
+            if ((MathF.Abs(c.X) - c.Z * _th) / _sideH > r) return false;
+            if ((MathF.Abs(c.Y) - c.Z * _tv) / _sideV > r) return false;
+            return true;
+        }
     }
 }

@@ -251,13 +251,14 @@ public sealed unsafe class Renderer3D : EngineSystem
         _transparent.Clear();
         _order.Clear();
 
+        var frustum = new Culling.Frustum(view, fogDistance);
         foreach (var r in reg.Renderers)
         {
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var b = r.WorldBounds;
-            if (!Culling.IsVisible(view, b, r.SceneObject.Layer, fogDistance)) { CulledRenderers++; continue; }
+            if (!frustum.IsVisible(b, r.SceneObject.Layer)) { CulledRenderers++; continue; }
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
             if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
