@@ -48,7 +48,9 @@ public sealed partial class Instructor
     private float _moversListed = -1f;
     private ObjectPool? _carPool, _peoplePool;
     private Dictionary<long, List<int>>? _routeGrid;
-    private const float GridCell = 4f;
+    /// <summary>The route's points in cells, fine for the nearest point and coarse for what is near it at all, m.</summary>
+    private const float GridCell = 4f, CoarseCell = 16f;
+    private readonly Dictionary<long, (int Lo, int Hi)> _coarseGrid = new();
     private readonly float[] _ourAhead = new float[(int)(TrafficHorizon / TrafficStep) + 2];
 
     /// <summary>The road user the car last waited for, for the trace.</summary>
@@ -169,7 +171,20 @@ public sealed partial class Instructor
             long key = Cell(r.Points[i]);
             if (!_routeGrid.TryGetValue(key, out var list)) _routeGrid[key] = list = new();
             list.Add(i);
+            long coarse = Cell((int)MathF.Floor(r.Points[i].X / CoarseCell), (int)MathF.Floor(r.Points[i].Z / CoarseCell));
+            _coarseGrid[coarse] = _coarseGrid.TryGetValue(coarse, out var span) ? (Math.Min(span.Lo, i), Math.Max(span.Hi, i)) : (i, i);
         }
+    }
+
+    /// <summary>Whether any route point between lo and hi may lie within radius of p (a cheap test before the fine one).</summary>
+    private bool MayReach(Vector3 p, float radius, float lo, float hi)
+    {
+        int cx = (int)MathF.Floor(p.X / CoarseCell), cz = (int)MathF.Floor(p.Z / CoarseCell), n = (int)MathF.Ceiling(radius / CoarseCell);
+        int ilo = (int)(lo / InstructorRoute.Spacing), ihi = (int)(hi / InstructorRoute.Spacing);
+        for (int dx = -n; dx <= n; dx++)
+            for (int dz = -n; dz <= n; dz++)
+                if (_coarseGrid.TryGetValue(Cell(cx + dx, cz + dz), out var span) && span.Hi >= ilo && span.Lo <= ihi) return true;
+        return false;
     }
 
     private static long Cell(Vector3 p) => Cell((int)MathF.Floor(p.X / GridCell), (int)MathF.Floor(p.Z / GridCell));
@@ -213,6 +228,7 @@ public sealed partial class Instructor
             _ourAhead[k] = Covered(t, speed, cap, PlanAccel);
         }
         float tail = S - _rear, target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
+        float leadBack = float.MaxValue, leadSpeed = 0f;
         _trafficWhy = null;
         var here = Transform.Position;
         foreach (var m in _movers)
@@ -220,8 +236,9 @@ public sealed partial class Instructor
             if (!m.Alive) continue;
             var mp = m.Transform.Position;
             if (Flat(mp - here) > TrafficRadius) continue;
-            float ahead = Predict(m);
             float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            if (!MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
+            float ahead = Predict(m);
 
             // Now: is any of its body on the car's path?
             float nearest = float.MaxValue, furthest = float.MinValue;
@@ -235,6 +252,7 @@ public sealed partial class Instructor
             {
                 // Beside or behind: its own driver keeps off this car.
                 if (furthest < front - 0.5f) continue;
+                if (nearest < leadBack) { leadBack = nearest; leadSpeed = MoverSpeed(m); }
                 float gap = nearest - front - FollowGap;
                 float follow = gap < 0.3f ? 0f : Approach(0f, gap);
                 if (follow < target) { target = follow; _trafficWhy = Who(m); }
@@ -268,9 +286,40 @@ public sealed partial class Instructor
             float wait = stopGap < 0.3f ? 0f : Approach(0f, stopGap);
             if (wait < target) { target = wait; _trafficWhy = Who(m); }
         }
+        if (leadBack < float.MaxValue) target = MathF.Min(target, KeepBoxClear(r, front, speed, leadBack, leadSpeed));
         if (target < 2f) HeldFor ??= "traffic";
         return target;
     }
+
+    /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
+    public const float QueueSpeed = 2f;
+
+    /// <summary>
+    /// Into a signal's volume, a level crossing or a pedestrian crossing only when there is room for the whole body
+    /// beyond it behind a queue ahead: waiting inside would be judged there (a light turning red, a train, a walker).
+    /// </summary>
+    private float KeepBoxClear(InstructorRoute r, float front, float speed, float leadBack, float leadSpeed)
+    {
+        if (leadSpeed > QueueSpeed) return float.MaxValue;
+        foreach (var m in r.Marks)
+        {
+            float entry = m.S - m.HalfLength, exit = m.S + m.HalfLength;
+            if (entry - front > 120f || entry >= leadBack) break;
+            if (m.Kind is not (RouteMarkKind.Signal or RouteMarkKind.Railway or RouteMarkKind.Crossing) || front > entry + 0.1f) continue;
+            if (leadBack - FollowGap >= exit + _front + _rear + 0.5f) continue;
+            float hold = HoldBefore(m, front, speed, "traffic");
+            if (hold < float.MaxValue) { _trafficWhy ??= "room beyond " + m.Tag; return hold; }
+        }
+        return float.MaxValue;
+    }
+
+    private static float MoverSpeed(Mover m) =>
+        m.Car?.rigidbody?.Velocity.Length() ?? m.Bike?.rigidbody?.Velocity.Length() ?? (m.Walker is { moving: true } w ? w.path_script?.speed ?? 0f : 0f);
+
+    /// <summary>The most a road user can travel in the look ahead, m.</summary>
+    private static float MoverTravel(Mover m) =>
+        TrafficHorizon * (m.Car is { } c ? MathF.Max(c.highway ? c.hw_max_speed : AI_Car.CitySpeed, c.rigidbody?.Velocity.Length() ?? 0f)
+            : m.Bike is { } b ? MathF.Max(b.maxSpeed_toSet, b.rigidbody?.Velocity.Length() ?? 0f) : m.Walker!.path_script?.speed ?? 1.4f);
 
     /// <summary>Distance covered in t seconds from speed v0, accelerating at a up to vmax, m.</summary>
     private static float Covered(float t, float v0, float vmax, float a)
