@@ -9,13 +9,10 @@ namespace Blinker.Traffic;
 /// <summary>Starts a drive's car traffic: the shared "Traffic" pool and one spawner per car lane of the map.</summary>
 public static class CarTraffic
 {
-    /// <summary>
-    /// Lessons drive with AI cars. Off while the instructor does not yet give way to traffic: a car that cuts in
-    /// front of it in a lesson would fail the level for the AI's fault. Free ride always has traffic.
-    /// </summary>
-    public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
+    /// <summary>Lessons drive with AI cars, as free ride always does; the environment switch turns them off.</summary>
+    public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) != "0";
 
-    /// <summary>The environment switch that turns lesson traffic on ("1"), for measuring the lessons with it.</summary>
+    /// <summary>The environment switch that turns lesson traffic off ("0"), to tell a lesson's own faults from the traffic's.</summary>
     public const string LessonTrafficVariable = "BLINKER_LESSON_TRAFFIC";
 
     /// <summary>Resource path of pool item name (the prefabs "Traffic/traffic0" ...).</summary>

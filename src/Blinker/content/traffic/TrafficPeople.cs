@@ -14,13 +14,10 @@ namespace Blinker.Content.Traffic;
 /// </summary>
 public static class TrafficPeople
 {
-    /// <summary>
-    /// Bicycles and pedestrians also ride and walk in lessons, not only in free ride. Off until the instructor gives
-    /// way to them: with it on, 10 of the 198 lessons fail (the player's bus or car runs into a cyclist).
-    /// </summary>
-    public static bool BikesAndWalkersInLessons = System.Environment.GetEnvironmentVariable(LessonPeopleVariable) == "1";
+    /// <summary>Bicycles and pedestrians also ride and walk in lessons, not only in free ride; the environment switch turns them off.</summary>
+    public static bool BikesAndWalkersInLessons = System.Environment.GetEnvironmentVariable(LessonPeopleVariable) != "0";
 
-    /// <summary>The environment switch for bicycles and pedestrians in lessons ("1" on).</summary>
+    /// <summary>The environment switch that turns bicycles and pedestrians in lessons off ("0").</summary>
     public const string LessonPeopleVariable = "BLINKER_LESSON_PEOPLE";
 
     /// <summary>Copies of each item made when the pool is filled; more are made as a lane asks.</summary>

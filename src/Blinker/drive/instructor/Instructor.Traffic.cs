@@ -53,8 +53,9 @@ public sealed partial class Instructor
     private readonly Dictionary<long, (int Lo, int Hi)> _coarseGrid = new();
     private readonly float[] _ourAhead = new float[(int)(TrafficHorizon / TrafficStep) + 2];
 
-    /// <summary>The road user the car last waited for, for the trace.</summary>
+    /// <summary>The road user (or the reason) the car last waited for, for the trace.</summary>
     private string? _trafficWhy;
+    private AI_Car? _waitingFor;
 
     private void ListMovers()
     {
@@ -229,7 +230,7 @@ public sealed partial class Instructor
         }
         float tail = S - _rear, target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
         float leadBack = float.MaxValue, leadSpeed = 0f;
-        _trafficWhy = null;
+        _trafficWhy = null; _waitingFor = null;
         var here = Transform.Position;
         foreach (var m in _movers)
         {
@@ -255,7 +256,7 @@ public sealed partial class Instructor
                 if (nearest < leadBack) { leadBack = nearest; leadSpeed = MoverSpeed(m); }
                 float gap = nearest - front - FollowGap;
                 float follow = gap < 0.3f ? 0f : Approach(0f, gap);
-                if (follow < target) { target = follow; _trafficWhy = Who(m); }
+                if (follow < target) { target = follow; _trafficWhy = Who(m); _waitingFor = m.Car; }
                 if (speed * speed / (2f * Decel) > gap) _hardStop = true;
                 continue;
             }
@@ -284,7 +285,7 @@ public sealed partial class Instructor
             if (stopGap < speed * speed / (2f * FirmDecel) - 0.3f && !(stopGap > -0.5f && speed < 1.5f)) continue;
             if (speed * speed / (2f * Decel) > stopGap) _hardStop = true;
             float wait = stopGap < 0.3f ? 0f : Approach(0f, stopGap);
-            if (wait < target) { target = wait; _trafficWhy = Who(m); }
+            if (wait < target) { target = wait; _trafficWhy = Who(m); _waitingFor = m.Car; }
         }
         if (leadBack < float.MaxValue) target = MathF.Min(target, KeepBoxClear(r, front, speed, leadBack, leadSpeed));
         if (target < 2f) HeldFor ??= "traffic";
@@ -333,11 +334,28 @@ public sealed partial class Instructor
 
     private static string Who(Mover m) => m.Car != null ? "car " + m.Car.Name : m.Bike != null ? "bike " + m.Bike.Name : "walker " + m.Walker!.Name;
 
+    // The queue in front of the car the instructor waits for, to its head: what holds the head holds them all.
+    private string Queue()
+    {
+        var car = _waitingFor;
+        var seen = new HashSet<AI_Car>();
+        string chain = "";
+        while (car != null && seen.Add(car))
+        {
+            var at = car.Transform.Position;
+            chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0}");
+            var hit = car.obstacleHit?.SceneObject;
+            car = hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
+            if (car == null && hit != null) chain += " sees " + hit.Name;
+        }
+        return chain;
+    }
+
     /// <summary>The road users within a distance of the car, for the trace: where they are in the car's frame and what holds them.</summary>
     public IEnumerable<string> TrafficNear(float radius)
     {
         if (_moversListed < 0f) ListMovers();
-        if (_trafficWhy != null) yield return "waiting for " + _trafficWhy;
+        if (_trafficWhy != null) yield return "waiting for " + _trafficWhy + Queue();
         foreach (var m in _movers)
         {
             if (!m.Alive) continue;
@@ -346,7 +364,8 @@ public sealed partial class Instructor
             float yaw = Mathx.DeltaAngle(Transform.EulerAngles.Y, m.Transform.EulerAngles.Y);
             var rb = m.Car?.rigidbody ?? m.Bike?.rigidbody;
             string v = (rb?.Velocity.Length() ?? 0f).ToString("0.0", CultureInfo.InvariantCulture);
-            string held = m.Car != null ? m.Car.Holding.ToString() : m.Bike != null ? (m.Bike.obstacle ? "Obstacle" : "None") : m.Walker!.moving ? "None" : "Obstacle";
+            string held = m.Car != null ? m.Car.Holding + (m.Car.obstacleHit is { } hit ? " by " + hit.SceneObject.Name : "")
+                : m.Bike != null ? (m.Bike.obstacle ? "Obstacle" : "None") : m.Walker!.moving ? "None" : "Obstacle";
             yield return FormattableString.Invariant($"{Who(m)} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
         }
     }

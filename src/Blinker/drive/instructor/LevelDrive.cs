@@ -202,6 +202,9 @@ public sealed partial class LevelDrive : IDisposable
         }
     }
 
+    /// <summary>How long the car may stand behind traffic that does not move before the drive gives up, s.</summary>
+    public const float TrafficLockAfter = 120f;
+
     /// <summary>The longest a level may take before the drive gives up on it.</summary>
     public float TimeLimit => 90f + Route.Length / 3f;
 
@@ -230,6 +233,12 @@ public sealed partial class LevelDrive : IDisposable
             if (waitsFree && Instructor.HeldFor != null && maxSeconds < hardLimit) maxSeconds += Dt;
             if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Seconds; }
             else if (Seconds - stuckSince > 60f && Instructor.HeldFor == null && !Instructor.Finished) break;
+            // A queue that has not moved for this long is locked: the traffic will not let the lesson finish.
+            else if (Seconds - stuckSince > TrafficLockAfter && Instructor.HeldFor == "traffic" && !Instructor.Finished)
+            {
+                Log.Warn(FormattableString.Invariant($"instructor: {Plan.Path} held by traffic that has not moved for {TrafficLockAfter:0} s at {Instructor.S:0} m"));
+                break;
+            }
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
         if (onEvent != null) Scored -= onEvent;
