@@ -38,6 +38,9 @@ public sealed partial class Instructor
         public readonly List<Vector3> Path = new();
         public readonly List<float> Arc = new();
 
+        /// <summary>It has not got anywhere for a while, whatever speed it is set to (pushing against something).</summary>
+        public bool Stuck;
+
         public bool Alive => Car is { go: true, IsDestroyed: false } || Bike is { go: true, crashed: false, IsDestroyed: false }
             || Walker is { go: true, IsRagdoll: false, IsDestroyed: false };
 
@@ -57,22 +60,37 @@ public sealed partial class Instructor
     private string? _trafficWhy;
     private AI_Car? _waitingFor;
 
+    /// <summary>A road user that has moved less than this in this long is stuck where it stands: m and s.</summary>
+    public const float StuckReach = 1f, StuckAfter = 4f;
+
+    // Where each road user was when it last got somewhere, and when.
+    private readonly Dictionary<Component, (Vector3 At, float Since)> _lastMoved = new(ReferenceEqualityComparer.Instance);
+
     private void ListMovers()
     {
         _moversListed = Time.time;
+        foreach (var m in _movers)
+        {
+            var who = (Component?)m.Car ?? (Component?)m.Bike ?? m.Walker!;
+            if (!m.Alive) { _lastMoved.Remove(who); continue; }
+            var at = who.Transform.Position;
+            if (!_lastMoved.TryGetValue(who, out var last) || Flat(at - last.At) > StuckReach) _lastMoved[who] = (at, Time.time);
+        }
         _movers.Clear();
         _carPool = _carPool is { IsDestroyed: false } ? _carPool : ObjectPool.FindQuietly(AI_Car.PoolName);
         _peoplePool = _peoplePool is { IsDestroyed: false } ? _peoplePool : ObjectPool.FindQuietly(AI_Pedestrians.Pool);
         if (_carPool != null)
             foreach (var o in _carPool.TakenInstances())
             {
-                if (o.GetComponent<AI_Car>() is { } car) _movers.Add(new Mover { Car = car, HalfWidth = HalfWidthOf(o, 0.95f) });
-                else if (o.GetComponent<BikeRider>() is { } bike) _movers.Add(new Mover { Bike = bike, HalfWidth = BikeHalfWidth, Length = 1.8f });
+                if (o.GetComponent<AI_Car>() is { } car) _movers.Add(new Mover { Car = car, HalfWidth = HalfWidthOf(o, 0.95f), Stuck = StuckNow(car) });
+                else if (o.GetComponent<BikeRider>() is { } bike) _movers.Add(new Mover { Bike = bike, HalfWidth = BikeHalfWidth, Length = 1.8f, Stuck = StuckNow(bike) });
             }
         if (_peoplePool != null)
             foreach (var o in _peoplePool.TakenInstances())
                 if (o.GetComponent<AI_Human>() is { } w) _movers.Add(new Mover { Walker = w, HalfWidth = WalkerHalfWidth, Length = 0.5f });
     }
+
+    private bool StuckNow(Component who) => _lastMoved.TryGetValue(who, out var last) && Time.time - last.Since > StuckAfter;
 
     private static float HalfWidthOf(SceneObject o, float fallback)
     {
@@ -260,7 +278,7 @@ public sealed partial class Instructor
                 if (speed * speed / (2f * Decel) > gap) _hardStop = true;
                 continue;
             }
-            if (ahead < 0.3f) continue;
+            if (ahead < 0.3f || m.Stuck) continue;
 
             // Later: the first moment any of its body comes onto the path where this car's body would be then.
             float enter = float.MaxValue;
