@@ -60,8 +60,8 @@ public sealed partial class Instructor
     private string? _trafficWhy;
     private AI_Car? _waitingFor;
 
-    /// <summary>A road user that has moved less than this in this long is stuck where it stands: m and s.</summary>
-    public const float StuckReach = 1f, StuckAfter = 4f;
+    /// <summary>A road user free to go that has moved less than this in this long is stuck where it stands: m and s.</summary>
+    public const float StuckReach = 3f, StuckAfter = 4f;
 
     // Where each road user was when it last got somewhere, and when.
     private readonly Dictionary<Component, (Vector3 At, float Since)> _lastMoved = new(ReferenceEqualityComparer.Instance);
@@ -74,7 +74,9 @@ public sealed partial class Instructor
             var who = (Component?)m.Car ?? (Component?)m.Bike ?? m.Walker!;
             if (!m.Alive) { _lastMoved.Remove(who); continue; }
             var at = who.Transform.Position;
-            if (!_lastMoved.TryGetValue(who, out var last) || Flat(at - last.At) > StuckReach) _lastMoved[who] = (at, Time.time);
+            // Held by a stop it is waiting, not stuck; free to go, it is stuck until it gets somewhere.
+            bool held = m.Car is { Holding: not AI_Car.Hold.None } || m.Bike is { obstacle: true } || m.Bike?.semafor is { isOn: false };
+            if (held || !_lastMoved.TryGetValue(who, out var last) || Flat(at - last.At) > StuckReach) _lastMoved[who] = (at, Time.time);
         }
         _movers.Clear();
         _carPool = _carPool is { IsDestroyed: false } ? _carPool : ObjectPool.FindQuietly(AI_Car.PoolName);
@@ -361,7 +363,8 @@ public sealed partial class Instructor
         while (car != null && seen.Add(car))
         {
             var at = car.Transform.Position;
-            chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0}");
+            var rel = Transform.InverseTransformPoint(at);
+            chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0} (x {rel.X:0.0} z {rel.Z:0.0} v {car.rigidbody?.Velocity.Length() ?? 0f:0.0})");
             var hit = car.obstacleHit?.SceneObject;
             car = hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
             if (car == null && hit != null) chain += " sees " + hit.Name;
