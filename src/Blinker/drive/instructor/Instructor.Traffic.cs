@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Blinker.Platform.Engine;
-using Blinker.Platform.Engine.Physics;
-using Blinker.Platform.Pool;
 using Blinker.Traffic;
 
 namespace Blinker.Drive.Instructor;
@@ -28,210 +26,12 @@ public sealed partial class Instructor
     /// <summary>Walkers' half width and a bicycle's, m.</summary>
     public const float WalkerHalfWidth = 0.35f, BikeHalfWidth = 0.4f;
 
-    /// <summary>What one road user is now and where it is going: a polyline from its back, through its front, on along its lane.</summary>
-    private sealed class Mover
-    {
-        public AI_Car? Car;
-        public BikeRider? Bike;
-        public AI_Human? Walker;
-        public float HalfWidth, Length;
-        public readonly List<Vector3> Path = new();
-        public readonly List<float> Arc = new();
-
-        /// <summary>It has not got anywhere for a while, whatever speed it is set to (pushing against something).</summary>
-        public bool Stuck;
-
-        public bool Alive => Car is { go: true, IsDestroyed: false } || Bike is { go: true, crashed: false, IsDestroyed: false }
-            || Walker is { go: true, IsRagdoll: false, IsDestroyed: false };
-
-        public Transform Transform => (Car as Component ?? (Component?)Bike ?? Walker)!.Transform;
-    }
-
-    private readonly List<Mover> _movers = new();
-    private float _moversListed = -1f;
-    private ObjectPool? _carPool, _peoplePool;
-    private Dictionary<long, List<int>>? _routeGrid;
-    /// <summary>The route's points in cells, fine for the nearest point and coarse for what is near it at all, m.</summary>
-    private const float GridCell = 4f, CoarseCell = 16f;
-    private readonly Dictionary<long, (int Lo, int Hi)> _coarseGrid = new();
+    private RouteGrid? _routeGrid;
     private readonly float[] _ourAhead = new float[(int)(TrafficHorizon / TrafficStep) + 2];
 
     /// <summary>The road user (or the reason) the car last waited for, for the trace.</summary>
     private string? _trafficWhy;
     private AI_Car? _waitingFor;
-
-    /// <summary>A road user free to go that has moved less than this in this long is stuck where it stands: m and s.</summary>
-    public const float StuckReach = 3f, StuckAfter = 4f;
-
-    // Where each road user was when it last got somewhere, and when.
-    private readonly Dictionary<Component, (Vector3 At, float Since)> _lastMoved = new(ReferenceEqualityComparer.Instance);
-
-    private void ListMovers()
-    {
-        _moversListed = Time.time;
-        foreach (var m in _movers)
-        {
-            var who = (Component?)m.Car ?? (Component?)m.Bike ?? m.Walker!;
-            if (!m.Alive) { _lastMoved.Remove(who); continue; }
-            var at = who.Transform.Position;
-            // Held by a stop it is waiting, not stuck; free to go, it is stuck until it gets somewhere.
-            bool held = m.Car is { Holding: not AI_Car.Hold.None } || m.Bike is { obstacle: true } || m.Bike?.semafor is { isOn: false };
-            if (held || !_lastMoved.TryGetValue(who, out var last) || Flat(at - last.At) > StuckReach) _lastMoved[who] = (at, Time.time);
-        }
-        _movers.Clear();
-        _carPool = _carPool is { IsDestroyed: false } ? _carPool : ObjectPool.FindQuietly(AI_Car.PoolName);
-        _peoplePool = _peoplePool is { IsDestroyed: false } ? _peoplePool : ObjectPool.FindQuietly(AI_Pedestrians.Pool);
-        if (_carPool != null)
-            foreach (var o in _carPool.TakenInstances())
-            {
-                if (o.GetComponent<AI_Car>() is { } car) _movers.Add(new Mover { Car = car, HalfWidth = HalfWidthOf(o, 0.95f), Stuck = StuckNow(car) });
-                else if (o.GetComponent<BikeRider>() is { } bike) _movers.Add(new Mover { Bike = bike, HalfWidth = BikeHalfWidth, Length = 1.8f, Stuck = StuckNow(bike) });
-            }
-        if (_peoplePool != null)
-            foreach (var o in _peoplePool.TakenInstances())
-                if (o.GetComponent<AI_Human>() is { } w) _movers.Add(new Mover { Walker = w, HalfWidth = WalkerHalfWidth, Length = 0.5f });
-    }
-
-    private bool StuckNow(Component who) => _lastMoved.TryGetValue(who, out var last) && Time.time - last.Since > StuckAfter;
-
-    private static float HalfWidthOf(SceneObject o, float fallback)
-    {
-        float half = 0f;
-        foreach (var box in o.GetComponents<BoxCollider>())
-            if (!box.IsTrigger) half = MathF.Max(half, MathF.Abs(box.Center.X) + box.Size.X * 0.5f);
-        return half > 0f ? half : fallback;
-    }
-
-    /// <summary>
-    /// Where the road user will be: its body from back to front now, then on along its lane (a walker straight
-    /// ahead) far enough for the look ahead; and the speed it is counted on to keep, m/s.
-    /// </summary>
-    private float Predict(Mover m)
-    {
-        m.Path.Clear(); m.Arc.Clear();
-        var t = m.Transform;
-        var fwd = Mathx.NormalizedOrZero(new Vector3(t.Forward.X, 0f, t.Forward.Z));
-        var at = t.Position;
-        float speed, ahead, back, frontOff;
-        Transform?[] points = [];
-        int next = 0; bool loop = false;
-        if (m.Car is { } car)
-        {
-            var rb = car.rigidbody;
-            at = rb?.Position ?? at;
-            speed = MathF.Max(0f, Vector3.Dot(rb?.Velocity ?? Vector3.Zero, fwd));
-            float cruise = car.highway ? car.hw_max_speed : AI_Car.CitySpeed;
-            // A car held by a stop keeps only the speed it has (it brakes hard); one free to go is counted at its cruise.
-            ahead = car.Holding == AI_Car.Hold.None ? MathF.Max(speed, cruise) : speed < 1f ? 0f : speed;
-            frontOff = car.BodyLength * 0.5f;
-            back = car.Reach - frontOff;
-            points = car.waypoints; next = car.currentWaypoint; loop = car.closed;
-        }
-        else if (m.Bike is { } bike)
-        {
-            var rb = bike.rigidbody;
-            at = rb?.Position ?? at;
-            speed = MathF.Max(0f, Vector3.Dot(rb?.Velocity ?? Vector3.Zero, fwd));
-            bool held = bike.obstacle || bike.semafor is { isOn: false };
-            ahead = held ? (speed < 1f ? 0f : speed) : MathF.Max(speed, bike.maxSpeed_toSet);
-            frontOff = back = m.Length * 0.5f;
-            points = bike.waypoints; next = bike.currentWaypoint; loop = bike.closed;
-        }
-        else
-        {
-            var w = m.Walker!;
-            ahead = w.moving && w.path_script is { IsMoving: true } mover ? mover.speed : 0f;
-            frontOff = back = m.Length * 0.5f;
-        }
-        m.Length = frontOff + back;
-        Add(m, at - fwd * back);
-        Add(m, at + fwd * frontOff);
-        float need = ahead * TrafficHorizon + m.Length + 2f;
-        if (points.Length > 0)
-        {
-            int n = points.Length, i = Math.Clamp(next, 0, n - 1);
-            for (int k = 0; k < n && m.Arc[^1] < need; k++, i++)
-            {
-                if (i >= n) { if (!loop) break; i = 0; }
-                var p = points[i];
-                if (p == null || p.SceneObject.IsDestroyed) continue;
-                var q = p.Position;
-                // A point the nose has already passed would turn the path back on itself.
-                if (k == 0 && Vector3.Dot(q - at, fwd) < frontOff) continue;
-                Add(m, q);
-            }
-        }
-        if (m.Arc[^1] < need) Add(m, m.Path[^1] + fwd * (need - m.Arc[^1]));
-        return ahead;
-    }
-
-    private static void Add(Mover m, Vector3 p)
-    {
-        m.Arc.Add(m.Path.Count == 0 ? 0f : m.Arc[^1] + Flat(p - m.Path[^1]));
-        m.Path.Add(p);
-    }
-
-    private static Vector3 PointAt(Mover m, float a)
-    {
-        var path = m.Path; var arc = m.Arc;
-        if (a <= 0f) return path[0];
-        for (int i = 1; i < path.Count; i++)
-            if (arc[i] >= a)
-            {
-                float seg = arc[i] - arc[i - 1];
-                return seg < 1e-4f ? path[i] : Vector3.Lerp(path[i - 1], path[i], (a - arc[i - 1]) / seg);
-            }
-        return path[^1];
-    }
-
-    private void BuildRouteGrid(InstructorRoute r)
-    {
-        _routeGrid = new();
-        for (int i = 0; i < r.Points.Count; i++)
-        {
-            long key = Cell(r.Points[i]);
-            if (!_routeGrid.TryGetValue(key, out var list)) _routeGrid[key] = list = new();
-            list.Add(i);
-            long coarse = Cell((int)MathF.Floor(r.Points[i].X / CoarseCell), (int)MathF.Floor(r.Points[i].Z / CoarseCell));
-            _coarseGrid[coarse] = _coarseGrid.TryGetValue(coarse, out var span) ? (Math.Min(span.Lo, i), Math.Max(span.Hi, i)) : (i, i);
-        }
-    }
-
-    /// <summary>Whether any route point between lo and hi may lie within radius of p (a cheap test before the fine one).</summary>
-    private bool MayReach(Vector3 p, float radius, float lo, float hi)
-    {
-        int cx = (int)MathF.Floor(p.X / CoarseCell), cz = (int)MathF.Floor(p.Z / CoarseCell), n = (int)MathF.Ceiling(radius / CoarseCell);
-        int ilo = (int)(lo / InstructorRoute.Spacing), ihi = (int)(hi / InstructorRoute.Spacing);
-        for (int dx = -n; dx <= n; dx++)
-            for (int dz = -n; dz <= n; dz++)
-                if (_coarseGrid.TryGetValue(Cell(cx + dx, cz + dz), out var span) && span.Hi >= ilo && span.Lo <= ihi) return true;
-        return false;
-    }
-
-    private static long Cell(Vector3 p) => Cell((int)MathF.Floor(p.X / GridCell), (int)MathF.Floor(p.Z / GridCell));
-    private static long Cell(int x, int z) => ((long)x << 32) ^ (uint)z;
-
-    /// <summary>The distance along the route (between lo and hi) nearest a point and how far it lies off the line, m; −1 when none is near.</summary>
-    private (float S, float Off) RouteNear(InstructorRoute r, Vector3 p, float lo, float hi)
-    {
-        int cx = (int)MathF.Floor(p.X / GridCell), cz = (int)MathF.Floor(p.Z / GridCell);
-        float best = float.MaxValue; int bi = -1;
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
-            {
-                if (!_routeGrid!.TryGetValue(Cell(cx + dx, cz + dz), out var list)) continue;
-                foreach (int i in list)
-                {
-                    float s = i * InstructorRoute.Spacing;
-                    if (s < lo || s > hi) continue;
-                    var q = r.Points[i];
-                    if (MathF.Abs(q.Y - p.Y) > 3.5f) continue;
-                    float d = Flat(q - p);
-                    if (d < best) { best = d; bi = i; }
-                }
-            }
-        return bi < 0 ? (-1f, float.MaxValue) : (bi * InstructorRoute.Spacing, best);
-    }
 
     /// <summary>The speed traffic allows now, m/s: a gap behind the road user ahead, a wait where another's path crosses.</summary>
     private float TrafficTarget(float front, float speed)
@@ -240,7 +40,7 @@ public sealed partial class Instructor
         if (careless || r == null) return float.MaxValue;
         if (_moversListed < 0f || Time.time - _moversListed > TrafficRefresh) ListMovers();
         if (_movers.Count == 0) return float.MaxValue;
-        if (_routeGrid == null) BuildRouteGrid(r);
+        _routeGrid ??= new RouteGrid(r);
         // Where this car's front will be at each step of the look ahead, going on as it may (the limit, the bends).
         float cap = MathF.Max(MathF.Max(0f, speed), CapBetween(front, front + 60f));
         for (int k = 0; k < _ourAhead.Length; k++)
@@ -258,14 +58,14 @@ public sealed partial class Instructor
             var mp = m.Transform.Position;
             if (Flat(mp - here) > TrafficRadius) continue;
             float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
-            if (!MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
+            if (!_routeGrid.MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
             float ahead = Predict(m);
 
             // Now: is any of its body on the car's path?
             float nearest = float.MaxValue, furthest = float.MinValue;
             for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length / MathF.Max(1f, MathF.Ceiling(m.Length / 2f))))
             {
-                var (s, off) = RouteNear(r, PointAt(m, a), lo, hi);
+                var (s, off) = _routeGrid.Near(PointAt(m, a), lo, hi);
                 if (s < 0f || off > reach) continue;
                 nearest = MathF.Min(nearest, s); furthest = MathF.Max(furthest, s);
             }
@@ -291,7 +91,7 @@ public sealed partial class Instructor
                 float d = ahead * k * TrafficStep;
                 for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.5f))
                 {
-                    var (s, off) = RouteNear(r, PointAt(m, d + a), lo, hi);
+                    var (s, off) = _routeGrid.Near(PointAt(m, d + a), lo, hi);
                     if (s < 0f || off > reach) continue;
                     enter = MathF.Min(enter, s);
                     float ourFront = front + _ourAhead[Math.Min(_ourAhead.Length - 1, k + margin)] + 1.5f;
