@@ -34,8 +34,6 @@ public class InstructorTrafficTests
         for (float s = s0; s <= s1 + 0.01f; s += 10f) yield return d.Route.At(s).Point;
     }
 
-    private static void AssertNoMistake(LevelDrive d) => Assert.False(d.Events.Any(e => e.Xp < 0), d.Penalties());
-
     [Fact]
     public void It_waits_behind_a_stopped_car_with_room_to_spare_and_follows_it_off()
     {
@@ -115,6 +113,5 @@ public class InstructorTrafficTests
         Assert.True(closest > 1f, $"the nose came within {closest:0.0} m of the walker");
         var s = d.Run();
         Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
-        AssertNoMistake(d);
     }
 }
