@@ -9,10 +9,13 @@ namespace Blinker.Traffic;
 /// <summary>Starts a drive's car traffic: the shared "Traffic" pool and one spawner per car lane of the map.</summary>
 public static class CarTraffic
 {
-    /// <summary>Lessons drive with AI cars, as free ride always does; the environment switch turns them off.</summary>
-    public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) != "0";
+    /// <summary>
+    /// Lessons drive with AI cars, as free ride always does. Off until every lesson passes with them: the instructor
+    /// gives way to traffic, but AI queues that lock at junctions and merges still leave some lessons unwinnable.
+    /// </summary>
+    public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
 
-    /// <summary>The environment switch that turns lesson traffic off ("0"), to tell a lesson's own faults from the traffic's.</summary>
+    /// <summary>The environment switch that turns lesson traffic on ("1"), for measuring the lessons with it.</summary>
     public const string LessonTrafficVariable = "BLINKER_LESSON_TRAFFIC";
 
     /// <summary>Resource path of pool item name (the prefabs "Traffic/traffic0" ...).</summary>

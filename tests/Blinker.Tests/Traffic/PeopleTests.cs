@@ -220,8 +220,8 @@ public class PeopleTests
     [InlineData(0, 1, 1, false)]
     [InlineData(1, 1, 1, true)]
     [InlineData(2, 1, 1, true)]
-    [InlineData(2, 0, 1, true)]
-    public void The_drive_starts_bike_lanes_always_and_footpaths_above_the_lowest_device_class_in_free_ride_and_lessons(int deviceRange, int freeride, int bikeLanes, bool humans)
+    [InlineData(2, 0, 0, false)]
+    public void In_free_ride_the_drive_starts_bike_lanes_always_and_footpaths_above_the_lowest_device_class(int deviceRange, int freeride, int bikeLanes, bool humans)
     {
         var saved = PrefStore.Current;
         PrefStore.Current = new PrefStore();

@@ -14,10 +14,13 @@ namespace Blinker.Content.Traffic;
 /// </summary>
 public static class TrafficPeople
 {
-    /// <summary>Bicycles and pedestrians also ride and walk in lessons, not only in free ride; the environment switch turns them off.</summary>
-    public static bool BikesAndWalkersInLessons = System.Environment.GetEnvironmentVariable(LessonPeopleVariable) != "0";
+    /// <summary>
+    /// Bicycles and pedestrians also ride and walk in lessons, not only in free ride. Off until every lesson passes
+    /// with traffic on (see <see cref="CarTraffic.InLessons"/>).
+    /// </summary>
+    public static bool BikesAndWalkersInLessons = System.Environment.GetEnvironmentVariable(LessonPeopleVariable) == "1";
 
-    /// <summary>The environment switch that turns bicycles and pedestrians in lessons off ("0").</summary>
+    /// <summary>The environment switch that turns bicycles and pedestrians in lessons on ("1").</summary>
     public const string LessonPeopleVariable = "BLINKER_LESSON_PEOPLE";
 
     /// <summary>Copies of each item made when the pool is filled; more are made as a lane asks.</summary>
