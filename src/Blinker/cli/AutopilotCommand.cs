@@ -37,7 +37,7 @@ public static class AutopilotCommand
 
     public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null, bool wonOnly = false)
     {
-        using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle);
+        using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle, deviceRange: LevelDrive.JudgedClass);
         if (drive == null) return 2;
         if (trace)
         {

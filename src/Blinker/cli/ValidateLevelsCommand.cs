@@ -84,7 +84,7 @@ public static partial class ValidateLevelsCommand
     /// <summary>One level's verdict line: "pass …" or "FAIL …" with the penalties.</summary>
     private static string DriveHere(string path, WorldContent content)
     {
-        using var drive = LevelDrive.Open(path, content: content);
+        using var drive = LevelDrive.Open(path, content: content, deviceRange: LevelDrive.JudgedClass);
         if (drive == null) return $"FAIL {path}: no drive";
         var s = drive.Run();
         return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)

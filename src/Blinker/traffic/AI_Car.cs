@@ -329,7 +329,10 @@ public sealed partial class AI_Car : Component
         if (conflicts != null && laneId >= 0 && rigidbody != null)
         {
             float s = conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints);
-            if (!conflicts.MayGo(this, laneId, s, player?.Position)) { Holding = Hold.Junction; return 0f; }
+            // A player standing still is waiting for the traffic, perhaps for this very car where it stands in the
+            // player's way: waiting for the player in turn would lock both. Standing, the player is seen by the rays.
+            bool standing = _playerBody != null && _playerBody.Velocity.LengthSquared() < PlayerStill * PlayerStill;
+            if (!conflicts.MayGo(this, laneId, s, standing ? null : player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
         if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
         if (SeesObstacle) { Holding = Hold.Obstacle; return 0f; }
@@ -347,6 +350,8 @@ public sealed partial class AI_Car : Component
     /// <summary>Looking this far ahead in time, s, the car waits if its body and the road just ahead of it would come
     /// within the margin of the player's body, m; the road ahead it keeps clear, m.</summary>
     public const float PlayerLookahead = 2.5f, PlayerMargin = 0.35f, PlayerAhead = 3f;
+    /// <summary>Below this speed the player counts as standing and keeps no car out of a junction, m/s.</summary>
+    public const float PlayerStill = 0.3f;
 
     // The player may drive where no lane of the traffic runs (a left turn, a lane change): the car waits for a
     // player about to cross its path, however it comes, judged by both real bodies.

@@ -11,8 +11,8 @@ namespace Blinker.Traffic;
 public static class CarTraffic
 {
     /// <summary>
-    /// Lessons drive with AI cars. Off while the instructor does not yet give way to traffic: a car that cuts in
-    /// front of it in a lesson would fail the level for the AI's fault. Free ride always has traffic.
+    /// Lessons drive with AI cars, as free ride always does. Off until every lesson passes with them: the instructor
+    /// gives way to traffic, but AI queues that lock at junctions and merges still leave some lessons unwinnable.
     /// </summary>
     public static bool InLessons = System.Environment.GetEnvironmentVariable(LessonTrafficVariable) == "1";
 

@@ -6,42 +6,54 @@ namespace Blinker.Traffic;
 
 /// <summary>
 /// Keeps the <see cref="Lane"/> beside it occupied while a vehicle is inside this object's trigger box:
-/// counts the solid colliders of rigid bodies that enter and leave it.
+/// the solid colliders of rigid bodies that entered and have neither left nor gone (a car given back to the pool
+/// inside the box never leaves it, and a count would hold the merge shut for good). Walkers' limbs are no vehicle.
 /// </summary>
 public sealed class LaneOccupancy : Component
 {
-    private int _inside;
+    private readonly HashSet<Collider> _inside = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> _gone = new();
     private Lane? _lane;
 
-    public int Inside => _inside;
+    public int Inside => _inside.Count;
 
     protected override void Awake() => _lane = GetComponent<Lane>();
 
     protected override void OnCloned(Component original)
     {
-        _inside = 0;
+        _inside.Clear();
         _lane = GetComponent<Lane>();
     }
 
-    private static bool IsVehicle(Collider c) => !c.IsTrigger && c.AttachedRigidbody != null;
+    private static bool IsVehicle(Collider c) =>
+        !c.IsTrigger && c.AttachedRigidbody != null && c.SceneObject.Layer is not (Layers.Pedestrians or Layers.CrossingPedestrian);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsVehicle(other)) return;
-        _inside++;
+        _inside.Add(other);
         Apply();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsVehicle(other)) return;
-        _inside = Math.Max(0, _inside - 1);
+        if (_inside.Remove(other)) Apply();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_inside.Count == 0) return;
+        foreach (var c in _inside)
+            if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) _gone.Add(c);
+        if (_gone.Count == 0) return;
+        foreach (var c in _gone) _inside.Remove(c);
+        _gone.Clear();
         Apply();
     }
 
     private void Apply()
     {
         _lane ??= GetComponent<Lane>();
-        if (_lane != null) _lane.occupied = _inside > 0;
+        if (_lane != null) _lane.occupied = _inside.Count > 0;
     }
 }

@@ -206,7 +206,7 @@ public sealed class TrafficConflicts
 
     private static bool Free(Zone z, AI_Car car, int lane, Vector3? player)
     {
-        if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin) return false;
+        if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin && !Behind(car, at)) return false;
         foreach (var other in z.Inside)
         {
             // A car inside that queues behind this one cannot reach the conflict first.
@@ -223,6 +223,21 @@ public sealed class TrafficConflicts
         for (int i = 0; ahead != null && i < 32; i++, ahead = ahead.Ahead)
             if (ahead == car) return true;
         return false;
+    }
+
+    /// <summary>Half the width of the strip behind a car in which a player counts as queued behind it, m.</summary>
+    public const float QueueHalfWidth = 2.5f;
+
+    // A player queued behind the car waits for it: the car must not wait for the player in turn.
+    private static bool Behind(AI_Car car, Vector3 player)
+    {
+        if (car.rigidbody == null) return false;
+        var fwd = Flat(Vector3.Transform(Vector3.UnitZ, car.rigidbody.Rotation));
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        fwd = Vector3.Normalize(fwd);
+        var rel = Flat(player - car.rigidbody.Position);
+        float along = Vector3.Dot(rel, fwd), side = MathF.Abs(fwd.Z * rel.X - fwd.X * rel.Z);
+        return along < -car.BodyLength * 0.5f && side < QueueHalfWidth;
     }
 
     /// <summary>Frees every zone the car holds (it left its lane or the road).</summary>

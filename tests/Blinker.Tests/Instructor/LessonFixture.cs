@@ -1,20 +1,33 @@
+using Blinker.Content.Traffic;
 using Blinker.Content.World;
 using Blinker.Drive;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.State;
+using Blinker.Traffic;
 
 namespace Blinker.Tests.Instructor;
 
 /// <summary>Opens a drive of a lesson on a fixture map (<see cref="FixtureMaps"/>), and the verbs the tests drive it with.</summary>
 internal static class Lessons
 {
-    public static LevelDrive Open(WorldContent content, string group, int level, bool careless = false)
+    /// <summary>
+    /// A drive of a fixture lesson, with no AI traffic unless asked: these lessons are about the instructor and the
+    /// road, and the traffic tests place the road users they are about themselves.
+    /// </summary>
+    public static LevelDrive Open(WorldContent content, string group, int level, bool careless = false, bool traffic = false)
     {
-        var d = LevelDrive.Open($"Levels/{group}/map{FixtureMaps.Map}/level{level}", careless, content);
-        Assert.NotNull(d);
-        return d!;
+        bool cars = CarTraffic.InLessons, people = TrafficPeople.BikesAndWalkersInLessons;
+        // Read once, while the drive sets up.
+        CarTraffic.InLessons = TrafficPeople.BikesAndWalkersInLessons = traffic;
+        try
+        {
+            var d = LevelDrive.Open($"Levels/{group}/map{FixtureMaps.Map}/level{level}", careless, content);
+            Assert.NotNull(d);
+            return d!;
+        }
+        finally { CarTraffic.InLessons = cars; TrafficPeople.BikesAndWalkersInLessons = people; }
     }
 
     public static LevelDrive Open(MapRecipe map, LessonSpec lesson, string group = "cars", bool careless = false) =>

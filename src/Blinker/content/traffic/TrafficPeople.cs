@@ -15,10 +15,13 @@ namespace Blinker.Content.Traffic;
 public static class TrafficPeople
 {
     /// <summary>
-    /// Bicycles and pedestrians also ride and walk in lessons, not only in free ride. Off until the instructor gives
-    /// way to them: with it on, 10 of the 198 lessons fail (the player's bus or car runs into a cyclist).
+    /// Bicycles and pedestrians also ride and walk in lessons, not only in free ride. Off until every lesson passes
+    /// with traffic on (see <see cref="CarTraffic.InLessons"/>).
     /// </summary>
-    public static bool BikesAndWalkersInLessons;
+    public static bool BikesAndWalkersInLessons = System.Environment.GetEnvironmentVariable(LessonPeopleVariable) == "1";
+
+    /// <summary>The environment switch that turns bicycles and pedestrians in lessons on ("1").</summary>
+    public const string LessonPeopleVariable = "BLINKER_LESSON_PEOPLE";
 
     /// <summary>Copies of each item made when the pool is filled; more are made as a lane asks.</summary>
     public const int BikesPerPool = 4, CopiesPerPerson = 2;

@@ -35,7 +35,7 @@ public sealed partial class Instructor : Component
     public float S { get; private set; } = -1f;
     public float Lateral { get; private set; }
     public float TargetSpeed { get; private set; }
-    /// <summary>Why the car is held: "stop", "red", "crossing", "railway", or null.</summary>
+    /// <summary>Why the car is held: "stop", "red", "crossing", "railway", "tram", "traffic", or null.</summary>
     public string? HeldFor { get; private set; }
     public bool Finished => State is Phase.Parked or Phase.Done;
 
@@ -302,7 +302,7 @@ public sealed partial class Instructor : Component
                     break;
             }
         }
-        return MathF.Min(target, TramTarget(front, speed));
+        return MathF.Min(MathF.Min(target, TramTarget(front, speed)), TrafficTarget(front, speed));
     }
 
     /// <summary>Speed for a bend of curvature k, m/s: long vehicles take it slower, to keep full lock in hand.</summary>

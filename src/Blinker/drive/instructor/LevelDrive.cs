@@ -22,6 +22,11 @@ public sealed partial class LevelDrive : IDisposable
     public const float Dt = 1f / 60f;
     /// <summary>Longest wait for the scene's setup to place the vehicle, simulated seconds.</summary>
     public const float SetupTimeout = 20f;
+    /// <summary>
+    /// The graphics class lessons are judged at: a desktop's, which has walkers on the footpaths and every lane's
+    /// full count of cars (the lowest class has neither).
+    /// </summary>
+    public const int JudgedClass = 2;
 
     public readonly GameEngine Engine;
     public readonly LevelPlan Plan;
@@ -155,6 +160,7 @@ public sealed partial class LevelDrive : IDisposable
             Trace!(FormattableString.Invariant($"  near #{link.Id} {o.Tag} at x {local.X:0.0} z {local.Z:0.0} size {size.X:0.0}x{size.Z:0.0} route lat {vlat:0.00} yaw {Mathx.DeltaAngle(t.EulerAngles.Y, o.Transform.EulerAngles.Y):0}"));
         }
         foreach (var line in Instructor.TramsNear(20f)) Trace!("  " + line);
+        foreach (var line in Instructor.TrafficNear(20f)) Trace!("  " + line);
     }
 
     private void Record(ScoreEvent e)
@@ -196,6 +202,9 @@ public sealed partial class LevelDrive : IDisposable
         }
     }
 
+    /// <summary>How long the car may stand behind traffic that does not move before the drive gives up, s.</summary>
+    public const float TrafficLockAfter = 120f;
+
     /// <summary>The longest a level may take before the drive gives up on it.</summary>
     public float TimeLimit => 90f + Route.Length / 3f;
 
@@ -220,10 +229,17 @@ public sealed partial class LevelDrive : IDisposable
             {
                 var ins = Instructor; var p = Bridge.Transform.Position;
                 Trace(FormattableString.Invariant($"t {Seconds:0} s {ins.S:0.0}/{Route.FinishS:0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} gas {Bridge.gas:0.00} brake {Bridge.brakeValue:0.00} steer {Bridge.steer:0.00} gear {Bridge.Dynamics?.Gear} {ins.State} {ins.HeldFor} limit {Main.curr_speed_limit} xp {Main.curr_xp} pos {p.X:0.0},{p.Y:0.0},{p.Z:0.0}"));
+                if (ins.HeldFor == "traffic") foreach (var line in ins.TrafficNear(30f)) Trace("  " + line);
             }
             if (waitsFree && Instructor.HeldFor != null && maxSeconds < hardLimit) maxSeconds += Dt;
             if (Instructor.S > best + 0.5f) { best = Instructor.S; stuckSince = Seconds; }
             else if (Seconds - stuckSince > 60f && Instructor.HeldFor == null && !Instructor.Finished) break;
+            // A queue that has not moved for this long is locked: the traffic will not let the lesson finish.
+            else if (Seconds - stuckSince > TrafficLockAfter && Instructor.HeldFor == "traffic" && !Instructor.Finished)
+            {
+                Log.Warn(FormattableString.Invariant($"instructor: {Plan.Path} held by traffic that has not moved for {TrafficLockAfter:0} s at {Instructor.S:0} m"));
+                break;
+            }
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
         double cpu = (WallClock.ThreadCpuMs - cpu0) / 1000.0;

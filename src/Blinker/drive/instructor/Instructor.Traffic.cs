@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Blinker.Platform.Engine;
+using Blinker.Traffic;
+
+namespace Blinker.Drive.Instructor;
+
+// Traffic: AI cars, bicycles and walkers. The car keeps its distance behind whatever moves ahead of it in its
+// lane and, where another's path crosses or joins its own ahead, goes on only when its body stays clear of the
+// other's for as far ahead in time as it looks; otherwise it waits short of the place. A vehicle that stands
+// (waiting for a light, or for this car) is judged where it stands: the AI drivers give way to the player.
+public sealed partial class Instructor
+{
+    /// <summary>Room kept to the back of a vehicle ahead when both stand, m.</summary>
+    public const float FollowGap = 3f;
+    /// <summary>How far ahead in time paths are compared, and the step, s.</summary>
+    public const float TrafficHorizon = 6f, TrafficStep = 0.2f;
+    /// <summary>Side room kept to another road user's body, m.</summary>
+    public const float TrafficSideGap = 0.5f;
+    /// <summary>Spare time either side of the moment the car passes a place that another will pass, s.</summary>
+    public const float TrafficTimeMargin = 1f;
+    /// <summary>Road users further than this are not looked at, m.</summary>
+    public const float TrafficRadius = 110f;
+    /// <summary>How often the road users out of the pools are listed again, s.</summary>
+    public const float TrafficRefresh = 0.5f;
+    /// <summary>Walkers' half width and a bicycle's, m.</summary>
+    public const float WalkerHalfWidth = 0.35f, BikeHalfWidth = 0.4f;
+
+    private RouteGrid? _routeGrid;
+    private readonly float[] _ourAhead = new float[(int)(TrafficHorizon / TrafficStep) + 2];
+
+    /// <summary>The road user (or the reason) the car last waited for, for the trace.</summary>
+    private string? _trafficWhy;
+    private AI_Car? _waitingFor;
+
+    /// <summary>The speed traffic allows now, m/s: a gap behind the road user ahead, a wait where another's path crosses.</summary>
+    private float TrafficTarget(float front, float speed)
+    {
+        var r = Route;
+        if (careless || r == null) return float.MaxValue;
+        if (_moversListed < 0f || Time.time - _moversListed > TrafficRefresh) ListMovers();
+        if (_movers.Count == 0) return float.MaxValue;
+        _routeGrid ??= new RouteGrid(r);
+        // Where this car's front will be at each step of the look ahead, going on as it may (the limit, the bends).
+        float cap = MathF.Max(MathF.Max(0f, speed), CapBetween(front, front + 60f));
+        for (int k = 0; k < _ourAhead.Length; k++)
+        {
+            float t = k * TrafficStep;
+            _ourAhead[k] = Covered(t, speed, cap, PlanAccel);
+        }
+        float tail = S - _rear, target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
+        float leadBack = float.MaxValue, leadSpeed = 0f;
+        _trafficWhy = null; _waitingFor = null;
+        var here = Transform.Position;
+        foreach (var m in _movers)
+        {
+            if (!m.Alive) continue;
+            var mp = m.Transform.Position;
+            if (Flat(mp - here) > TrafficRadius) continue;
+            float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            if (!_routeGrid.MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
+            float ahead = Predict(m);
+
+            // Now: is any of its body on the car's path?
+            float nearest = float.MaxValue, furthest = float.MinValue;
+            for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length / MathF.Max(1f, MathF.Ceiling(m.Length / 2f))))
+            {
+                var (s, off) = _routeGrid.Near(PointAt(m, a), lo, hi);
+                if (s < 0f || off > reach) continue;
+                nearest = MathF.Min(nearest, s); furthest = MathF.Max(furthest, s);
+            }
+            if (nearest < float.MaxValue)
+            {
+                // Beside or behind: its own driver keeps off this car.
+                if (furthest < front - 0.5f) continue;
+                if (nearest < leadBack) { leadBack = nearest; leadSpeed = MoverSpeed(m); }
+                float gap = nearest - front - FollowGap;
+                float follow = gap < 0.3f ? 0f : Approach(0f, gap);
+                if (follow < target) { target = follow; _trafficWhy = Who(m); _waitingFor = m.Car; }
+                if (speed * speed / (2f * Decel) > gap) _hardStop = true;
+                continue;
+            }
+            if (ahead < 0.3f || m.Stuck) continue;
+
+            // Later: the first moment any of its body comes onto the path where this car's body would be then.
+            float enter = float.MaxValue;
+            bool clash = false;
+            int steps = (int)(TrafficHorizon / TrafficStep), margin = (int)MathF.Ceiling(TrafficTimeMargin / TrafficStep);
+            for (int k = 1; k <= steps && !clash; k++)
+            {
+                float d = ahead * k * TrafficStep;
+                for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.5f))
+                {
+                    var (s, off) = _routeGrid.Near(PointAt(m, d + a), lo, hi);
+                    if (s < 0f || off > reach) continue;
+                    enter = MathF.Min(enter, s);
+                    float ourFront = front + _ourAhead[Math.Min(_ourAhead.Length - 1, k + margin)] + 1.5f;
+                    float ourTail = tail + _ourAhead[Math.Max(0, k - margin)] - 1.5f;
+                    if (s >= ourTail && s <= ourFront) { clash = true; break; }
+                }
+            }
+            if (!clash || enter < front + 0.3f) continue;
+            float stopGap = enter - front - LineGap - m.HalfWidth;
+            // Past the point of stopping short, the car goes through: standing in the other's way is worse.
+            if (stopGap < speed * speed / (2f * FirmDecel) - 0.3f && !(stopGap > -0.5f && speed < 1.5f)) continue;
+            if (speed * speed / (2f * Decel) > stopGap) _hardStop = true;
+            float wait = stopGap < 0.3f ? 0f : Approach(0f, stopGap);
+            if (wait < target) { target = wait; _trafficWhy = Who(m); _waitingFor = m.Car; }
+        }
+        if (leadBack < float.MaxValue) target = MathF.Min(target, KeepBoxClear(r, front, speed, leadBack, leadSpeed));
+        if (target < 2f) HeldFor ??= "traffic";
+        return target;
+    }
+
+    /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
+    public const float QueueSpeed = 2f;
+
+    /// <summary>
+    /// Into a signal's volume, a level crossing or a pedestrian crossing only when there is room for the whole body
+    /// beyond it behind a queue ahead: waiting inside would be judged there (a light turning red, a train, a walker).
+    /// </summary>
+    private float KeepBoxClear(InstructorRoute r, float front, float speed, float leadBack, float leadSpeed)
+    {
+        if (leadSpeed > QueueSpeed) return float.MaxValue;
+        foreach (var m in r.Marks)
+        {
+            float entry = m.S - m.HalfLength, exit = m.S + m.HalfLength;
+            if (entry - front > 120f || entry >= leadBack) break;
+            if (m.Kind is not (RouteMarkKind.Signal or RouteMarkKind.Railway or RouteMarkKind.Crossing) || front > entry + 0.1f) continue;
+            if (leadBack - FollowGap >= exit + _front + _rear + 0.5f) continue;
+            float hold = HoldBefore(m, front, speed, "traffic");
+            if (hold < float.MaxValue) { _trafficWhy ??= "room beyond " + m.Tag; return hold; }
+        }
+        return float.MaxValue;
+    }
+
+    private static float MoverSpeed(Mover m) =>
+        m.Car?.rigidbody?.Velocity.Length() ?? m.Bike?.rigidbody?.Velocity.Length() ?? (m.Walker is { moving: true } w ? w.path_script?.speed ?? 0f : 0f);
+
+    /// <summary>The most a road user can travel in the look ahead, m.</summary>
+    private static float MoverTravel(Mover m) =>
+        TrafficHorizon * (m.Car is { } c ? MathF.Max(c.highway ? c.hw_max_speed : AI_Car.CitySpeed, c.rigidbody?.Velocity.Length() ?? 0f)
+            : m.Bike is { } b ? MathF.Max(b.maxSpeed_toSet, b.rigidbody?.Velocity.Length() ?? 0f) : m.Walker!.path_script?.speed ?? 1.4f);
+
+    /// <summary>Distance covered in t seconds from speed v0, accelerating at a up to vmax, m.</summary>
+    private static float Covered(float t, float v0, float vmax, float a)
+    {
+        v0 = MathF.Max(0f, v0);
+        if (v0 >= vmax) return v0 * t;
+        float tAcc = (vmax - v0) / a;
+        if (t <= tAcc) return v0 * t + 0.5f * a * t * t;
+        return (v0 + vmax) * 0.5f * tAcc + vmax * (t - tAcc);
+    }
+
+    private static string Who(Mover m) => m.Car != null ? "car " + m.Car.Name : m.Bike != null ? "bike " + m.Bike.Name : "walker " + m.Walker!.Name;
+
+    // The queue in front of the car the instructor waits for, to its head: what holds the head holds them all.
+    private string Queue()
+    {
+        var car = _waitingFor;
+        var seen = new HashSet<AI_Car>();
+        string chain = "";
+        while (car != null && seen.Add(car))
+        {
+            var at = car.Transform.Position;
+            var rel = Transform.InverseTransformPoint(at);
+            chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0} (x {rel.X:0.0} z {rel.Z:0.0} v {car.rigidbody?.Velocity.Length() ?? 0f:0.0})");
+            var hit = car.obstacleHit?.SceneObject;
+            car = hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
+            if (car == null && hit != null) chain += " sees " + hit.Name;
+        }
+        return chain;
+    }
+
+    /// <summary>The road users within a distance of the car, for the trace: where they are in the car's frame and what holds them.</summary>
+    public IEnumerable<string> TrafficNear(float radius)
+    {
+        if (_moversListed < 0f) ListMovers();
+        if (_trafficWhy != null) yield return "waiting for " + _trafficWhy + Queue();
+        foreach (var m in _movers)
+        {
+            if (!m.Alive) continue;
+            var local = Transform.InverseTransformPoint(m.Transform.Position);
+            if (local.Length() > radius) continue;
+            float yaw = Mathx.DeltaAngle(Transform.EulerAngles.Y, m.Transform.EulerAngles.Y);
+            var rb = m.Car?.rigidbody ?? m.Bike?.rigidbody;
+            string v = (rb?.Velocity.Length() ?? 0f).ToString("0.0", CultureInfo.InvariantCulture);
+            string held = m.Car != null ? m.Car.Holding + (m.Car.obstacleHit is { } hit ? " by " + hit.SceneObject.Name : "")
+                : m.Bike != null ? (m.Bike.obstacle ? "Obstacle" : "None") : m.Walker!.moving ? "None" : "Obstacle";
+            yield return FormattableString.Invariant($"{Who(m)} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
+        }
+    }
+}
