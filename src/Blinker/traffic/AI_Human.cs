@@ -40,7 +40,10 @@ public sealed class AI_Human : Component
 
     protected override void Awake() => SetRagdoll(false);
 
-    /// <summary>Starts walking the footpath towards point index: loops on a closed path, walks back and forth on an open one.</summary>
+    /// <summary>
+    /// Starts walking the footpath towards point index from the point before it (for index 0, from the last point,
+    /// where the spawner placed it): loops on a closed path, walks back and forth on an open one.
+    /// </summary>
     public void Initiate(AI_Pedestrians? spawner, SplinePath? path, int index, bool loop, Transform? player)
     {
         traffic_script = spawner;
@@ -50,8 +53,13 @@ public sealed class AI_Human : Component
         if (path_script != null)
         {
             path_script.SetPath(path);
-            path_script.startPoint = index == 0 ? 0 : index - 1;
-            path_script.currentPoint = index;
+            // Index 0 is the spawner's wrap: the walker was placed, clear of others, at the last point. Starting it
+            // at point 0 instead put it on top of whoever the same pass had just placed there, walking in step.
+            int last = (path?.PointCount ?? 0) - 1;
+            bool fromLast = index == 0 && last >= 1;
+            path_script.startPoint = fromLast ? last : index == 0 ? 0 : index - 1;
+            // An open footpath has no segment from its end back to its start: that walker turns back along it.
+            path_script.currentPoint = fromLast && !loop ? last - 1 : index;
             path_script.loopType = loop ? PathLoopMode.Loop : PathLoopMode.PingPong;
             path_script.StartMove();
         }

@@ -158,6 +158,37 @@ public class PeopleTests
         Assert.Empty(ObjectPool.Find("Humans")!.TakenInstances());
     }
 
+    /// <summary>
+    /// One pass may spawn at the first point (heading for point 1) and at the last (heading, by the wrap, for
+    /// point 0). Each walker must set off from where it was placed, or the second lands on the first.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Walkers_spawned_at_both_ends_of_a_footpath_in_one_pass_walk_apart(bool closed)
+    {
+        using var f = new TrafficFixture();
+        var lane = Lane("footpath", 6, 0f);
+        var path = lane.SceneObject.AddComponent<SplinePath>();
+        path.closed = closed;
+        TrafficPeople.FillPools(bikes: false);
+        var s = new SceneObject("Main").AddComponent<AI_Pedestrians>();
+        s.Go(null, path, lane.SceneObject, new SceneObject("player"), 90f, 200f, closed, 4);
+        var points = lane.Points.ToArray();
+        s.Spawn(points[0], 1);
+        s.Spawn(points[^1], 0);
+        var walkers = ObjectPool.Find("Humans")!.TakenComponents<AI_Human>();
+        Assert.Equal(2, walkers.Count);
+        for (int i = 0; i < 64 * 3; i++)
+        {
+            f.Frames(1);
+            float gap = Vector3.Distance(walkers[0].Transform.Position, walkers[1].Transform.Position);
+            Assert.True(gap > 5f, $"walkers {gap:F2} m apart at {Time.time:F2} s");
+        }
+        // The one from the last point walks away from it: on to the first round a loop, back along an open path.
+        Assert.InRange(walkers[1].Transform.Position.X, 40f, 48f);
+    }
+
     [Fact]
     public void A_spawner_with_an_empty_pool_waits_and_says_so_once()
     {

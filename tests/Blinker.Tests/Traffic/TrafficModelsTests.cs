@@ -1,3 +1,4 @@
+using System.Numerics;
 using Blinker.Content.Maps;
 using Blinker.Content.Traffic;
 using Blinker.Content.World;
@@ -60,6 +61,25 @@ public class TrafficModelsTests
         Assert.NotNull(r.anim!.GetClip(BikeRider.RideClip));
         Assert.NotNull(r.anim.GetClip(BikeRider.StandClip));
         Assert.False(r.rider_ragdoll!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(BikeRider.RideClip)]
+    [InlineData(BikeRider.StandClip)]
+    public void A_riders_hands_rest_on_the_handlebar_riding_and_standing(string clip)
+    {
+        using var f = new TrafficFixture();
+        var bike = TrafficModels.Bike();
+        var r = bike.GetComponent<BikeRider>()!;
+        r.anim!.Play(clip);
+        f.Seconds(0.5f);
+        foreach (var side in new[] { "ArmL", "ArmR" })
+        {
+            var arm = r.rider!.Transform.Find(side)!;
+            var hand = bike.Transform.InverseTransformPoint(arm.TransformPoint(new Vector3(0, arm.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds.Min.Y, 0)));
+            Assert.True(Vector2.Distance(new(hand.Y, hand.Z), new(TrafficModels.Handlebar.Y, TrafficModels.Handlebar.Z)) < 0.08f, $"{side} ends at {hand}");
+            Assert.InRange(MathF.Abs(hand.X), 0.1f, 0.25f);
+        }
     }
 
     [Theory]

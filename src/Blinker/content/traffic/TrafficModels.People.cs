@@ -97,8 +97,8 @@ public static partial class TrafficModels
         });
         var wf = Part(root.Transform, "wheel_f", wheel, Painted, new Vector3(0, wr, 0.52f)).SceneObject;
         var wrr = Part(root.Transform, "wheel_r", wheel, Painted, new Vector3(0, wr, -0.52f)).SceneObject;
-        var rider = Figure(root.Transform, People[2] with { Name = "cyclist", Top = new Color(0.9f, 0.2f, 0.1f) }, "rider", seated: true);
-        rider.Transform.LocalPosition = new Vector3(0, 0.2f, -0.28f);
+        var rider = Figure(root.Transform, People[2] with { Name = "cyclist", Top = new Color(0.9f, 0.2f, 0.1f) }, "rider", seated: true, grip: Handlebar - RiderSeat);
+        rider.Transform.LocalPosition = RiderSeat;
         var ragdoll = Figure(root.Transform, People[2] with { Name = "cyclist", Top = new Color(0.9f, 0.2f, 0.1f) }, "rider_ragdoll", seated: false);
         ragdoll.Transform.LocalPosition = new Vector3(0, 0.3f, -0.28f);
         ragdoll.SetActive(false);
@@ -129,6 +129,11 @@ public static partial class TrafficModels
         return root;
     }
 
+    /// <summary>The handlebar's middle and the rider's origin on the bicycle, in the bicycle's space.</summary>
+    public static readonly Vector3 Handlebar = new(0, 0.95f, 0.45f), RiderSeat = new(0, 0.2f, -0.28f);
+    /// <summary>How far the rider leans forward over the bar, degrees: far enough for the hands to reach it.</summary>
+    private const float RiderLean = 30f;
+
     private static Mesh BikeFrame(Color c)
     {
         var b = new MeshBuilder { Name = "bike frame" };
@@ -138,7 +143,7 @@ public static partial class TrafficModels
         AddBox(b, new Vector3(0, 0.52f, 0.38f), new Vector3(0.04f, 0.42f, 0.04f), c, Pitch(20f));
         AddBox(b, new Vector3(0, 0.36f, -0.34f), new Vector3(0.04f, 0.04f, 0.38f), c);
         AddBox(b, new Vector3(0, 0.78f, -0.3f), new Vector3(0.12f, 0.04f, 0.22f), Rubber);
-        AddBox(b, new Vector3(0, 0.95f, 0.45f), new Vector3(0.5f, 0.03f, 0.03f), Trim);
+        AddBox(b, Handlebar, new Vector3(0.5f, 0.03f, 0.03f), Trim);
         AddBox(b, new Vector3(0, 0.34f, 0f), new Vector3(0.12f, 0.12f, 0.04f), Chrome);
         return b.Build();
     }
@@ -147,14 +152,15 @@ public static partial class TrafficModels
     /// A jointed figure standing on its own origin: pelvis and torso, head, arms and legs pivoting at hip and
     /// shoulder, each limb a body with a box collider on its parent's layer, jointed to the torso for the fall.
     /// </summary>
-    private static SceneObject Figure(Transform parent, PersonSpec s, string name, bool seated)
+    /// <param name="grip">Where a seated figure's hands rest, in its own space.</param>
+    private static SceneObject Figure(Transform parent, PersonSpec s, string name, bool seated, Vector3 grip = default)
     {
         // The seated rider is a picture only: the bicycle's box is what gets hit, and its ragdoll is a copy.
         bool physical = !seated;
-        return FigureParts(parent, s, name, seated, physical);
+        return FigureParts(parent, s, name, seated, physical, grip);
     }
 
-    private static SceneObject FigureParts(Transform parent, PersonSpec s, string name, bool seated, bool physical)
+    private static SceneObject FigureParts(Transform parent, PersonSpec s, string name, bool seated, bool physical, Vector3 grip)
     {
         var fig = Empty(parent, name, Vector3.Zero);
         float k = s.Height / 1.75f, g = s.Girth;
@@ -171,7 +177,10 @@ public static partial class TrafficModels
             if (s.Coat || s.Dress) AddBox(b, new Vector3(0, -0.2f * k, 0), new Vector3(torsoW * 1.05f, 0.4f * k, depth * 1.05f), s.Top);
             AddBox(b, new Vector3(0, torsoLen + 0.05f * k, 0), new Vector3(0.1f, 0.12f * k, 0.1f), s.Skin);
         }, new Vector3(torsoW, torsoLen, depth), new Vector3(0, torsoLen / 2f, 0), BodyMass * 0.45f, physical);
-        var headPart = Limb(fig, "Head", new Vector3(0, shoulder + 0.06f * k, 0), $"head{key}", b =>
+        // A seated figure leans from the hip; head and shoulders go with the torso, or they float behind it.
+        float lean = seated ? RiderLean * MathF.PI / 180f : 0f;
+        Vector3 Leaned(float x, float y) => new(x, hip + (y - hip) * MathF.Cos(lean), (y - hip) * MathF.Sin(lean));
+        var headPart = Limb(fig, "Head", Leaned(0, shoulder + 0.06f * k), $"head{key}", b =>
         {
             b.Add(MeshBuilder.Sphere(1f, 10, 6), new Vector3(0, head, 0), Quaternion.Identity, new Vector3(head * 0.85f, head, head * 0.9f), s.Skin);
             AddBox(b, new Vector3(0, head * 1.55f, -0.01f), new Vector3(head * 1.75f, head * 0.5f, head * 1.8f), s.Hair);
@@ -186,20 +195,21 @@ public static partial class TrafficModels
                 if (s.Dress) AddBox(b, new Vector3(0, -legLen * 0.75f, 0), new Vector3(0.1f, legLen * 0.5f, 0.1f), s.Skin);
                 AddBox(b, new Vector3(0, -legLen + 0.04f, 0.05f), new Vector3(0.12f, 0.08f, 0.26f), Rubber);
             }, new Vector3(0.15f * g, legLen, 0.16f * g), new Vector3(0, -legLen / 2f, 0), BodyMass * 0.12f, physical);
-            var arm = Limb(fig, "Arm" + side, new Vector3(x * (torsoW / 2f + 0.05f), shoulder - 0.04f * k, 0), $"arm{key}", b =>
+            var arm = Limb(fig, "Arm" + side, Leaned(x * (torsoW / 2f + 0.05f), shoulder - 0.04f * k), $"arm{key}", b =>
             {
                 AddBox(b, new Vector3(0, -armLen / 2f + 0.05f, 0), new Vector3(0.1f * g, armLen - 0.08f, 0.11f * g), s.Coat ? s.Top : Shade(s.Top, 0.9f));
                 AddBox(b, new Vector3(0, -armLen + 0.04f, 0), new Vector3(0.08f, 0.1f, 0.08f), s.Skin);
             }, new Vector3(0.1f * g, armLen, 0.11f * g), new Vector3(0, -armLen / 2f, 0), BodyMass * 0.05f, physical);
             if (seated)
             {
-                // Knees up to the pedals, hands forward on the bars.
+                // Knees up to the pedals; the arm hangs along −y, so it pitches forward by its angle off the vertical to the grip.
                 leg.Transform.LocalEulerAngles = new Vector3(-70f, 0, 0);
-                arm.Transform.LocalEulerAngles = new Vector3(-60f, 0, 0);
+                var reach = grip - arm.Transform.LocalPosition;
+                arm.Transform.LocalEulerAngles = new Vector3(-MathF.Atan2(reach.Z, -reach.Y) * 180f / MathF.PI, 0, 0);
             }
             if (physical) { Joint(leg, torso, 70f); Joint(arm, torso, 90f); }
         }
-        if (seated) torso.Transform.LocalEulerAngles = new Vector3(20f, 0, 0);
+        if (seated) torso.Transform.LocalEulerAngles = new Vector3(RiderLean, 0, 0);
         return fig;
     }
 
