@@ -17,11 +17,6 @@ public abstract class LightBySky : SkyDriven<Light>
     {
         _intensity = light.Intensity;
         light.Enabled = Wanted;
-        if (FollowsNightOnly && sky != null)
-        {
-            _wokenBy = sky;
-            sky.NightChanged += Wake;
-        }
     }
 
     protected override void Update()
@@ -29,18 +24,8 @@ public abstract class LightBySky : SkyDriven<Light>
         bool on = Wanted;
         LightFade.Step(Driven, _intensity, ref lerpTime, on, fadeTime);
         // Faded all the way, every further step writes the same intensity again until night turns to day or back.
-        if (_wokenBy != null && lerpTime == (on ? 1f : 0f)) Rest();
+        if (WakesWhenNightTurns && lerpTime == (on ? 1f : 0f)) Rest();
     }
-
-    protected override void OnDestroy()
-    {
-        if (_wokenBy != null) _wokenBy.NightChanged -= Wake;
-    }
-
-    private TimeOfDaySky? _wokenBy;
-
-    /// <summary>Whether the light shows depends on the hour's being night and on nothing else.</summary>
-    private protected virtual bool FollowsNightOnly => false;
 
     /// <summary>The light shows now.</summary>
     protected abstract bool Wanted { get; }
