@@ -13,7 +13,7 @@ namespace Blinker.Platform.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool awoken, started, enabledHooked, queuedStart;
+    internal bool awoken, started, enabledHooked, queuedStart, resting;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     private HookMask? _hooks;
 
@@ -39,6 +39,15 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && SceneObject is { IsLive: true } && !IsDestroyed;
 
     internal HookMask Hooks => _hooks ??= HookMask.For(GetType());
+
+    /// <summary>
+    /// The loop passes over this component's per-frame hook until <see cref="Wake"/>, keeping its place in the order (its
+    /// after-frame and physics-step hooks still run). Rest only when the hook would do nothing until whatever wakes it
+    /// happens: then resting changes nothing but the cost.
+    /// </summary>
+    protected void Rest() => resting = true;
+    protected void Wake() => resting = false;
+    public bool IsResting => resting;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -71,7 +80,7 @@ public abstract class Component
 
     internal void ResetRuntimeFlags()
     {
-        awoken = started = enabledHooked = queuedStart = false;
+        awoken = started = enabledHooked = queuedStart = resting = false;
         updateSlot = lateSlot = fixedSlot = -1;
         IsDestroyed = false;
     }

@@ -139,7 +139,7 @@ public sealed class GameEngine : IDisposable
 
         // 4. per-frame hooks, then routines
         RunStarts();
-        RunList(_update, static c => c.Update(), ref _updateHoles);
+        RunList(_update, static c => c.Update(), ref _updateHoles, resting: true);
         long t3 = WallClock.Ticks;
         Routines.RunFrame();
         long t4 = WallClock.Ticks;
@@ -260,13 +260,13 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void RunList(List<Component?> list, Action<Component> hook, ref int holes)
+    private void RunList(List<Component?> list, Action<Component> hook, ref int holes, bool resting = false)
     {
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c == null || !c.started) continue;
+            if (c == null || !c.started || resting && c.resting) continue;
             if (Options.RethrowHookExceptions) { hook(c); continue; }
             try { hook(c); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{c.SceneObject?.Name}': {e}"); }

@@ -83,6 +83,7 @@ public sealed class SplinePathMover : Component
         _along = 0f;
         IsStarted = true;
         IsPaused = false;
+        Wake();
         HasArrived = false;
         LastReachedPoint = -1;
         Transform.Position = path.GetPoint(_from);
@@ -95,7 +96,11 @@ public sealed class SplinePathMover : Component
         if (IsStarted) IsPaused = true;
     }
 
-    public void Resume() => IsPaused = false;
+    public void Resume()
+    {
+        IsPaused = false;
+        Wake();
+    }
 
     /// <summary>Ends the walk; a later <see cref="StartMove"/> begins again at the start point.</summary>
     public void Stop()
@@ -106,7 +111,9 @@ public sealed class SplinePathMover : Component
 
     protected internal override void Update()
     {
-        if (!IsMoving || path == null) return;
+        // Paused or stopped it stays where it is until it starts or resumes.
+        if (!IsMoving) { Rest(); return; }
+        if (path == null) return;
         int n = path.PointCount;
         if (n < 2) { Stop(); return; }
         Advance(speed * Time.deltaTime, n);

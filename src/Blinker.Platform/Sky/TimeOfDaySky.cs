@@ -18,8 +18,19 @@ public enum CloudCover { Custom = 0, None = 1, Few = 2, Scattered = 3, Broken = 
 public sealed partial class TimeOfDaySky : Component
 {
     /// <summary>Hour of day, 0 to 24.</summary>
-    public float Hour { get => _hour; set => _hour = Mathx.Repeat(value, 24f); }
+    public float Hour
+    {
+        get => _hour;
+        set
+        {
+            bool wasNight = IsNight;
+            _hour = Mathx.Repeat(value, 24f);
+            if (IsNight != wasNight) NightChanged?.Invoke();
+        }
+    }
     private float _hour = 12f;
+    /// <summary>Raised when the hour crosses into night or into day, so what only follows that can wait for it.</summary>
+    public event Action? NightChanged;
     public SkyWeather Weather = SkyWeather.Clear;
     public CloudCover Cloud = CloudCover.Few;
     /// <summary>Game-time speed of the clock, hours per second; 0 keeps the hour.</summary>

@@ -19,7 +19,13 @@ public abstract class LightBySky : SkyDriven<Light>
         light.Enabled = Wanted;
     }
 
-    protected override void Update() => LightFade.Step(Driven, _intensity, ref lerpTime, Wanted, fadeTime);
+    protected override void Update()
+    {
+        bool on = Wanted;
+        LightFade.Step(Driven, _intensity, ref lerpTime, on, fadeTime);
+        // Faded all the way, every further step writes the same intensity again until night turns to day or back.
+        if (WakesWhenNightTurns && lerpTime == (on ? 1f : 0f)) Rest();
+    }
 
     /// <summary>The light shows now.</summary>
     protected abstract bool Wanted { get; }

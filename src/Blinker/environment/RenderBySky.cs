@@ -14,6 +14,7 @@ public abstract class RenderBySky : SkyDriven<MeshRenderer>
     protected override void Update()
     {
         if (Driven != null) Driven.Enabled = Wanted;
+        if (WakesWhenNightTurns) Rest();
     }
 
     /// <summary>The renderer shows now.</summary>

@@ -20,6 +20,11 @@ public abstract class SkyDriven<T> : Component where T : Component
     protected override void Start()
     {
         sky = EnvSky.Resolve(sky);
+        if (FollowsNightOnly && sky != null)
+        {
+            _wokenBy = sky;
+            sky.NightChanged += Wake;
+        }
         Driven = GetComponent<T>();
         if (Driven == null) Log.WarnOnce("env:" + Name, $"{Name}: {GetType().Name} without {Missing}");
         else Begin(Driven);
@@ -27,4 +32,17 @@ public abstract class SkyDriven<T> : Component where T : Component
 
     /// <summary>Sets the sibling's first state, before the first frame draws.</summary>
     private protected abstract void Begin(T driven);
+
+    protected override void OnDestroy()
+    {
+        if (_wokenBy != null) _wokenBy.NightChanged -= Wake;
+    }
+
+    private TimeOfDaySky? _wokenBy;
+
+    /// <summary>Whether what this shows depends on the hour's being night and on nothing else.</summary>
+    private protected virtual bool FollowsNightOnly => false;
+
+    /// <summary>The sky wakes this when night turns to day or back, so it may rest once its sibling is settled.</summary>
+    private protected bool WakesWhenNightTurns => _wokenBy != null;
 }

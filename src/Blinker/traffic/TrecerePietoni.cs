@@ -25,6 +25,8 @@ public sealed class TrecerePietoni : Component
 
     private float _resumeAt = float.NegativeInfinity;
     private bool _waiting, _hit;
+    // The volumes stand still for a whole drive: their world boxes are worked out again only when one moves.
+    private readonly WorldBox _carsBox = new(), _stop0Box = new(), _stop1Box = new();
 
     /// <summary>The pedestrian stands at an end of the walk and steps off again after this many seconds.</summary>
     public float WaitLeft => _waiting ? MathF.Max(0f, _resumeAt - Time.time) : 0f;
@@ -53,12 +55,15 @@ public sealed class TrecerePietoni : Component
         mover.Pause();
         anim?.Stop();
         _waiting = true;
+        Wake();
         _resumeAt = Time.time + kerbWait;
     }
 
     protected override void Update()
     {
-        if (!_waiting || _hit || Time.time < _resumeAt) return;
+        // Between kerbs (or fallen) there is nothing to do until the walk reaches an end.
+        if (!_waiting || _hit) { Rest(); return; }
+        if (Time.time < _resumeAt) return;
         _waiting = false;
         path_script?.Resume();
         anim?.Play();
@@ -68,9 +73,9 @@ public sealed class TrecerePietoni : Component
     {
         if (human == null || human.IsDestroyed) return;
         var p = human.Transform.Position;
-        if (trigger_om != null) trigger_om.SceneObject.Tag = Contains(trigger_masini, p) ? VolumeTags.TrecerePietoni : SceneObject.Untagged;
-        if (traffic_stop_0 != null) traffic_stop_0.SceneObject.Tag = Contains(traffic_stop_0, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
-        if (traffic_stop_1 != null) traffic_stop_1.SceneObject.Tag = Contains(traffic_stop_1, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
+        if (trigger_om != null) trigger_om.SceneObject.Tag = _carsBox.Contains(trigger_masini, p) ? VolumeTags.TrecerePietoni : SceneObject.Untagged;
+        if (traffic_stop_0 != null) traffic_stop_0.SceneObject.Tag = _stop0Box.Contains(traffic_stop_0, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
+        if (traffic_stop_1 != null) traffic_stop_1.SceneObject.Tag = _stop1Box.Contains(traffic_stop_1, p) ? VolumeTags.TrafficStopTrecere : SceneObject.Untagged;
     }
 
     /// <summary>The player's vehicle hit the pedestrian: it falls and stops walking.</summary>
@@ -129,10 +134,19 @@ public sealed class TrecerePietoni : Component
     public static bool Contains(BoxCollider? c, Vector3 p)
     {
         if (c == null) return false;
+        Bounds(c, out var min, out var max);
+        return Inside(min, max, p);
+    }
+
+    private static bool Inside(Vector3 min, Vector3 max, Vector3 p) =>
+        p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+
+    private static void Bounds(BoxCollider c, out Vector3 min, out Vector3 max)
+    {
         var m = c.Transform.LocalToWorldMatrix;
         var h = c.Size * 0.5f;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
             var corner = c.Center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
@@ -140,6 +154,27 @@ public sealed class TrecerePietoni : Component
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
-        return p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z;
+    }
+
+    /// <summary>One volume's world box, kept while the volume, its transform and its size stay as they were.</summary>
+    private sealed class WorldBox
+    {
+        private BoxCollider? _of;
+        private int _version;
+        private Vector3 _center, _size, _min, _max;
+
+        public bool Contains(BoxCollider? c, Vector3 p)
+        {
+            if (c == null) return false;
+            if (c != _of || c.Transform.Version != _version || c.Center != _center || c.Size != _size)
+            {
+                Bounds(c, out _min, out _max);
+                _of = c;
+                _version = c.Transform.Version;
+                _center = c.Center;
+                _size = c.Size;
+            }
+            return Inside(_min, _max, p);
+        }
     }
 }

@@ -184,4 +184,53 @@ public class FrameOrderTests
         engine.StepSeconds(11f, 0.1f);
         Assert.Equal(2, marks.Count);
     }
+
+    private sealed class Sleeper : Component
+    {
+        public List<string> Log = null!;
+        public bool Due;
+        public void Poke() { Due = true; Wake(); }
+        protected internal override void Update()
+        {
+            if (!Due) { Log.Add(Name + ":idle"); Rest(); return; }
+            Log.Add(Name + ":work");
+            Due = false;
+        }
+        protected internal override void LateUpdate() => Log.Add(Name + ":late");
+    }
+
+    private sealed class Poker : Component
+    {
+        public Sleeper? Target;
+        protected internal override void Update() { Target?.Poke(); Target = null; }
+    }
+
+    [Fact]
+    public void A_resting_component_keeps_its_place_and_its_after_frame_hook_and_a_wake_in_the_frame_counts_where_it_stands()
+    {
+        using var engine = NewEngine();
+        var log = new List<string>();
+        var before = new SceneObject("before").AddComponent<Sleeper>();
+        var poker = new SceneObject("poker").AddComponent<Poker>();
+        var after = new SceneObject("after").AddComponent<Sleeper>();
+        before.Log = after.Log = log;
+        engine.Frame(0.01f);
+        Assert.Equal(["before:idle", "after:idle", "before:late", "after:late"], log);
+        Assert.True(before.IsResting && after.IsResting);
+
+        log.Clear();
+        engine.Frame(0.01f);
+        Assert.Equal(["before:late", "after:late"], log);
+
+        // Woken by one that runs between them: the later one works this frame, the earlier one the next, as without rest.
+        poker.Target = after;
+        log.Clear();
+        engine.Frame(0.01f);
+        Assert.Equal(["after:work", "before:late", "after:late"], log);
+        poker.Target = before;
+        log.Clear();
+        engine.Frame(0.01f);
+        engine.Frame(0.01f);
+        Assert.Equal(["after:idle", "before:late", "after:late", "before:work", "before:late", "after:late"], log);
+    }
 }

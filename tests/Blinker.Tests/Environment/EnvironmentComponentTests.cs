@@ -130,6 +130,10 @@ public class EnvironmentComponentTests
         f.Frames(63);
         Assert.Equal(0.8f, sound.Volume, 3);
         Assert.True(sound.Enabled);
+        // Settled for a second, the renderer still switches off the frame day comes.
+        f.Sky.Hour = 7.5f;
+        f.Frames(1);
+        Assert.False(r.Enabled);
     }
 
     [Theory]

@@ -141,4 +141,41 @@ public class CrossingTests
         f.Seconds(1f);
         Assert.Equal(lit, halo.ActiveSelf);
     }
+
+    [Fact]
+    public void Each_street_lamp_keeps_its_own_ten_seconds_whenever_it_joined_or_was_away()
+    {
+        // t=0   a built                      t=10+ a looks: lit
+        // t=15  b built, looks at once: lit; c never looks; hour turns to day
+        // t=20+ a looks: dark                 t=22  b taken away
+        // t=27  b back, overdue, looks at once: dark
+        using var f = new TrafficFixture();
+        var main = TrafficFixture.Drive(22f);
+        StreetLight Lamp() => FurnitureModels.StreetLamp().GetComponent<StreetLight>()!;
+        bool Lit(StreetLight l) => l.halos[0].ActiveSelf;
+        var a = Lamp();
+        f.Until(10.5f);
+        Assert.True(Lit(a));
+        f.Until(15f);
+        var b = Lamp();
+        var c = Lamp();
+        c.last_update = float.PositiveInfinity;
+        f.Frames(1);
+        main.sky_hour = 12f;
+        Assert.True(Lit(b));
+        Assert.False(Lit(c));
+        f.Until(20f);
+        Assert.True(Lit(a));
+        f.Until(20.5f);
+        Assert.False(Lit(a));
+        Assert.True(Lit(b));
+        f.Until(22f);
+        b.SceneObject.SetActive(false);
+        f.Until(27f);
+        Assert.True(Lit(b));
+        b.SceneObject.SetActive(true);
+        f.Frames(1);
+        Assert.False(Lit(b));
+        Assert.False(Lit(c));
+    }
 }

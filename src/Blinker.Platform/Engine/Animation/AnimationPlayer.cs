@@ -46,6 +46,7 @@ public sealed class AnimationPlayer : Component
         _previous = null;
         _time = Speed < 0f ? clip.Length : 0f;
         _playing = true;
+        Wake();
         Apply();
         return true;
     }
@@ -62,6 +63,7 @@ public sealed class AnimationPlayer : Component
         _fade = 0f;
         _fadeLength = seconds;
         _playing = true;
+        Wake();
         Apply();
         return true;
     }
@@ -81,7 +83,8 @@ public sealed class AnimationPlayer : Component
 
     protected internal override void Update()
     {
-        if (!_playing || _current == null) return;
+        // A stopped player poses nothing until it plays again.
+        if (!_playing || _current == null) { Rest(); return; }
         float dt = (UseUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * Speed;
         _time += dt;
         if (_previous != null)
