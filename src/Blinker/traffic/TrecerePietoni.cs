@@ -2,6 +2,7 @@ using System.Numerics;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Animation;
 using Blinker.Platform.Engine.Physics;
+using Blinker.Platform.Engine.Rendering;
 using Blinker.Platform.Paths;
 
 namespace Blinker.Traffic;
