@@ -51,7 +51,7 @@ internal sealed class ViewerScreen
         ButtonLabel(b, new Vector2(-200, -20), new Vector2(90, 40), "-5 s", () => _viewer.Seek(_viewer.Player.Time - 5f));
         ButtonLabel(b, new Vector2(-100, -20), new Vector2(90, 40), "+5 s", () => _viewer.Seek(_viewer.Player.Time + 5f));
         _camera = ButtonLabel(b, new Vector2(80, -20), new Vector2(230, 40), "", () => _viewer.NextCamera());
-        ButtonLabel(b, new Vector2(330, -20), new Vector2(200, 40), Text("replay_report", "REPORT"), () => ShowReport(!ReportShown));
+        ButtonLabel(b, new Vector2(330, -20), new Vector2(200, 40), Text("replay_report", "REPORT").ToUpperInvariant(), () => ShowReport(!ReportShown));
         ButtonLabel(b, new Vector2(550, -20), new Vector2(180, 40), Text("replay_close", "CLOSE"), () => _viewer.Close());
 
         var rec = viewer.Player.Recording!;
