@@ -63,6 +63,9 @@ public static class Localization
 
     public static bool Has(string key) => Table(Language).ContainsKey(key);
 
+    /// <summary>The text of key in the current language, or the fallback (not logged) where the table has none.</summary>
+    public static string GetOr(string key, string fallback) => Table(Language).TryGetValue(key, out var text) ? text : fallback;
+
     /// <summary>
     /// The key a text of the current language was made from, for logs and tools: an exact match, else the key
     /// whose text starts the given one before a space (a message with a figure after it); the text itself when none.

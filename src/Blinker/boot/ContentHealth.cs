@@ -40,5 +40,5 @@ public static class ContentHealth
     }
 
     /// <summary>The notice text in the current language, or in English when the tables are missing too.</summary>
-    public static string NoticeText() => Localization.Has(NoticeKey) ? Localization.Get(NoticeKey) : NoticeFallback;
+    public static string NoticeText() => Localization.GetOr(NoticeKey, NoticeFallback);
 }

@@ -30,7 +30,7 @@ public static class ReplayButtons
     }
 
     private static string GhostCaption() =>
-        (Localization.Has("replay_ghost") ? Localization.Get("replay_ghost") : "Ghost") + (Ghost.Wanted ? ": ON" : ": OFF");
+        Localization.GetOr("replay_ghost", "Ghost") + (Ghost.Wanted ? ": ON" : ": OFF");
 
     private static (Transform Parent, float Y)? Under(MainGameplay main, FlyPanel? panel)
     {
@@ -48,7 +48,7 @@ public static class ReplayButtons
         s.Depth = 12;
         s.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
         s.SceneObject.AddComponent<UiButton>().Clicked += click;
-        var caption = HudWidgets.Label("caption", s.Transform, new Vector2(180, 44), 24f, Localization.Has(key) ? Localization.Get(key) : fallback);
+        var caption = HudWidgets.Label("caption", s.Transform, new Vector2(180, 44), 24f, Localization.GetOr(key, fallback));
         caption.Depth = 13;
         return caption;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Hud;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Ui;
@@ -98,7 +99,7 @@ internal sealed class ViewerScreen
         var rec = p.Recording!;
         var m = p.Moment;
         bool mph = rec.Info.Mph;
-        float speed = MathF.Abs(m.SpeedKmh) * (mph ? 0.621371f : 1f);
+        float speed = MathF.Abs(m.SpeedKmh) * (mph ? Vehicle.MphPerKmh : 1f);
         _speed.Text = MainGameplay.FormatSpeed(speed, mph ? 1 : 0);
         _gear.Text = MainGameplay.GearLetter(m.Gear, rec.Info.Manual);
         _limit.Text = Text("replay_limit", "LIMIT") + " " + m.Limit.ToString(CultureInfo.InvariantCulture);
@@ -133,7 +134,7 @@ internal sealed class ViewerScreen
 
     public void Destroy() => SceneObject.Destroy(_root.SceneObject);
 
-    private static string Text(string key, string fallback) => Localization.Has(key) ? Localization.Get(key) : fallback;
+    private static string Text(string key, string fallback) => Localization.GetOr(key, fallback);
 
     private static UiSprite Sprite(string name, Transform parent, Vector2 size, Color c) => HudWidgets.Sprite(name, parent, size, c, 0.2f);
 

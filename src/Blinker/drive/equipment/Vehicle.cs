@@ -96,11 +96,14 @@ public partial class Vehicle : Component
     /// <summary>Speed in the unit of the speed setting.</summary>
     public float vehicleSpeed => InSpeedUnit(rigidbody?.Velocity.Length() ?? 0f);
 
+    /// <summary>Miles per hour in one kilometre per hour.</summary>
+    public const float MphPerKmh = 0.621371f;
+
     /// <summary>A speed in m/s in the unit of the speed setting (km/h or mph), rounded to the metre per hour.</summary>
     public static float InSpeedUnit(float metresPerSecond)
     {
         float kmh = MathF.Round(metresPerSecond * 3.6f, 3);
-        return Level.GetSpeed() == 1 ? kmh * 0.621371f : kmh;
+        return Level.GetSpeed() == 1 ? kmh * MphPerKmh : kmh;
     }
 
     public bool EngineRunning => vehicleController?.Dynamics?.EngineOn ?? engine_running;

@@ -1,4 +1,5 @@
 using Blinker.Controls;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
 using Blinker.Platform.Engine.Physics;
@@ -29,8 +30,6 @@ public sealed class DriveStats : Component
     private readonly HashSet<RouteMark> _stoppedBefore = new();
     private float _front = 2.3f;
 
-    private const float KmhPerMph = 1.609344f;
-
     protected override void Start()
     {
         foreach (var box in SceneObject.GetComponents<BoxCollider>())
@@ -44,7 +43,7 @@ public sealed class DriveStats : Component
         float kmh = MathF.Abs(d.SpeedKmh);
         MaxSpeedKmh = MathF.Max(MaxSpeedKmh, kmh);
         // The monitor's limit is in the unit of the speed setting; the figure is kept in km/h.
-        float limitKmh = Level.GetSpeed() != 0 ? main.curr_speed_limit * KmhPerMph : main.curr_speed_limit;
+        float limitKmh = Level.GetSpeed() != 0 ? main.curr_speed_limit / Vehicle.MphPerKmh : main.curr_speed_limit;
         if (kmh > 1f) MaxOverLimitKmh = MathF.Max(MaxOverLimitKmh, kmh - limitKmh);
         if (kmh >= 1f) return;
         float front = ins.S + _front;
