@@ -4,6 +4,7 @@ using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Input;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Replay;
 using Blinker.State;
 
@@ -24,18 +25,19 @@ public static class AutopilotCommand
         var trace = CliOptions.Flag("--trace", "print the route's marks and turns and the instructor's decisions");
         var record = CliOptions.File("--record", "write the drive's recording to this replay file");
         var ghost = CliOptions.Flag("--ghost", "keep a won drive in the profile as the lesson's ghost");
-        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace, record, ghost };
+        var digest = CliOptions.Flag("--digest", "print a fingerprint of every body's state at the end (two runs that print the same drove the same)");
+        var c = new Command("autopilot", "the instructor drives a level headless, printing each scoring event") { level, vehicle, careless, trace, record, ghost, digest };
         c.SetAction(r =>
         {
             string? path = r.GetValue(record);
             bool asGhost = r.GetValue(ghost) && path == null && ReplayStore.GhostName(r.GetValue(level)!) != null;
             if (asGhost) path = Path.Combine(ReplayStore.Folder(Cli.ProfileFolder(r))!, ReplayStore.GhostName(r.GetValue(level)!)!);
-            return Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace), path, wonOnly: asGhost);
+            return Run(r.GetValue(level)!, r.GetValue(vehicle), r.GetValue(careless), r.GetValue(trace), path, wonOnly: asGhost, digest: r.GetValue(digest));
         });
         return c;
     }
 
-    public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null, bool wonOnly = false)
+    public static int Run(string level, string? vehicle, bool careless, bool trace, string? record = null, bool wonOnly = false, bool digest = false)
     {
         using var drive = LevelDrive.Open(level, careless, vehicleId: vehicle, deviceRange: LevelDrive.JudgedClass);
         if (drive == null) return 2;
@@ -48,6 +50,7 @@ public static class AutopilotCommand
         }
         var s = drive.Run(onEvent: e => Console.Out.WriteLine(Inv($"{e.Time,7:0.0}s  {e.Key.Replace('\n', ' ')}  {e.Xp:+0;-0}")));
         Console.Out.WriteLine(Line(s));
+        if (digest) Console.Out.WriteLine(Inv($"digest: {drive.Engine.GetSystem<PhysicsWorld>()?.StateDigest() ?? 0:x16}"));
         if (drive.Stats.LastHit != null) Console.Out.WriteLine("last hit: " + drive.Stats.LastHit);
         // A ghost shows how the lesson is won: a drive that did not win is not kept as one.
         if (wonOnly && !drive.Won) { Console.Error.WriteLine("autopilot: the drive was not won; no ghost kept"); return 1; }
