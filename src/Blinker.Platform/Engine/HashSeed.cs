@@ -15,6 +15,9 @@ public static class HashSeed
 
     private static int _pinned;
 
+    /// <summary>The seed the runtime hashes with now.</summary>
+    public static uint Current => Seed(default);
+
     /// <summary>
     /// Call first thing in a process: a table filled under the old seed would no longer find its entries.
     /// Returns false (with a log line) where the runtime keeps its seed elsewhere.
