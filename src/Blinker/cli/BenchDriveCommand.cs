@@ -97,6 +97,11 @@ public static class BenchDriveCommand
         var recorder = DriveRecorder.Of(drive.Main);
         if (recorder != null && longRun > 0f) recorder.StopAtOutcome = false;
         double buildMs = WallClock.TicksToMs(WallClock.Ticks - build0);
+        long warm0 = WallClock.Ticks;
+        LevelDrive.FinishWarmUp();
+        double warmMs = WallClock.TicksToMs(WallClock.Ticks - warm0);
+        long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
 
         var sum = new FrameStats();
         int frames = 0;
@@ -119,11 +124,18 @@ public static class BenchDriveCommand
         }
         double wall = WallClock.TicksToMs(WallClock.Ticks - t0) / 1000.0;
         double cpuEnd = WallClock.ThreadCpuMs;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime0).TotalMilliseconds;
         progress.Dispose();
         var s = drive.Summary(frames, wall) with { CpuSeconds = (cpuEnd - cpu0) / 1000.0 };
         double n = Math.Max(1, frames);
         Console.Out.WriteLine(AutopilotCommand.Line(s));
         BenchVerb.Print("scene_build_ms", buildMs, "ms");
+        // Start-up, not drive: what the build left of the code's compiling, finished before the clock starts.
+        BenchVerb.Print("warmup_wait_ms", warmMs, "ms");
+        // What was still compiled on the drive thread while driving (generic code met first there); part of wall_s.
+        BenchVerb.Print("drive_jit_methods", jitted, "");
+        BenchVerb.Print("drive_jit_ms", jitMs, "ms");
         BenchVerb.Print("simulated_s", s.Seconds, "s");
         BenchVerb.Print("wall_s", wall, "s");
         BenchVerb.Print("frames", frames, "");

@@ -86,6 +86,7 @@ public static partial class ValidateLevelsCommand
     {
         using var drive = LevelDrive.Open(path, content: content, deviceRange: LevelDrive.JudgedClass);
         if (drive == null) return $"FAIL {path}: no drive";
+        LevelDrive.FinishWarmUp();
         var s = drive.Run();
         return (s.Clean ? "pass " : "FAIL ") + AutopilotCommand.Line(s)
             + (s.Mistakes > 0 ? "  [" + string.Join(", ", drive.Events.Where(e => e.Xp < 0).Select(e => AutopilotCommand.Inv($"{e.Key}@{e.Time:0}s"))) + "]" : "")

@@ -102,33 +102,58 @@ public sealed class TrecerePietoni : Component
     /// Where along the walk (the crossing's local X) the pedestrian will be in t seconds, if nothing stops it: walking
     /// between the path's two ends at its speed and waiting <see cref="kerbWait"/> at each. A fallen pedestrian stays put.
     /// </summary>
-    public float LocalXIn(float t)
+    public float LocalXIn(float t) => Forecast().XIn(t);
+
+    /// <summary>The walk as it stands now, to ask <see cref="WalkForecast.XIn"/> at many times without reading the scene again.</summary>
+    public WalkForecast Forecast()
     {
         var root = Transform;
         float x = human != null ? root.InverseTransformPoint(human.Transform.Position).X : 0f;
         var mover = path_script;
-        if (_hit || mover is not { IsStarted: true, path: { PointCount: >= 2 } path } || mover.speed <= 0f) return x;
+        if (_hit || mover is not { IsStarted: true, path: { PointCount: >= 2 } path } || mover.speed <= 0f) return new WalkForecast(x);
         float x0 = root.InverseTransformPoint(path.GetPoint(0)).X, x1 = root.InverseTransformPoint(path.GetPoint(path.PointCount - 1)).X;
-        float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
-        float dir = mover.Direction * MathF.Sign(x1 - x0);
         // While waiting the mover's direction already points back across the road.
         float wait = _waiting ? WaitLeft : mover.IsPaused ? float.PositiveInfinity : 0f;
-        for (int leg = 0; leg < 16 && t > 0f; leg++)
+        return new WalkForecast(x, MathF.Min(x0, x1), MathF.Max(x0, x1), mover.Direction * MathF.Sign(x1 - x0), wait, mover.speed, kerbWait);
+    }
+
+    /// <summary>A pedestrian's walk to and fro between two ends (local X), from where it is now.</summary>
+    public readonly struct WalkForecast
+    {
+        private readonly float _x, _lo, _hi, _dir, _wait, _speed, _kerbWait;
+        private readonly bool _walks;
+
+        /// <summary>One who stays at <paramref name="x"/>.</summary>
+        public WalkForecast(float x) { _x = x; _lo = _hi = _dir = _wait = _speed = _kerbWait = 0f; _walks = false; }
+
+        public WalkForecast(float x, float lo, float hi, float dir, float wait, float speed, float kerbWait)
         {
-            if (wait > 0f)
-            {
-                if (t <= wait) return x;
-                t -= wait;
-            }
-            float end = dir > 0f ? hi : lo;
-            float walk = MathF.Abs(end - x) / mover.speed;
-            if (t <= walk) return x + dir * mover.speed * t;
-            t -= walk;
-            x = end;
-            dir = -dir;
-            wait = kerbWait;
+            _x = x; _lo = lo; _hi = hi; _dir = dir; _wait = wait; _speed = speed; _kerbWait = kerbWait; _walks = true;
         }
-        return x;
+
+        /// <summary>Local X in t seconds.</summary>
+        public float XIn(float t)
+        {
+            float x = _x;
+            if (!_walks) return x;
+            float dir = _dir, wait = _wait;
+            for (int leg = 0; leg < 16 && t > 0f; leg++)
+            {
+                if (wait > 0f)
+                {
+                    if (t <= wait) return x;
+                    t -= wait;
+                }
+                float end = dir > 0f ? _hi : _lo;
+                float walk = MathF.Abs(end - x) / _speed;
+                if (t <= walk) return x + dir * _speed * t;
+                t -= walk;
+                x = end;
+                dir = -dir;
+                wait = _kerbWait;
+            }
+            return x;
+        }
     }
 
     /// <summary>Whether the world-axis box around the collider holds p.</summary>

@@ -11,6 +11,8 @@ namespace Blinker.Platform.Engine.Diagnostics;
 public static class JitWarmup
 {
     private static int _started;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Type> Queue = new();
+    private static readonly List<Thread> Threads = new();
 
     /// <summary>
     /// Starts the warm-up once per process over a few threads. Namespaces are taken in the order given, the game's
@@ -24,27 +26,72 @@ public static class JitWarmup
         parts.Add((typeof(Jitter2.World).Assembly, "Jitter2"));
         parts.Add((typeof(JitWarmup).Assembly, "Blinker.Platform"));
         var seen = new HashSet<Type>();
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<Type>();
         foreach (var (assembly, ns) in parts)
             foreach (var type in Types(assembly))
                 if (!type.ContainsGenericParameters && type.Namespace != null && type.Namespace.StartsWith(ns, StringComparison.Ordinal) && seen.Add(type))
-                    queue.Enqueue(type);
+                    Queue.Enqueue(type);
         int threads = Math.Clamp(System.Environment.ProcessorCount / 4, 1, 3);
-        for (int i = 0; i < threads; i++)
-            new Thread(() => Run(queue)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "jit warm-up" }.Start();
+        lock (Threads)
+            for (int i = 0; i < threads; i++)
+            {
+                var t = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "jit warm-up" };
+                Threads.Add(t);
+                t.Start();
+            }
     }
 
-    private static void Run(System.Collections.Concurrent.ConcurrentQueue<Type> queue)
+    /// <summary>
+    /// Returns once everything the warm-up took on is compiled, compiling on the calling thread too: a measured drive
+    /// then starts on finished code, and no compiler thread takes a core from it.
+    /// </summary>
+    public static void Finish()
+    {
+        Run();
+        lock (Threads)
+            foreach (var t in Threads) t.Join();
+    }
+
+    private static void Run()
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        while (queue.TryDequeue(out var type))
+        while (Queue.TryDequeue(out var type))
             foreach (var m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                // A method the runtime cannot compile ahead (a native stub, a missing dependency) is left to run time.
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception) { }
+                Prepare(m);
+                Instantiations(m, GenericDepth);
             }
+    }
+
+    /// <summary>How far the generic code a warmed method calls is followed into what that code calls in turn.</summary>
+    private const int GenericDepth = 3;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodBase, byte> SeenGeneric = new();
+
+    // Closed generic code is compiled per instantiation on its first call, so the type listing never reaches it:
+    // compile what the body calls, and what that calls, a few levels down.
+    private static void Instantiations(MethodBase m, int depth)
+    {
+        foreach (var target in CallTargets.Of(m))
+        {
+            bool generic = target.IsGenericMethod || target.DeclaringType is { IsGenericType: true };
+            if (!generic || target.IsAbstract || target.ContainsGenericParameters || target.DeclaringType is { ContainsGenericParameters: true }) continue;
+            if (!SeenGeneric.TryAdd(target, 0)) continue;
+            Prepare(target);
+            if (depth > 1) Instantiations(target, depth - 1);
+        }
+    }
+
+    private static void Prepare(MethodBase m)
+    {
+        // A method the runtime cannot compile ahead (a native stub, a missing dependency) is left to run time.
+        try
+        {
+            var args = (m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : Type.EmptyTypes)
+                .Concat(m.IsGenericMethod ? m.GetGenericArguments() : Type.EmptyTypes).Select(t => t.TypeHandle).ToArray();
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, args.Length > 0 ? args : null);
+        }
+        catch (Exception) { }
     }
 
     private static Type[] Types(Assembly assembly)

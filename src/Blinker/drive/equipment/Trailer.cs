@@ -35,7 +35,20 @@ public sealed class Trailer : Component
     public bool Coupled => vehicle != null;
     public bool IsKinematic => rigidbody is { Kind: BodyKind.Kinematic };
 
-    protected override void Awake() => rigidbody ??= GetComponent<Rigidbody>();
+    // Every trailer of an engine from its first awakening to its destruction: finding the free ones then reads a
+    // short list, not the whole scene.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, List<Trailer>> Awoken = new();
+
+    /// <summary>The trailers of the current engine's scenes, active or not, in the order they awoke.</summary>
+    public static IReadOnlyList<Trailer> All => Awoken.GetValue(GameEngine.Current, static _ => new List<Trailer>());
+
+    protected override void Awake()
+    {
+        rigidbody ??= GetComponent<Rigidbody>();
+        ((List<Trailer>)All).Add(this);
+    }
+
+    protected override void OnDestroy() => ((List<Trailer>)All).Remove(this);
 
     protected override void OnCloned(Component original) => rigidbody = null;
 

@@ -60,7 +60,9 @@ public sealed class TrailerCoupler : Component
             {
                 _refreshAt = Time.time + RefreshTime;
                 _trailers.Clear();
-                _trailers.AddRange(SceneObject.FindObjectsOfType<Trailer>());
+                // The ones a scene-wide search finds: live, in a loaded scene, active.
+                foreach (var t in Trailer.All)
+                    if (!t.IsDestroyed && t.SceneObject.Scene is { IsLoaded: true } && t.SceneObject.ActiveInHierarchy) _trailers.Add(t);
             }
             _trailers.RemoveAll(t => t.IsDestroyed);
             return _trailers;

@@ -178,9 +178,10 @@ public sealed partial class Instructor
         var local = root.InverseTransformPoint(cross.human!.Transform.Position);
         float carX = root.InverseTransformPoint(Transform.Position).X;
         float band = _halfWidth + 1f;
+        var walk = cross.Forecast();
         for (float t = 0f; t <= tOut + 1f; t += 0.1f)
         {
-            float x = cross.LocalXIn(t);
+            float x = walk.XIn(t);
             bool entering = t >= tIn - 0.4f && t <= tIn + 0.4f;
             if (entering && TrecerePietoni.Contains(cross.trigger_masini, root.TransformPoint(new Vector3(x, local.Y, local.Z)))) return false;
             if (t >= tOn - 0.4f && t <= tOut + 0.6f && MathF.Abs(x - carX) < band) return false;

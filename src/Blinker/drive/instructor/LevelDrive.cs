@@ -90,7 +90,13 @@ public sealed partial class LevelDrive : IDisposable
 
     /// <summary>Compiles the build's and the drive's code beside the build, which otherwise waits on it method by method.</summary>
     public static void WarmUp() =>
-        Platform.Engine.Diagnostics.JitWarmup.Start(typeof(LevelDrive).Assembly, "Blinker.Content.Maps", "Blinker.Content", "Blinker.Drive", "Blinker.Traffic");
+        Platform.Engine.Diagnostics.JitWarmup.Start(typeof(LevelDrive).Assembly, "Blinker.Content.Maps", "Blinker.Content", "Blinker.Drive", "Blinker.Controls", "Blinker.Traffic", "Blinker.Environment", "Blinker.State", "Blinker.Menu");
+
+    /// <summary>
+    /// Waits for the warm-up's compiling to end (helping it on this thread): a drive measured from here runs on
+    /// finished code, so its figures are the drive's and not the compiler's.
+    /// </summary>
+    public static void FinishWarmUp() => Platform.Engine.Diagnostics.JitWarmup.Finish();
 
     private LevelDrive(LevelPlan plan, RoadNetwork net, WorldContent content, int category, int vehicle, int map, int level, bool careless,
         ulong seed, int deviceRange)
