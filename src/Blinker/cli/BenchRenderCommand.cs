@@ -111,7 +111,7 @@ public static class BenchRenderCommand
         private long _stageStart;
         private readonly List<double> _loop = new();
         private FrameStats _sum;
-        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles, _lights;
+        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles, _lights, _cullMs;
         private readonly Dictionary<string, (double ms, double cpu, int n)> _cameras = new();
         private double _cpu0, _cpuMs;
         private readonly List<string> _cameraOrder = new();
@@ -164,6 +164,7 @@ public static class BenchRenderCommand
             _drawsUi += UiSystem.Current.LastDraws;
             _triangles += renderer.Triangles;
             _lights += renderer.Lights;
+            _cullMs += renderer.CullMs;
         }
 
         private void AddCameras()
@@ -196,6 +197,8 @@ public static class BenchRenderCommand
                 ("draw_ui", _sum.DrawMs - _sum.Draw3DMs),
             ];
             foreach (var (name, ms) in phases) print("cpu_" + name + "_ms", ms / n, "ms");
+            // Part of draw_3d: choosing what each camera draws.
+            print("cpu_cull_ms", _cullMs / n, "ms");
             print("draw_calls", (_draws3D + _drawsUi) / n, "");
             print("draw_calls_3d", _draws3D / n, "");
             print("draw_calls_ui", _drawsUi / n, "");

@@ -53,6 +53,8 @@ public static class Culling
         private readonly float _fog;
         private readonly Quaternion _toView;
         private readonly float _tv, _th, _sideV, _sideH;
+        // World-space normals of the side planes through the eye (outward) and the view axes, for boxes tested exactly.
+        private readonly Vector3 _forward, _right, _up, _outRight, _outLeft, _outTop, _outBottom;
 
         public Frustum(in CameraView view, float fogDistance = float.PositiveInfinity)
         {
@@ -63,12 +65,55 @@ public static class Culling
             _th = _tv * view.Aspect;
             _sideV = MathF.Sqrt(1f + _tv * _tv);
             _sideH = MathF.Sqrt(1f + _th * _th);
+            _forward = Vector3.Transform(Mathx.Forward, view.Rotation);
+            _right = Vector3.Transform(Mathx.Right, view.Rotation);
+            _up = Vector3.Transform(Mathx.Up, view.Rotation);
+            _outRight = (_right - _th * _forward) / _sideH;
+            _outLeft = (-_right - _th * _forward) / _sideH;
+            _outTop = (_up - _tv * _forward) / _sideV;
+            _outBottom = (-_up - _tv * _forward) / _sideV;
         }
 
         public bool IsVisible(in Bounds box, int layer)
         {
             if (layer is < 0 or > 31 || (_view.CullingMask & (1 << layer)) == 0) return false;
-            if (box.DistanceTo(_view.Position) > MathF.Min(_view.CullDistance(layer), _fog)) return false;
+            return Touches(box, MathF.Min(_view.CullDistance(layer), _fog));
+        }
+
+        /// <summary>True when a box holding things on any of these layers (a mask) may show any of them.</summary>
+        public bool IsVisibleToAny(in Bounds box, int layers)
+        {
+            layers &= _view.CullingMask;
+            if (layers == 0) return false;
+            float reach = 0f;
+            for (int l = 0; l < 32; l++)
+                if ((layers & (1 << l)) != 0) reach = MathF.Max(reach, _view.CullDistance(l));
+            return box.DistanceTo(_view.Position) <= MathF.Min(reach, _fog) && BoxTouches(box);
+        }
+
+        // The box against each plane of the view volume, exactly: tighter than a sphere for the wide, flat boxes of
+        // ground cells, and still never drops a box that reaches into the view.
+        private bool BoxTouches(in Bounds box)
+        {
+            var d = box.Center - _view.Position;
+            var e = box.Extents;
+            float along = Vector3.Dot(d, _forward), reachAlong = Spread(_forward, e);
+            if (along + reachAlong < _view.Near || along - reachAlong > _view.Far) return false;
+            if (_view.Orthographic)
+            {
+                float hh = _view.OrthoSize, hw = hh * _view.Aspect;
+                return MathF.Abs(Vector3.Dot(d, _right)) <= hw + Spread(_right, e) && MathF.Abs(Vector3.Dot(d, _up)) <= hh + Spread(_up, e);
+            }
+            return Vector3.Dot(d, _outRight) <= Spread(_outRight, e) && Vector3.Dot(d, _outLeft) <= Spread(_outLeft, e)
+                && Vector3.Dot(d, _outTop) <= Spread(_outTop, e) && Vector3.Dot(d, _outBottom) <= Spread(_outBottom, e);
+        }
+
+        /// <summary>How far a box of these half-sizes reaches along a unit direction from its centre.</summary>
+        private static float Spread(Vector3 n, Vector3 e) => MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
+
+        private bool Touches(in Bounds box, float reach)
+        {
+            if (box.DistanceTo(_view.Position) > reach) return false;
 
             // The box as a sphere in camera space: loose at the corners, cheap, and never drops a visible box.
             var c = Vector3.Transform(box.Center - _view.Position, _toView);

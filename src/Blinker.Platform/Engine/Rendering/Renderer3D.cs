@@ -6,7 +6,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
-/// Draws the 3D view: every enabled camera by depth (render-texture cameras first), culled by view, layer
+/// Draws the 3D view: every enabled camera by depth (render-texture cameras first), culled (cells of the ground first) by view, layer
 /// distance and fog, with the lit shader; meshes repeated often are drawn instanced. Windowed only.
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
@@ -35,6 +35,10 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     /// <summary>Draw calls issued in the last frame (meshes, instanced batches, particle batches).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Main-thread ms of the last frame spent choosing what each camera draws, all cameras together.</summary>
+    public double CullMs => WallClock.TicksToMs(_cullTicks);
+    private long _cullTicks;
+    private readonly List<MeshRenderer> _candidates = new();
     /// <summary>Renderers drawn and skipped in the last frame, summed over cameras.</summary>
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
@@ -62,12 +66,16 @@ public sealed unsafe class Renderer3D : EngineSystem
         if (!Gfx.Ready) return;
         if (!EnsureLoaded()) return;
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
+        _cullTicks = 0;
         Triangles = 0;
         Lights = 0;
         _cameraTimes.Clear();
         // Under a loading cover nobody sees the world: software GL would spend most of the frame on it.
         if (Screen.Covered) { Raylib.ClearBackground(ToRl(RenderSettings.ClearColor)); return; }
         var reg = RenderRegistry.Of(Engine);
+        long c0 = WallClock.Ticks;
+        reg.Renderers.Refresh();
+        _cullTicks = WallClock.Ticks - c0;
 
         _cameras.Clear();
         foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled && c.DrawsOnFrame(Time.frameCount)) _cameras.Add(c);
@@ -251,14 +259,18 @@ public sealed unsafe class Renderer3D : EngineSystem
         _transparent.Clear();
         _order.Clear();
 
+        long c0 = WallClock.Ticks;
         var frustum = new Culling.Frustum(view, fogDistance);
-        foreach (var r in reg.Renderers)
+        _candidates.Clear();
+        reg.Renderers.Gather(frustum, _candidates);
+        int visibleBefore = VisibleRenderers;
+        foreach (var r in _candidates)
         {
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var b = r.WorldBounds;
-            if (!frustum.IsVisible(b, r.SceneObject.Layer)) { CulledRenderers++; continue; }
+            if (!frustum.IsVisible(b, r.SceneObject.Layer)) continue;
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
             if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
@@ -267,6 +279,9 @@ public sealed unsafe class Renderer3D : EngineSystem
             batch.Matrices.Add(r.Transform.LocalToWorldMatrix);
             batch.Near = MathF.Min(batch.Near, b.DistanceTo(view.Position));
         }
+        // Whole cells out of view are skipped without looking at their members.
+        CulledRenderers += reg.Renderers.Count - (VisibleRenderers - visibleBefore);
+        _cullTicks += WallClock.Ticks - c0;
 
         _order.Sort(NearFirst);
         foreach (var batch in _order)
@@ -299,7 +314,9 @@ public sealed unsafe class Renderer3D : EngineSystem
     {
         bool ba = a.Material.Background, bb = b.Material.Background;
         if (ba != bb) return ba ? 1 : -1;
-        return ba ? a.Seen.CompareTo(b.Seen) : a.Near.CompareTo(b.Near);
+        // Ties go by age, so what is drawn first does not hang on the order renderers were found in.
+        int byNear = ba ? 0 : a.Near.CompareTo(b.Near);
+        return byNear != 0 ? byNear : a.Seen.CompareTo(b.Seen);
     };
 
     private sealed class Batch(Mesh mesh, Material material)
