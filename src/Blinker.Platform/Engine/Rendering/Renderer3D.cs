@@ -58,8 +58,11 @@ public sealed unsafe class Renderer3D : EngineSystem
     /// </summary>
     public IReadOnlyList<(string Name, double Ms, double CpuMs)> CameraTimes => _cameraTimes;
     private readonly List<(string, double, double)> _cameraTimes = new();
-    /// <summary>A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call.</summary>
-    public int InstancingThreshold { get; set; } = 8;
+    /// <summary>
+    /// A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call: under software
+    /// GL each call costs the main thread more than the instance buffer does, even for a pair of trees.
+    /// </summary>
+    public int InstancingThreshold { get; set; } = 2;
 
     protected internal override void Draw3D()
     {
