@@ -372,6 +372,7 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8v, c.A8);
 
+    private static readonly float Sqrt3 = MathF.Sqrt(3f);
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>World to raylib eye space, row-vector form: mirror X into raylib's right-handed space, then look.</summary>
@@ -403,14 +404,16 @@ public sealed unsafe class Renderer3D : EngineSystem
         int count = 0;
         most = Math.Clamp(most, 0, LitShader.MaxLights);
         if (most == 0) { into.Count = 0; return; }
+        var lightView = new Culling.Frustum(view);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Type == LightType.Directional || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             var pos = l.Transform.Position;
             float score = MathF.Max(0f, Vector3.Distance(pos, view.Position) - l.Range);
-            var reach = new Bounds { Center = pos, Extents = new Vector3(l.Range) };
-            if (!Culling.IsVisible(view, reach, l.SceneObject.Layer)) score += 1e6f;
+            // Ranked by the sphere round the cube of its reach, as lights have always been chosen: a change here moves
+            // which lamps light a street at night.
+            if (!lightView.IsSphereVisible(pos, l.Range * Sqrt3, l.SceneObject.Layer)) score += 1e6f;
             if (count < most) { best[count++] = (score, i); }
             else
             {
