@@ -111,9 +111,9 @@ public static class BenchRenderCommand
         private long _stageStart;
         private readonly List<double> _loop = new();
         private FrameStats _sum;
-        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles, _lights;
+        private double _engineMs, _presentMs, _draws3D, _drawsUi, _triangles, _lights, _cullMs;
         private readonly Dictionary<string, (double ms, double cpu, int n)> _cameras = new();
-        private double _cpu0, _cpuMs;
+        private double _cpu0, _cpuMs, _thread0, _threadMs;
         private readonly List<string> _cameraOrder = new();
         private int _cameraFrames;
 
@@ -129,13 +129,14 @@ public static class BenchRenderCommand
                     if (MainGameplay.FindMain() is { go: true } main && main.transition is not { SceneObject.ActiveSelf: true }) Next(Stage.WarmUp, now);
                     break;
                 case Stage.WarmUp:
-                    if (inStage >= WarmUpSeconds) { Next(Stage.Timed, now); _cpu0 = WallClock.ProcessCpuMs; }
+                    if (inStage >= WarmUpSeconds) { Next(Stage.Timed, now); _cpu0 = WallClock.ProcessCpuMs; _thread0 = WallClock.ThreadCpuMs; }
                     break;
                 case Stage.Timed:
                     Add(f);
                     if (inStage >= seconds)
                     {
                         _cpuMs = WallClock.ProcessCpuMs - _cpu0;
+                        _threadMs = WallClock.ThreadCpuMs - _thread0;
                         if (shot != null) ScreenCapture.RequestPng(shot);
                         renderer.FinishEachCamera = true;
                         Next(Stage.Cameras, now);
@@ -164,6 +165,7 @@ public static class BenchRenderCommand
             _drawsUi += UiSystem.Current.LastDraws;
             _triangles += renderer.Triangles;
             _lights += renderer.Lights;
+            _cullMs += renderer.CullMs;
         }
 
         private void AddCameras()
@@ -188,6 +190,8 @@ public static class BenchRenderCommand
             print("cpu_frame_ms", _engineMs / n, "ms");
             // Every thread's processor time: on a busy machine the wall-clock figures wait for cores, this does not.
             print("process_cpu_per_frame_ms", _cpuMs / n, "ms");
+            // The main thread's own processor time: what its work costs, without the waits for a core or for the rasteriser.
+            print("main_thread_cpu_ms", _threadMs / n, "ms");
             print("present_ms", _presentMs / n, "ms");
             (string, double)[] phases =
             [
@@ -196,6 +200,8 @@ public static class BenchRenderCommand
                 ("draw_ui", _sum.DrawMs - _sum.Draw3DMs),
             ];
             foreach (var (name, ms) in phases) print("cpu_" + name + "_ms", ms / n, "ms");
+            // Part of draw_3d: choosing what each camera draws.
+            print("cpu_cull_ms", _cullMs / n, "ms");
             print("draw_calls", (_draws3D + _drawsUi) / n, "");
             print("draw_calls_3d", _draws3D / n, "");
             print("draw_calls_ui", _drawsUi / n, "");

@@ -76,4 +76,36 @@ public class CullingTests
         Assert.True(Culling.IsVisible(view, Unit(10, 0, 0), 0));
         Assert.False(Culling.IsVisible(view, Unit(0, 0, 10), 0));
     }
+
+    [Fact]
+    public void No_box_with_a_corner_or_centre_in_the_view_volume_is_dropped_by_a_turned_or_orthographic_view()
+    {
+        var rnd = new Random(7);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        for (int view = 0; view < 40; view++)
+        {
+            var v = CameraView.LookingAlong(new Vector3(R(-50, 50), R(0, 30), R(-50, 50)), Vector3.Normalize(new Vector3(R(-1, 1), R(-0.6f, 0.2f), R(-1, 1))), fov: R(30, 90), far: R(60, 300));
+            if (view % 4 == 0) { v.Orthographic = true; v.OrthoSize = R(10, 80); }
+            var toView = Quaternion.Inverse(v.Rotation);
+            float tv = MathF.Tan(v.FieldOfView * 0.5f * Mathx.Deg2Rad), th = tv * v.Aspect;
+            bool Inside(Vector3 p)
+            {
+                var c = Vector3.Transform(p - v.Position, toView);
+                // Drawn distances are round the eye, so a point off to the side reaches the far distance sooner.
+                if (c.Z < v.Near || c.Length() > v.Far) return false;
+                return v.Orthographic
+                    ? MathF.Abs(c.X) <= v.OrthoSize * v.Aspect && MathF.Abs(c.Y) <= v.OrthoSize
+                    : MathF.Abs(c.X) <= c.Z * th && MathF.Abs(c.Y) <= c.Z * tv;
+            }
+            var frustum = new Culling.Frustum(v);
+            for (int i = 0; i < 400; i++)
+            {
+                var box = new Bounds(v.Position + new Vector3(R(-250, 250), R(-40, 40), R(-250, 250)), new Vector3(R(0.1f, 120), R(0.1f, 30), R(0.1f, 120)));
+                bool seen = Inside(box.Center);
+                for (int k = 0; k < 8 && !seen; k++)
+                    seen = Inside(box.Center + box.Extents * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1));
+                if (seen) Assert.True(frustum.IsVisible(box, 0), $"view {view}: {box} has a point in view but was dropped");
+            }
+        }
+    }
 }

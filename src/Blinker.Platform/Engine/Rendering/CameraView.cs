@@ -44,45 +44,86 @@ public static class Culling
         new Frustum(view, fogDistance).IsVisible(box, layer);
 
     /// <summary>
-    /// One view's culling with what every box shares worked out once (the inverse rotation, the side planes):
+    /// One view's culling with what every box shares worked out once (the view's axes, the side planes):
     /// a frame asks it of thousands of renderers.
     /// </summary>
     public readonly struct Frustum
     {
         private readonly CameraView _view;
         private readonly float _fog;
-        private readonly Quaternion _toView;
-        private readonly float _tv, _th, _sideV, _sideH;
+        // World-space view axes and the outward normals of the side planes through the eye.
+        private readonly Vector3 _forward, _right, _up, _outRight, _outLeft, _outTop, _outBottom;
 
         public Frustum(in CameraView view, float fogDistance = float.PositiveInfinity)
         {
             _view = view;
             _fog = fogDistance;
-            _toView = Quaternion.Inverse(view.Rotation);
-            _tv = MathF.Tan(view.FieldOfView * 0.5f * Mathx.Deg2Rad);
-            _th = _tv * view.Aspect;
-            _sideV = MathF.Sqrt(1f + _tv * _tv);
-            _sideH = MathF.Sqrt(1f + _th * _th);
+            float tv = MathF.Tan(view.FieldOfView * 0.5f * Mathx.Deg2Rad), th = tv * view.Aspect;
+            float sideV = MathF.Sqrt(1f + tv * tv), sideH = MathF.Sqrt(1f + th * th);
+            _forward = Vector3.Transform(Mathx.Forward, view.Rotation);
+            _right = Vector3.Transform(Mathx.Right, view.Rotation);
+            _up = Vector3.Transform(Mathx.Up, view.Rotation);
+            _outRight = (_right - th * _forward) / sideH;
+            _outLeft = (-_right - th * _forward) / sideH;
+            _outTop = (_up - tv * _forward) / sideV;
+            _outBottom = (-_up - tv * _forward) / sideV;
         }
 
         public bool IsVisible(in Bounds box, int layer)
         {
             if (layer is < 0 or > 31 || (_view.CullingMask & (1 << layer)) == 0) return false;
-            if (box.DistanceTo(_view.Position) > MathF.Min(_view.CullDistance(layer), _fog)) return false;
+            return box.DistanceTo(_view.Position) <= MathF.Min(_view.CullDistance(layer), _fog) && BoxTouches(box);
+        }
 
-            // The box as a sphere in camera space: loose at the corners, cheap, and never drops a visible box.
-            var c = Vector3.Transform(box.Center - _view.Position, _toView);
-            float r = box.Extents.Length();
-            if (c.Z + r < _view.Near || c.Z - r > _view.Far) return false;
+        /// <summary>
+        /// True when a sphere on a layer reaches into the view, within the layer's distance (measured to the box round
+        /// it, as for any renderer).
+        /// </summary>
+        public bool IsSphereVisible(Vector3 centre, float radius, int layer)
+        {
+            if (layer is < 0 or > 31 || (_view.CullingMask & (1 << layer)) == 0) return false;
+            if (new Bounds { Center = centre, Extents = new Vector3(radius) }.DistanceTo(_view.Position) > MathF.Min(_view.CullDistance(layer), _fog)) return false;
+            var d = centre - _view.Position;
+            float along = Vector3.Dot(d, _forward);
+            if (along + radius < _view.Near || along - radius > _view.Far) return false;
             if (_view.Orthographic)
             {
                 float hh = _view.OrthoSize, hw = hh * _view.Aspect;
-                return MathF.Abs(c.X) <= hw + r && MathF.Abs(c.Y) <= hh + r;
+                return MathF.Abs(Vector3.Dot(d, _right)) <= hw + radius && MathF.Abs(Vector3.Dot(d, _up)) <= hh + radius;
             }
-            // Distance outside each side plane through the eye: (|x| - z·tan) / sqrt(1 + tan²).
-            if ((MathF.Abs(c.X) - c.Z * _th) / _sideH > r) return false;
-            if ((MathF.Abs(c.Y) - c.Z * _tv) / _sideV > r) return false;
-            return true;
+            return Vector3.Dot(d, _outRight) <= radius && Vector3.Dot(d, _outLeft) <= radius
+                && Vector3.Dot(d, _outTop) <= radius && Vector3.Dot(d, _outBottom) <= radius;
         }
+
+        /// <summary>True when a box holding things on any of these layers (a mask) may show any of them.</summary>
+        public bool IsVisibleToAny(in Bounds box, int layers)
+        {
+            layers &= _view.CullingMask;
+            if (layers == 0) return false;
+            float reach = 0f;
+            for (int l = 0; l < 32; l++)
+                if ((layers & (1 << l)) != 0) reach = MathF.Max(reach, _view.CullDistance(l));
+            return box.DistanceTo(_view.Position) <= MathF.Min(reach, _fog) && BoxTouches(box);
+        }
+
+        // The box against each plane of the view volume: far tighter than a sphere round it for the wide, flat boxes of
+        // tiles and ground cells, and it never drops a box that reaches into the view.
+        private bool BoxTouches(in Bounds box)
+        {
+            var d = box.Center - _view.Position;
+            var e = box.Extents;
+            float along = Vector3.Dot(d, _forward), reachAlong = Spread(_forward, e);
+            if (along + reachAlong < _view.Near || along - reachAlong > _view.Far) return false;
+            if (_view.Orthographic)
+            {
+                float hh = _view.OrthoSize, hw = hh * _view.Aspect;
+                return MathF.Abs(Vector3.Dot(d, _right)) <= hw + Spread(_right, e) && MathF.Abs(Vector3.Dot(d, _up)) <= hh + Spread(_up, e);
+            }
+            return Vector3.Dot(d, _outRight) <= Spread(_outRight, e) && Vector3.Dot(d, _outLeft) <= Spread(_outLeft, e)
+                && Vector3.Dot(d, _outTop) <= Spread(_outTop, e) && Vector3.Dot(d, _outBottom) <= Spread(_outBottom, e);
+        }
+
+        /// <summary>How far a box of these half-sizes reaches along a unit direction from its centre.</summary>
+        private static float Spread(Vector3 n, Vector3 e) => MathF.Abs(n.X) * e.X + MathF.Abs(n.Y) * e.Y + MathF.Abs(n.Z) * e.Z;
     }
 }

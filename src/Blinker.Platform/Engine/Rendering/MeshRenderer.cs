@@ -51,8 +51,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Current.Renderers, this);
-    protected internal override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Current.Renderers, this);
+    internal CullGrid.Slot cull = CullGrid.Slot.None;
+
+    protected internal override void OnEnable() => RenderRegistry.Current.Renderers.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Renderers.Remove(this);
 
     protected internal override void OnCloned(Component original)
     {

@@ -8,7 +8,7 @@ internal sealed class RenderRegistry
 {
     private static readonly ConditionalWeakTable<GameEngine, RenderRegistry> All = new();
 
-    public readonly List<MeshRenderer> Renderers = new();
+    public readonly CullGrid Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
     public readonly List<ParticleSystem> Particles = new();

@@ -6,7 +6,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace Blinker.Platform.Engine.Rendering;
 
 /// <summary>
-/// Draws the 3D view: every enabled camera by depth (render-texture cameras first), culled by view, layer
+/// Draws the 3D view: every enabled camera by depth (render-texture cameras first), culled (cells of the ground first) by view, layer
 /// distance and fog, with the lit shader; meshes repeated often are drawn instanced. Windowed only.
 /// </summary>
 public sealed unsafe class Renderer3D : EngineSystem
@@ -35,6 +35,10 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     /// <summary>Draw calls issued in the last frame (meshes, instanced batches, particle batches).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Main-thread ms of the last frame spent choosing what each camera draws, all cameras together.</summary>
+    public double CullMs => WallClock.TicksToMs(_cullTicks);
+    private long _cullTicks;
+    private readonly List<MeshRenderer> _candidates = new();
     /// <summary>Renderers drawn and skipped in the last frame, summed over cameras.</summary>
     public int VisibleRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
@@ -54,20 +58,27 @@ public sealed unsafe class Renderer3D : EngineSystem
     /// </summary>
     public IReadOnlyList<(string Name, double Ms, double CpuMs)> CameraTimes => _cameraTimes;
     private readonly List<(string, double, double)> _cameraTimes = new();
-    /// <summary>A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call.</summary>
-    public int InstancingThreshold { get; set; } = 8;
+    /// <summary>
+    /// A mesh-and-material pair seen at least this many times in one view is drawn in one instanced call: under software
+    /// GL each call costs the main thread more than the instance buffer does, even for a pair of trees.
+    /// </summary>
+    public int InstancingThreshold { get; set; } = 2;
 
     protected internal override void Draw3D()
     {
         if (!Gfx.Ready) return;
         if (!EnsureLoaded()) return;
         DrawCalls = VisibleRenderers = CulledRenderers = DrawnParticles = 0;
+        _cullTicks = 0;
         Triangles = 0;
         Lights = 0;
         _cameraTimes.Clear();
         // Under a loading cover nobody sees the world: software GL would spend most of the frame on it.
         if (Screen.Covered) { Raylib.ClearBackground(ToRl(RenderSettings.ClearColor)); return; }
         var reg = RenderRegistry.Of(Engine);
+        long c0 = WallClock.Ticks;
+        reg.Renderers.Refresh();
+        _cullTicks = WallClock.Ticks - c0;
 
         _cameras.Clear();
         foreach (var c in reg.Cameras) if (c.IsActiveAndEnabled && c.DrawsOnFrame(Time.frameCount)) _cameras.Add(c);
@@ -251,14 +262,18 @@ public sealed unsafe class Renderer3D : EngineSystem
         _transparent.Clear();
         _order.Clear();
 
+        long c0 = WallClock.Ticks;
         var frustum = new Culling.Frustum(view, fogDistance);
-        foreach (var r in reg.Renderers)
+        _candidates.Clear();
+        reg.Renderers.Gather(frustum, _candidates);
+        int visibleBefore = VisibleRenderers;
+        foreach (var r in _candidates)
         {
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
             var b = r.WorldBounds;
-            if (!frustum.IsVisible(b, r.SceneObject.Layer)) { CulledRenderers++; continue; }
+            if (!frustum.IsVisible(b, r.SceneObject.Layer)) continue;
             VisibleRenderers++;
             if (mat.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(b.Center, view.Position))); continue; }
             if (!_batches.TryGetValue((mesh, mat), out var batch)) _batches[(mesh, mat)] = batch = new Batch(mesh, mat);
@@ -267,6 +282,9 @@ public sealed unsafe class Renderer3D : EngineSystem
             batch.Matrices.Add(r.Transform.LocalToWorldMatrix);
             batch.Near = MathF.Min(batch.Near, b.DistanceTo(view.Position));
         }
+        // Whole cells out of view are skipped without looking at their members.
+        CulledRenderers += reg.Renderers.Count - (VisibleRenderers - visibleBefore);
+        _cullTicks += WallClock.Ticks - c0;
 
         _order.Sort(NearFirst);
         foreach (var batch in _order)
@@ -299,7 +317,9 @@ public sealed unsafe class Renderer3D : EngineSystem
     {
         bool ba = a.Material.Background, bb = b.Material.Background;
         if (ba != bb) return ba ? 1 : -1;
-        return ba ? a.Seen.CompareTo(b.Seen) : a.Near.CompareTo(b.Near);
+        // Ties go by age, so what is drawn first does not hang on the order renderers were found in.
+        int byNear = ba ? 0 : a.Near.CompareTo(b.Near);
+        return byNear != 0 ? byNear : a.Seen.CompareTo(b.Seen);
     };
 
     private sealed class Batch(Mesh mesh, Material material)
@@ -352,6 +372,7 @@ public sealed unsafe class Renderer3D : EngineSystem
 
     internal static Raylib_cs.Color ToRl(Color c) => new(c.R8, c.G8, c.B8v, c.A8);
 
+    private static readonly float Sqrt3 = MathF.Sqrt(3f);
     private static readonly Matrix4x4 MirrorX = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>World to raylib eye space, row-vector form: mirror X into raylib's right-handed space, then look.</summary>
@@ -383,14 +404,16 @@ public sealed unsafe class Renderer3D : EngineSystem
         int count = 0;
         most = Math.Clamp(most, 0, LitShader.MaxLights);
         if (most == 0) { into.Count = 0; return; }
+        var lightView = new Culling.Frustum(view);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Type == LightType.Directional || !l.IsActiveAndEnabled || l.Intensity <= 0f || l.Range <= 0f) continue;
             var pos = l.Transform.Position;
             float score = MathF.Max(0f, Vector3.Distance(pos, view.Position) - l.Range);
-            var reach = new Bounds { Center = pos, Extents = new Vector3(l.Range) };
-            if (!Culling.IsVisible(view, reach, l.SceneObject.Layer)) score += 1e6f;
+            // Ranked by the sphere round the cube of its reach, as lights have always been chosen: a change here moves
+            // which lamps light a street at night.
+            if (!lightView.IsSphereVisible(pos, l.Range * Sqrt3, l.SceneObject.Layer)) score += 1e6f;
             if (count < most) { best[count++] = (score, i); }
             else
             {
