@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
+        JointInputsChanged();
         if (rb.body != null) return;
         var pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
         rb.ConfigureBody(pb);
@@ -157,6 +158,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        JointInputsChanged();
         var pb = rb.body;
         if (pb == null) return;
         rb.body = null;
@@ -169,8 +171,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void MarkForced(Rigidbody rb) => _forced.Add(rb);
     internal void MarkMoving(Rigidbody rb) { if (!_moving.Contains(rb)) _moving.Add(rb); }
 
-    internal void AddJoint(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
-    internal void RemoveJoint(CharacterJoint j) { j.Unbuild(this); _joints.Remove(j); }
+    internal void AddJoint(CharacterJoint j) { JointInputsChanged(); if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(CharacterJoint j) { JointInputsChanged(); j.Unbuild(this); _joints.Remove(j); }
     internal void IgnorePair(RigidBody a, RigidBody b, bool ignore)
     {
         if (ignore) _ignoredBodyPairs.Add(Key(a, b)); else _ignoredBodyPairs.Remove(Key(a, b));
@@ -188,6 +190,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void DestroyBody(PhysicsBody pb)
     {
+        JointInputsChanged();
         foreach (var s in pb.Body.Shapes) ForgetShape(s);
         _bodies.Remove(pb);
         if (pb.Owner != null) _owned.Remove(pb);
@@ -241,12 +244,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         // were refreshed as the step began, each refresh searches a hierarchy, and a constraint made half way
         // through a step would meet the solver in an odd state.
         if (_joints.Count == 0 || _stepping) return;
+        // A refresh reads only the joint's bodies and the hierarchy above it, and leaves each joint as the next would:
+        // with neither changed since the last full pass, a pass (every query of every walker's limbs) does nothing.
+        int inputs = _jointInputs, hierarchy = Transform.HierarchyVersion;
+        if (inputs == _jointInputsSeen && hierarchy == _jointHierarchySeen) return;
         // Sync runs every step and before every query: walk a kept copy rather than a new array each time.
         if (_jointPass.Count > 0) { foreach (var j in _joints.ToArray()) j.Refresh(this); return; }
         _jointPass.AddRange(_joints);
         try { foreach (var j in _jointPass) j.Refresh(this); }
         finally { _jointPass.Clear(); }
+        _jointInputsSeen = inputs;
+        _jointHierarchySeen = hierarchy;
     }
+
+    /// <summary>
+    /// Counts the changes a joint's refresh reads (bodies made or dropped, joints added, removed or re-aimed), in any
+    /// world: a joint set up before its world exists counts too.
+    /// </summary>
+    private static int _jointInputs;
+    private int _jointInputsSeen = -1, _jointHierarchySeen = -1;
+
+    /// <summary>A joint's bodies or settings changed: the next sync refreshes every joint.</summary>
+    internal static void JointInputsChanged() => Interlocked.Increment(ref _jointInputs);
 
     private void Detach(Collider c)
     {
