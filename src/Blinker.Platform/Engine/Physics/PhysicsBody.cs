@@ -26,6 +26,8 @@ internal sealed class PhysicsBody
     public float Reach;
     /// <summary>A pose taken from the transform but not yet given to the solver (see <see cref="PhysicsWorld"/>'s deferral).</summary>
     public bool Deferred;
+    /// <summary>Its place in the world's list of waiting bodies, and the last pass that met it (the world's grid of them).</summary>
+    internal int WaitingOrder, WaitingMark;
     public JVector PendingPosition;
     public JQuaternion PendingOrientation;
     public Vector3 SyncedScale;

@@ -413,21 +413,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         var grownMin = min - new Vector3(ClearGrowth);
         var grownMax = max + new Vector3(ClearGrowth);
         bool clear = true;
-        for (int i = _deferred.Count - 1; i >= 0; i--)
+        if (WaitingNear(grownMin, grownMax))
         {
-            var pb = _deferred[i];
-            // One that took its pose since (or left the world) only leaves the list.
-            if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
-            var now = pb.Body.Position.ToV();
-            var next = pb.PendingPosition.ToV();
-            if (!Touches(now, pb.Reach, min, max) && !Touches(next, pb.Reach, min, max))
-            {
-                if (clear && (Touches(now, pb.Reach, grownMin, grownMax) || Touches(next, pb.Reach, grownMin, grownMax))) clear = false;
-                continue;
-            }
-            Hand(pb);
-            _deferred.RemoveAt(i);
+            foreach (var pb in _waitingNear)
+                if (pb.Deferred && !HandIfTouching(pb, min, max) && clear && TouchesBox(pb, grownMin, grownMax)) clear = false;
         }
+        else
+            for (int i = _deferred.Count - 1; i >= 0; i--)
+            {
+                var pb = _deferred[i];
+                // One that took its pose since (or left the world) only leaves the list.
+                if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
+                if (HandIfTouching(pb, min, max)) { _deferred.RemoveAt(i); continue; }
+                if (clear && TouchesBox(pb, grownMin, grownMax)) clear = false;
+            }
         if (clear) { _clearMin = grownMin; _clearMax = grownMax; _clearEpoch = _deferredMoved; }
         else _clearEpoch = _deferredMoved - 1;
     }
@@ -438,6 +437,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Counts the steps' and rebuilds' changes to the waiting bodies; the clear box holds for one count.</summary>
     private int _deferredMoved, _clearEpoch = -1;
     private Vector3 _clearMin, _clearMax;
+
+    private bool HandIfTouching(PhysicsBody pb, Vector3 min, Vector3 max)
+    {
+        if (!TouchesBox(pb, min, max)) return false;
+        Hand(pb);
+        return true;
+    }
+
+    private static bool TouchesBox(PhysicsBody pb, Vector3 min, Vector3 max) =>
+        Touches(pb.Body.Position.ToV(), pb.Reach, min, max) || Touches(pb.PendingPosition.ToV(), pb.Reach, min, max);
 
     private static bool Touches(Vector3 at, float reach, Vector3 min, Vector3 max)
     {
