@@ -142,6 +142,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void AddRigidbody(Rigidbody rb)
     {
         JointInputsChanged();
+        RaysChanged();
         if (rb.body != null) return;
         var pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
         rb.ConfigureBody(pb);
@@ -159,6 +160,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void RemoveRigidbody(Rigidbody rb)
     {
         JointInputsChanged();
+        RaysChanged();
         var pb = rb.body;
         if (pb == null) return;
         rb.body = null;
@@ -191,6 +193,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void DestroyBody(PhysicsBody pb)
     {
         JointInputsChanged();
+        RaysChanged();
         foreach (var s in pb.Body.Shapes) ForgetShape(s);
         _bodies.Remove(pb);
         if (pb.Owner != null) _owned.Remove(pb);
@@ -206,6 +209,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync()
     {
+        if (_dirty.Count > 0 || _rebuild.Count > 0) RaysChanged();
         if (_dirty.Count > 0)
         {
             var dirty = _dirty.ToArray();
@@ -284,6 +288,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void PhysicsStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        RaysChanged();
         long t0 = WallClock.Ticks;
         Sync();
         long t1 = WallClock.Ticks;
@@ -302,6 +307,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         long t4 = WallClock.Ticks;
         _triggers.Step();
         long t5 = WallClock.Ticks;
+        RaysChanged();
         DeliverContacts();
         long t6 = WallClock.Ticks;
         if (Phases is { } ph) ph.Add(this, t0, t1, t2, t3, t4, t5, t6);
