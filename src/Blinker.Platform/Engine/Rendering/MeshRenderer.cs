@@ -51,13 +51,17 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Add(RenderRegistry.Current.Renderers, this);
-    protected internal override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Current.Renderers, this);
+    protected internal override void OnEnable() => RenderRegistry.Current.Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Current.Remove(this);
+
+    /// <summary>Its place in its engine's list of enabled renderers, −1 when not listed.</summary>
+    internal int RegistryIndex = -1;
 
     protected internal override void OnCloned(Component original)
     {
         // A copy of a renderer with its own material gets its own too, so switching one lamp never switches the other.
         if (_instance != null) _instance = _instance.Clone();
+        RegistryIndex = -1;
         _boundsTransformVersion = -1;
         _boundsMesh = null;
     }

@@ -18,6 +18,35 @@ internal sealed class RenderRegistry
 
     public static void Add<T>(List<T> list, T item) where T : class { if (!list.Contains(item)) list.Add(item); }
 
+    // Renderers come and go by the hundred as traffic is taken from its pool and given back, and lamps switch every
+    // frame: each keeps its place in the list rather than the list being searched for it.
+    public void Add(MeshRenderer r)
+    {
+        if (At(r) >= 0) return;
+        r.RegistryIndex = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        int i = At(r);
+        if (i < 0) return;
+        var last = Renderers[^1];
+        Renderers[i] = last;
+        last.RegistryIndex = i;
+        Renderers.RemoveAt(Renderers.Count - 1);
+        r.RegistryIndex = -1;
+    }
+
+    private int At(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0) return -1;
+        if (i < Renderers.Count && ReferenceEquals(Renderers[i], r)) return i;
+        // Not where it said (a copy made with its original's place, or listed by another engine): the list is the truth.
+        return Renderers.IndexOf(r);
+    }
+
     public static void Remove<T>(List<T> list, T item) where T : class
     {
         int i = list.IndexOf(item);
