@@ -83,6 +83,49 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The dynamic bodies of a step by the cell of their centre: each moved walker and limb asks which are near.
+    private readonly Dictionary<long, List<int>> _dynamicCells = new();
+    private readonly List<List<int>> _dynamicUsed = new();
+    private readonly List<int> _dynamicNear = new();
+    private float _dynamicReachMost;
+
+    private void BuildDynamicGrid()
+    {
+        foreach (var l in _dynamicUsed) l.Clear();
+        _dynamicUsed.Clear();
+        _dynamicReachMost = 0f;
+        for (int i = 0; i < _dynamicSpheres.Count; i++)
+        {
+            var (at, reach) = _dynamicSpheres[i];
+            // One that no distance can reach (a place not a number) is never near; one of no finite reach is near everything.
+            if (!float.IsFinite(at.X + at.Y + at.Z)) continue;
+            _dynamicReachMost = MathF.Max(_dynamicReachMost, reach);
+            var (x, z) = Cell(at);
+            long key = CellKey(x, z);
+            if (!_dynamicCells.TryGetValue(key, out var cell)) _dynamicCells[key] = cell = new List<int>();
+            if (cell.Count == 0) _dynamicUsed.Add(cell);
+            cell.Add(i);
+        }
+    }
+
+    /// <summary>The dynamic bodies that may lie near enough to a moved body to meet it, in the order of the list; null to ask them all.</summary>
+    private List<int>? DynamicCandidates(PhysicsBody pb, Vector3 now, Vector3 next)
+    {
+        float r = _dynamicReachMost + pb.Reach + DeferMargin;
+        var grow = new Vector3(r);
+        var min = Vector3.Min(now, next) - grow;
+        var max = Vector3.Max(now, next) + grow;
+        if (!float.IsFinite(min.X + min.Z + max.X + max.Z)) return null;
+        var (x0, z0) = Cell(min);
+        var (x1, z1) = Cell(max);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > WaitingCellsMost) return null;
+        _dynamicNear.Clear();
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (_dynamicCells.TryGetValue(CellKey(x, z), out var cell)) _dynamicNear.AddRange(cell);
+        return _dynamicNear;
+    }
+
     private static (int x, int z) Cell(Vector3 at) =>
         ((int)Math.Clamp(MathF.Floor(at.X / WaitingCell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(at.Z / WaitingCell), -1e6f, 1e6f));
 

@@ -327,6 +327,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _dynamicSpheres.Clear();
         foreach (var pb in _owned)
             if (pb.Kind == BodyKind.Dynamic) _dynamicSpheres.Add((pb.Body.Position.ToV(), pb.Reach));
+        BuildDynamicGrid();
         foreach (var pb in _bodies)
         {
             var t = pb.Transform;
@@ -402,12 +403,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var now = pb.Body.Position.ToV();
         var next = pb.PendingPosition.ToV();
-        foreach (var (at, reach) in _dynamicSpheres)
+        if (DynamicCandidates(pb, now, next) is { } near)
         {
-            float r = reach + pb.Reach + DeferMargin;
-            if (Vector3.DistanceSquared(at, now) <= r * r || Vector3.DistanceSquared(at, next) <= r * r) return true;
+            foreach (int i in near)
+                if (Near(_dynamicSpheres[i], pb, now, next)) return true;
+            return false;
         }
+        foreach (var sphere in _dynamicSpheres)
+            if (Near(sphere, pb, now, next)) return true;
         return false;
+    }
+
+    private static bool Near((Vector3 at, float reach) sphere, PhysicsBody pb, Vector3 now, Vector3 next)
+    {
+        float r = sphere.reach + pb.Reach + DeferMargin;
+        return Vector3.DistanceSquared(sphere.at, now) <= r * r || Vector3.DistanceSquared(sphere.at, next) <= r * r;
     }
 
     /// <summary>Hands every waiting body whose old or new place may lie in the box (min, max) its pose, before a query.</summary>
