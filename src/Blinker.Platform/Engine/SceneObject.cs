@@ -48,6 +48,8 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "a layer is 0 to 31");
+            // Rays choose what they meet by layer.
+            if (_layer != value) Physics.PhysicsWorld.RaysChanged();
             _layer = value;
         }
     }

@@ -1,9 +1,12 @@
 using System.CommandLine;
 using System.Globalization;
+using Blinker.Boot;
+using Blinker.Content.Traffic;
 using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Diagnostics;
+using Blinker.Platform.Pool;
 using Blinker.Replay;
 using Blinker.State;
 using Blinker.Traffic;
@@ -52,7 +55,7 @@ public static class BenchDriveCommand
             {
                 int on = i % 2;
                 DriveRecorder.RecordDrives = on == 1;
-                using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
+                using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: DeviceClass(longRun));
                 if (drive == null) return 2;
                 if (DriveRecorder.Of(drive.Main) is { } recorder) recorder.StopAtOutcome = longRun <= 0f;
                 float until = longRun > 0f ? longRun : drive.TimeLimit;
@@ -79,6 +82,13 @@ public static class BenchDriveCommand
         finally { DriveRecorder.RecordDrives = recordBefore; CarTraffic.InLessons = lessonsBefore; }
     }
 
+    /// <summary>
+    /// With traffic the drive runs at the class lessons are judged at, which has walkers and every lane's full count of
+    /// cars; without, at the profile's own.
+    /// </summary>
+    private static int DeviceClass(float longRun) =>
+        longRun > 0f || CarTraffic.InLessons || TrafficPeople.BikesAndWalkersInLessons ? LevelDrive.JudgedClass : 0;
+
     private static int Bench(string level, string? vehicle, float longRun)
     {
         // The figures are those of a drive on optimised code from its first frame, as validate-levels drives it.
@@ -86,13 +96,15 @@ public static class BenchDriveCommand
         {
             var args = new List<string> { "bench", "drive", "--level", level };
             if (vehicle != null) args.AddRange(["--vehicle", vehicle]);
+            if (DriveRecorder.RecordDrives) args.Add("--record");
+            if (longRun > 0f) args.AddRange(["--minutes", (longRun / 60f).ToString(CultureInfo.InvariantCulture)]);
             if (DriveProcess.RunHere(args) is int code) return code;
             Console.Error.WriteLine("bench drive: could not start a drive process; driving in this one");
         }
         using var progress = new Progress("bench drive");
         progress.Report("building " + level);
         long build0 = WallClock.Ticks;
-        using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: longRun > 0f ? 2 : 0);
+        using var drive = LevelDrive.Open(level, vehicleId: vehicle, deviceRange: DeviceClass(longRun));
         if (drive == null) return 2;
         var recorder = DriveRecorder.Of(drive.Main);
         if (recorder != null && longRun > 0f) recorder.StopAtOutcome = false;
@@ -110,6 +122,10 @@ public static class BenchDriveCommand
         double cpu0 = WallClock.ThreadCpuMs, cpuSettled = 0;
         float settledAt = 0f;
         var meter = new DriveMeter(drive.Engine, SettleSeconds);
+        var spawners = (bikes: SceneObject.FindObjectsOfType<AI_BikeTraffic>(), humans: SceneObject.FindObjectsOfType<AI_Pedestrians>());
+        var alive = new double[3];
+        int samples = 0;
+        float nextSample = 0f;
         while (drive.Seconds < maxSeconds && (!drive.Over || longRun > 0f))
         {
             drive.Step();
@@ -119,6 +135,15 @@ public static class BenchDriveCommand
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
             meter.Frame(drive.Seconds);
+            if (drive.Seconds >= nextSample)
+            {
+                // Once a second: the road users out, to say how full the drive was.
+                nextSample += 1f;
+                samples++;
+                alive[0] += ObjectPool.FindQuietly(AI_Car.PoolName)?.TakenComponents<AI_Car>().Count(c => c.go) ?? 0;
+                foreach (var b in spawners.bikes) alive[1] += b.totalBikes;
+                foreach (var h in spawners.humans) alive[2] += h.totalHumans;
+            }
             if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; cpuSettled = WallClock.ThreadCpuMs; settledAt = drive.Seconds; }
             progress.Report(string.Create(CultureInfo.InvariantCulture, $"{drive.Seconds:0} of {maxSeconds:0} s driven"), now: false);
         }
@@ -154,6 +179,9 @@ public static class BenchDriveCommand
             BenchVerb.Print("realtime_factor_cpu_after_settle", cpuAfter > 0 ? (s.Seconds - settledAt) / cpuAfter : 0, "x");
         }
         meter.Print(BenchVerb.Print);
+        BenchVerb.Print("cars_alive", alive[0] / Math.Max(1, samples), "cars");
+        BenchVerb.Print("bikes_alive", alive[1] / Math.Max(1, samples), "bikes");
+        BenchVerb.Print("people_alive", alive[2] / Math.Max(1, samples), "people");
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
         BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
         BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");

@@ -67,9 +67,10 @@ public sealed partial class AI_Car
         obstacleL = Cast(world, ray_FL, myLayerMask);
         obstacleR = Cast(world, ray_FR, myLayerMask);
         // The flash looks along the centre ray: what that ray met first, when it is the player, is an oncoming
-        // player in plain view (a car between them hides it), and one ray a frame fewer is cast.
-        if (farL != null && !Lit(farL) && player != null && Time.time - last_update_flashuri > 10f
-            && _centreHit != null && (layermaskFLash & (1 << _centreHit.SceneObject.Layer)) != 0
+        // player in plain view (a car between them hides it), and one ray a frame fewer is cast. That hit is asked
+        // first: it is rare, and the lamp's look-up is not.
+        if (_centreHit != null && (layermaskFLash & (1 << _centreHit.SceneObject.Layer)) != 0
+            && farL != null && !Lit(farL) && player != null && Time.time - last_update_flashuri > 10f
             && MathF.Abs(Mathx.Wrap360(Transform.EulerAngles.Y) - Mathx.Wrap360(player.EulerAngles.Y)) > 150f)
         {
             last_update_flashuri = last_update_flashuri2 = Time.time;

@@ -115,4 +115,28 @@ public class MovedBodyTests
         Assert.False(f.World.Raycast(new Vector3(101, 11, 0), -Vector3.UnitY, 20f, out _));
         Assert.Empty(f.World.OverlapSphere(new Vector3(101, 1, 0), 1f));
     }
+    [Theory]
+    [InlineData(15.5f, 16.5f)]
+    [InlineData(0.3f, -0.3f)]
+    [InlineData(-47.9f, -48.1f)]
+    [InlineData(100f, 131f)]
+    public void Many_waiting_bodies_each_meet_the_ray_at_their_new_place_across_the_ground_grid(float fromX, float toX)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        f.Box("car", new Vector3(-400, 1, 0), Vector3.One, mass: 1000f);
+        // A row of walkers every 4 m, each stepped from one side of a grid line to the other, all far from the car.
+        var walkers = Enumerable.Range(0, 12).Select(i => f.StaticBox("walker" + i, new Vector3(fromX, 1, i * 4f), new Vector3(1, 2, 1))).ToList();
+        f.Steps(1);
+        foreach (var w in walkers) w.Transform.Position = w.Transform.Position with { X = toX };
+        f.Steps(1);
+        // A ray between old and new places meets nothing the width of a walker away, then each walker where it went.
+        Assert.False(f.World.Raycast(new Vector3(toX + (toX > fromX ? 3f : -3f), 11, 2), -Vector3.UnitY, 20f, out _));
+        for (int i = walkers.Count - 1; i >= 0; i--)
+        {
+            Assert.True(f.World.Raycast(new Vector3(toX, 11, i * 4f), -Vector3.UnitY, 20f, out var hit));
+            Assert.Same(walkers[i], hit.Collider.SceneObject);
+            Assert.False(f.World.Raycast(new Vector3(fromX - (toX - fromX) * 2f, 11, i * 4f), -Vector3.UnitY, 20f, out _));
+        }
+    }
 }

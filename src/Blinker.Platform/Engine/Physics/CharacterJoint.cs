@@ -43,6 +43,7 @@ public sealed class CharacterJoint : Component
 
     private void Invalidate()
     {
+        PhysicsWorld.JointInputsChanged();
         if (_socket != null && GameEngine.HasCurrent) Unbuild(PhysicsWorld.Current);
     }
 

@@ -26,6 +26,8 @@ internal sealed class PhysicsBody
     public float Reach;
     /// <summary>A pose taken from the transform but not yet given to the solver (see <see cref="PhysicsWorld"/>'s deferral).</summary>
     public bool Deferred;
+    /// <summary>Its place in the world's list of waiting bodies, and the last pass that met it (the world's grid of them).</summary>
+    internal int WaitingOrder, WaitingMark;
     public JVector PendingPosition;
     public JQuaternion PendingOrientation;
     public Vector3 SyncedScale;
@@ -72,6 +74,7 @@ internal sealed class PhysicsBody
         ref var d = ref Body.Data;
         if (Kind == BodyKind.Dynamic)
         {
+            Moved(d.Position, position);
             Body.Orientation = orientation;
             Body.Position = position;
             return;
@@ -80,8 +83,18 @@ internal sealed class PhysicsBody
         // infinite mass takes its new orientation directly and one position set (which re-fits with both), and a
         // pose that did not change costs nothing.
         if (d.Position == position && d.Orientation == orientation) return;
+        Moved(d.Position, position);
         d.Orientation = orientation;
         Body.Position = position;
+    }
+
+    // Every shape lies within reach of the body's position, before the move and after.
+    private void Moved(JVector from, JVector to)
+    {
+        var a = from.ToV();
+        var b = to.ToV();
+        var r = new Vector3(Reach);
+        PhysicsWorld.RaysChangedWithin(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
     }
 
     /// <summary>Writes the Jitter body's pose into the transform.</summary>
@@ -97,6 +110,7 @@ internal sealed class PhysicsBody
     public void Rebuild(PhysicsWorld world)
     {
         NeedsRebuild = false;
+        PhysicsWorld.RaysChanged();
         var t = Transform;
         foreach (var s in Body.Shapes) world.ForgetShape(s);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);

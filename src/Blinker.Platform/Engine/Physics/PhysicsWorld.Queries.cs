@@ -38,6 +38,10 @@ public sealed partial class PhysicsWorld
         Sync();
         var dir = Vector3.Normalize(direction);
         HandDeferredAlong(origin, dir, maxDistance);
+        // Inside a step the solver moves bodies between the wheels' rays.
+        bool memo = !hitTriggers && !_stepping;
+        var key = new RayKey(origin, direction, maxDistance, layerMask, ignore);
+        if (memo && RememberedRay(key, out bool seen, out hit)) return seen;
         _rayMask = layerMask;
         _rayIgnore = ignore;
         bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null,
@@ -46,6 +50,7 @@ public sealed partial class PhysicsWorld
         if (found && proxy is IColliderShape cs)
             hit = new RaycastHit { Point = origin + dir * lambda, Normal = normal.ToV(), Distance = lambda, Collider = cs.Collider };
         else found = false;
+        if (memo) RememberRay(key, dir, found, hit);
 
         if (hitTriggers)
         {

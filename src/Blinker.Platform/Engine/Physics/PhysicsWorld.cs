@@ -141,6 +141,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
+        JointInputsChanged();
+        RaysChanged();
         if (rb.body != null) return;
         var pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
         rb.ConfigureBody(pb);
@@ -157,6 +159,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
+        JointInputsChanged();
+        RaysChanged();
         var pb = rb.body;
         if (pb == null) return;
         rb.body = null;
@@ -169,8 +173,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void MarkForced(Rigidbody rb) => _forced.Add(rb);
     internal void MarkMoving(Rigidbody rb) { if (!_moving.Contains(rb)) _moving.Add(rb); }
 
-    internal void AddJoint(CharacterJoint j) { if (!_joints.Contains(j)) _joints.Add(j); }
-    internal void RemoveJoint(CharacterJoint j) { j.Unbuild(this); _joints.Remove(j); }
+    internal void AddJoint(CharacterJoint j) { JointInputsChanged(); if (!_joints.Contains(j)) _joints.Add(j); }
+    internal void RemoveJoint(CharacterJoint j) { JointInputsChanged(); j.Unbuild(this); _joints.Remove(j); }
     internal void IgnorePair(RigidBody a, RigidBody b, bool ignore)
     {
         if (ignore) _ignoredBodyPairs.Add(Key(a, b)); else _ignoredBodyPairs.Remove(Key(a, b));
@@ -188,6 +192,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void DestroyBody(PhysicsBody pb)
     {
+        JointInputsChanged();
+        RaysChanged();
         foreach (var s in pb.Body.Shapes) ForgetShape(s);
         _bodies.Remove(pb);
         if (pb.Owner != null) _owned.Remove(pb);
@@ -203,6 +209,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync()
     {
+        if (_dirty.Count > 0 || _rebuild.Count > 0) RaysChanged();
         if (_dirty.Count > 0)
         {
             var dirty = _dirty.ToArray();
@@ -241,12 +248,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         // were refreshed as the step began, each refresh searches a hierarchy, and a constraint made half way
         // through a step would meet the solver in an odd state.
         if (_joints.Count == 0 || _stepping) return;
+        // A refresh reads only the joint's bodies and the hierarchy above it, and leaves each joint as the next would:
+        // with neither changed since the last full pass, a pass (every query of every walker's limbs) does nothing.
+        int inputs = _jointInputs, hierarchy = Transform.HierarchyVersion;
+        if (inputs == _jointInputsSeen && hierarchy == _jointHierarchySeen) return;
         // Sync runs every step and before every query: walk a kept copy rather than a new array each time.
         if (_jointPass.Count > 0) { foreach (var j in _joints.ToArray()) j.Refresh(this); return; }
         _jointPass.AddRange(_joints);
         try { foreach (var j in _jointPass) j.Refresh(this); }
         finally { _jointPass.Clear(); }
+        _jointInputsSeen = inputs;
+        _jointHierarchySeen = hierarchy;
     }
+
+    /// <summary>
+    /// Counts the changes a joint's refresh reads (bodies made or dropped, joints added, removed or re-aimed), in any
+    /// world: a joint set up before its world exists counts too.
+    /// </summary>
+    private static int _jointInputs;
+    private int _jointInputsSeen = -1, _jointHierarchySeen = -1;
+
+    /// <summary>A joint's bodies or settings changed: the next sync refreshes every joint.</summary>
+    internal static void JointInputsChanged() => Interlocked.Increment(ref _jointInputs);
 
     private void Detach(Collider c)
     {
@@ -265,6 +288,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void PhysicsStep(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        RaysChanged();
         long t0 = WallClock.Ticks;
         Sync();
         long t1 = WallClock.Ticks;
@@ -283,6 +307,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         long t4 = WallClock.Ticks;
         _triggers.Step();
         long t5 = WallClock.Ticks;
+        RaysChanged();
         DeliverContacts();
         long t6 = WallClock.Ticks;
         if (Phases is { } ph) ph.Add(this, t0, t1, t2, t3, t4, t5, t6);
@@ -302,6 +327,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _dynamicSpheres.Clear();
         foreach (var pb in _owned)
             if (pb.Kind == BodyKind.Dynamic) _dynamicSpheres.Add((pb.Body.Position.ToV(), pb.Reach));
+        BuildDynamicGrid();
         foreach (var pb in _bodies)
         {
             var t = pb.Transform;
@@ -377,12 +403,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var now = pb.Body.Position.ToV();
         var next = pb.PendingPosition.ToV();
-        foreach (var (at, reach) in _dynamicSpheres)
+        if (DynamicCandidates(pb, now, next) is { } near)
         {
-            float r = reach + pb.Reach + DeferMargin;
-            if (Vector3.DistanceSquared(at, now) <= r * r || Vector3.DistanceSquared(at, next) <= r * r) return true;
+            foreach (int i in near)
+                if (Near(_dynamicSpheres[i], pb, now, next)) return true;
+            return false;
         }
+        foreach (var sphere in _dynamicSpheres)
+            if (Near(sphere, pb, now, next)) return true;
         return false;
+    }
+
+    private static bool Near((Vector3 at, float reach) sphere, PhysicsBody pb, Vector3 now, Vector3 next)
+    {
+        float r = sphere.reach + pb.Reach + DeferMargin;
+        return Vector3.DistanceSquared(sphere.at, now) <= r * r || Vector3.DistanceSquared(sphere.at, next) <= r * r;
     }
 
     /// <summary>Hands every waiting body whose old or new place may lie in the box (min, max) its pose, before a query.</summary>
@@ -394,21 +429,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         var grownMin = min - new Vector3(ClearGrowth);
         var grownMax = max + new Vector3(ClearGrowth);
         bool clear = true;
-        for (int i = _deferred.Count - 1; i >= 0; i--)
+        if (WaitingNear(grownMin, grownMax))
         {
-            var pb = _deferred[i];
-            // One that took its pose since (or left the world) only leaves the list.
-            if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
-            var now = pb.Body.Position.ToV();
-            var next = pb.PendingPosition.ToV();
-            if (!Touches(now, pb.Reach, min, max) && !Touches(next, pb.Reach, min, max))
-            {
-                if (clear && (Touches(now, pb.Reach, grownMin, grownMax) || Touches(next, pb.Reach, grownMin, grownMax))) clear = false;
-                continue;
-            }
-            Hand(pb);
-            _deferred.RemoveAt(i);
+            foreach (var pb in _waitingNear)
+                if (pb.Deferred && !HandIfTouching(pb, min, max) && clear && TouchesBox(pb, grownMin, grownMax)) clear = false;
         }
+        else
+            for (int i = _deferred.Count - 1; i >= 0; i--)
+            {
+                var pb = _deferred[i];
+                // One that took its pose since (or left the world) only leaves the list.
+                if (!pb.Deferred) { _deferred.RemoveAt(i); continue; }
+                if (HandIfTouching(pb, min, max)) { _deferred.RemoveAt(i); continue; }
+                if (clear && TouchesBox(pb, grownMin, grownMax)) clear = false;
+            }
         if (clear) { _clearMin = grownMin; _clearMax = grownMax; _clearEpoch = _deferredMoved; }
         else _clearEpoch = _deferredMoved - 1;
     }
@@ -419,6 +453,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Counts the steps' and rebuilds' changes to the waiting bodies; the clear box holds for one count.</summary>
     private int _deferredMoved, _clearEpoch = -1;
     private Vector3 _clearMin, _clearMax;
+
+    private bool HandIfTouching(PhysicsBody pb, Vector3 min, Vector3 max)
+    {
+        if (!TouchesBox(pb, min, max)) return false;
+        Hand(pb);
+        return true;
+    }
+
+    private static bool TouchesBox(PhysicsBody pb, Vector3 min, Vector3 max) =>
+        Touches(pb.Body.Position.ToV(), pb.Reach, min, max) || Touches(pb.PendingPosition.ToV(), pb.Reach, min, max);
 
     private static bool Touches(Vector3 at, float reach, Vector3 min, Vector3 max)
     {

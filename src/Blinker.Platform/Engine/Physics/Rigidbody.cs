@@ -237,6 +237,9 @@ public sealed class Rigidbody : Component
         PhysicsWorld.Current.RemoveRigidbody(this);
     }
 
+    // A joint below a disabled body looks past it once it is gone.
+    protected internal override void OnDestroy() => PhysicsWorld.JointInputsChanged();
+
     protected internal override void OnCloned(Component original)
     {
         body = null;

@@ -32,6 +32,8 @@ internal sealed class CullGrid
     private readonly Dictionary<(int, int), int> _cellAt = new();
 
     public int Count => _all.Count;
+    /// <summary>Every enabled renderer, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> All => _all;
     /// <summary>Renderers tested one by one by every view: the ones that moved lately and the very wide.</summary>
     public int LooseCount => _loose.Count;
     public int CellCount => _cells.Count;

@@ -60,6 +60,7 @@ public sealed class MeshRenderer : Component
     {
         // A copy of a renderer with its own material gets its own too, so switching one lamp never switches the other.
         if (_instance != null) _instance = _instance.Clone();
+        cull = CullGrid.Slot.None;
         _boundsTransformVersion = -1;
         _boundsMesh = null;
     }
