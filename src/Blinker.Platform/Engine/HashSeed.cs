@@ -13,7 +13,8 @@ public static class HashSeed
     /// <summary>The seed every process runs with.</summary>
     public const uint Value = 0x9E3779B9;
 
-    private static int _pinned;
+    private static int _tried;
+    private static bool _pinned;
 
     /// <summary>The seed the runtime hashes with now.</summary>
     public static uint Current => Seed(default);
@@ -24,11 +25,11 @@ public static class HashSeed
     /// </summary>
     public static bool Pin()
     {
-        if (Interlocked.Exchange(ref _pinned, 1) != 0) return Seed(default) == Value;
+        if (Interlocked.Exchange(ref _tried, 1) != 0) return _pinned;
         try
         {
             Seed(default) = Value;
-            return true;
+            return _pinned = true;
         }
         catch (MissingFieldException)
         {
