@@ -136,5 +136,37 @@ public sealed partial class AI_Car
         return mine < theirs || (mine == theirs && _serial < other._serial);
     }
 
+    // Held by a stop that comes before the junctions (a light, a crossing, a merge): the car gives back the zones
+    // its nose has not reached, so that cars with the way do not wait for one that is not coming.
+    private float Wait(Hold hold)
+    {
+        Holding = hold;
+        if (conflicts != null && laneId >= 0 && rigidbody != null && zones.Count > 0)
+            conflicts.Yield(this, conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints));
+        return 0f;
+    }
+
     private static Vector3 Flat(Vector3 v) => Mathx.NormalizedOrZero(new Vector3(v.X, 0f, v.Z));
+
+    /// <summary>What holds the car, in words, for a drive's trace: the hold, what it waits on and where.</summary>
+    public string Describe()
+    {
+        var at = rigidbody?.Position ?? Transform.Position;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(System.FormattableString.Invariant($"{Name}#{_serial} {Holding} at {at.X:0.0},{at.Z:0.0} v {rigidbody?.Velocity.Length() ?? 0f:0.0} wp {currentWaypoint}/{waypoints.Length} lane {laneId} arc {arc:0.0} torque {inputTorque:0} steer {inputSteer:0.0}"));
+        if (currentWaypoint >= 0 && currentWaypoint < waypoints.Length && waypoints[currentWaypoint] is { } nx)
+            sb.Append(System.FormattableString.Invariant($" y {at.Y:0.00} next {nx.Position.X:0.0},{nx.Position.Y:0.00},{nx.Position.Z:0.0} yaw {Transform.EulerAngles.Y:0}"));
+        if (BlockedBy is { } b) sb.Append(" path " + b.Name + "#" + b._serial);
+        if (obstacleHit != null) sb.Append(" ray " + obstacleHit.SceneObject.Name);
+        if (semafor != null) sb.Append(" light " + semafor.isOn);
+        if (lane != null) sb.Append(" merge " + lane.occupied);
+        if (trecere_pietoni != null) sb.Append(" crossing " + trecere_pietoni.Tag);
+        if (waitingFor is { } z)
+        {
+            sb.Append(System.FormattableString.Invariant($" zone {z.Centre.X:0},{z.Centre.Z:0} r {z.Radius:0} inside"));
+            foreach (var o in z.Inside) sb.Append(System.FormattableString.Invariant($" [{o.Name}#{o._serial} lane {z.LaneOf[o]} {o.Holding} go {o.go}]"));
+        }
+        foreach (var h in zones) sb.Append(System.FormattableString.Invariant($" holds {h.Zone.Centre.X:0},{h.Zone.Centre.Z:0}"));
+        return sb.ToString();
+    }
 }

@@ -51,6 +51,29 @@ public sealed class LaneOccupancy : Component
         Apply();
     }
 
+    /// <summary>The AI cars (a trailer counts as its truck) among the vehicles inside.</summary>
+    public IEnumerable<AI_Car> Cars()
+    {
+        foreach (var c in _inside)
+            if (!c.IsDestroyed && (c.GetComponentInParent<AI_Car>() ?? c.GetComponentInParent<TrafficTrailer>()?.towedBy) is { } car) yield return car;
+    }
+
+    /// <summary>
+    /// Whether a vehicle inside keeps this car from merging: any but the car itself and AI cars that wait on it
+    /// (one queued behind it, one waiting for the junction it stands in), which would otherwise hold it for good.
+    /// </summary>
+    public bool Holds(AI_Car car)
+    {
+        foreach (var c in _inside)
+        {
+            if (c.IsDestroyed) continue;
+            var owner = c.GetComponentInParent<AI_Car>() ?? c.GetComponentInParent<TrafficTrailer>()?.towedBy;
+            if (owner == car || owner is { go: false }) continue;
+            if (owner == null || !TrafficConflicts.WaitsOn(owner, car)) return true;
+        }
+        return false;
+    }
+
     private void Apply()
     {
         _lane ??= GetComponent<Lane>();

@@ -183,14 +183,25 @@ public sealed class TrafficConflicts
             if (blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f) continue;   // asks again when the queue moves
             if (held.Any(h => h.Zone == p.Zone)) continue;
             // A nose already over the first conflict point blocks the zone whether it waits or not: it goes on.
-            bool committed = s + car.BodyLength * 0.5f > p.Enter + Approach + 0.5f;
-            if (!committed && (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates))) { car.waitingFor = p.Zone; return false; }
+            if (!Committed(p, car, s) && (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates))) { car.waitingFor = p.Zone; return false; }
             p.Zone.Inside.Add(car);
             p.Zone.LaneOf[car] = lane;
             held.Add(p);
         }
         return true;
     }
+
+    /// <summary>Frees the zones the car holds but has not yet run into (its nose short of their first conflict point).</summary>
+    public void Yield(AI_Car car, float s)
+    {
+        car.arc = s;
+        var held = car.zones;
+        for (int i = held.Count - 1; i >= 0; i--)
+            if (!Committed(held[i], car, s)) { Leave(car, held[i].Zone); held.RemoveAt(i); }
+    }
+
+    // A nose already over the first conflict point blocks the zone whether it waits or not.
+    private static bool Committed(Pass p, AI_Car car, float s) => s + car.BodyLength * 0.5f > p.Enter + Approach + 0.5f;
 
     // A car that would stop inside the zone, behind a queue standing just past it, blocks every lane it crosses
     // while it waits: it stays out until there is room for it beyond the exit.
@@ -209,19 +220,47 @@ public sealed class TrafficConflicts
         if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin && !Behind(car, at)) return false;
         foreach (var other in z.Inside)
         {
-            // A car inside that queues behind this one cannot reach the conflict first.
-            if (other == car || QueuedBehind(other, car)) continue;
+            // A car inside that waits, however indirectly, on this one cannot reach the conflict first: waiting for
+            // it in turn would close the circle and neither would ever move. One gone back to the pool is not there.
+            if (other == car || !other.go || other.IsDestroyed || WaitsOn(other, car)) continue;
             int ol = z.LaneOf[other];
             if (ol != lane && z.Conflicting.Contains((lane, ol))) return false;
         }
         return true;
     }
 
-    private static bool QueuedBehind(AI_Car other, AI_Car car)
+    /// <summary>How many cars a search for a circle of waits looks at before it gives up (longer queues are not circles).</summary>
+    public const int WaitChain = 48;
+    private static readonly HashSet<AI_Car> _seen = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<AI_Car> _open = new();
+
+    /// <summary>
+    /// Whether the waiter is held, through the cars it waits on, by the target: the car it queues behind, the cars
+    /// inside the zone it waits to enter, the cars standing in the lane it waits to merge into.
+    /// </summary>
+    public static bool WaitsOn(AI_Car waiter, AI_Car target)
     {
-        var ahead = other.Ahead;
-        for (int i = 0; ahead != null && i < 32; i++, ahead = ahead.Ahead)
-            if (ahead == car) return true;
+        _seen.Clear(); _open.Clear();
+        _open.Push(waiter);
+        _seen.Add(waiter);
+        while (_open.Count > 0 && _seen.Count <= WaitChain)
+        {
+            var c = _open.Pop();
+            if (c.Ahead is { } ahead && Visit(ahead, target)) return true;
+            if (c.Holding == AI_Car.Hold.Junction && c.waitingFor is { } z)
+                foreach (var o in z.Inside)
+                    if (Visit(o, target)) return true;
+            if (c.Holding == AI_Car.Hold.Merge && c.lane?.GetComponent<LaneOccupancy>() is { } box)
+                foreach (var o in box.Cars())
+                    if (Visit(o, target)) return true;
+        }
+        return false;
+    }
+
+    private static bool Visit(AI_Car c, AI_Car target)
+    {
+        if (c == target) return true;
+        if (c.go && _seen.Add(c)) _open.Push(c);
         return false;
     }
 
