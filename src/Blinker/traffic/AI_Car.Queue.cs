@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Traffic;
 
@@ -18,9 +19,13 @@ public sealed partial class AI_Car
     private const float LongestHalf = 7f;
 
     private readonly List<TrafficSpace.Footprint> _near = new();
-    // A tie between two cars is settled the same way on every run.
+    // A tie between two cars is settled the same way on every run; a copy taken from the pool gets its own number.
     private static int _serials;
-    private readonly int _serial = Interlocked.Increment(ref _serials);
+    private int _serial = ++_serials;
+    /// <summary>What each front ray (centre, left, right) met this frame, or null.</summary>
+    private readonly Collider?[] _rayHits = new Collider?[3];
+    /// <summary>The last step's move would have touched another car, so the car stood.</summary>
+    private bool _touchHeld;
 
     /// <summary>This car's body on the ground this step.</summary>
     internal bool Print(out TrafficSpace.Footprint print)
@@ -135,6 +140,27 @@ public sealed partial class AI_Car
         float mine = Vector3.Dot(Flat(Transform.Forward), them - me), theirs = Vector3.Dot(Flat(other.Transform.Forward), me - them);
         return mine < theirs || (mine == theirs && _serial < other._serial);
     }
+
+    // Two cars that stand each in the other's way (a merge nose to side, a turn across a queue) would wait for ever.
+    // When all the car sees are cars that wait, however indirectly, on it, the one of them numbered first goes on,
+    // or the other when that one cannot move without touching; WouldTouch still holds every move, so none touches.
+    private bool OnlyWaitersAhead()
+    {
+        AI_Car? any = null;
+        if (BlockedBy is { } b) { if (!YieldsToMe(b)) return false; any = b; }
+        foreach (var hit in _rayHits)
+        {
+            if (hit == null) continue;
+            var o = hit.GetComponentInParent<AI_Car>() ?? hit.GetComponentInParent<TrafficTrailer>()?.towedBy;
+            if (o == this) continue;
+            if (o == null || !YieldsToMe(o)) return false;
+            any ??= o;
+        }
+        return any != null;
+    }
+
+    private bool YieldsToMe(AI_Car other) =>
+        other.go && (_serial < other._serial || other._touchHeld) && TrafficConflicts.WaitsOn(other, this);
 
     // Held by a stop that comes before the junctions (a light, a crossing, a merge): the car gives back the zones
     // its nose has not reached, so that cars with the way do not wait for one that is not coming.

@@ -152,6 +152,7 @@ public sealed partial class AI_Car : Component
         }
         avarii = false;
         _askedVy = 0f; _riding = 0f;
+        _serial = ++_serials;
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
         _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
@@ -210,6 +211,7 @@ public sealed partial class AI_Car : Component
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
         // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
+        _touchHeld = false;
         if (WouldTouch(turn, s * dt) is { } touched)
         {
             // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
@@ -221,6 +223,7 @@ public sealed partial class AI_Car : Component
                 s = 0f; turn = 0f;
                 BlockedBy ??= touched;
                 if (Holding == Hold.None) Holding = Hold.Obstacle;
+                _touchHeld = true;
             }
         }
         if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
@@ -352,7 +355,7 @@ public sealed partial class AI_Car : Component
             if (!conflicts.MayGo(this, laneId, s, standing ? null : player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
         if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
-        if (SeesObstacle) { Holding = Hold.Obstacle; return 0f; }
+        if (SeesObstacle && !OnlyWaitersAhead()) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
     }
 
