@@ -141,6 +141,16 @@ public sealed partial class AI_Car
         return mine < theirs || (mine == theirs && _serial < other._serial);
     }
 
+    // An open lane ends where its last point is: a car leaves when its front gets there, since a long body driven on
+    // until its centre arrives would stand half its length across the road beyond, in the way of the cars there.
+    private bool FrontAtLaneEnd(Vector3 point)
+    {
+        if (closed || currentWaypoint != waypoints.Length - 1 || rigidbody == null || _box == null) return false;
+        var fwd = Flat(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation));
+        var front = rigidbody.Position + Vector3.Transform(_box.Center, rigidbody.Rotation) + fwd * (_box.Size.Z * 0.5f);
+        return Vector3.Dot(point - front, fwd) < waypoint_passed;
+    }
+
     // Two cars that stand each in the other's way (a merge nose to side, a turn across a queue) would wait for ever.
     // When all the car sees are cars that wait, however indirectly, on it, the one of them numbered first goes on,
     // or the other when that one cannot move without touching; WouldTouch still holds every move, so none touches.
@@ -192,6 +202,8 @@ public sealed partial class AI_Car
             sb.Append(System.FormattableString.Invariant($" zone {z.Centre.X:0},{z.Centre.Z:0} r {z.Radius:0} inside"));
             foreach (var o in z.Inside) sb.Append(System.FormattableString.Invariant($" [{o.Name}#{o._serial} lane {z.LaneOf[o]} {o.Holding} go {o.go}]"));
         }
+        if (Holding == Hold.Player && _playerBody is { } pb)
+            sb.Append(System.FormattableString.Invariant($" player {pb.Position.X:0.0},{pb.Position.Z:0.0} v {pb.Velocity.Length():0.00}"));
         foreach (var h in zones) sb.Append(System.FormattableString.Invariant($" holds {h.Zone.Centre.X:0},{h.Zone.Centre.Z:0}"));
         return sb.ToString();
     }

@@ -300,7 +300,7 @@ public sealed partial class AI_Car : Component
         inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
         inputTorque = StopDecision();
         if (inputTorque == 0f && Holding is not (Hold.Obstacle or Hold.Junction)) inputSteer = 0f;
-        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f) Advance();
+        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f || FrontAtLaneEnd(point.Position)) Advance();
     }
 
     private void Advance()

@@ -55,15 +55,21 @@ public sealed class TrafficConflicts
         var tc = new TrafficConflicts();
         var pts = new List<Vector3[]>();
         var closed = new List<bool>();
+        var ends = new List<int>();
         foreach (var w in lanes)
         {
             if (w == null || w.IsDestroyed || tc._laneIds.ContainsKey(w.SceneObject)) continue;
-            var p = w.Points.Select(t => t.Position).ToArray();
+            var p = w.Points.Select(t => t.Position).ToList();
+            ends.Add(p.Count - 1);
+            // A car leaves an open lane when its front reaches the last point; a body turning there swings its
+            // corner a little beyond, across whatever lane passes, so the lane counts on for that much.
+            if (!w.closed && p.Count > 1 && Flat(p[^1] - p[^2]) is { } dir && dir.LengthSquared() > 1e-6f)
+                p.Add(p[^1] + Vector3.Normalize(dir) * Overrun);
             tc._laneIds[w.SceneObject] = pts.Count;
-            pts.Add(p);
+            pts.Add(p.ToArray());
             closed.Add(w.closed);
-            var arc = new float[p.Length];
-            for (int i = 1; i < p.Length; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
+            var arc = new float[p.Count];
+            for (int i = 1; i < p.Count; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
             tc._arc.Add(arc);
             tc._passes.Add(new());
             tc._onLane.Add(new(ReferenceEqualityComparer.Instance));
@@ -95,7 +101,7 @@ public sealed class TrafficConflicts
                             if (d > Touch) continue;
                             float lenA = tc._arc[la][sa + 1] - tc._arc[la][sa], lenB = tc._arc[lb][sb + 1] - tc._arc[lb][sb];
                             float at = tc._arc[la][sa] + ta * lenA, bt = tc._arc[lb][sb] + tb * lenB;
-                            if (Continues(pts[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], tc._arc[lb], bt, pts[la], at)) continue;
+                            if (Continues(pts[la], ends[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], ends[lb], tc._arc[lb], bt, pts[la], at)) continue;
                             points.Add((Vector3.Lerp(a0, a1, ta), la, at, lb, bt));
                         }
                     }
@@ -139,8 +145,11 @@ public sealed class TrafficConflicts
 
     // One lane that ends where the next begins is one road: its cars never cross the next lane's, they queue behind
     // them, and a zone between the two would have a queue wait on the car at its own head.
-    private static bool Continues(Vector3[] a, float[] arcA, float sa, Vector3[] b, float sb) =>
-        a.Length > 1 && b.Length > 1 && Flat(a[^1] - b[0]).Length() < Touch && sa > arcA[^1] - 2f * Touch && sb < 2f * Touch;
+    private static bool Continues(Vector3[] a, int end, float[] arcA, float sa, Vector3[] b, float sb) =>
+        end > 0 && b.Length > 1 && Flat(a[end] - b[0]).Length() < Touch && sa > arcA[end] - 2f * Touch && sb < 2f * Touch + Overrun;
+
+    /// <summary>How far past an open lane's last point a body's corner reaches before its car leaves, m.</summary>
+    public const float Overrun = 2.5f;
 
     private static void Widen(Dictionary<(Zone, int), (float, float)> spans, Zone z, int lane, float s)
     {
