@@ -102,4 +102,24 @@ public class TrafficLockTests
         if (passes) Assert.True(car.Transform.Position.Z > 60f, $"the car stands at {car.Transform.Position}, {car.Describe()}");
         else Assert.True(car.Transform.Position.Z < 30f, $"the car drove on to {car.Transform.Position}");
     }
+
+    // An open lane ends at a cross road: a car of any length leaves with its front at the last point, not with its
+    // centre there and half a bus across the road beyond.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(AI_Traffic.FirstTruck)]
+    public void A_car_leaves_an_open_lane_with_its_front_at_the_last_point(int model)
+    {
+        using var t = new AiTrafficFixture();
+        var lane = AiTrafficFixture.Straight("lane", 0f, 0f, 60f);
+        var car = t.Car(lane, 1, model);
+        float furthest = 0f;
+        for (int i = 0; i < 20 * 64 && car.go; i++)
+        {
+            t.F.Frames(1);
+            if (car.go && car.Print(out var body)) furthest = MathF.Max(furthest, body.Centre.Z + body.HalfLength);
+        }
+        Assert.False(car.go);
+        Assert.InRange(furthest, 57f, 60f + car.waypoint_passed + 0.2f);
+    }
 }
