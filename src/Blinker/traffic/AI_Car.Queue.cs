@@ -195,7 +195,7 @@ public sealed partial class AI_Car
         if (BlockedBy is { } b) sb.Append(" path " + b.Name + "#" + b._serial);
         if (obstacleHit != null) sb.Append(" ray " + obstacleHit.SceneObject.Name);
         if (semafor != null) sb.Append(" light " + semafor.isOn);
-        if (lane != null) sb.Append(" merge " + lane.occupied);
+        if (lane != null) sb.Append(" merge " + lane.occupied + " " + lane.GetComponent<LaneOccupancy>()?.Names());
         if (trecere_pietoni != null) sb.Append(" crossing " + trecere_pietoni.Tag);
         if (waitingFor is { } z)
         {

@@ -17,6 +17,9 @@ public sealed class LaneOccupancy : Component
 
     public int Inside => _inside.Count;
 
+    /// <summary>The names of the vehicles inside, for a drive's trace.</summary>
+    public string Names() => string.Join(",", _inside.Select(c => c.SceneObject.Name));
+
     protected override void Awake() => _lane = GetComponent<Lane>();
 
     protected override void OnCloned(Component original)
