@@ -60,12 +60,12 @@ public sealed partial class AI_Car
     {
         var world = PhysicsWorld.Current;
         obstacleHit = null;
-        obstacle = Cast(world, ray_F, myLayerMask | layermaskFLash);
+        obstacle = Cast(world, ray_F, myLayerMask | layermaskFLash, 0);
         _centreHit = obstacleHit;
         // The flash layers are looked at by the centre ray only; they hold the car when they are obstacles too.
-        if (obstacle && (myLayerMask & (1 << _centreHit!.SceneObject.Layer)) == 0) { obstacle = false; obstacleHit = null; }
-        obstacleL = Cast(world, ray_FL, myLayerMask);
-        obstacleR = Cast(world, ray_FR, myLayerMask);
+        if (obstacle && (myLayerMask & (1 << _centreHit!.SceneObject.Layer)) == 0) { obstacle = false; obstacleHit = null; _rayHits[0] = null; }
+        obstacleL = Cast(world, ray_FL, myLayerMask, 1);
+        obstacleR = Cast(world, ray_FR, myLayerMask, 2);
         // The flash looks along the centre ray: what that ray met first, when it is the player, is an oncoming
         // player in plain view (a car between them hides it), and one ray a frame fewer is cast. That hit is asked
         // first: it is rare, and the lamp's look-up is not.
@@ -81,8 +81,9 @@ public sealed partial class AI_Car
         StopLights(SeesObstacle);
     }
 
-    private bool Cast(PhysicsWorld world, SceneObject? origin, int mask)
+    private bool Cast(PhysicsWorld world, SceneObject? origin, int mask, int ray)
     {
+        _rayHits[ray] = null;
         if (origin == null) return false;
         var t = origin.Transform;
         if (!world.Raycast(t.Position, t.Forward, RayLength, out var hit, mask, ignore: rigidbody)) return false;
@@ -94,6 +95,7 @@ public sealed partial class AI_Car
         // A tram that waits for this very car (stopped across its rails) waits for ever unless the car moves on.
         if (hit.Collider.GetComponentInParent<Tram>() is { obstacle: true, obstacleHit: { } seen } && seen.GetComponentInParent<AI_Car>() == this) return false;
         obstacleHit ??= hit.Collider;
+        _rayHits[ray] = hit.Collider;
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Traffic;
 
@@ -18,9 +19,13 @@ public sealed partial class AI_Car
     private const float LongestHalf = 7f;
 
     private readonly List<TrafficSpace.Footprint> _near = new();
-    // A tie between two cars is settled the same way on every run.
+    // A tie between two cars is settled the same way on every run; a copy taken from the pool gets its own number.
     private static int _serials;
-    private readonly int _serial = Interlocked.Increment(ref _serials);
+    private int _serial = ++_serials;
+    /// <summary>What each front ray (centre, left, right) met this frame, or null.</summary>
+    private readonly Collider?[] _rayHits = new Collider?[3];
+    /// <summary>The last step's move would have touched another car, so the car stood.</summary>
+    private bool _touchHeld;
 
     /// <summary>This car's body on the ground this step.</summary>
     internal bool Print(out TrafficSpace.Footprint print)
@@ -136,5 +141,70 @@ public sealed partial class AI_Car
         return mine < theirs || (mine == theirs && _serial < other._serial);
     }
 
+    // An open lane ends where its last point is: a car leaves when its front gets there, since a long body driven on
+    // until its centre arrives would stand half its length across the road beyond, in the way of the cars there.
+    private bool FrontAtLaneEnd(Vector3 point)
+    {
+        if (closed || currentWaypoint != waypoints.Length - 1 || rigidbody == null || _box == null) return false;
+        var fwd = Flat(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation));
+        var front = rigidbody.Position + Vector3.Transform(_box.Center, rigidbody.Rotation) + fwd * (_box.Size.Z * 0.5f);
+        return Vector3.Dot(point - front, fwd) < waypoint_passed;
+    }
+
+    // Two cars that stand each in the other's way (a merge nose to side, a turn across a queue) would wait for ever.
+    // When all the car sees are cars that wait, however indirectly, on it, the one of them numbered first goes on,
+    // or the other when that one cannot move without touching; WouldTouch still holds every move, so none touches.
+    private bool OnlyWaitersAhead()
+    {
+        AI_Car? any = null;
+        if (BlockedBy is { } b) { if (!YieldsToMe(b)) return false; any = b; }
+        foreach (var hit in _rayHits)
+        {
+            if (hit == null) continue;
+            var o = hit.GetComponentInParent<AI_Car>() ?? hit.GetComponentInParent<TrafficTrailer>()?.towedBy;
+            if (o == this) continue;
+            if (o == null || !YieldsToMe(o)) return false;
+            any ??= o;
+        }
+        return any != null;
+    }
+
+    private bool YieldsToMe(AI_Car other) =>
+        other.go && (_serial < other._serial || other._touchHeld) && TrafficConflicts.WaitsOn(other, this);
+
+    // Held by a stop that comes before the junctions (a light, a crossing, a merge): the car gives back the zones
+    // its nose has not reached, so that cars with the way do not wait for one that is not coming.
+    private float Wait(Hold hold)
+    {
+        Holding = hold;
+        if (conflicts != null && laneId >= 0 && rigidbody != null && zones.Count > 0)
+            conflicts.Yield(this, conflicts.ArcOf(laneId, currentWaypoint, rigidbody.Position, waypoints));
+        return 0f;
+    }
+
     private static Vector3 Flat(Vector3 v) => Mathx.NormalizedOrZero(new Vector3(v.X, 0f, v.Z));
+
+    /// <summary>What holds the car, in words, for a drive's trace: the hold, what it waits on and where.</summary>
+    public string Describe()
+    {
+        var at = rigidbody?.Position ?? Transform.Position;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(System.FormattableString.Invariant($"{Name}#{_serial} {Holding} at {at.X:0.0},{at.Z:0.0} v {rigidbody?.Velocity.Length() ?? 0f:0.0} wp {currentWaypoint}/{waypoints.Length} lane {laneId} arc {arc:0.0} torque {inputTorque:0} steer {inputSteer:0.0}"));
+        if (currentWaypoint >= 0 && currentWaypoint < waypoints.Length && waypoints[currentWaypoint] is { } nx)
+            sb.Append(System.FormattableString.Invariant($" y {at.Y:0.00} next {nx.Position.X:0.0},{nx.Position.Y:0.00},{nx.Position.Z:0.0} yaw {Transform.EulerAngles.Y:0}"));
+        if (BlockedBy is { } b) sb.Append(" path " + b.Name + "#" + b._serial);
+        if (obstacleHit != null) sb.Append(" ray " + obstacleHit.SceneObject.Name);
+        if (semafor != null) sb.Append(" light " + semafor.isOn);
+        if (lane != null) sb.Append(" merge " + lane.occupied + " " + lane.GetComponent<LaneOccupancy>()?.Names());
+        if (trecere_pietoni != null) sb.Append(" crossing " + trecere_pietoni.Tag);
+        if (waitingFor is { } z)
+        {
+            sb.Append(System.FormattableString.Invariant($" zone {z.Centre.X:0},{z.Centre.Z:0} r {z.Radius:0} inside"));
+            foreach (var o in z.Inside) sb.Append(System.FormattableString.Invariant($" [{o.Name}#{o._serial} lane {z.LaneOf[o]} {o.Holding} go {o.go}]"));
+        }
+        if (Holding == Hold.Player && _playerBody is { } pb)
+            sb.Append(System.FormattableString.Invariant($" player {pb.Position.X:0.0},{pb.Position.Z:0.0} v {pb.Velocity.Length():0.00}"));
+        foreach (var h in zones) sb.Append(System.FormattableString.Invariant($" holds {h.Zone.Centre.X:0},{h.Zone.Centre.Z:0}"));
+        return sb.ToString();
+    }
 }

@@ -151,6 +151,8 @@ public sealed partial class AI_Car : Component
             rigidbody.AngularVelocity = Vector3.Zero;
         }
         avarii = false;
+        _askedVy = 0f; _riding = 0f;
+        _serial = ++_serials;
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
         _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
@@ -209,6 +211,7 @@ public sealed partial class AI_Car : Component
         if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
         // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
+        _touchHeld = false;
         if (WouldTouch(turn, s * dt) is { } touched)
         {
             // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
@@ -220,18 +223,35 @@ public sealed partial class AI_Car : Component
                 s = 0f; turn = 0f;
                 BlockedBy ??= touched;
                 if (Holding == Hold.None) Holding = Hold.Obstacle;
+                _touchHeld = true;
             }
         }
         if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
         fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var along = fwd * s;
-        rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(), 0f);
+        rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(dt), 0f);
         rigidbody.AngularVelocity = Vector3.Zero;
         SpinWheels(speed, dt);
     }
 
+    /// <summary>How long a car that the ground holds above its lane rides on it before it is pulled down again, s.</summary>
+    public const float GroundRide = 0.6f;
+    private float _askedVy, _riding;
+
     /// <summary>Vertical speed that keeps the car on its lane's height between the last point and the next, m/s.</summary>
-    private float HoldLaneHeight()
+    private float HoldLaneHeight(float dt)
+    {
+        // Ground standing above the lane's straight line (terrain over a crest) holds the body up: pulled down into
+        // it, the contact's friction eats the small speed a standing car starts with and the car never gets away.
+        if (rigidbody != null && _askedVy < -0.2f && rigidbody.Velocity.Y > _askedVy * 0.25f) _riding = GroundRide;
+        _riding = MathF.Max(0f, _riding - dt);
+        float vy = LaneHeightSpeed();
+        if (_riding > 0f) vy = MathF.Max(vy, 0f);
+        _askedVy = vy;
+        return vy;
+    }
+
+    private float LaneHeightSpeed()
     {
         if (rigidbody == null || waypoints.Length == 0) return 0f;
         int n = waypoints.Length, c = Math.Clamp(currentWaypoint, 0, n - 1);
@@ -280,7 +300,7 @@ public sealed partial class AI_Car : Component
         inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
         inputTorque = StopDecision();
         if (inputTorque == 0f && Holding is not (Hold.Obstacle or Hold.Junction)) inputSteer = 0f;
-        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f) Advance();
+        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f || FrontAtLaneEnd(point.Position)) Advance();
     }
 
     private void Advance()
@@ -308,21 +328,21 @@ public sealed partial class AI_Car : Component
                 semafor = null;
                 return 1f;
             }
-            Holding = Hold.Light; return 0f;
+            return Wait(Hold.Light);
         }
         if (caleferata != null)
         {
             if (caleferata.traffic_go) { caleferata = null; return 1f; }
-            Holding = Hold.Crossing; return 0f;
+            return Wait(Hold.Crossing);
         }
         if (trecere_pietoni != null)
         {
-            if (trecere_pietoni.Tag == VolumeTags.TrafficStopTrecere) { Holding = Hold.Pedestrians; return 0f; }
+            if (trecere_pietoni.Tag == VolumeTags.TrafficStopTrecere) return Wait(Hold.Pedestrians);
             trecere_pietoni = null; return 1f;
         }
         if (lane != null)
         {
-            if (lane.occupied) { Holding = Hold.Merge; return 0f; }
+            if (lane.Holds(this)) return Wait(Hold.Merge);
             lane = null; return 1f;
         }
         // Where lanes cross or merge, a car waits for the cars already inside on lanes that meet its own.
@@ -335,7 +355,7 @@ public sealed partial class AI_Car : Component
             if (!conflicts.MayGo(this, laneId, s, standing ? null : player?.Position)) { Holding = Hold.Junction; return 0f; }
         }
         if (CrossesPlayer()) { Holding = Hold.Player; return 0f; }
-        if (SeesObstacle) { Holding = Hold.Obstacle; return 0f; }
+        if (SeesObstacle && !OnlyWaitersAhead()) { Holding = Hold.Obstacle; return 0f; }
         return 1f;
     }
 
@@ -368,8 +388,11 @@ public sealed partial class AI_Car : Component
         var ahead = me with { Centre = me.Centre + fwd * (PlayerAhead * 0.5f), HalfLength = me.HalfLength + PlayerAhead * 0.5f };
         var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
         var pv = _playerBody.Velocity with { Y = 0f };
+        // A player standing still waits, perhaps for this car: it keeps the car back only where the car cannot
+        // pass without touching it, or neither would ever go.
+        float margin = pv.LengthSquared() < PlayerStill * PlayerStill ? TouchMargin : PlayerMargin;
         for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
-            if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, PlayerMargin))
+            if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, margin))
                 return true;
         return false;
     }

@@ -7,4 +7,7 @@ namespace Blinker.Traffic;
 public sealed class Lane : Component
 {
     public bool occupied;
+
+    /// <summary>Whether the stretch keeps this car from merging now (see <see cref="LaneOccupancy.Holds"/>).</summary>
+    public bool Holds(AI_Car car) => occupied && (GetComponent<LaneOccupancy>() is not { } box || box.Holds(car));
 }

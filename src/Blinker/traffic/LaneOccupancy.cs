@@ -17,6 +17,9 @@ public sealed class LaneOccupancy : Component
 
     public int Inside => _inside.Count;
 
+    /// <summary>The names of the vehicles inside, for a drive's trace.</summary>
+    public string Names() => string.Join(",", _inside.Select(c => c.SceneObject.Name));
+
     protected override void Awake() => _lane = GetComponent<Lane>();
 
     protected override void OnCloned(Component original)
@@ -49,6 +52,29 @@ public sealed class LaneOccupancy : Component
         foreach (var c in _gone) _inside.Remove(c);
         _gone.Clear();
         Apply();
+    }
+
+    /// <summary>The AI cars (a trailer counts as its truck) among the vehicles inside.</summary>
+    public IEnumerable<AI_Car> Cars()
+    {
+        foreach (var c in _inside)
+            if (!c.IsDestroyed && (c.GetComponentInParent<AI_Car>() ?? c.GetComponentInParent<TrafficTrailer>()?.towedBy) is { } car) yield return car;
+    }
+
+    /// <summary>
+    /// Whether a vehicle inside keeps this car from merging: any but the car itself and AI cars that wait on it
+    /// (one queued behind it, one waiting for the junction it stands in), which would otherwise hold it for good.
+    /// </summary>
+    public bool Holds(AI_Car car)
+    {
+        foreach (var c in _inside)
+        {
+            if (c.IsDestroyed) continue;
+            var owner = c.GetComponentInParent<AI_Car>() ?? c.GetComponentInParent<TrafficTrailer>()?.towedBy;
+            if (owner == car || owner is { go: false }) continue;
+            if (owner == null || !TrafficConflicts.WaitsOn(owner, car)) return true;
+        }
+        return false;
     }
 
     private void Apply()

@@ -55,15 +55,21 @@ public sealed class TrafficConflicts
         var tc = new TrafficConflicts();
         var pts = new List<Vector3[]>();
         var closed = new List<bool>();
+        var ends = new List<int>();
         foreach (var w in lanes)
         {
             if (w == null || w.IsDestroyed || tc._laneIds.ContainsKey(w.SceneObject)) continue;
-            var p = w.Points.Select(t => t.Position).ToArray();
+            var p = w.Points.Select(t => t.Position).ToList();
+            ends.Add(p.Count - 1);
+            // A car leaves an open lane when its front reaches the last point; a body turning there swings its
+            // corner a little beyond, across whatever lane passes, so the lane counts on for that much.
+            if (!w.closed && p.Count > 1 && Flat(p[^1] - p[^2]) is { } dir && dir.LengthSquared() > 1e-6f)
+                p.Add(p[^1] + Vector3.Normalize(dir) * Overrun);
             tc._laneIds[w.SceneObject] = pts.Count;
-            pts.Add(p);
+            pts.Add(p.ToArray());
             closed.Add(w.closed);
-            var arc = new float[p.Length];
-            for (int i = 1; i < p.Length; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
+            var arc = new float[p.Count];
+            for (int i = 1; i < p.Count; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
             tc._arc.Add(arc);
             tc._passes.Add(new());
             tc._onLane.Add(new(ReferenceEqualityComparer.Instance));
@@ -95,7 +101,7 @@ public sealed class TrafficConflicts
                             if (d > Touch) continue;
                             float lenA = tc._arc[la][sa + 1] - tc._arc[la][sa], lenB = tc._arc[lb][sb + 1] - tc._arc[lb][sb];
                             float at = tc._arc[la][sa] + ta * lenA, bt = tc._arc[lb][sb] + tb * lenB;
-                            if (Continues(pts[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], tc._arc[lb], bt, pts[la], at)) continue;
+                            if (Continues(pts[la], ends[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], ends[lb], tc._arc[lb], bt, pts[la], at)) continue;
                             points.Add((Vector3.Lerp(a0, a1, ta), la, at, lb, bt));
                         }
                     }
@@ -139,8 +145,11 @@ public sealed class TrafficConflicts
 
     // One lane that ends where the next begins is one road: its cars never cross the next lane's, they queue behind
     // them, and a zone between the two would have a queue wait on the car at its own head.
-    private static bool Continues(Vector3[] a, float[] arcA, float sa, Vector3[] b, float sb) =>
-        a.Length > 1 && b.Length > 1 && Flat(a[^1] - b[0]).Length() < Touch && sa > arcA[^1] - 2f * Touch && sb < 2f * Touch;
+    private static bool Continues(Vector3[] a, int end, float[] arcA, float sa, Vector3[] b, float sb) =>
+        end > 0 && b.Length > 1 && Flat(a[end] - b[0]).Length() < Touch && sa > arcA[end] - 2f * Touch && sb < 2f * Touch + Overrun;
+
+    /// <summary>How far past an open lane's last point a body's corner reaches before its car leaves, m.</summary>
+    public const float Overrun = 2.5f;
 
     private static void Widen(Dictionary<(Zone, int), (float, float)> spans, Zone z, int lane, float s)
     {
@@ -183,14 +192,25 @@ public sealed class TrafficConflicts
             if (blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f) continue;   // asks again when the queue moves
             if (held.Any(h => h.Zone == p.Zone)) continue;
             // A nose already over the first conflict point blocks the zone whether it waits or not: it goes on.
-            bool committed = s + car.BodyLength * 0.5f > p.Enter + Approach + 0.5f;
-            if (!committed && (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates))) { car.waitingFor = p.Zone; return false; }
+            if (!Committed(p, car, s) && (!Free(p.Zone, car, lane, player) || !ExitClear(p, car, mates))) { car.waitingFor = p.Zone; return false; }
             p.Zone.Inside.Add(car);
             p.Zone.LaneOf[car] = lane;
             held.Add(p);
         }
         return true;
     }
+
+    /// <summary>Frees the zones the car holds but has not yet run into (its nose short of their first conflict point).</summary>
+    public void Yield(AI_Car car, float s)
+    {
+        car.arc = s;
+        var held = car.zones;
+        for (int i = held.Count - 1; i >= 0; i--)
+            if (!Committed(held[i], car, s)) { Leave(car, held[i].Zone); held.RemoveAt(i); }
+    }
+
+    // A nose already over the first conflict point blocks the zone whether it waits or not.
+    private static bool Committed(Pass p, AI_Car car, float s) => s + car.BodyLength * 0.5f > p.Enter + Approach + 0.5f;
 
     // A car that would stop inside the zone, behind a queue standing just past it, blocks every lane it crosses
     // while it waits: it stays out until there is room for it beyond the exit.
@@ -209,19 +229,47 @@ public sealed class TrafficConflicts
         if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin && !Behind(car, at)) return false;
         foreach (var other in z.Inside)
         {
-            // A car inside that queues behind this one cannot reach the conflict first.
-            if (other == car || QueuedBehind(other, car)) continue;
+            // A car inside that waits, however indirectly, on this one cannot reach the conflict first: waiting for
+            // it in turn would close the circle and neither would ever move. One gone back to the pool is not there.
+            if (other == car || !other.go || other.IsDestroyed || WaitsOn(other, car)) continue;
             int ol = z.LaneOf[other];
             if (ol != lane && z.Conflicting.Contains((lane, ol))) return false;
         }
         return true;
     }
 
-    private static bool QueuedBehind(AI_Car other, AI_Car car)
+    /// <summary>How many cars a search for a circle of waits looks at before it gives up (longer queues are not circles).</summary>
+    public const int WaitChain = 48;
+    private static readonly HashSet<AI_Car> _seen = new(ReferenceEqualityComparer.Instance);
+    private static readonly Stack<AI_Car> _open = new();
+
+    /// <summary>
+    /// Whether the waiter is held, through the cars it waits on, by the target: the car it queues behind, the cars
+    /// inside the zone it waits to enter, the cars standing in the lane it waits to merge into.
+    /// </summary>
+    public static bool WaitsOn(AI_Car waiter, AI_Car target)
     {
-        var ahead = other.Ahead;
-        for (int i = 0; ahead != null && i < 32; i++, ahead = ahead.Ahead)
-            if (ahead == car) return true;
+        _seen.Clear(); _open.Clear();
+        _open.Push(waiter);
+        _seen.Add(waiter);
+        while (_open.Count > 0 && _seen.Count <= WaitChain)
+        {
+            var c = _open.Pop();
+            if (c.Ahead is { } ahead && Visit(ahead, target)) return true;
+            if (c.Holding == AI_Car.Hold.Junction && c.waitingFor is { } z)
+                foreach (var o in z.Inside)
+                    if (Visit(o, target)) return true;
+            if (c.Holding == AI_Car.Hold.Merge && c.lane?.GetComponent<LaneOccupancy>() is { } box)
+                foreach (var o in box.Cars())
+                    if (Visit(o, target)) return true;
+        }
+        return false;
+    }
+
+    private static bool Visit(AI_Car c, AI_Car target)
+    {
+        if (c == target) return true;
+        if (c.go && _seen.Add(c)) _open.Push(c);
         return false;
     }
 

@@ -162,12 +162,10 @@ public sealed partial class Instructor
         string chain = "";
         while (car != null && seen.Add(car))
         {
-            var at = car.Transform.Position;
-            var rel = Transform.InverseTransformPoint(at);
-            chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0} (x {rel.X:0.0} z {rel.Z:0.0} v {car.rigidbody?.Velocity.Length() ?? 0f:0.0})");
-            var hit = car.obstacleHit?.SceneObject;
-            car = hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
-            if (car == null && hit != null) chain += " sees " + hit.Name;
+            chain += " <- " + car.Describe();
+            var next = car.Ahead ?? car.waitingFor?.Inside.FirstOrDefault(o => o != car);
+            if (next == null && car.obstacleHit is { } hit) chain += " sees " + hit.SceneObject.Name;
+            car = next;
         }
         return chain;
     }
