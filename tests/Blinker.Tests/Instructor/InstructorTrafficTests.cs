@@ -83,6 +83,34 @@ public class InstructorTrafficTests
         Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
     }
 
+    /// <summary>A walker from the pool walking the given points from the first, as a footpath's walker does.</summary>
+    private static AI_Human Walker(LevelDrive d, params Vector3[] points)
+    {
+        TrafficPeople.FillPools(bikes: false, humans: true);
+        var path = new SceneObject("test_path").AddComponent<Blinker.Platform.Paths.SplinePath>();
+        path.points.AddRange(points);
+        var walker = ObjectPool.Find(AI_Pedestrians.Pool)!.Take(AI_Pedestrians.ItemPrefix + 3, points[0], Mathx.LookRotation(Vector3.Normalize(points[1] - points[0]), Mathx.Up))!.GetComponent<AI_Human>()!;
+        walker.Initiate(null, path, 1, false, d.Bridge.Transform);
+        return walker;
+    }
+
+    // Passing the bay the car leaves its lane. A walker comes head on along the line it passes on: the car waits on
+    // its lane before swinging out until the walker is by, rather than stop in its way (or not see it, off the lane).
+    [Fact]
+    public void It_waits_to_pass_the_bay_while_a_walker_comes_along_beside_it()
+    {
+        using var d = Lessons.Open(FixtureMaps.Street(), FixtureMaps.Lesson(10, ["park"], [0, 0]));
+        float f = d.Route.FinishS;
+        d.DriveTo(f - 90f);
+        Vector3 Beside(float s) { var (p, dir) = d.Route.At(s); return p + new Vector3(-dir.Z, 0f, dir.X) * 3.7f; }
+        var walker = Walker(d, Beside(f + 25f), Beside(f - 120f));
+        var holds = d.WatchHolds();
+        var s = d.Run();
+        Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
+        Assert.False(walker.IsRagdoll);
+        Assert.Contains("traffic", holds);
+    }
+
     // A walker steps off the kerb on the car's side onto the zebra while the car is 30 m off it: the car stops
     // short of the walker's line and goes on once the walker is across its lane.
     [Fact]

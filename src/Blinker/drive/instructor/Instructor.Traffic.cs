@@ -52,21 +52,25 @@ public sealed partial class Instructor
         float leadBack = float.MaxValue, leadSpeed = 0f;
         _trafficWhy = null; _waitingFor = null;
         var here = Transform.Position;
+        // Passing a bay the body runs beside the line: what stands there is in the way too.
+        float aside = hi < r.FinishS - BaySwingFrom || lo > r.FinishS + BaySwingTo ? 0f : MathF.Abs(BayOffset(r, r.FinishS));
+        aside = MathF.Max(aside, MathF.Abs(Lateral));
+        int ring = aside > 1f ? 2 : 1;
         foreach (var m in _movers)
         {
             if (!m.Alive) continue;
             var mp = m.Transform.Position;
             if (Flat(mp - here) > TrafficRadius) continue;
             float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
-            if (!_routeGrid.MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
+            if (!_routeGrid.MayReach(mp, reach + aside + m.Length + MoverTravel(m), lo, hi)) continue;
             float ahead = Predict(m);
 
             // Now: is any of its body on the car's path?
             float nearest = float.MaxValue, furthest = float.MinValue;
             for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length / MathF.Max(1f, MathF.Ceiling(m.Length / 2f))))
             {
-                var (s, off) = _routeGrid.Near(PointAt(m, a), lo, hi);
-                if (s < 0f || off > reach) continue;
+                var (s, off, side) = _routeGrid.Near(PointAt(m, a), lo, hi, ring);
+                if (s < 0f || !OnPath(r, s, off, side, reach)) continue;
                 nearest = MathF.Min(nearest, s); furthest = MathF.Max(furthest, s);
             }
             if (nearest < float.MaxValue)
@@ -91,8 +95,8 @@ public sealed partial class Instructor
                 float d = ahead * k * TrafficStep;
                 for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.5f))
                 {
-                    var (s, off) = _routeGrid.Near(PointAt(m, d + a), lo, hi);
-                    if (s < 0f || off > reach) continue;
+                    var (s, off, side) = _routeGrid.Near(PointAt(m, d + a), lo, hi, ring);
+                    if (s < 0f || !OnPath(r, s, off, side, reach)) continue;
                     enter = MathF.Min(enter, s);
                     float ourFront = front + _ourAhead[Math.Min(_ourAhead.Length - 1, k + margin)] + 1.5f;
                     float ourTail = tail + _ourAhead[Math.Max(0, k - margin)] - 1.5f;
@@ -108,8 +112,68 @@ public sealed partial class Instructor
             if (wait < target) { target = wait; _trafficWhy = Who(m); _waitingFor = m.Car; }
         }
         if (leadBack < float.MaxValue) target = MathF.Min(target, KeepBoxClear(r, front, speed, leadBack, leadSpeed));
+        target = MathF.Min(target, BayPassTarget(r, front, speed));
         if (target < 2f) HeldFor ??= "traffic";
         return target;
+    }
+
+    /// <summary>
+    /// Whether a point found beside the route at s lies where the car's body passes: within reach of the line, or of
+    /// the offset the car takes there to pass a bay (near the car, of where it is now, while it swings out and back).
+    /// </summary>
+    private bool OnPath(InstructorRoute r, float s, float off, float side, float reach)
+    {
+        float c = BayOffset(r, s);
+        if (c == 0f && MathF.Abs(Lateral) < 1f) return off <= reach;
+        float a = c, b = c;
+        if (s < S + _front + 10f) { a = MathF.Min(a, Lateral); b = MathF.Max(b, Lateral); }
+        return side >= a - reach && side <= b + reach;
+    }
+
+    /// <summary>Spare time either side of the moment the car passes beside the bay, s: stopping there helps nobody.</summary>
+    public const float BayTimeMargin = 2f;
+
+    /// <summary>
+    /// Passing the bay, the car leaves its lane for the next one or the footway, where it meets road users head on
+    /// and waiting would block them. So it swings out only when none will be beside the bay while it passes, and
+    /// waits on its lane before the swing until then.
+    /// </summary>
+    private float BayPassTarget(InstructorRoute r, float front, float speed)
+    {
+        float swing = r.FinishS - BaySwingFrom, side = BayOffset(r, r.FinishS);
+        if (side == 0f || S > swing || swing + _front - front > 90f) return float.MaxValue;
+        float end = r.FinishS + BaySwingTo, stand = ParkStop(r);
+        float cap = MathF.Max(MathF.Max(0f, speed), CapBetween(front, end + _front));
+        float horizon = TimeToCover(end + _front - front, speed, cap, PlanAccel) + BayTimeMargin;
+        float lo = swing - _rear - 2f, hi = end + _front + 2f;
+        var here = Transform.Position;
+        foreach (var m in _movers)
+        {
+            if (!m.Alive || Flat(m.Transform.Position - here) > TrafficRadius + 60f) continue;
+            float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            float ahead = Predict(m, horizon);
+            for (float t = 0f; t <= horizon; t += TrafficStep)
+            {
+                float d = ahead * t;
+                bool clash = false;
+                for (float a = 0f; a <= m.Length + 0.01f && !clash; a += MathF.Max(0.5f, m.Length * 0.5f))
+                {
+                    var (s, _, lat) = _routeGrid!.Near(PointAt(m, d + a), lo, hi, 2);
+                    float off = s < 0f ? 0f : BayOffset(r, s);
+                    // Only beside the lane: on the lane itself the car follows or waits as anywhere else.
+                    if (s < 0f || MathF.Abs(off) < 0.5f || MathF.Abs(lat - off) > reach) continue;
+                    float ourFront = front + MathF.Min(Covered(t + BayTimeMargin, speed, cap, PlanAccel), stand + _front - front) + 1.5f;
+                    float ourTail = S - _rear + MathF.Min(Covered(MathF.Max(0f, t - BayTimeMargin), speed, cap, PlanAccel), stand - S) - 1.5f;
+                    clash = s >= ourTail && s <= ourFront;
+                }
+                if (!clash) continue;
+                _trafficWhy = "beside the bay: " + Who(m);
+                float gap = swing + _front - front - LineGap;
+                if (speed * speed / (2f * Decel) > gap) _hardStop = true;
+                return gap < 0.3f ? 0f : Approach(0f, gap);
+            }
+        }
+        return float.MaxValue;
     }
 
     /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
@@ -187,7 +251,8 @@ public sealed partial class Instructor
             string v = (rb?.Velocity.Length() ?? 0f).ToString("0.0", CultureInfo.InvariantCulture);
             string held = m.Car != null ? m.Car.Holding + (m.Car.obstacleHit is { } hit ? " by " + hit.SceneObject.Name : "")
                 : m.Bike != null ? (m.Bike.obstacle ? "Obstacle" : "None") : m.Walker!.moving ? "None" : "Obstacle";
-            yield return FormattableString.Invariant($"{Who(m)} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
+            string towing = m.Car?.trailer != null ? " towing" : "";
+            yield return FormattableString.Invariant($"{Who(m)}{towing} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
         }
     }
 }
