@@ -231,7 +231,8 @@ public sealed partial class Instructor
             chain += FormattableString.Invariant($" <- {car.Name} {car.Holding} at {at.X:0},{at.Z:0} (x {rel.X:0.0} z {rel.Z:0.0} v {car.rigidbody?.Velocity.Length() ?? 0f:0.0})");
             var hit = car.obstacleHit?.SceneObject;
             car = hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
-            if (car == null && hit != null) chain += " sees " + hit.Name;
+            if (car == null && hit != null) chain += " sees " + hit.Name
+                + (hit.GetComponentInParent<Tram>() is { obstacleHit: { } tramSees } ? " which sees " + tramSees.SceneObject.Name : "");
         }
         return chain;
     }

@@ -161,7 +161,7 @@ public sealed partial class LevelDrive : IDisposable
         var ins = Instructor; var p = Bridge.Transform.Position;
         void Keep(string line) { if (_lately.Count >= LatelyLines) _lately.Dequeue(); _lately.Enqueue(line); }
         Keep(FormattableString.Invariant($"t {Seconds:0.0} s {ins.S:0.0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} {ins.State} {ins.HeldFor} pos {p.X:0.0},{p.Z:0.0}"));
-        foreach (var line in ins.TrafficNear(15f)) Keep("    " + line);
+        foreach (var line in ins.TrafficNear(30f)) Keep("    " + line);
     }
 
     // Where a penalty came from: the tagged volumes around the car, in the car's own frame (x right, z ahead).
