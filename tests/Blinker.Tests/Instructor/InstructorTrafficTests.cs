@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Content.Traffic;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Pool;
@@ -109,6 +110,27 @@ public class InstructorTrafficTests
         Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
         Assert.False(walker.IsRagdoll);
         Assert.Contains("traffic", holds);
+    }
+
+    // The box of a standing truck's trailer rides above an AI car's rays: the car coming up behind stops short of
+    // it all the same, as it does behind the truck itself.
+    [Fact]
+    public void An_ai_car_stops_behind_the_trailer_of_a_standing_truck()
+    {
+        var lesson = FixtureMaps.Lesson(8, [], [0, 0]);
+        lesson.Trailer = "coupled";
+        using var d = Lessons.Open(FixtureMaps.Content("buses_trucks", [lesson], FixtureMaps.Street()), "buses_trucks", 8);
+        d.StepSeconds(1f);
+        var trailer = d.Main.vehicle!.trailer!;
+        d.Instructor.Enabled = false;
+        d.Bridge.brakeValue = 1f;
+        float tail = d.Route.Project(trailer.Transform.Position - trailer.Transform.Forward * TrailerRig.Length, d.Instructor.S).S;
+        var car = Car(d, Along(d, tail - 40f, tail + 60f).ToArray());
+        d.StepSeconds(15f);
+        float nose = d.Route.Project(car.Transform.Position + car.Transform.Forward * car.BodyLength * 0.5f, tail).S;
+        Assert.False(d.Has("trailer_crashed"), d.Penalties());
+        Assert.InRange(tail - nose, 0.3f, 8f);
+        Assert.True(car.rigidbody!.Velocity.Length() < 0.2f, $"still at {car.rigidbody.Velocity.Length():0.0} m/s");
     }
 
     // A walker steps off the kerb on the car's side onto the zebra while the car is 30 m off it: the car stops
