@@ -389,15 +389,30 @@ public sealed partial class AI_Car : Component
         var pv = body.Velocity with { Y = 0f };
         // The body and the road ahead of it; for a player standing, the front of the body only: driving straight on,
         // a long body's sides slide along themselves and never reach one waiting beside its rear half to merge.
-        float lead = pv.LengthSquared() < PlayerStill * PlayerStill ? MathF.Max(PlayerLead, me.HalfLength * 0.66f) : 2f * me.HalfLength;
+        bool standing = pv.LengthSquared() < PlayerStill * PlayerStill;
+        float lead = standing ? MathF.Max(PlayerLead, me.HalfLength * 0.66f) : 2f * me.HalfLength;
         float half = (lead + PlayerAhead) * 0.5f;
         var ahead = me with { Centre = me.Centre + fwd * (me.HalfLength + PlayerAhead - half), HalfLength = half };
         var mine = fwd * MathF.Max(Vector3.Dot(rigidbody!.Velocity, fwd), 0f);
         for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
             if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, PlayerMargin))
                 return true;
+        if (!standing) return false;
+        // The car turns about its middle: a long body's rear swings out, into a player standing beside it. A held
+        // car stops turning at once, so the next moment is enough: it edges on, turning, until its rear would touch.
+        float turn = (highway ? 1.2f : 1f) * inputSteer * Mathx.Deg2Rad / Time.fixedDeltaTime;
+        if (MathF.Abs(turn) < 1e-3f) return false;
+        for (float t = SwingStep; t <= 2f * SwingStep + 1e-4f; t += SwingStep)
+        {
+            float a = Math.Clamp(turn * t, -MaxSwing, MaxSwing), c = MathF.Cos(a), sn = MathF.Sin(a);
+            var f = new Vector2(me.Fwd.X * c + me.Fwd.Y * sn, -me.Fwd.X * sn + me.Fwd.Y * c);
+            if (TrafficSpace.Overlap(me with { Centre = me.Centre + mine * t, Fwd = f }, player, PlayerMargin * 0.5f)) return true;
+        }
         return false;
     }
+
+    /// <summary>The most a turn is counted to swing the car's body, radians; and the steps it is looked at, s.</summary>
+    public const float MaxSwing = 0.8f, SwingStep = 0.25f;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -45,7 +45,7 @@ public sealed partial class Instructor
         foreach (var m in _movers)
         {
             var who = (Component?)m.Car ?? (Component?)m.Bike ?? m.Walker!;
-            if (!m.Alive) { _lastMoved.Remove(who); continue; }
+            if (!m.Alive) { _lastMoved.Remove(who); if (m.Car != null) _yieldedAt.Remove(m.Car); continue; }
             var at = who.Transform.Position;
             // Held by a stop it is waiting, not stuck; free to go, it is stuck until it gets somewhere.
             bool held = m.Car is { Holding: not AI_Car.Hold.None } || m.Bike is { obstacle: true } || m.Bike?.semafor is { isOn: false };

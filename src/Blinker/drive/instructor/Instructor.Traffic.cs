@@ -48,7 +48,7 @@ public sealed partial class Instructor
             float t = k * TrafficStep;
             _ourAhead[k] = Covered(t, speed, cap, PlanAccel);
         }
-        float tail = S - _rear, target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
+        float tail = RigTail(r), target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
         float leadBack = float.MaxValue, leadSpeed = 0f;
         _trafficWhy = null; _waitingFor = null;
         var here = Transform.Position;
@@ -84,7 +84,7 @@ public sealed partial class Instructor
                 if (speed * speed / (2f * Decel) > gap) _hardStop = true;
                 continue;
             }
-            if (ahead < 0.3f || m.Stuck) continue;
+            if (ahead < 0.3f || m.Stuck || YieldsToUs(m)) continue;
 
             // Later: the first moment any of its body comes onto the path where this car's body would be then.
             float enter = float.MaxValue;
@@ -174,6 +174,22 @@ public sealed partial class Instructor
             }
         }
         return float.MaxValue;
+    }
+
+    /// <summary>How long a car that stopped for this one is still counted to wait for it, s; and the speed it may creep at, m/s.</summary>
+    public const float YieldMemory = 2f, YieldCreep = 1.5f;
+
+    private readonly Dictionary<AI_Car, float> _yieldedAt = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// An AI car that waits for this one, lately and still barely moving: its hold flickers as it edges on, and
+    /// judged by its cruise on the steps between, both would wait for each other for good.
+    /// </summary>
+    private bool YieldsToUs(Mover m)
+    {
+        if (m.Car is not { } car) return false;
+        if (car.Holding == AI_Car.Hold.Player) { _yieldedAt[car] = Time.time; return true; }
+        return _yieldedAt.TryGetValue(car, out float at) && Time.time - at < YieldMemory && MoverSpeed(m) < YieldCreep;
     }
 
     /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
