@@ -133,6 +133,26 @@ public class InstructorTrafficTests
         Assert.True(car.rigidbody!.Velocity.Length() < 0.2f, $"still at {car.rigidbody.Velocity.Length():0.0} m/s");
     }
 
+    // A car comes up behind while the instructor has stopped past the bay: reversing, it stops short of that car
+    // instead of backing into it.
+    [Fact]
+    public void Reversing_into_the_bay_it_stops_short_of_a_car_behind()
+    {
+        using var d = Lessons.Open(FixtureMaps.Street(), FixtureMaps.Lesson(10, ["park"], [0, 0]));
+        while (d.Instructor.State != global::Blinker.Drive.Instructor.Instructor.Phase.Reverse && d.Seconds < 120f) d.StepSeconds(0.1f);
+        float tail = d.Instructor.S - 2.3f;
+        var car = Car(d, Along(d, tail - 8f, tail + 60f).ToArray());
+        // It waits where it stands, as one held at a merge does.
+        var merge = car.SceneObject.AddComponent<Lane>();
+        merge.occupied = true;
+        car.lane = merge;
+        d.StepSeconds(20f);
+        float nose = d.Route.Project(car.Transform.Position + car.Transform.Forward * car.BodyLength * 0.5f, tail).S;
+        Assert.False(d.Has("crashed"), d.Penalties());
+        Assert.InRange(d.Instructor.S - 2.3f - nose, 0.5f, 4f);
+        Assert.Equal("traffic", d.Instructor.HeldFor);
+    }
+
     // A walker steps off the kerb on the car's side onto the zebra while the car is 30 m off it: the car stops
     // short of the walker's line and goes on once the walker is across its lane.
     [Fact]

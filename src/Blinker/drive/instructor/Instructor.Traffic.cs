@@ -188,9 +188,42 @@ public sealed partial class Instructor
     private bool YieldsToUs(Mover m)
     {
         if (m.Car is not { } car) return false;
-        if (car.Holding == AI_Car.Hold.Player) { _yieldedAt[car] = Time.time; return true; }
+        bool seesUs = car.Holding == AI_Car.Hold.Obstacle && car.obstacleHit is { } hit && SeesUs(hit.SceneObject);
+        if (car.Holding == AI_Car.Hold.Player || seesUs) { _yieldedAt[car] = Time.time; return true; }
         return _yieldedAt.TryGetValue(car, out float at) && Time.time - at < YieldMemory && MoverSpeed(m) < YieldCreep;
     }
+
+    /// <summary>Room kept to a road user behind when reversing, m.</summary>
+    public const float ReverseGap = 1.5f;
+
+    /// <summary>
+    /// The room to reverse in, m: from the tail back to the nearest road user on the route behind (a car that
+    /// came up behind and waits for this one, a walker), or no limit.
+    /// </summary>
+    private float RoomBehind(InstructorRoute r)
+    {
+        if (careless) return float.MaxValue;
+        if (_moversListed < 0f || Time.time - _moversListed > TrafficRefresh) ListMovers();
+        _routeGrid ??= new RouteGrid(r);
+        float tail = S - _rear, room = float.MaxValue;
+        var here = Transform.Position;
+        foreach (var m in _movers)
+        {
+            if (!m.Alive || Flat(m.Transform.Position - here) > 40f) continue;
+            Predict(m);
+            float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.25f))
+            {
+                var (s, off, _) = _routeGrid.Near(PointAt(m, a), tail - 30f, S);
+                if (s >= 0f && off <= reach) room = MathF.Min(room, tail - s);
+            }
+        }
+        return room;
+    }
+
+    /// <summary>Whether what an AI car's rays see is this vehicle or its trailer.</summary>
+    private bool SeesUs(SceneObject seen) =>
+        seen.Transform.IsChildOf(Transform) || main?.vehicle?.trailer is { IsDestroyed: false } t && seen.Transform.IsChildOf(t.Transform);
 
     /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
     public const float QueueSpeed = 2f;

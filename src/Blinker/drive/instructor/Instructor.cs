@@ -420,7 +420,9 @@ public sealed partial class Instructor : Component
     {
         if (v.manual && d.Gearbox.Gear != Gearbox.Reverse && _buttonTimer <= 0f) { Press(InputRole.gear_down); Hold(v); return; }
         float remaining = S - r.FinishS;
-        float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, remaining)));
+        float room = RoomBehind(r) - ReverseGap;
+        float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, MathF.Min(remaining, room))));
+        HeldFor = room < remaining && target < 0.5f ? "traffic" : null;
         TargetSpeed = -target;
         float back = -speed;
         if (remaining <= 0.3f)
