@@ -367,8 +367,9 @@ public sealed partial class AI_Car : Component
     {
         if (_playerBody == null || rigidbody == null || !Print(out var me)) return false;
         if (Crosses(me, _playerBody, _playerBox)) return true;
-        // The box of the player's trailer rides above the rays: it is judged here as the player's own body is.
-        var trailer = _playerVehicle?.trailer;
+        // The box of the player's trailer rides above the rays: it is judged here as the player's own body is, and
+        // so is the lesson's trailer still waiting to be coupled.
+        var trailer = _playerVehicle?.trailer ?? trafficScript?.main?.map_level?.trailer;
         return trailer?.rigidbody is { } tb && trailer.GetComponent<BoxCollider>() is { } box && Crosses(me, tb, box);
     }
 
