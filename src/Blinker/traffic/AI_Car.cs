@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Drive;
+using Blinker.Drive.Equipment;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Engine.Rendering;
@@ -110,6 +111,7 @@ public sealed partial class AI_Car : Component
 
     private Rigidbody? _playerBody;
     private BoxCollider? _playerBox;
+    private Vehicle? _playerVehicle;
     /// <summary>The light groups that let the car go while it still stands in their volumes (a turn can cross two).</summary>
     private readonly List<SemaforPart> _clearedGroups = new(2);
 
@@ -156,6 +158,7 @@ public sealed partial class AI_Car : Component
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
         _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
+        _playerVehicle = followed?.SceneObject.GetComponent<Vehicle>();
         trafficScript = spawner;
         waypoints = points;
         currentWaypoint = index;
@@ -187,6 +190,7 @@ public sealed partial class AI_Car : Component
         player = followed;
         _playerBody = followed?.SceneObject.GetComponent<Rigidbody>();
         _playerBox = followed?.SceneObject.GetComponent<BoxCollider>();
+        _playerVehicle = followed?.SceneObject.GetComponent<Vehicle>();
     }
 
     protected override void FixedUpdate()
@@ -370,6 +374,10 @@ public sealed partial class AI_Car : Component
     /// <summary>Looking this far ahead in time, s, the car waits if its body and the road just ahead of it would come
     /// within the margin of the player's body, m; the road ahead it keeps clear, m.</summary>
     public const float PlayerLookahead = 2.5f, PlayerMargin = 0.35f, PlayerAhead = 3f;
+    /// <summary>A player heading within about 30° of the car's own heading drives alongside it (cosine).</summary>
+    public const float AlongsideCos = 0.87f;
+    /// <summary>The least of the car's own front judged against a standing player, m.</summary>
+    public const float PlayerLead = 1.5f;
     /// <summary>Below this speed the player counts as standing and keeps no car out of a junction, m/s.</summary>
     public const float PlayerStill = 0.3f;
 
@@ -378,24 +386,57 @@ public sealed partial class AI_Car : Component
     private bool CrossesPlayer()
     {
         if (_playerBody == null || rigidbody == null || !Print(out var me)) return false;
-        var them = _playerBody.Position;
+        if (Crosses(me, _playerBody, _playerBox)) return true;
+        // The box of the player's trailer rides above the rays: it is judged here as the player's own body is, and
+        // so is the lesson's trailer still waiting to be coupled.
+        var trailer = _playerVehicle?.trailer ?? trafficScript?.main?.map_level?.trailer;
+        return trailer?.rigidbody is { } tb && trailer.GetComponent<BoxCollider>() is { } box && Crosses(me, tb, box);
+    }
+
+    private bool Crosses(TrafficSpace.Footprint me, Rigidbody body, BoxCollider? box)
+    {
+        var them = body.Position;
         var rel = new Vector3(them.X - me.Centre.X, 0f, them.Z - me.Centre.Z);
         if (rel.LengthSquared() > 40f * 40f) return false;
         var fwd = new Vector3(me.Fwd.X, 0f, me.Fwd.Y);
-        if (Vector3.Dot(rel, fwd) < 0f) return false;
-        if (!TrafficSpace.FromBox(_playerBox, them, _playerBody.Rotation, this, out var player))
+        if (!TrafficSpace.FromBox(box, them, body.Rotation, this, out var player))
             player = new TrafficSpace.Footprint(them, me.Fwd, 0.95f, 2.3f, this);
-        var ahead = me with { Centre = me.Centre + fwd * (PlayerAhead * 0.5f), HalfLength = me.HalfLength + PlayerAhead * 0.5f };
-        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody.Velocity, fwd), 0f);
-        var pv = _playerBody.Velocity with { Y = 0f };
+        // A player behind the car keeps off it, but for one beside its body going the same way, in the next lane: that
+        // one is in the way of a car that merges or turns across it, though its centre be further back.
+        float side = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X), along = Vector3.Dot(rel, fwd);
+        bool alongside = Vector2.Dot(player.Fwd, me.Fwd) > AlongsideCos && side >= me.HalfWidth + player.HalfWidth
+            && along + player.HalfLength >= -me.HalfLength;
+        if (along < 0f && !alongside) return false;
+        var pv = body.Velocity with { Y = 0f };
+        // The body and the road ahead of it; for a player standing, the front of the body only: driving straight on,
+        // a long body's sides slide along themselves and never reach one waiting beside its rear half to merge.
+        bool standing = pv.LengthSquared() < PlayerStill * PlayerStill;
         // A player standing still waits, perhaps for this car: it keeps the car back only where the car cannot
         // pass without touching it, or neither would ever go.
-        float margin = pv.LengthSquared() < PlayerStill * PlayerStill ? TouchMargin : PlayerMargin;
+        float margin = standing ? TouchMargin : PlayerMargin;
+        float lead = standing ? MathF.Max(PlayerLead, me.HalfLength * 0.66f) : 2f * me.HalfLength;
+        float half = (lead + PlayerAhead) * 0.5f;
+        var ahead = me with { Centre = me.Centre + fwd * (me.HalfLength + PlayerAhead - half), HalfLength = half };
+        var mine = fwd * MathF.Max(Vector3.Dot(rigidbody!.Velocity, fwd), 0f);
         for (float t = 0f; t <= PlayerLookahead; t += 0.5f)
             if (TrafficSpace.Overlap(ahead with { Centre = ahead.Centre + mine * t }, player with { Centre = player.Centre + pv * t }, margin))
                 return true;
+        if (!standing) return false;
+        // The car turns about its middle: a long body's rear swings out, into a player standing beside it. A held
+        // car stops turning at once, so the next moment is enough: it edges on, turning, until its rear would touch.
+        float turn = (highway ? 1.2f : 1f) * inputSteer * Mathx.Deg2Rad / Time.fixedDeltaTime;
+        if (MathF.Abs(turn) < 1e-3f) return false;
+        for (float t = SwingStep; t <= 2f * SwingStep + 1e-4f; t += SwingStep)
+        {
+            float a = Math.Clamp(turn * t, -MaxSwing, MaxSwing), c = MathF.Cos(a), sn = MathF.Sin(a);
+            var f = new Vector2(me.Fwd.X * c + me.Fwd.Y * sn, -me.Fwd.X * sn + me.Fwd.Y * c);
+            if (TrafficSpace.Overlap(me with { Centre = me.Centre + mine * t, Fwd = f }, player, PlayerMargin * 0.5f)) return true;
+        }
         return false;
     }
+
+    /// <summary>The most a turn is counted to swing the car's body, radians; and the steps it is looked at, s.</summary>
+    public const float MaxSwing = 0.8f, SwingStep = 0.25f;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -78,8 +78,17 @@ public sealed class Tram : Component
     {
         if (MainGameplay.paused) return;
         var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out var hit, myLayerMask, ignore: rigidbody);
-        obstacleHit = obstacle ? hit.Collider : null;
+        obstacle = false; obstacleHit = null;
+        // Rays at both front corners as well as the middle: a car beside the track, its body over the rails, is
+        // missed by the middle one and pushed along.
+        _halfWidth ??= HalfWidth();
+        var right = Mathx.NormalizedOrZero(ray.Right);
+        for (int i = -1; i <= 1 && !obstacle; i++)
+        {
+            obstacle = PhysicsWorld.Current.Raycast(ray.Position + right * (i * _halfWidth.Value), ray.Forward, RayLength, out var hit, i == 0 ? myLayerMask : RoadUsers, ignore: rigidbody)
+                && (i == 0 || hit.Collider.GetComponentInParent<BikeRider>() == null);
+            if (obstacle) obstacleHit = hit.Collider;
+        }
         if (lastTime == 0f) lastTime = Time.time;
         if (Time.time - lastTime > LampCheck)
         {
@@ -106,6 +115,22 @@ public sealed class Tram : Component
             rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(new Vector3(0f, inputSteer, 0f));
         if (!obstacle)
             rigidbody.AddRelativeForce(new Vector3(0f, 0f, inputTorque * 8f * 0.1f * maxSpeed_toSet), ForceMode.Acceleration);
+    }
+
+    private float? _halfWidth;
+    /// <summary>
+    /// What the corner rays stop for: cars and the player, never the poles and kerbs beside the rails, nor a rider in
+    /// the bike lane alongside, who waits for the tram in turn.
+    /// </summary>
+    private static readonly int RoadUsers = Layers.Mask(Layers.Exterior, Layers.TrafficCars);
+
+    /// <summary>Half the body's width less a little, so that the corner rays pass along the sides and not through them, m.</summary>
+    private float HalfWidth()
+    {
+        float half = 0f;
+        foreach (var box in SceneObject.GetComponentsInChildren<BoxCollider>())
+            if (!box.IsTrigger) half = MathF.Max(half, box.Size.X * 0.5f);
+        return half > 0.3f ? half - 0.15f : 1f;
     }
 
     /// <summary>Height of the rails under the tram: along the stretch from the last waypoint to the next, m.</summary>

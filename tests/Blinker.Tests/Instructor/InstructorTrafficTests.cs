@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blinker.Content.Traffic;
+using Blinker.Drive.Equipment;
 using Blinker.Drive.Instructor;
 using Blinker.Platform.Engine;
 using Blinker.Platform.Pool;
@@ -81,6 +82,75 @@ public class InstructorTrafficTests
         Assert.True(carFirst, "the car went into the merge first");
         var s = d.Run();
         Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
+    }
+
+    /// <summary>A walker from the pool walking the given points from the first, as a footpath's walker does.</summary>
+    private static AI_Human Walker(LevelDrive d, params Vector3[] points)
+    {
+        TrafficPeople.FillPools(bikes: false, humans: true);
+        var path = new SceneObject("test_path").AddComponent<Blinker.Platform.Paths.SplinePath>();
+        path.points.AddRange(points);
+        var walker = ObjectPool.Find(AI_Pedestrians.Pool)!.Take(AI_Pedestrians.ItemPrefix + 3, points[0], Mathx.LookRotation(Vector3.Normalize(points[1] - points[0]), Mathx.Up))!.GetComponent<AI_Human>()!;
+        walker.Initiate(null, path, 1, false, d.Bridge.Transform);
+        return walker;
+    }
+
+    // Passing the bay the car leaves its lane. A walker comes head on along the line it passes on: the car waits on
+    // its lane before swinging out until the walker is by, rather than stop in its way (or not see it, off the lane).
+    [Fact]
+    public void It_waits_to_pass_the_bay_while_a_walker_comes_along_beside_it()
+    {
+        using var d = Lessons.Open(FixtureMaps.Street(), FixtureMaps.Lesson(10, ["park"], [0, 0]));
+        float f = d.Route.FinishS;
+        d.DriveTo(f - 90f);
+        Vector3 Beside(float s) { var (p, dir) = d.Route.At(s); return p + new Vector3(-dir.Z, 0f, dir.X) * 3.7f; }
+        var walker = Walker(d, Beside(f + 25f), Beside(f - 120f));
+        var holds = d.WatchHolds();
+        var s = d.Run();
+        Assert.True(s.Clean, $"{s.Result}: {d.Penalties()}");
+        Assert.False(walker.IsRagdoll);
+        Assert.Contains("traffic", holds);
+    }
+
+    // The box of a standing truck's trailer rides above an AI car's rays: the car coming up behind stops short of
+    // it all the same, as it does behind the truck itself.
+    [Fact]
+    public void An_ai_car_stops_behind_the_trailer_of_a_standing_truck()
+    {
+        var lesson = FixtureMaps.Lesson(8, [], [0, 0]);
+        lesson.Trailer = "coupled";
+        using var d = Lessons.Open(FixtureMaps.Content("buses_trucks", [lesson], FixtureMaps.Street()), "buses_trucks", 8);
+        d.StepSeconds(1f);
+        var trailer = d.Main.vehicle!.trailer!;
+        d.Instructor.Enabled = false;
+        d.Bridge.brakeValue = 1f;
+        float tail = d.Route.Project(trailer.Transform.Position - trailer.Transform.Forward * TrailerRig.Length, d.Instructor.S).S;
+        var car = Car(d, Along(d, tail - 40f, tail + 60f).ToArray());
+        d.StepSeconds(15f);
+        float nose = d.Route.Project(car.Transform.Position + car.Transform.Forward * car.BodyLength * 0.5f, tail).S;
+        Assert.False(d.Has("trailer_crashed"), d.Penalties());
+        Assert.InRange(tail - nose, 0.3f, 8f);
+        Assert.True(car.rigidbody!.Velocity.Length() < 0.2f, $"still at {car.rigidbody.Velocity.Length():0.0} m/s");
+    }
+
+    // A car comes up behind while the instructor has stopped past the bay: reversing, it stops short of that car
+    // instead of backing into it.
+    [Fact]
+    public void Reversing_into_the_bay_it_stops_short_of_a_car_behind()
+    {
+        using var d = Lessons.Open(FixtureMaps.Street(), FixtureMaps.Lesson(10, ["park"], [0, 0]));
+        while (d.Instructor.State != global::Blinker.Drive.Instructor.Instructor.Phase.Reverse && d.Seconds < 120f) d.StepSeconds(0.1f);
+        float tail = d.Instructor.S - 2.3f;
+        var car = Car(d, Along(d, tail - 8f, tail + 60f).ToArray());
+        // It waits where it stands, as one held at a merge does.
+        var merge = car.SceneObject.AddComponent<Lane>();
+        merge.occupied = true;
+        car.lane = merge;
+        d.StepSeconds(20f);
+        float nose = d.Route.Project(car.Transform.Position + car.Transform.Forward * car.BodyLength * 0.5f, tail).S;
+        Assert.False(d.Has("crashed"), d.Penalties());
+        Assert.InRange(d.Instructor.S - 2.3f - nose, 0.5f, 4f);
+        Assert.Equal("traffic", d.Instructor.HeldFor);
     }
 
     // A walker steps off the kerb on the car's side onto the zebra while the car is 30 m off it: the car stops

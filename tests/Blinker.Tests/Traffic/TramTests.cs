@@ -74,6 +74,26 @@ public class TramTests
         Assert.True(z[^1] > z[wrap]);
     }
 
+    // A car stands beside the rails, its body over them by half a metre: the middle ray passes it, and a corner ray
+    // stops the tram short of it on either side.
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void A_tram_stops_for_a_car_standing_half_over_its_rails(float side)
+    {
+        using var f = new TrafficFixture();
+        var tram = Tram(new Vector3(0, 0, 200), new Vector3(0, 0, 400));
+        var car = new SceneObject("car") { Layer = Layers.TrafficCars };
+        car.Transform.Position = new Vector3(side * 1.6f, 1f, 50f);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 1.5f, 4.5f);
+
+        f.Seconds(20f);
+        Assert.True(tram.obstacle);
+        float front = tram.rigidbody!.Position.Z + 7.2f;
+        Assert.InRange(47.75f - front, 0f, 6f);
+        Assert.True(tram.rigidbody.Velocity.Length() < 0.1f);
+    }
+
     // A closed loop as the generator lays it: a block's four sides at 10 m spacing with rounded corners. Sliding
     // sideways, a tram drifted metres off the rails into the car lanes and circled its waypoints.
     [Fact]

@@ -45,7 +45,7 @@ public sealed partial class Instructor
         foreach (var m in _movers)
         {
             var who = (Component?)m.Car ?? (Component?)m.Bike ?? m.Walker!;
-            if (!m.Alive) { _lastMoved.Remove(who); continue; }
+            if (!m.Alive) { _lastMoved.Remove(who); if (m.Car != null) _yieldedAt.Remove(m.Car); continue; }
             var at = who.Transform.Position;
             // Held by a stop it is waiting, not stuck; free to go, it is stuck until it gets somewhere.
             bool held = m.Car is { Holding: not AI_Car.Hold.None } || m.Bike is { obstacle: true } || m.Bike?.semafor is { isOn: false };
@@ -79,7 +79,7 @@ public sealed partial class Instructor
     /// Where the road user will be: its body from back to front now, then on along its lane (a walker straight
     /// ahead) far enough for the look ahead; and the speed it is counted on to keep, m/s.
     /// </summary>
-    private float Predict(Mover m)
+    private float Predict(Mover m, float horizon = TrafficHorizon)
     {
         m.Path.Clear(); m.Arc.Clear();
         var t = m.Transform;
@@ -116,10 +116,20 @@ public sealed partial class Instructor
             ahead = w.moving && w.path_script is { IsMoving: true } mover ? mover.speed : 0f;
             frontOff = back = m.Length * 0.5f;
         }
-        m.Length = frontOff + back;
+        // A towed trailer trails at its own angle: its body is followed from its rear to the hitch, then the truck's.
+        if (m.Car?.trailer is { IsDestroyed: false } trailer && trailer.GetComponent<BoxCollider>() is { } box)
+        {
+            var tr = trailer.GetComponent<Rigidbody>();
+            var tp = tr?.Position ?? trailer.Transform.Position;
+            var tf = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, tr?.Rotation ?? trailer.Transform.Rotation) * new Vector3(1f, 0f, 1f));
+            Add(m, tp + tf * (box.Center.Z - box.Size.Z * 0.5f));
+            Add(m, tp + tf * (box.Center.Z + box.Size.Z * 0.5f));
+            back = m.Car.BodyLength - frontOff;
+        }
         Add(m, at - fwd * back);
         Add(m, at + fwd * frontOff);
-        float need = ahead * TrafficHorizon + m.Length + 2f;
+        m.Length = m.Arc[^1];
+        float need = ahead * horizon + m.Length + 2f;
         if (points.Length > 0)
         {
             int n = points.Length, i = Math.Clamp(next, 0, n - 1);

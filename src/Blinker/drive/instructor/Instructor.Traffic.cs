@@ -48,25 +48,29 @@ public sealed partial class Instructor
             float t = k * TrafficStep;
             _ourAhead[k] = Covered(t, speed, cap, PlanAccel);
         }
-        float tail = S - _rear, target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
+        float tail = RigTail(r), target = float.MaxValue, lo = tail - 20f, hi = front + 150f;
         float leadBack = float.MaxValue, leadSpeed = 0f;
         _trafficWhy = null; _waitingFor = null;
         var here = Transform.Position;
+        // Passing a bay the body runs beside the line: what stands there is in the way too.
+        float aside = hi < r.FinishS - BaySwingFrom || lo > r.FinishS + BaySwingTo ? 0f : MathF.Abs(BayOffset(r, r.FinishS));
+        aside = MathF.Max(aside, MathF.Abs(Lateral));
+        int ring = aside > 1f ? 2 : 1;
         foreach (var m in _movers)
         {
             if (!m.Alive) continue;
             var mp = m.Transform.Position;
             if (Flat(mp - here) > TrafficRadius) continue;
             float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
-            if (!_routeGrid.MayReach(mp, reach + m.Length + MoverTravel(m), lo, hi)) continue;
+            if (!_routeGrid.MayReach(mp, reach + aside + m.Length + MoverTravel(m), lo, hi)) continue;
             float ahead = Predict(m);
 
             // Now: is any of its body on the car's path?
             float nearest = float.MaxValue, furthest = float.MinValue;
             for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length / MathF.Max(1f, MathF.Ceiling(m.Length / 2f))))
             {
-                var (s, off) = _routeGrid.Near(PointAt(m, a), lo, hi);
-                if (s < 0f || off > reach) continue;
+                var (s, off, side) = _routeGrid.Near(PointAt(m, a), lo, hi, ring);
+                if (s < 0f || !OnPath(r, s, off, side, reach)) continue;
                 nearest = MathF.Min(nearest, s); furthest = MathF.Max(furthest, s);
             }
             if (nearest < float.MaxValue)
@@ -80,7 +84,7 @@ public sealed partial class Instructor
                 if (speed * speed / (2f * Decel) > gap) _hardStop = true;
                 continue;
             }
-            if (ahead < 0.3f || m.Stuck) continue;
+            if (ahead < 0.3f || m.Stuck || YieldsToUs(m)) continue;
 
             // Later: the first moment any of its body comes onto the path where this car's body would be then.
             float enter = float.MaxValue;
@@ -91,8 +95,8 @@ public sealed partial class Instructor
                 float d = ahead * k * TrafficStep;
                 for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.5f))
                 {
-                    var (s, off) = _routeGrid.Near(PointAt(m, d + a), lo, hi);
-                    if (s < 0f || off > reach) continue;
+                    var (s, off, side) = _routeGrid.Near(PointAt(m, d + a), lo, hi, ring);
+                    if (s < 0f || !OnPath(r, s, off, side, reach)) continue;
                     enter = MathF.Min(enter, s);
                     float ourFront = front + _ourAhead[Math.Min(_ourAhead.Length - 1, k + margin)] + 1.5f;
                     float ourTail = tail + _ourAhead[Math.Max(0, k - margin)] - 1.5f;
@@ -108,9 +112,118 @@ public sealed partial class Instructor
             if (wait < target) { target = wait; _trafficWhy = Who(m); _waitingFor = m.Car; }
         }
         if (leadBack < float.MaxValue) target = MathF.Min(target, KeepBoxClear(r, front, speed, leadBack, leadSpeed));
+        target = MathF.Min(target, BayPassTarget(r, front, speed));
         if (target < 2f) HeldFor ??= "traffic";
         return target;
     }
+
+    /// <summary>
+    /// Whether a point found beside the route at s lies where the car's body passes: within reach of the line, or of
+    /// the offset the car takes there to pass a bay (near the car, of where it is now, while it swings out and back).
+    /// </summary>
+    private bool OnPath(InstructorRoute r, float s, float off, float side, float reach)
+    {
+        float c = BayOffset(r, s);
+        if (c == 0f && MathF.Abs(Lateral) < 1f) return off <= reach;
+        float a = c, b = c;
+        if (s < S + _front + 10f) { a = MathF.Min(a, Lateral); b = MathF.Max(b, Lateral); }
+        return side >= a - reach && side <= b + reach;
+    }
+
+    /// <summary>Spare time either side of the moment the car passes beside the bay, s: stopping there helps nobody.</summary>
+    public const float BayTimeMargin = 2f;
+
+    /// <summary>
+    /// Passing the bay, the car leaves its lane for the next one or the footway, where it meets road users head on
+    /// and waiting would block them. So it swings out only when none will be beside the bay while it passes, and
+    /// waits on its lane before the swing until then.
+    /// </summary>
+    private float BayPassTarget(InstructorRoute r, float front, float speed)
+    {
+        float swing = r.FinishS - BaySwingFrom, side = BayOffset(r, r.FinishS);
+        if (side == 0f || S > swing || swing + _front - front > 90f) return float.MaxValue;
+        float end = r.FinishS + BaySwingTo, stand = ParkStop(r);
+        float cap = MathF.Max(MathF.Max(0f, speed), CapBetween(front, end + _front));
+        float horizon = TimeToCover(end + _front - front, speed, cap, PlanAccel) + BayTimeMargin;
+        float lo = swing - _rear - 2f, hi = end + _front + 2f;
+        var here = Transform.Position;
+        foreach (var m in _movers)
+        {
+            if (!m.Alive || Flat(m.Transform.Position - here) > TrafficRadius + 60f) continue;
+            float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            float ahead = Predict(m, horizon);
+            for (float t = 0f; t <= horizon; t += TrafficStep)
+            {
+                float d = ahead * t;
+                bool clash = false;
+                for (float a = 0f; a <= m.Length + 0.01f && !clash; a += MathF.Max(0.5f, m.Length * 0.5f))
+                {
+                    var (s, _, lat) = _routeGrid!.Near(PointAt(m, d + a), lo, hi, 2);
+                    float off = s < 0f ? 0f : BayOffset(r, s);
+                    // Only beside the lane: on the lane itself the car follows or waits as anywhere else.
+                    if (s < 0f || MathF.Abs(off) < 0.5f || MathF.Abs(lat - off) > reach) continue;
+                    float ourFront = front + MathF.Min(Covered(t + BayTimeMargin, speed, cap, PlanAccel), stand + _front - front) + 1.5f;
+                    float ourTail = S - _rear + MathF.Min(Covered(MathF.Max(0f, t - BayTimeMargin), speed, cap, PlanAccel), stand - S) - 1.5f;
+                    clash = s >= ourTail && s <= ourFront;
+                }
+                if (!clash) continue;
+                _trafficWhy = "beside the bay: " + Who(m);
+                float gap = swing + _front - front - LineGap;
+                if (speed * speed / (2f * Decel) > gap) _hardStop = true;
+                return gap < 0.3f ? 0f : Approach(0f, gap);
+            }
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>How long a car that stopped for this one is still counted to wait for it, s; and the speed it may creep at, m/s.</summary>
+    public const float YieldMemory = 2f, YieldCreep = 1.5f;
+
+    private readonly Dictionary<AI_Car, float> _yieldedAt = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// An AI car that waits for this one, lately and still barely moving: its hold flickers as it edges on, and
+    /// judged by its cruise on the steps between, both would wait for each other for good.
+    /// </summary>
+    private bool YieldsToUs(Mover m)
+    {
+        if (m.Car is not { } car) return false;
+        bool seesUs = car.Holding == AI_Car.Hold.Obstacle && car.obstacleHit is { } hit && SeesUs(hit.SceneObject);
+        if (car.Holding == AI_Car.Hold.Player || seesUs) { _yieldedAt[car] = Time.time; return true; }
+        return _yieldedAt.TryGetValue(car, out float at) && Time.time - at < YieldMemory && MoverSpeed(m) < YieldCreep;
+    }
+
+    /// <summary>Room kept to a road user behind when reversing, m.</summary>
+    public const float ReverseGap = 1.5f;
+
+    /// <summary>
+    /// The room to reverse in, m: from the tail back to the nearest road user on the route behind (a car that
+    /// came up behind and waits for this one, a walker), or no limit.
+    /// </summary>
+    private float RoomBehind(InstructorRoute r)
+    {
+        if (careless) return float.MaxValue;
+        if (_moversListed < 0f || Time.time - _moversListed > TrafficRefresh) ListMovers();
+        _routeGrid ??= new RouteGrid(r);
+        float tail = S - _rear, room = float.MaxValue;
+        var here = Transform.Position;
+        foreach (var m in _movers)
+        {
+            if (!m.Alive || Flat(m.Transform.Position - here) > 40f) continue;
+            Predict(m);
+            float reach = _halfWidth + m.HalfWidth + TrafficSideGap;
+            for (float a = 0f; a <= m.Length + 0.01f; a += MathF.Max(0.5f, m.Length * 0.25f))
+            {
+                var (s, off, _) = _routeGrid.Near(PointAt(m, a), tail - 30f, S);
+                if (s >= 0f && off <= reach) room = MathF.Min(room, tail - s);
+            }
+        }
+        return room;
+    }
+
+    /// <summary>Whether what an AI car's rays see is this vehicle or its trailer.</summary>
+    private bool SeesUs(SceneObject seen) =>
+        seen.Transform.IsChildOf(Transform) || main?.vehicle?.trailer is { IsDestroyed: false } t && seen.Transform.IsChildOf(t.Transform);
 
     /// <summary>Below this a road user ahead counts as queued, m/s.</summary>
     public const float QueueSpeed = 2f;
@@ -162,9 +275,13 @@ public sealed partial class Instructor
         string chain = "";
         while (car != null && seen.Add(car))
         {
-            chain += " <- " + car.Describe();
-            var next = car.Ahead ?? car.waitingFor?.Inside.FirstOrDefault(o => o != car);
-            if (next == null && car.obstacleHit is { } hit) chain += " sees " + hit.SceneObject.Name;
+            var rel = Transform.InverseTransformPoint(car.Transform.Position);
+            chain += " <- " + car.Describe() + FormattableString.Invariant($" (x {rel.X:0.0} z {rel.Z:0.0})");
+            var hit = car.obstacleHit?.SceneObject;
+            var next = car.Ahead ?? car.waitingFor?.Inside.FirstOrDefault(o => o != car)
+                ?? hit?.GetComponent<AI_Car>() ?? hit?.Transform.Parent?.SceneObject.GetComponent<AI_Car>();
+            if (next == null && hit != null) chain += " sees " + hit.Name
+                + (hit.GetComponentInParent<Tram>() is { obstacleHit: { } tramSees } ? " which sees " + tramSees.SceneObject.Name : "");
             car = next;
         }
         return chain;
@@ -185,7 +302,8 @@ public sealed partial class Instructor
             string v = (rb?.Velocity.Length() ?? 0f).ToString("0.0", CultureInfo.InvariantCulture);
             string held = m.Car != null ? m.Car.Holding + (m.Car.obstacleHit is { } hit ? " by " + hit.SceneObject.Name : "")
                 : m.Bike != null ? (m.Bike.obstacle ? "Obstacle" : "None") : m.Walker!.moving ? "None" : "Obstacle";
-            yield return FormattableString.Invariant($"{Who(m)} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
+            string towing = m.Car?.trailer != null ? " towing" : "";
+            yield return FormattableString.Invariant($"{Who(m)}{towing} at x {local.X:0.0} z {local.Z:0.0} yaw {yaw:0} v {v} held {held}");
         }
     }
 }

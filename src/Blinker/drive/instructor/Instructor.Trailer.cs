@@ -83,6 +83,18 @@ public sealed partial class Instructor
         return rc - rt + TrailerRig.Width * 0.5f - TrailerCutAllowed;
     }
 
+    /// <summary>
+    /// Where along the route the back of the whole rig is, m: the truck's tail, or the coupled trailer's, wherever
+    /// it trails: what crosses behind the truck must be clear of the trailer too.
+    /// </summary>
+    private float RigTail(InstructorRoute r)
+    {
+        float tail = S - _rear;
+        if (main?.vehicle?.trailer is not { Coupled: true } t || t.IsDestroyed) return tail;
+        var back = t.Transform.Position - Mathx.NormalizedOrZero(t.Transform.Forward) * (TrailerRig.Length - 0.5f);
+        return MathF.Min(tail, r.Project(back, S - TrailerRig.Length, 25f).S);
+    }
+
     /// <summary>The reach from the front axle back to the rearmost axle, m: the truck's wheelbase, or with a trailer
     /// on the hitch the trailer's axle too, since that is what cuts inside a left turn.</summary>
     private float Towed(float wb)

@@ -356,11 +356,17 @@ public sealed partial class Instructor : Component
     }
 
     /// <summary>Lateral offset from the lane, m (− left): the car passes the bay beside it so as not to enter it forwards.</summary>
-    private float Offset(InstructorRoute r, float s)
+    private float Offset(InstructorRoute r, float s) => State == Phase.PassBay ? BayOffset(r, s) : 0f;
+
+    /// <summary>The stretch around the bay's finish point that the car passes beside the lane, m before and after.</summary>
+    public const float BaySwingFrom = 32f, BaySwingTo = 27f;
+
+    /// <summary>The lateral offset the car will take at s while passing the bay, m; 0 on a lesson with no bay to pass.</summary>
+    private float BayOffset(InstructorRoute r, float s)
     {
-        if (State != Phase.PassBay) return 0f;
+        if (!r.ParkInReverse || category != 0 || careless || State is not (Phase.Drive or Phase.PassBay)) return 0f;
         float f = r.FinishS;
-        float a = SmoothStep(f - 32f, f - 13f, s), b = 1f - SmoothStep(f + 10f, f + 27f, s);
+        float a = SmoothStep(f - BaySwingFrom, f - 13f, s), b = 1f - SmoothStep(f + 10f, f + BaySwingTo, s);
         return PassSide(r) * MathF.Abs(PassOffset) * MathF.Min(a, b);
     }
 
@@ -414,7 +420,9 @@ public sealed partial class Instructor : Component
     {
         if (v.manual && d.Gearbox.Gear != Gearbox.Reverse && _buttonTimer <= 0f) { Press(InputRole.gear_down); Hold(v); return; }
         float remaining = S - r.FinishS;
-        float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, remaining)));
+        float room = RoomBehind(r) - ReverseGap;
+        float target = MathF.Min(1.8f, MathF.Sqrt(2f * 1.2f * MathF.Max(0f, MathF.Min(remaining, room))));
+        HeldFor = room < remaining && target < 0.5f ? "traffic" : null;
         TargetSpeed = -target;
         float back = -speed;
         if (remaining <= 0.3f)

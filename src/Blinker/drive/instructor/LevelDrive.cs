@@ -149,7 +149,25 @@ public sealed partial class LevelDrive : IDisposable
     {
         // The monitor hands over the localised text: report the key it came from.
         Record(new ScoreEvent(Seconds, Platform.Ui.Localization.KeyOf(message), xp));
-        if (xp < 0 && Trace != null) TraceVolumesNear();
+        if (xp < 0 && Trace != null)
+        {
+            // The moments before a penalty, finer than the running trace: how the road users came together.
+            foreach (var line in _lately) Trace("  before: " + line);
+            _lately.Clear();
+            TraceVolumesNear();
+        }
+    }
+
+    /// <summary>The last seconds of the trace at a tenth of a second, dumped when a penalty comes.</summary>
+    private readonly Queue<string> _lately = new();
+    private const int LatelyLines = 150;
+
+    private void TraceLately()
+    {
+        var ins = Instructor; var p = Bridge.Transform.Position;
+        void Keep(string line) { if (_lately.Count >= LatelyLines) _lately.Dequeue(); _lately.Enqueue(line); }
+        Keep(FormattableString.Invariant($"t {Seconds:0.0} s {ins.S:0.0} lat {ins.Lateral:0.00} v {Bridge.SpeedKmh:0.0} target {ins.TargetSpeed * 3.6f:0} {ins.State} {ins.HeldFor} pos {p.X:0.0},{p.Z:0.0}"));
+        foreach (var line in ins.TrafficNear(30f)) Keep("    " + line);
     }
 
     // Where a penalty came from: the tagged volumes around the car, in the car's own frame (x right, z ahead).
@@ -231,6 +249,7 @@ public sealed partial class LevelDrive : IDisposable
         {
             Step();
             frames++;
+            if (Trace != null && frames % 6 == 0) TraceLately();
             if (Trace != null && frames % 60 == 0)
             {
                 var ins = Instructor; var p = Bridge.Transform.Position;

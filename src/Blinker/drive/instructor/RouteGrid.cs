@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blinker.Content.World;
 
 namespace Blinker.Drive.Instructor;
 
@@ -43,13 +44,17 @@ public sealed class RouteGrid
     private static long Cell(Vector3 p) => Cell((int)MathF.Floor(p.X / GridCell), (int)MathF.Floor(p.Z / GridCell));
     private static long Cell(int x, int z) => ((long)x << 32) ^ (uint)z;
 
-    /// <summary>The distance along the route (between lo and hi) nearest a point and how far it lies off the line, m; −1 when none is near.</summary>
-    public (float S, float Off) Near(Vector3 p, float lo, float hi)
+    /// <summary>
+    /// The distance along the route (between lo and hi) nearest a point, how far it lies off the line and on which
+    /// side (+ right), m; −1 when none is near.
+    /// </summary>
+    /// <remarks>A point within one cell of the line is always found; ring 2 reaches two.</remarks>
+    public (float S, float Off, float Side) Near(Vector3 p, float lo, float hi, int ring = 1)
     {
         int cx = (int)MathF.Floor(p.X / GridCell), cz = (int)MathF.Floor(p.Z / GridCell);
         float best = float.MaxValue; int bi = -1;
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dz = -1; dz <= 1; dz++)
+        for (int dx = -ring; dx <= ring; dx++)
+            for (int dz = -ring; dz <= ring; dz++)
             {
                 if (!_fine.TryGetValue(Cell(cx + dx, cz + dz), out var list)) continue;
                 foreach (int i in list)
@@ -62,7 +67,12 @@ public sealed class RouteGrid
                     if (d < best) { best = d; bi = i; }
                 }
             }
-        return bi < 0 ? (-1f, float.MaxValue) : (bi * InstructorRoute.Spacing, best);
+        if (bi < 0) return (-1f, float.MaxValue, 0f);
+        var pts = _route.Points;
+        var a = pts[Math.Max(0, bi - 1)]; var b = pts[Math.Min(pts.Count - 1, bi + 1)];
+        // Right of the way along: the same sign as the route's own lateral offset.
+        float side = Vector3.Dot(Polyline.Flat(p - pts[bi]), Polyline.RightOf(b - a));
+        return (bi * InstructorRoute.Spacing, best, side);
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
