@@ -114,6 +114,11 @@ public sealed partial class AI_Car : Component
     private readonly List<SemaforPart> _clearedGroups = new(2);
 
     private float _length = 4.2f;
+    private float _initiatedAt;
+    private (string Name, float At) _lastTouch = ("nothing", 0f);
+
+    /// <summary>What the car last ran into and how long ago, for the traffic watch's report.</summary>
+    internal string LastTouch => FormattableString.Invariant($"last touched {_lastTouch.Name} {Time.time - _lastTouch.At:0} s ago");
     private Collider? _centreHit;
     private BoxCollider? _box, _trailerBox;
     private Rigidbody? _trailerBody;
@@ -171,6 +176,8 @@ public sealed partial class AI_Car : Component
         conflicts = spawner?.conflicts;
         laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
         go = true;
+        _initiatedAt = Time.time;
+        _lastTouch = ("nothing", Time.time);
         BlockedBy = null;
         TrafficSpace.Current.Join(this);
         // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
@@ -377,6 +384,7 @@ public sealed partial class AI_Car : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!go) return;
+        _lastTouch = (collision.SceneObject.Name, Time.time);
         if (collision.SceneObject.Tag == VolumeTags.Car || (_playerBody != null && collision.Rigidbody == _playerBody)) avarii = true;
         Collided?.Invoke(this, collision);
     }
