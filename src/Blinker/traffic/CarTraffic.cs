@@ -62,6 +62,7 @@ public static class CarTraffic
         // A walker's legs move by the gait, not by forces: one stepping past a car waiting at a crossing would shove it
         // out of its lane. The car's rays and the walker's see each other all the same.
         PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.Pedestrians);
+        PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.CrossingPedestrian);
         if (ObjectPool.FindQuietly(AI_Car.PoolName) is { } found) return found;
         var pool = ObjectPool.Create(AI_Car.PoolName);
         var store = ResourceStore.Current;
