@@ -134,7 +134,14 @@ public sealed partial class AI_Car
         if (!go) return;
         switch (other.Tag)
         {
-            case VolumeTags.SemaforOn or VolumeTags.SemaforOff: semafor = other.GetComponent<SemaforPart>(); break;
+            case VolumeTags.SemaforOn or VolumeTags.SemaforOff:
+                _lightEntry = (Time.time, rigidbody?.Velocity.Length() ?? 0f, other.Tag);
+                if (other.GetComponent<SemaforPart>() is not { } group) { semafor = null; break; }
+                // A car the pool placed beyond the line, its tail still over the volume, never came to the light:
+                // it drives on away from it.
+                if (PastMiddle(other)) { if (!_clearedGroups.Contains(group)) _clearedGroups.Add(group); break; }
+                semafor = group;
+                break;
             case VolumeTags.CaleFerataStop: caleferata = other.Transform.Parent?.SceneObject.GetComponent<CaleFerata>(); break;
             case VolumeTags.TrafficStopTrecere: trecere_pietoni = other.SceneObject; break;
             case VolumeTags.TrafficBlinkLeft: blinking_left = true; blinking_right = false; break;
@@ -148,6 +155,23 @@ public sealed partial class AI_Car
             case VolumeTags.Barrier: FindBarrier(other)?.Open(); break;
         }
     }
+
+    /// <summary>How far past a volume's middle a car's own middle may be when it enters, and still have come in by its line, m.</summary>
+    public const float PlacedPast = 0.5f;
+
+    private bool PastMiddle(Collider volume)
+    {
+        var fwd = Transform.Forward;
+        var middle = volume is BoxCollider box ? volume.Transform.TransformPoint(box.Center) : volume.Transform.Position;
+        var d = Transform.Position - middle;
+        return d.X * fwd.X + d.Z * fwd.Z > PlacedPast;
+    }
+
+    // When the car last entered a light's volume, how fast and on which colour: what a red-run report needs.
+    private (float At, float Speed, string Tag) _lightEntry;
+
+    /// <summary>How the car came into the light it leaves, for the traffic watch's report.</summary>
+    internal string LightEntry => FormattableString.Invariant($"entered {Time.time - _lightEntry.At:0.0} s ago at {_lightEntry.Speed:0.0} m/s on {_lightEntry.Tag}, out of the pool {Time.time - _initiatedAt:0.0} s");
 
     /// <summary>Slower than this over the ground a car counts as standing, m/s.</summary>
     public const float StandingStill = 0.3f;

@@ -45,6 +45,7 @@ public sealed partial class AI_Car : Component
     public SceneObject? trailer;
     public CharacterJoint? trailer_joint;
     private TrafficCarParts? _trailerParts;
+    private TrafficTrailer? _towed;
     /// <summary>Hitch point; a trailer is placed at its position.</summary>
     public SceneObject? trailer_spawn;
     public Transform?[] waypoints = [];
@@ -116,6 +117,11 @@ public sealed partial class AI_Car : Component
     private readonly List<SemaforPart> _clearedGroups = new(2);
 
     private float _length = 4.2f;
+    private float _initiatedAt;
+    private (string Name, float At) _lastTouch = ("nothing", 0f);
+
+    /// <summary>What the car last ran into and how long ago, for the traffic watch's report.</summary>
+    internal string LastTouch => FormattableString.Invariant($"last touched {_lastTouch.Name} {Time.time - _lastTouch.At:0} s ago");
     private Collider? _centreHit;
     private BoxCollider? _box, _trailerBox;
     private Rigidbody? _trailerBody;
@@ -135,6 +141,7 @@ public sealed partial class AI_Car : Component
         rigidbody ??= GetComponent<Rigidbody>();
         _box = GetComponent<BoxCollider>();
         if (_box != null) _length = _box.Size.Z;
+        FindAxles();
     }
 
     protected override void Start()
@@ -176,6 +183,9 @@ public sealed partial class AI_Car : Component
         conflicts = spawner?.conflicts;
         laneId = conflicts?.LaneId(spawner?.waypointContainer) ?? -1;
         go = true;
+        _initiatedAt = Time.time;
+        _lastTouch = ("nothing", Time.time);
+        _wheelSpeed = 0f;
         BlockedBy = null;
         TrafficSpace.Current.Join(this);
         // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
@@ -202,26 +212,31 @@ public sealed partial class AI_Car : Component
         var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var v = rigidbody.Velocity;
         float speed = MathF.Max(0f, Vector3.Dot(v, fwd));
+        bool wheeled = TurnsOnWheels;
+        // What a trailer's hitch or a touch adds never speeds a truck up.
+        if (wheeled) speed = MathF.Min(speed, _wheelSpeed);
         float steer = MathF.Abs(inputSteer);
         maxSpeed_toSet = highway ? hw_max_speed - HighwaySteerPenalty * steer : CitySpeed - CitySteerPenalty * steer;
-        // A sharp turn asks for a negative speed: it turns on the spot instead of backing out of its lane.
-        float target = MathF.Max(0f, maxSpeed_toSet);
+        // A sharp turn asks for a negative speed: a car turns on the spot instead of backing out of its lane; a truck,
+        // which turns only as it rolls, keeps a crawl.
+        float target = MathF.Max(wheeled ? TurnCrawl : 0f, maxSpeed_toSet);
         float s = inputTorque > 0f ? Mathx.Lerp(speed, target, 0.5f * dt) : Mathx.Lerp(speed, 0.0001f, 6.5f * dt);
         BlockedBy = InPath(speed);
         Navigate();
         float turn = avoidObs ? 0f : highway ? 1.2f * inputSteer : inputSteer;
         bool seen = SeesObstacle;
         // The push gets a standing car to its speed quickly; it never carries it past the target.
-        if (!seen && MathF.Abs(inputSteer) < 0.5f) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
+        if (!seen && (wheeled || MathF.Abs(inputSteer) < 0.5f)) s = MathF.Min(s + inputTorque * 0.8f * target * dt, MathF.Max(target, s));
         else if (highway) s = Mathx.Lerp(s, 0f, dt);
+        if (wheeled && !avoidObs) turn = WheelTurn(s, dt, highway ? 1.2f * 5f : 5f);
         // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
         _touchHeld = false;
         if (WouldTouch(turn, s * dt) is { } touched)
         {
             // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
-            // takes its rear away from one queued close behind it, and turns once it has room.
+            // takes its rear away from one queued close behind it, and turns once it has room. A truck waits.
             float crawl = MathF.Max(s, Crawl);
-            if (inputTorque > 0f && turn != 0f && !SeesObstacle && WouldTouch(0f, crawl * dt) == null) { turn = 0f; s = crawl; }
+            if (!wheeled && inputTorque > 0f && turn != 0f && !SeesObstacle && WouldTouch(0f, crawl * dt) == null) { turn = 0f; s = crawl; }
             else
             {
                 s = 0f; turn = 0f;
@@ -230,11 +245,14 @@ public sealed partial class AI_Car : Component
                 _touchHeld = true;
             }
         }
-        if (turn != 0f) rigidbody.Rotation = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
+        var before = rigidbody.Rotation;
+        if (turn != 0f) rigidbody.Rotation = before * Mathx.Euler(0f, turn, 0f);
+        _wheelSpeed = s;
         fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var along = fwd * s;
         rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(dt), 0f);
         rigidbody.AngularVelocity = Vector3.Zero;
+        if (_towed != null && trailer_spawn != null) _towed.Follow(this, before, trailer_spawn.Transform.LocalPosition, dt);
         SpinWheels(speed, dt);
     }
 
@@ -304,7 +322,7 @@ public sealed partial class AI_Car : Component
         inputSteer = dist > 1e-6f ? local.X / dist * 5f : 0f;
         inputTorque = StopDecision();
         if (inputTorque == 0f && Holding is not (Hold.Obstacle or Hold.Junction)) inputSteer = 0f;
-        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f || FrontAtLaneEnd(point.Position)) Advance();
+        if (dist < waypoint_passed || Vector3.Distance(pos, point.Position) < 2f || FrontAtLaneEnd(point.Position) || PassedOnWheels(point.Position)) Advance();
     }
 
     private void Advance()
@@ -441,6 +459,7 @@ public sealed partial class AI_Car : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!go) return;
+        _lastTouch = (collision.SceneObject.Name, Time.time);
         if (collision.SceneObject.Tag == VolumeTags.Car || (_playerBody != null && collision.Rigidbody == _playerBody)) avarii = true;
         Collided?.Invoke(this, collision);
     }
@@ -460,6 +479,7 @@ public sealed partial class AI_Car : Component
             trailer_joint = null;
             if (trailer.GetComponent<Rigidbody>() is { } tb) { tb.Velocity = Vector3.Zero; tb.AngularVelocity = Vector3.Zero; }
             if (trailer.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = null;
+            _towed = null;
             pool?.GiveBack(trailer);
             trailer = null;
             _trailerParts = null;
@@ -476,7 +496,8 @@ public sealed partial class AI_Car : Component
         trailer = t;
         _trailerBody = t.GetComponent<Rigidbody>();
         _trailerBox = t.GetComponent<BoxCollider>();
-        if (t.GetComponent<TrafficTrailer>() is { } towed) towed.towedBy = this;
+        _towed = t.GetComponent<TrafficTrailer>();
+        if (_towed != null) _towed.towedBy = this;
         // A built trailer's own lamps follow the truck's: its tail and brake lamps are the ones seen from behind.
         _trailerParts = t.GetComponent<TrafficCarParts>();
         if (_trailerParts != null)

@@ -57,6 +57,12 @@ public static class CarTraffic
     {
         // The cars float at their lanes' height: a long body kept level in a dip would catch on the road and stop.
         PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.Roads);
+        // The ground beside and under a hump or dip holds a long body just the same; the rays still see what moves there.
+        PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.Default);
+        // A walker's legs move by the gait, not by forces: one stepping past a car waiting at a crossing would shove it
+        // out of its lane. The car's rays and the walker's see each other all the same.
+        PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.Pedestrians);
+        PhysicsWorld.Current.IgnoreLayerCollision(Layers.TrafficCars, Layers.CrossingPedestrian);
         if (ObjectPool.FindQuietly(AI_Car.PoolName) is { } found) return found;
         var pool = ObjectPool.Create(AI_Car.PoolName);
         var store = ResourceStore.Current;

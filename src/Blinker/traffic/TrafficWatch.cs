@@ -76,7 +76,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, {car.LastTouch}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -214,6 +214,6 @@ public sealed class TrafficWatch : IDisposable
             return;
         }
         RedLightRuns++;
-        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {speed:0.0} m/s, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
+        Faults.Add(FormattableString.Invariant($"red light: {Describe(car)} left {group.Name} at {speed:0.0} m/s ({car.LightEntry}), player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
     }
 }

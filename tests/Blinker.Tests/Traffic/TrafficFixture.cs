@@ -35,6 +35,8 @@ internal sealed class TrafficFixture : IDisposable
     {
         var o = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
         o.Tag = tag;
+        // Where the maps keep every volume (the traffic's bodies meet nothing else on the default layer).
+        o.Layer = Layers.Volumes;
         o.Transform.Position = at;
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;

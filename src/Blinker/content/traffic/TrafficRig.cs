@@ -77,6 +77,14 @@ public static class TrafficRig
             parts.ray_F.LocalPosition = new Vector3(p.X, RayHeight, p.Z);
             car.ray_F = parts.ray_F.SceneObject;
         }
+        // A long body's floor rides as high as a trailer's: low, its ends dig into the ground where a road dips
+        // and the car stands stuck against the hill with nothing its rays can see.
+        if (truck && car.GetComponent<BoxCollider>() is { } body && body.Center.Y - body.Size.Y / 2f < LongFloor)
+        {
+            float top = body.Center.Y + body.Size.Y / 2f;
+            body.Size = new Vector3(body.Size.X, top - LongFloor, body.Size.Z);
+            body.Center = new Vector3(body.Center.X, (top + LongFloor) / 2f, body.Center.Z);
+        }
         if (truck && parts.model >= AI_Traffic.FirstTrailerTruck && parts.trailer_spawn != null && car.GetComponent<BoxCollider>() is { } box)
         {
             float back = parts.trailer_spawn.LocalPosition.Z + TrailerSwing, front = box.Center.Z + box.Size.Z / 2f;
@@ -84,6 +92,9 @@ public static class TrafficRig
             box.Center = new Vector3(box.Center.X, box.Center.Y, (front + back) / 2f);
         }
     }
+
+    /// <summary>Height of a long body's collider floor above its wheels' ground, m: below the rays, as a trailer's.</summary>
+    private const float LongFloor = RayHeight - 0.2f;
 
     /// <summary>How far ahead of the hitch a swinging trailer's nose reaches, m.</summary>
     private const float TrailerSwing = 1.6f;

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Blinker.Platform.Engine;
+
+namespace Blinker.Traffic;
+
+// A truck towing a trailer that turns on the spot folds the trailer across the junction behind it. It turns only as
+// it rolls and no tighter than its trailer lets it, steering for a point a little ahead on its lane.
+public sealed partial class AI_Car
+{
+    /// <summary>Steering lock, degrees: with the wheelbase it gives the cab's own turning circle.</summary>
+    public const float SteeringLock = 65f;
+    /// <summary>Tightest turn of a truck with its trailer, m: tighter, the trailer folds against the cab.</summary>
+    public const float TowingRadius = 6f;
+    /// <summary>Speed a truck keeps through a turn, where the speed law would stop it, m/s.</summary>
+    public const float TurnCrawl = 3f;
+
+    /// <summary>Wheelbase, m; 0: the body has no axles to read and turns as a car.</summary>
+    private float _wheelbase;
+    /// <summary>The speed the truck was given at its last step, m/s.</summary>
+    private float _wheelSpeed;
+
+    private bool TurnsOnWheels => isTruck && trailer != null && _wheelbase > 0f;
+
+    private void FindAxles()
+    {
+        _wheelbase = 0f;
+        if (GetComponent<TrafficCarParts>() is not { } parts || parts.frontWheels.Length == 0 || parts.rearWheels.Length == 0) return;
+        float wb = parts.frontWheels.Average(w => w.LocalPosition.Z) - parts.rearWheels.Average(w => w.LocalPosition.Z);
+        if (wb > 0.5f) _wheelbase = wb;
+    }
+
+    private float TurnRadius => MathF.Max(_wheelbase / MathF.Tan(SteeringLock * MathF.PI / 180f), TowingRadius);
+
+    /// <summary>Heading change of this step for a truck rolling s m/s, degrees, never more than a car's turn law gives.</summary>
+    private float WheelTurn(float s, float dt, float cap)
+    {
+        if (rigidbody == null || s <= 1e-3f) return 0f;
+        var rot = rigidbody.Rotation;
+        var at = rigidbody.Position;
+        var local = Vector3.Transform(LaneAhead(at, Math.Clamp(_wheelbase * 0.4f, 2f, 3.5f)) - at, Quaternion.Inverse(rot));
+        local.Y = 0f;
+        float d = local.Length();
+        if (d < 0.1f) return 0f;
+        float most = 1f / TurnRadius;
+        // Pursuit of the point ahead; one behind (a turn overshot) asks for full lock.
+        float k = local.Z > 0f ? Math.Clamp(2f * local.X / (d * d), -most, most) : MathF.Sign(local.X) * most;
+        return Math.Clamp(k * s * dt * (180f / MathF.PI), -cap, cap);
+    }
+
+    /// <summary>The point on the lane a distance along it from where the truck meets the current stretch.</summary>
+    private Vector3 LaneAhead(Vector3 from, float distance)
+    {
+        int n = waypoints.Length, wp = Math.Clamp(currentWaypoint, 0, n - 1), turns = 0;
+        var b = waypoints[wp]?.Position ?? from;
+        var a = wp > 0 || closed ? waypoints[(wp - 1 + n) % n]?.Position ?? from : from;
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        float t = ab.LengthSquared() < 1e-6f ? 1f : Math.Clamp(Vector2.Dot(new Vector2(from.X - a.X, from.Z - a.Z), ab) / ab.LengthSquared(), 0f, 1f);
+        var p = new Vector3(a.X + ab.X * t, from.Y, a.Z + ab.Y * t);
+        var dir = Vector3.Zero;
+        float left = distance;
+        while (true)
+        {
+            var next = waypoints[wp]?.Position ?? p;
+            var to = new Vector3(next.X - p.X, 0f, next.Z - p.Z);
+            float len = to.Length();
+            if (len >= left) return p + to * (left / len);
+            if (len > 1e-4f) dir = to / len;
+            left -= len;
+            p = new Vector3(next.X, from.Y, next.Z);
+            // Past an open lane's end the truck drives straight on.
+            if (!Next(ref wp, ref turns)) return p + dir * left;
+        }
+    }
+
+    /// <summary>A truck's lane point counts as passed once it lies behind the truck: the wider path of its turn may never come within reach of the corner point.</summary>
+    private bool PassedOnWheels(Vector3 point)
+    {
+        if (!TurnsOnWheels || rigidbody == null) return false;
+        var local = Vector3.Transform(point - rigidbody.Position, Quaternion.Inverse(rigidbody.Rotation));
+        return local.Z < 0f && MathF.Abs(local.X) < 6f;
+    }
+}
