@@ -70,6 +70,56 @@ public class TrailerTests
     }
 
     [Fact]
+    public void A_free_trailer_left_standing_parks_until_a_touch_or_coupling_rouses_it()
+    {
+        using var f = new TowFixture(couple: false);
+        // Away from the truck, which it would stand on.
+        var t = TrailerRig.Build(new Vector3(40f, TrailerRig.DeckHeight, 0f), Quaternion.Identity);
+        var w = t.GetComponent<TrailerWheels>()!;
+        var rb = t.rigidbody!;
+        // Two seconds held kinematic, then it settles on its legs and wheels and comes to rest.
+        f.Seconds(5f);
+        Assert.True(w.Resting);
+        Assert.Equal(BodyKind.Kinematic, rb.Kind);
+        var parked = t.Transform.Position;
+        f.Seconds(2f);
+        Assert.Equal(parked, t.Transform.Position);
+
+        // A crate landing on the box rouses it: the wheels carry it again, and once the crate is lifted off it settles
+        // back where it stood.
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = t.Transform.TransformPoint(new Vector3(0, 2.2f, -8f));
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        crate.AddComponent<Rigidbody>().Mass = 50f;
+        f.Seconds(0.6f);
+        Assert.False(w.Resting);
+        Assert.Equal(BodyKind.Dynamic, rb.Kind);
+        SceneObject.Destroy(crate);
+        f.Seconds(3f);
+        Assert.True(w.Resting);
+        Assert.True(Vector3.Distance(parked, t.Transform.Position) < 0.05f, $"{parked} -> {t.Transform.Position}");
+
+        // Coupling rouses it, and a towed trailer never parks.
+        f.Truck.Transform.Position = t.Transform.Position + new Vector3(0, -TrailerRig.DeckHeight, 1.4f);
+        f.Truck.trailer = t;
+        f.Truck.AttachTrailer();
+        f.Seconds(3f);
+        Assert.False(w.Resting);
+        Assert.Equal(BodyKind.Dynamic, rb.Kind);
+    }
+
+    [Fact]
+    public void A_truck_that_couples_keeps_a_free_trailer_near_it_from_parking()
+    {
+        using var f = new TowFixture(couple: false);
+        f.Truck.SceneObject.AddComponent<TrailerCoupler>();
+        var far = TrailerRig.Build(new Vector3(60f, TrailerRig.DeckHeight, 0f), Quaternion.Identity);
+        f.Seconds(5f);
+        Assert.False(f.Trailer.GetComponent<TrailerWheels>()!.Resting);
+        Assert.True(far.GetComponent<TrailerWheels>()!.Resting);
+    }
+
+    [Fact]
     public void Coupling_puts_the_kingpin_on_the_fifth_wheel_and_uncoupling_leaves_the_trailer_standing()
     {
         using var f = new TowFixture();

@@ -16,6 +16,8 @@ public sealed class Trailer : Component
     public const float KinematicTime = 2f;
 
     public Rigidbody? rigidbody;
+    /// <summary>The rear axle, found on first use.</summary>
+    public TrailerWheels? wheels;
     /// <summary>The kingpin: the trailer's origin sits on the vehicle's coupling point. Removed on uncoupling.</summary>
     public SceneObject? trailer_attach;
     /// <summary>The support legs' collider, removed once coupled.</summary>
@@ -30,10 +32,13 @@ public sealed class Trailer : Component
     public AudioSource? engine_sound;
     public float last_update_crash = float.NegativeInfinity;
     public float last_update_kinematic;
+    /// <summary>Held kinematic where it stood still, free; its wheels let it roll again when anything disturbs it.</summary>
+    public bool parked;
     public VehicleLight[] stops = [], blinkers_left = [], blinkers_right = [], pozitii_spate = [], rear_lights = [];
 
     public bool Coupled => vehicle != null;
-    public bool IsKinematic => rigidbody is { Kind: BodyKind.Kinematic };
+    /// <summary>Held kinematic as placed, not parked.</summary>
+    public bool IsKinematic => rigidbody is { Kind: BodyKind.Kinematic } && !parked;
 
     // Every trailer of an engine from its first awakening to its destruction: finding the free ones then reads a
     // short list, not the whole scene.
@@ -50,7 +55,7 @@ public sealed class Trailer : Component
 
     protected override void OnDestroy() => ((List<Trailer>)All).Remove(this);
 
-    protected override void OnCloned(Component original) => rigidbody = null;
+    protected override void OnCloned(Component original) { rigidbody = null; wheels = null; }
 
     protected override void Start()
     {
@@ -71,6 +76,7 @@ public sealed class Trailer : Component
     {
         // The road it stands on and the truck it hangs from are no crash, as the vehicle's own road contacts are not.
         if (collision.SceneObject.Layer == Layers.Roads || IsTowing(collision.SceneObject)) return;
+        if (parked) (wheels ??= GetComponent<TrailerWheels>())?.Rouse();
         if (collision.SceneObject.Layer != Layers.Pedestrians && crash_particles != null)
             foreach (var p in collision.ContactPoints)
                 SceneObject.Destroy(SceneObject.Instantiate(crash_particles.SceneObject, p, Quaternion.Identity), 3f);

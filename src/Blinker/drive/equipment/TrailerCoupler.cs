@@ -25,6 +25,9 @@ public sealed class TrailerCoupler : Component
     public const string NotCoupledHint = "trailer_not_coupled";
     /// <summary>How often the free trailers of the scene are looked up again, s.</summary>
     private const float RefreshTime = 1f;
+    /// <summary>Nearer than this, m, from the truck to a free trailer's kingpin, the trailer is not left parked: a
+    /// trailer's length and a truck's, so it meets the truck reversing onto it on its wheels, as it always did.</summary>
+    public const float WakeReach = 20f;
 
     public Vehicle? vehicle;
     private readonly List<Trailer> _trailers = new();
@@ -49,6 +52,15 @@ public sealed class TrailerCoupler : Component
         var free = vehicle.trailer is { Coupled: true } ? null : NearestFree();
         if (free != null) _minimap.SetTrailerPickupPos(free.Transform.Position);
         else _minimap.DisableTrailerPickupPos();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (vehicle?.Hitch == null || vehicle.trailer is { Coupled: true }) return;
+        var at = Transform.Position;
+        foreach (var t in FreeTrailers)
+            if (!t.Coupled && Vector3.DistanceSquared(t.Transform.Position, at) < WakeReach * WakeReach)
+                (t.wheels ??= t.GetComponent<TrailerWheels>())?.Rouse();
     }
 
     /// <summary>The free trailers standing in the scene, looked up once a second.</summary>

@@ -31,6 +31,26 @@ public sealed class TrailerWheels : Component
     private PhysicsWorld? _world;
     private readonly Vector3[] _groundPoint = new Vector3[2], _groundNormal = new Vector3[2];
     private readonly bool[] _grounded = new bool[2];
+    private float _stillFor;
+
+    /// <summary>How long, s, a free trailer stands still on its wheels before it is parked: held kinematic where it
+    /// stands, it costs no wheel forces, no rays and no solver work until something touches it or a truck comes near.</summary>
+    public const float RestAfter = 1f;
+    /// <summary>Slower than this, m/s at the centre and rad/s, it stands still.</summary>
+    private const float StillSpeed = 0.02f, StillTurn = 0.02f;
+
+    /// <summary>Whether the trailer stands parked.</summary>
+    public bool Resting => trailer is { parked: true };
+
+    /// <summary>Lets a parked trailer roll again (something touched it, a truck came near, or one couples it) and
+    /// starts the count to the next rest again.</summary>
+    public void Rouse()
+    {
+        _stillFor = 0f;
+        if (trailer is not { parked: true } t) return;
+        t.parked = false;
+        if (rigidbody != null) { rigidbody.Kind = BodyKind.Dynamic; rigidbody.WakeUp(); }
+    }
 
     /// <summary>Whether the wheels carry the trailer: no longer held kinematic nor frozen where it was left.</summary>
     public bool Rolling => rigidbody is { Kind: BodyKind.Dynamic, Constraints: RigidbodyConstraints.None };
@@ -41,7 +61,7 @@ public sealed class TrailerWheels : Component
         trailer ??= GetComponent<Trailer>();
     }
 
-    protected override void OnCloned(Component original) { rigidbody = null; trailer = null; _world = null; }
+    protected override void OnCloned(Component original) { rigidbody = null; trailer = null; _world = null; _stillFor = 0f; }
 
     protected override void OnEnable()
     {
@@ -62,7 +82,7 @@ public sealed class TrailerWheels : Component
     // The ground under each wheel is found once a physics step; the substeps meet the plane it gave.
     protected override void FixedUpdate()
     {
-        if (!Rolling || _world == null) return;
+        if (!Rolling || _world == null || Rest(Time.fixedDeltaTime)) return;
         int mask = trailer?.vehicle?.vehicleController?.GroundMask ?? ~0;
         for (int i = 0; i < 2; i++)
         {
@@ -105,6 +125,25 @@ public sealed class TrailerWheels : Component
             float longitudinal = -MathF.Sign(roll) * MathF.Min(resist, MathF.Abs(roll) * wheelMass);
             rb.ApplyImpulseAtPoint(impulse + side * lateral + along * longitudinal, contact);
         }
+    }
+
+    // Counts how long a free trailer has stood still and parks it once that is long enough; whether it parked.
+    private bool Rest(float dt)
+    {
+        var rb = rigidbody!;
+        if (trailer == null || trailer.Coupled || MainGameplay.paused
+            || rb.Velocity.LengthSquared() > StillSpeed * StillSpeed || rb.AngularVelocity.LengthSquared() > StillTurn * StillTurn)
+        {
+            _stillFor = 0f;
+            return false;
+        }
+        _stillFor += dt;
+        if (_stillFor < RestAfter) return false;
+        trailer.parked = true;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.Kind = BodyKind.Kinematic;
+        return true;
     }
 
     /// <summary>Spring compression at rest, m: the ride height is met with the deck's share of the load on it.</summary>

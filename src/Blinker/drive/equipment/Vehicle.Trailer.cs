@@ -19,6 +19,7 @@ public partial class Vehicle
         var attach = Hitch;
         if (attach != null) t.Transform.Position = attach.Transform.Position;
         t.vehicle = this;
+        (t.wheels ??= t.GetComponent<TrailerWheels>())?.Rouse();
         if (t.rigidbody != null) t.rigidbody.Constraints = RigidbodyConstraints.None;
         var joint = SceneObject.AddComponent<CharacterJoint>();
         joint.Anchor = attach != null ? Transform.InverseTransformPoint(attach.Transform.Position) : default;
