@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A query box over more cells than this walks the whole list as before (a ray across the map).</summary>
     private const int WaitingCellsMost = 64;
 
-    private readonly Dictionary<long, List<PhysicsBody>> _waitingCells = new();
+    private readonly Dictionary<long, List<PhysicsBody>> _waitingCells = new(CellKeys.Instance);
     private readonly List<List<PhysicsBody>> _waitingUsed = new();
     private readonly List<PhysicsBody> _waitingNear = new(), _waitingAnywhere = new();
     private int _waitingEpoch = -1, _waitingMark;
@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The dynamic bodies of a step by the cell of their centre: each moved walker and limb asks which are near.
-    private readonly Dictionary<long, List<int>> _dynamicCells = new();
+    private readonly Dictionary<long, List<int>> _dynamicCells = new(CellKeys.Instance);
     private readonly List<List<int>> _dynamicUsed = new();
     private readonly List<int> _dynamicNear = new();
     private float _dynamicReachMost;
@@ -130,4 +130,13 @@ public sealed partial class PhysicsWorld
         ((int)Math.Clamp(MathF.Floor(at.X / WaitingCell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(at.Z / WaitingCell), -1e6f, 1e6f));
 
     private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    // A long's own hash folds x into z: every cell with the same x ^ z shared a bucket, and a map's thousands of
+    // cells met in chains of hundreds.
+    internal sealed class CellKeys : IEqualityComparer<long>
+    {
+        public static readonly CellKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    }
 }

@@ -29,7 +29,7 @@ internal sealed class MoverVolume
 internal sealed class TriggerSystem(PhysicsWorld world)
 {
     private const float CellSize = 16f;
-    private readonly Dictionary<long, List<TriggerEntry>> _grid = new();
+    private readonly Dictionary<long, List<TriggerEntry>> _grid = new(PhysicsWorld.CellKeys.Instance);
     private readonly List<TriggerEntry> _triggers = new();
     private HashSet<(Collider trigger, Collider other)> _current = new(PairComparer.Instance), _previous = new(PairComparer.Instance);
     private readonly List<Collider> _movers = new();
