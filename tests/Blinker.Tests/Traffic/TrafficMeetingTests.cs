@@ -4,8 +4,9 @@ using Blinker.Traffic;
 
 namespace Blinker.Tests.Traffic;
 
-// Long bodies in tight bends and at junctions: the ends of a coach swing out over the lane beside it.
-public class TrafficBendTests
+// Road users that meet head on: long bodies in tight bends, where a coach's ends swing out over the lane beside it;
+// riders placed on the last point of an open lane, facing back up it.
+public class TrafficMeetingTests
 {
     // A hairpin round (0, 0): the inner lane climbs x = -radius northwards, turns over the top and comes down
     // x = radius; the outer lane, 3.5 m out, runs the other way.
@@ -74,5 +75,25 @@ public class TrafficBendTests
         Assert.True(!a.go || a.Transform.Position.X > 0f, $"the inner car is stuck: {a.Describe()}");
         Assert.True(!b.go || b.Transform.Position.X < 0f, $"the outer car is stuck: {b.Describe()}");
         Assert.Equal(takeTurns, waited);
+    }
+
+    // Every point is in the ring and both coins are tried (the player stands far off the lane's line, so each
+    // point is as near as the next one way or the other over many passes): an open lane never gets a rider on its
+    // last point heading back to its first; a loop does.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lane_spawn_pass_places_nobody_heading_from_an_open_lane_s_end_back_to_its_start(bool closed)
+    {
+        using var f = new TrafficFixture();
+        var lane = AiTrafficFixture.Lane("bikes", closed, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, 20f));
+        var player = new Blinker.Platform.Engine.SceneObject("player").Transform;
+        player.Position = new Vector3(0f, 0f, 60f);
+        var nexts = new HashSet<int>();
+        var pts = lane.Points.ToArray<Blinker.Platform.Engine.Transform?>();
+        for (int i = 0; i < 64; i++)
+            LaneSpawnPass.Walk(pts, player, 10f, 200f, () => false, _ => false, (_, next) => nexts.Add(next), closed);
+        Assert.Equal(closed, nexts.Contains(0));
+        Assert.Contains(2, nexts);
     }
 }
