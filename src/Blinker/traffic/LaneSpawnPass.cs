@@ -27,7 +27,7 @@ public static class LaneSpawnPass
     /// is full. Draws one coin per point that has a point after it, as the car spawner does.
     /// </summary>
     public static void Walk(Transform?[] points, Transform? player, float minDist, float maxDist,
-        Func<bool> full, Func<Transform, bool> somethingNear, Action<Transform, int> spawn)
+        Func<bool> full, Func<Transform, bool> somethingNear, Action<Transform, int> spawn, bool closed)
     {
         int n = points.Length;
         for (int i = 0; i < n && !full(); i++)
@@ -39,6 +39,9 @@ public static class LaneSpawnPass
             float d1 = Vector3.Distance(player.Position, p.Position), d2 = Vector3.Distance(player.Position, q.Position);
             int coin = GameEngine.Current.Random.Range(0, 2);
             bool towards = coin == 1 ? d1 > d2 : d2 > d1;
+            // An open lane's last point leads nowhere: one placed there facing the first would ride the whole lane
+            // back against its own traffic. The coin is still drawn, so the points after keep their draws.
+            if (!closed && next == 0) continue;
             if (minDist < d1 && d1 < maxDist && towards && !somethingNear(p)) spawn(p, next);
         }
     }

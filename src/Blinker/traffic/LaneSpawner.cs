@@ -53,7 +53,7 @@ public abstract class LaneSpawner : Component
     public IEnumerator MyUpdate()
     {
         if (!MainGameplay.paused && Ready && Alive < Limit)
-            LaneSpawnPass.Walk(waypoints, Target?.Transform, minimumDistance, maximumDistance, () => Alive >= Limit, CheckSomethingNear, Spawn);
+            LaneSpawnPass.Walk(waypoints, Target?.Transform, minimumDistance, maximumDistance, () => Alive >= Limit, CheckSomethingNear, Spawn, closedTrack);
         yield return null;
     }
 

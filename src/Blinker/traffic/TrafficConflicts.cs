@@ -20,6 +20,15 @@ public sealed class TrafficConflicts
     public const float ZoneJoin = 18f;
     /// <summary>How far before its first conflict point a car asks for a zone, and how far past its last it frees it, m.</summary>
     public const float Approach = 9f, Clear = 7f;
+    /// <summary>
+    /// Lanes closer than this may meet in a bend, where a long body swings its ends out across the lane beside it:
+    /// there it and that lane's cars take the bend in turn, m.
+    /// </summary>
+    public const float SweepTouch = 4.6f;
+    /// <summary>Half the length of the longest body (a coach), m; half widths of a coach and a car with room between, m.</summary>
+    public const float SweepHalfLength = 6f, SweepWidths = 1.3f + 0.95f + 0.5f;
+    /// <summary>A body (with its trailer) longer than this sweeps the lane beside it in a tight bend, m.</summary>
+    public const float LongBody = 7f;
     /// <summary>A player this close to a zone's edge keeps AI cars out of it, m.</summary>
     public const float PlayerMargin = 5f;
 
@@ -29,6 +38,8 @@ public sealed class TrafficConflicts
         public Vector3 Centre;
         public float Radius;
         public readonly HashSet<(int, int)> Conflicting = new();
+        /// <summary>Lanes that only meet where a long body swings its ends out round a tight bend.</summary>
+        public readonly HashSet<(int, int)> Sweeping = new();
         public readonly List<AI_Car> Inside = new();
         public readonly Dictionary<AI_Car, int> LaneOf = new(ReferenceEqualityComparer.Instance);
     }
@@ -42,6 +53,7 @@ public sealed class TrafficConflicts
     private readonly List<HashSet<AI_Car>> _onLane = new();
     private readonly Dictionary<SceneObject, int> _laneIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<float[]> _arc = new();
+    private readonly List<Vector3[]> _pts = new();
     private readonly List<List<Pass>> _passes = new();
     public readonly List<Zone> Zones = new();
 
@@ -67,6 +79,7 @@ public sealed class TrafficConflicts
                 p.Add(p[^1] + Vector3.Normalize(dir) * Overrun);
             tc._laneIds[w.SceneObject] = pts.Count;
             pts.Add(p.ToArray());
+            tc._pts.Add(pts[^1]);
             closed.Add(w.closed);
             var arc = new float[p.Count];
             for (int i = 1; i < p.Count; i++) arc[i] = arc[i - 1] + Flat(p[i] - p[i - 1]).Length();
@@ -85,7 +98,7 @@ public sealed class TrafficConflicts
                 if (!grid.TryGetValue(key, out var list)) grid[key] = list = new();
                 list.Add((l, s));
             }
-        var points = new List<(Vector3 At, int A, float Sa, int B, float Sb)>();
+        var points = new List<(Vector3 At, int A, float Sa, int B, float Sb, bool Sweep)>();
         foreach (var (key, list) in grid)
             foreach (var (la, sa) in list)
                 for (int dx = -1; dx <= 1; dx++)
@@ -98,11 +111,12 @@ public sealed class TrafficConflicts
                             var a0 = pts[la][sa]; var a1 = pts[la][sa + 1]; var b0 = pts[lb][sb]; var b1 = pts[lb][sb + 1];
                             if (MathF.Abs((a0.Y + a1.Y) - (b0.Y + b1.Y)) * 0.5f > 4f) continue;   // a bridge over a road
                             var (d, ta, tb) = SegmentDistance(Flat(a0), Flat(a1), Flat(b0), Flat(b1));
-                            if (d > Touch) continue;
+                            bool sweep = d > Touch;
+                            if (sweep && (d > SweepTouch || d > Swing(MathF.Min(Radius(pts[la], sa, closed[la]), Radius(pts[lb], sb, closed[lb]))) + SweepWidths)) continue;
                             float lenA = tc._arc[la][sa + 1] - tc._arc[la][sa], lenB = tc._arc[lb][sb + 1] - tc._arc[lb][sb];
                             float at = tc._arc[la][sa] + ta * lenA, bt = tc._arc[lb][sb] + tb * lenB;
                             if (Continues(pts[la], ends[la], tc._arc[la], at, pts[lb], bt) || Continues(pts[lb], ends[lb], tc._arc[lb], bt, pts[la], at)) continue;
-                            points.Add((Vector3.Lerp(a0, a1, ta), la, at, lb, bt));
+                            points.Add((Vector3.Lerp(a0, a1, ta), la, at, lb, bt, sweep));
                         }
                     }
         // Zones: conflict points joined by distance.
@@ -130,11 +144,13 @@ public sealed class TrafficConflicts
             z.Radius = members.Max(p => Flat(p.At - z.Centre).Length()) + Touch;
             foreach (var p in members)
             {
-                z.Conflicting.Add((p.A, p.B));
-                z.Conflicting.Add((p.B, p.A));
+                var pairs = p.Sweep ? z.Sweeping : z.Conflicting;
+                pairs.Add((p.A, p.B));
+                pairs.Add((p.B, p.A));
                 Widen(spans, z, p.A, p.Sa);
                 Widen(spans, z, p.B, p.Sb);
             }
+            z.Sweeping.ExceptWith(z.Conflicting);
             tc.Zones.Add(z);
         }
         foreach (var ((zone, lane), (min, max)) in spans)
@@ -142,6 +158,24 @@ public sealed class TrafficConflicts
         foreach (var list in tc._passes) list.Sort((a, b) => a.Enter.CompareTo(b.Enter));
         return tc;
     }
+
+    // The radius the lane turns round at segment s, m (infinite where straight): the turn from the segment before
+    // it to the one after, over the length between their midpoints.
+    private static float Radius(Vector3[] p, int s, bool closed)
+    {
+        int n = p.Length;
+        if (n < 3 || !closed && (s < 1 || s + 2 >= n)) return float.PositiveInfinity;
+        Vector3 At(int i) => p[((i % n) + n) % n];
+        var d0 = Flat(At(s) - At(s - 1)); var d1 = Flat(At(s + 2) - At(s + 1));
+        if (d0.LengthSquared() < 1e-6f || d1.LengthSquared() < 1e-6f) return float.PositiveInfinity;
+        float len = d0.Length() * 0.5f + Flat(At(s + 1) - At(s)).Length() + d1.Length() * 0.5f;
+        float turn = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(d0), Vector3.Normalize(d1)), -1f, 1f));
+        return turn > 1e-3f ? len / turn : float.PositiveInfinity;
+    }
+
+    // How far the ends of the longest body, its middle on a lane of this radius, stand out beyond the lane, m.
+    private static float Swing(float radius) =>
+        float.IsPositiveInfinity(radius) ? 0f : MathF.Sqrt(radius * radius + SweepHalfLength * SweepHalfLength) - radius;
 
     // One lane that ends where the next begins is one road: its cars never cross the next lane's, they queue behind
     // them, and a zone between the two would have a queue wait on the car at its own head.
@@ -183,7 +217,7 @@ public sealed class TrafficConflicts
             var p = held[i];
             // A car stopped in the queue before the conflict itself gives its place back: holding it while it
             // waits on the car ahead could lock two zones that wait on each other.
-            bool early = blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f;
+            bool early = blocked && s + car.BodyLength * 0.5f < p.Enter + Approach - 1f && !ReachesInto(car, lane, p.Zone);
             if (s < p.Enter - 1f || s > p.Exit + car.Reach || early) { Leave(car, p.Zone); held.RemoveAt(i); }
         }
         foreach (var p in PassesOf(lane))
@@ -206,7 +240,35 @@ public sealed class TrafficConflicts
         car.arc = s;
         var held = car.zones;
         for (int i = held.Count - 1; i >= 0; i--)
-            if (!Committed(held[i], car, s)) { Leave(car, held[i].Zone); held.RemoveAt(i); }
+            if (!Committed(held[i], car, s) && !ReachesInto(car, car.laneId, held[i].Zone)) { Leave(car, held[i].Zone); held.RemoveAt(i); }
+    }
+
+    /// <summary>Room round a body within which a lane it crosses counts as reached, m: half a car's width.</summary>
+    public const float ReachMargin = 1f;
+
+    // A long body turning swings its corner over a crossing lane before its nose gets to the conflict: a zone it
+    // already stands in is not given back, or a car of that lane would drive into its side.
+    private bool ReachesInto(AI_Car car, int lane, Zone z)
+    {
+        if (!car.Print(out var body)) return false;
+        bool towing = car.TrailerPrint(out var towed);
+        foreach (var (a, other) in z.Conflicting)
+        {
+            if (a != lane || other < 0 || other >= _pts.Count) continue;
+            var pts = _pts[other];
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                var seg = Flat(pts[i + 1] - pts[i]);
+                float len = seg.Length();
+                if (Flat(pts[i] - z.Centre).Length() > z.Radius + len) continue;
+                for (float t = 0f; t <= len; t += 0.5f)
+                {
+                    var at = len > 1e-4f ? Vector3.Lerp(pts[i], pts[i + 1], t / len) : pts[i];
+                    if (TrafficSpace.Contains(body, at, ReachMargin, ReachMargin) || towing && TrafficSpace.Contains(towed, at, ReachMargin, ReachMargin)) return true;
+                }
+            }
+        }
+        return false;
     }
 
     // A nose already over the first conflict point blocks the zone whether it waits or not.
@@ -226,15 +288,25 @@ public sealed class TrafficConflicts
 
     private static bool Free(Zone z, AI_Car car, int lane, Vector3? player)
     {
-        if (player is { } at && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin && !Behind(car, at)) return false;
+        bool sweeps = car.Reach > LongBody;
+        // A bend only long bodies share in turn keeps a short car waiting for no player.
+        if (player is { } at && (sweeps || !OnlySweeps(z, lane)) && Flat(at - z.Centre).Length() < z.Radius + PlayerMargin && !Behind(car, at)) return false;
         foreach (var other in z.Inside)
         {
             // A car inside that waits, however indirectly, on this one cannot reach the conflict first: waiting for
             // it in turn would close the circle and neither would ever move. One gone back to the pool is not there.
             if (other == car || !other.go || other.IsDestroyed || WaitsOn(other, car)) continue;
             int ol = z.LaneOf[other];
-            if (ol != lane && z.Conflicting.Contains((lane, ol))) return false;
+            if (ol == lane) continue;
+            if (z.Conflicting.Contains((lane, ol))) return false;
+            if ((sweeps || other.Reach > LongBody) && z.Sweeping.Contains((lane, ol))) return false;
         }
+        return true;
+    }
+
+    private static bool OnlySweeps(Zone z, int lane)
+    {
+        foreach (var (a, _) in z.Conflicting) if (a == lane) return false;
         return true;
     }
 
