@@ -76,7 +76,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, {car.LastTouch}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, {car.LastTouch}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}; {car.Describe()} len {car.BodyLength:0.0}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -159,7 +159,7 @@ public sealed class TrafficWatch : IDisposable
         }
         AiAiCollisions++;
         var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
-        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
+        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off; {car.Describe()}{(them != null ? "; " + them.Describe() : "")}"));
     }
 
     /// <summary>Room between the player's body and a car within which the player counts as touching it, m.</summary>
