@@ -104,7 +104,19 @@ public sealed class TrafficWatch : IDisposable
         if (car.obstacleHit == null) return false;
         var body = car.obstacleHit.AttachedRigidbody;
         if (body != null && body == _player()) return true;
+        if (car.obstacleHit.GetComponentInParent<Tram>() is { } tram) return TramHeld(tram, car, depth);
         var ahead = car.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(car.obstacleHit);
+        return ahead != null && ahead != car && Held(ahead, depth + 1);
+    }
+
+    // A tram holds the cars behind it while it rolls, waits at its light, or waits behind the player or a held car.
+    private bool TramHeld(Tram tram, AI_Car car, int depth)
+    {
+        if (tram.rigidbody is { } rb && rb.Velocity.Length() > 0.2f) return true;
+        if (tram.semafor is { isOn: false }) return true;
+        if (!tram.obstacle || tram.obstacleHit == null) return false;
+        if (tram.obstacleHit.AttachedRigidbody is { } body && body == _player()) return true;
+        var ahead = tram.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(tram.obstacleHit);
         return ahead != null && ahead != car && Held(ahead, depth + 1);
     }
 
