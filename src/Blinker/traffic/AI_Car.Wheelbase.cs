@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Traffic;
 
@@ -95,8 +97,8 @@ public sealed partial class AI_Car
     private void ForgetBacking() { _backing = false; _lockedSince = _givingUntil = -1f; _touchedCar = null; }
 
     // A long body swung into a lane beside its own and a car of that lane can each stand in the other's next move:
-    // neither may drive on, so neither ever moves. The one that has the other further ahead of it backs straight
-    // off a little and then stands while the other passes. A truck with a trailer never backs (the trailer would fold).
+    // neither may drive on, so neither ever moves. One that has room behind backs straight off a little and then
+    // stands while the other passes. A truck with a trailer never backs (the trailer would fold).
     // The speed to move at this step (negative: backing), or null to drive as usual.
     private float? BackingOff(AI_Car? other, float dt)
     {
@@ -104,7 +106,7 @@ public sealed partial class AI_Car
         if (_backing)
         {
             float step = BackSpeed * dt;
-            if (_backed + step <= BackMost && WouldTouch(0f, -step) == null && !PlayerBehind(step))
+            if (_backed + step <= BackMost && CanBack(dt))
             {
                 _backed += step;
                 return -BackSpeed;
@@ -117,28 +119,37 @@ public sealed partial class AI_Car
         bool locked = trailer == null && other != null && other.go && other._touchHeld && other._touchedCar == this;
         if (!locked) { _lockedSince = -1f; return null; }
         if (_lockedSince < 0f) _lockedSince = now;
-        if (now - _lockedSince < LockedAfter || !BacksFor(other!)) return null;
+        if (now - _lockedSince < LockedAfter || !CanBack(dt) || (other!.trailer == null && other.CanBack(dt) && !BacksFor(other))) return null;
         _lockedSince = -1f;
         _backing = true;
         _backed = 0f;
         return 0f;
     }
 
-    // Of two locked cars, the one that has the other further ahead of it backs; the same on every run.
+    private bool CanBack(float dt) => WouldTouch(0f, -BackSpeed * dt) == null && !SomethingBehind(BackSpeed * dt);
+
+    // Of two locked cars free to back, the one that has the other further ahead of it backs; the same on every run.
     private bool BacksFor(AI_Car other)
     {
         if (rigidbody == null || other.rigidbody == null) return false;
         var me = rigidbody.Position; var them = other.rigidbody.Position;
         float mine = Vector3.Dot(Flat(Transform.Forward), them - me), theirs = Vector3.Dot(Flat(other.Transform.Forward), me - them);
-        return mine > theirs || (mine == theirs && _serial > other._serial) || other.trailer != null;
+        return mine > theirs || (mine == theirs && _serial > other._serial);
     }
 
-    private bool PlayerBehind(float step)
+    // The player's body within the margin of the backed-off pose, or anything else (a walker, a rider, a pole) on a
+    // ray out of the rear: the back-off stops there.
+    private bool SomethingBehind(float step)
     {
-        if (_playerBody == null || _playerBox == null || rigidbody == null) return false;
+        if (rigidbody == null || _box == null) return true;
         var fwd = Flat(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation));
-        return TrafficSpace.FromBox(_box, rigidbody.Position - fwd * step, rigidbody.Rotation, this, out var next)
+        if (_playerBody != null && _playerBox != null
+            && TrafficSpace.FromBox(_box, rigidbody.Position - fwd * step, rigidbody.Rotation, this, out var next)
             && TrafficSpace.FromBox(_playerBox, _playerBody.Position, _playerBody.Rotation, this, out var p)
-            && TrafficSpace.Depth(next, p, BackPlayerMargin) > 0f;
+            && TrafficSpace.Depth(next, p, BackPlayerMargin) > 0f) return true;
+        var centre = rigidbody.Position + Vector3.Transform(_box.Center, rigidbody.Rotation);
+        return PhysicsWorld.Current.Raycast(centre, -fwd, _box.Size.Z * 0.5f + BackPlayerMargin, out var hit, myLayerMask, ignore: rigidbody)
+            && hit.Collider.GetComponentInParent<AI_Car>() != this
+            && !(hit.Collider.SceneObject.Layer == Layers.Default && hit.Collider.AttachedRigidbody == null);
     }
 }
