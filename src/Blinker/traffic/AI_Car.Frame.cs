@@ -189,6 +189,8 @@ public sealed partial class AI_Car
                 // the volume's edge, a nudge) still waits for green; one that drives out has run the light.
                 var v = rigidbody?.Velocity ?? System.Numerics.Vector3.Zero;
                 if (semafor == group && v.X * v.X + v.Z * v.Z < StandingStill * StandingStill) return;
+                // Backing off a locked neighbour out of the volume is not driving through the light.
+                if (_backing) return;
                 RanRed?.Invoke(this, group);
             }
             // Overlapping volumes of one approach: leaving the first must not forget the light of the second.

@@ -108,7 +108,7 @@ public sealed partial class AI_Car
     // here: a car never drives into another, whoever has the way.
     private AI_Car? WouldTouch(float turn, float move)
     {
-        if (_near.Count == 0 || rigidbody == null || (turn == 0f && move <= 1e-4f)) return null;
+        if (_near.Count == 0 || rigidbody == null || (turn == 0f && MathF.Abs(move) <= 1e-4f)) return null;
         if (!Print(out var now)) return null;
         var rot = rigidbody.Rotation * Mathx.Euler(0f, turn, 0f);
         var fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rot) * new Vector3(1f, 0f, 1f));

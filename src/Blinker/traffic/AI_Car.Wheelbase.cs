@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 
 namespace Blinker.Traffic;
 
@@ -78,5 +80,76 @@ public sealed partial class AI_Car
         if (!TurnsOnWheels || rigidbody == null) return false;
         var local = Vector3.Transform(point - rigidbody.Position, Quaternion.Inverse(rigidbody.Rotation));
         return local.Z < 0f && MathF.Abs(local.X) < 6f;
+    }
+
+    /// <summary>Two cars held this long, each because its next move would touch the other, are locked: one backs off, s.</summary>
+    public const float LockedAfter = 2f;
+    /// <summary>How fast and how far a locked car backs off, m/s and m; how long it then gives the other to go, s.</summary>
+    public const float BackSpeed = 1f, BackMost = 2.5f, GiveFor = 4f;
+    /// <summary>Room kept from the player behind while backing, m.</summary>
+    public const float BackPlayerMargin = 1f;
+
+    /// <summary>The car the last step's move would have touched, while that held it.</summary>
+    private AI_Car? _touchedCar;
+    private float _lockedSince = -1f, _backed, _givingUntil = -1f;
+    private bool _backing;
+
+    private void ForgetBacking() { _backing = false; _lockedSince = _givingUntil = -1f; _touchedCar = null; }
+
+    // A long body swung into a lane beside its own and a car of that lane can each stand in the other's next move:
+    // neither may drive on, so neither ever moves. One that has room behind backs straight off a little and then
+    // stands while the other passes. A truck with a trailer never backs (the trailer would fold).
+    // The speed to move at this step (negative: backing), or null to drive as usual.
+    private float? BackingOff(AI_Car? other, float dt)
+    {
+        float now = Time.time;
+        if (_backing)
+        {
+            float step = BackSpeed * dt;
+            if (_backed + step <= BackMost && CanBack(dt))
+            {
+                _backed += step;
+                return -BackSpeed;
+            }
+            _backing = false;
+            _givingUntil = now + GiveFor;
+        }
+        if (now < _givingUntil) return 0f;
+        // other is what held this car at its last step; the other's fields hold its own latest step.
+        bool locked = trailer == null && other != null && other.go && other._touchHeld && other._touchedCar == this;
+        if (!locked) { _lockedSince = -1f; return null; }
+        if (_lockedSince < 0f) _lockedSince = now;
+        if (now - _lockedSince < LockedAfter || !CanBack(dt) || (other!.trailer == null && other.CanBack(dt) && !BacksFor(other))) return null;
+        _lockedSince = -1f;
+        _backing = true;
+        _backed = 0f;
+        return 0f;
+    }
+
+    private bool CanBack(float dt) => WouldTouch(0f, -BackSpeed * dt) == null && !SomethingBehind(BackSpeed * dt);
+
+    // Of two locked cars free to back, the one that has the other further ahead of it backs; the same on every run.
+    private bool BacksFor(AI_Car other)
+    {
+        if (rigidbody == null || other.rigidbody == null) return false;
+        var me = rigidbody.Position; var them = other.rigidbody.Position;
+        float mine = Vector3.Dot(Flat(Transform.Forward), them - me), theirs = Vector3.Dot(Flat(other.Transform.Forward), me - them);
+        return mine > theirs || (mine == theirs && _serial > other._serial);
+    }
+
+    // The player's body within the margin of the backed-off pose, or anything else (a walker, a rider, a pole) on a
+    // ray out of the rear: the back-off stops there.
+    private bool SomethingBehind(float step)
+    {
+        if (rigidbody == null || _box == null) return true;
+        var fwd = Flat(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation));
+        if (_playerBody != null && _playerBox != null
+            && TrafficSpace.FromBox(_box, rigidbody.Position - fwd * step, rigidbody.Rotation, this, out var next)
+            && TrafficSpace.FromBox(_playerBox, _playerBody.Position, _playerBody.Rotation, this, out var p)
+            && TrafficSpace.Depth(next, p, BackPlayerMargin) > 0f) return true;
+        var centre = rigidbody.Position + Vector3.Transform(_box.Center, rigidbody.Rotation);
+        return PhysicsWorld.Current.Raycast(centre, -fwd, _box.Size.Z * 0.5f + BackPlayerMargin, out var hit, myLayerMask, ignore: rigidbody)
+            && hit.Collider.GetComponentInParent<AI_Car>() != this
+            && !(hit.Collider.SceneObject.Layer == Layers.Default && hit.Collider.AttachedRigidbody == null);
     }
 }

@@ -187,6 +187,7 @@ public sealed partial class AI_Car : Component
         _lastTouch = ("nothing", Time.time);
         _wheelSpeed = 0f;
         BlockedBy = null;
+        ForgetBacking();
         TrafficSpace.Current.Join(this);
         // A car placed inside a stop volume never enters it: it takes up the volumes it stands in at once.
         if (rigidbody != null)
@@ -231,7 +232,10 @@ public sealed partial class AI_Car : Component
         if (wheeled && !avoidObs) turn = WheelTurn(s, dt, highway ? 1.2f * 5f : 5f);
         // A move that would touch another car (a long body swinging round, a car edging back to its lane) waits.
         _touchHeld = false;
-        if (WouldTouch(turn, s * dt) is { } touched)
+        var lockedWith = _touchedCar;
+        _touchedCar = null;
+        if (BackingOff(lockedWith, dt) is { } back) { s = back; turn = 0f; }
+        else if (WouldTouch(turn, s * dt) is { } touched)
         {
             // Turning on the spot swings a long body's ends: a car free to go edges straight on instead, which
             // takes its rear away from one queued close behind it, and turns once it has room. A truck waits.
@@ -243,11 +247,12 @@ public sealed partial class AI_Car : Component
                 BlockedBy ??= touched;
                 if (Holding == Hold.None) Holding = Hold.Obstacle;
                 _touchHeld = true;
+                _touchedCar = touched;
             }
         }
         var before = rigidbody.Rotation;
         if (turn != 0f) rigidbody.Rotation = before * Mathx.Euler(0f, turn, 0f);
-        _wheelSpeed = s;
+        _wheelSpeed = MathF.Max(0f, s);
         fwd = Mathx.NormalizedOrZero(Vector3.Transform(Vector3.UnitZ, rigidbody.Rotation) * new Vector3(1f, 0f, 1f));
         var along = fwd * s;
         rigidbody.Velocity = along + new Vector3(0f, HoldLaneHeight(dt), 0f);

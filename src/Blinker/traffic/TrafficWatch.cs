@@ -76,7 +76,7 @@ public sealed class TrafficWatch : IDisposable
             if (!s.Counted && now - s.Since > StuckAfter)
             {
                 StuckCars++;
-                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, {car.LastTouch}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}"));
+                Faults.Add(FormattableString.Invariant($"stuck: {Describe(car)} for {now - s.Since:0} s, {car.LastTouch}, sees {car.obstacleHit?.SceneObject.Name ?? "nothing"}{(car.BlockedBy is { } b ? ", queues behind " + Describe(b) : "")}{Waiting(car)}; {car.Describe()} len {car.BodyLength:0.0}"));
                 _still[car] = (s.At, s.Since, true);
             }
         }
@@ -104,7 +104,19 @@ public sealed class TrafficWatch : IDisposable
         if (car.obstacleHit == null) return false;
         var body = car.obstacleHit.AttachedRigidbody;
         if (body != null && body == _player()) return true;
+        if (car.obstacleHit.GetComponentInParent<Tram>() is { } tram) return TramHeld(tram, car, depth);
         var ahead = car.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(car.obstacleHit);
+        return ahead != null && ahead != car && Held(ahead, depth + 1);
+    }
+
+    // A tram holds the cars behind it while it rolls, waits at its light, or waits behind the player or a held car.
+    private bool TramHeld(Tram tram, AI_Car car, int depth)
+    {
+        if (tram.rigidbody is { } rb && rb.Velocity.Length() > 0.2f) return true;
+        if (tram.semafor is { isOn: false }) return true;
+        if (!tram.obstacle || tram.obstacleHit == null) return false;
+        if (tram.obstacleHit.AttachedRigidbody is { } body && body == _player()) return true;
+        var ahead = tram.obstacleHit.GetComponentInParent<AI_Car>() ?? Towing(tram.obstacleHit);
         return ahead != null && ahead != car && Held(ahead, depth + 1);
     }
 
@@ -159,7 +171,7 @@ public sealed class TrafficWatch : IDisposable
         }
         AiAiCollisions++;
         var rel = car.Transform.InverseTransformPoint(other.Transform.Position);
-        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off"));
+        Faults.Add(FormattableString.Invariant($"AI-AI: {Describe(car)} and {(them != null ? Describe(them) : other.SceneObject.Name)}, {speed:0.0} m/s, other at {rel.X:0.0},{rel.Z:0.0} local, contact {local.X:0.0},{local.Z:0.0}, player {(player != null ? Vector3.Distance(player.Position, car.Transform.Position) : -1f):0} m off; {car.Describe()}{(them != null ? "; " + them.Describe() : "")}"));
     }
 
     /// <summary>Room between the player's body and a car within which the player counts as touching it, m.</summary>
