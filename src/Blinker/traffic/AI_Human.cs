@@ -103,12 +103,8 @@ public sealed class AI_Human : Component
         }
     }
 
-    /// <summary>Casts the front ray; sets <see cref="obstacle"/>.</summary>
-    public void CheckInFront()
-    {
-        var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask);
-    }
+    /// <summary>Casts the front rays; sets <see cref="obstacle"/>.</summary>
+    public void CheckInFront() => obstacle = FrontRays.Blocked(Transform, (ray_F ?? SceneObject).Transform, RayLength, myLayerMask);
 
     /// <summary>Hit by the player's vehicle: the figure falls and walks no more.</summary>
     public void Hit()

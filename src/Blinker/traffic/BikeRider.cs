@@ -185,12 +185,8 @@ public sealed class BikeRider : Component
         else KillMe();
     }
 
-    /// <summary>Casts the front ray; sets <see cref="obstacle"/>.</summary>
-    public void CheckInFront()
-    {
-        var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask, ignore: rigidbody);
-    }
+    /// <summary>Casts the front rays; sets <see cref="obstacle"/>.</summary>
+    public void CheckInFront() => obstacle = FrontRays.Blocked(Transform, (ray_F ?? SceneObject).Transform, RayLength, myLayerMask, rigidbody);
 
     protected override void LateUpdate()
     {
