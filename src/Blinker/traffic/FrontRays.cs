@@ -4,19 +4,32 @@ using Blinker.Platform.Engine.Physics;
 namespace Blinker.Traffic;
 
 /// <summary>
-/// What a walker or a rider sees ahead: the front ray, and a second one at head height. A trailer's box or a
-/// lorry's body stands on its wheels above the front ray; the body walking under it would meet it at chest height.
+/// What a walker or a rider sees ahead. The front ray runs every frame; five more look past the body's edges and
+/// at head height, one a frame in turn, each remembered until its next turn. A trailer's box stands on its wheels
+/// above the front ray, and a lorry's corner met at the shoulder misses a ray down the middle.
 /// </summary>
-public static class FrontRays
+public struct FrontRays
 {
-    /// <summary>Height of the head ray above the figure's feet, m: under the shortest walker's head, above a coupled trailer's floor.</summary>
+    /// <summary>Height of the head rays above the figure's feet, m: under the shortest walker's head, above a coupled trailer's floor.</summary>
     public const float HeadHeight = 1.45f;
+    private const int Slots = 5;
 
-    public static bool Blocked(Transform self, Transform ray, float length, int mask, Rigidbody? ignore = null)
+    private int _seen, _next;
+
+    /// <summary>Whether anything on the mask lies within length ahead; halfWidth is the body's half width, m.</summary>
+    public bool Blocked(Transform self, Transform ray, float halfWidth, float length, int mask, Rigidbody? ignore = null)
     {
         var world = PhysicsWorld.Current;
-        if (world.Raycast(ray.Position, ray.Forward, length, out _, mask, ignore: ignore)) return true;
-        var head = ray.Position + self.Up * (HeadHeight - self.InverseTransformPoint(ray.Position).Y);
-        return world.Raycast(head, ray.Forward, length, out _, mask, ignore: ignore);
+        var fwd = ray.Forward;
+        bool centre = world.Raycast(ray.Position, fwd, length, out _, mask, ignore: ignore);
+        int k = _next;
+        _next = (_next + 1) % Slots;
+        // Slot 0 the head's middle, 1 and 2 the head's edges, 3 and 4 the front ray's edges.
+        float side = k == 0 ? 0f : (k % 2 == 1 ? -halfWidth : halfWidth);
+        float up = k <= 2 ? HeadHeight - self.InverseTransformPoint(ray.Position).Y : 0f;
+        var origin = ray.Position + self.Up * up + self.Right * side;
+        if (world.Raycast(origin, fwd, length, out _, mask, ignore: ignore)) _seen |= 1 << k;
+        else _seen &= ~(1 << k);
+        return centre || _seen != 0;
     }
 }
