@@ -187,10 +187,8 @@ public sealed class BikeRider : Component
     }
 
     /// <summary>Casts the front rays; sets <see cref="obstacle"/>.</summary>
-    public void CheckInFront() => obstacle = _sight.Blocked(Transform, (ray_F ?? SceneObject).Transform, HalfWidth, RayLength, myLayerMask, rigidbody);
+    public void CheckInFront() => obstacle = _sight.Blocked(Transform, (ray_F ?? SceneObject).Transform, 0f, RayLength, myLayerMask, rigidbody);
 
-    /// <summary>Half the width of the bar and the rider's elbows, m.</summary>
-    private const float HalfWidth = 0.3f;
     private FrontRays _sight;
 
     protected override void LateUpdate()

@@ -16,14 +16,15 @@ public struct FrontRays
 
     private int _seen, _next;
 
-    /// <summary>Whether anything on the mask lies within length ahead; halfWidth is the body's half width, m.</summary>
+    /// <summary>Whether anything on the mask lies within length ahead; halfWidth is the body's half width, m (0: no edge rays).</summary>
     public bool Blocked(Transform self, Transform ray, float halfWidth, float length, int mask, Rigidbody? ignore = null)
     {
         var world = PhysicsWorld.Current;
         var fwd = ray.Forward;
         bool centre = world.Raycast(ray.Position, fwd, length, out _, mask, ignore: ignore);
-        int k = _next;
-        _next = (_next + 1) % Slots;
+        // Without a width only the head's middle: a rider's edge rays caught a lorry passing alongside and stood the bike in its way.
+        int k = halfWidth > 0f ? _next : 0;
+        _next = (k + 1) % Slots;
         // Slot 0 the head's middle, 1 and 2 the head's edges, 3 and 4 the front ray's edges.
         float side = k == 0 ? 0f : (k % 2 == 1 ? -halfWidth : halfWidth);
         float up = k <= 2 ? HeadHeight - self.InverseTransformPoint(ray.Position).Y : 0f;
