@@ -65,6 +65,7 @@ public sealed class AI_Human : Component
         }
         anim?.Play(WalkClip);
         moving = true;
+        _sight = default;
         lastTime = 0f;
         go = true;
     }
@@ -103,12 +104,11 @@ public sealed class AI_Human : Component
         }
     }
 
-    /// <summary>Casts the front ray; sets <see cref="obstacle"/>.</summary>
-    public void CheckInFront()
-    {
-        var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask);
-    }
+    /// <summary>Casts the front rays; sets <see cref="obstacle"/>.</summary>
+    public void CheckInFront() =>
+        obstacle = _sight.Blocked(Transform, (ray_F ?? SceneObject).Transform, (main_collider as CapsuleCollider)?.Radius ?? 0.3f, RayLength, myLayerMask);
+
+    private FrontRays _sight;
 
     /// <summary>Hit by the player's vehicle: the figure falls and walks no more.</summary>
     public void Hit()

@@ -64,6 +64,7 @@ public sealed class BikeRider : Component
     {
         anim?.Play(RideClip);
         anim_state = 0;
+        _sight = default;
         SetRagdoll(false);
         if (rigidbody != null)
         {
@@ -185,12 +186,10 @@ public sealed class BikeRider : Component
         else KillMe();
     }
 
-    /// <summary>Casts the front ray; sets <see cref="obstacle"/>.</summary>
-    public void CheckInFront()
-    {
-        var ray = (ray_F ?? SceneObject).Transform;
-        obstacle = PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, RayLength, out _, myLayerMask, ignore: rigidbody);
-    }
+    /// <summary>Casts the front rays; sets <see cref="obstacle"/>.</summary>
+    public void CheckInFront() => obstacle = _sight.Blocked(Transform, (ray_F ?? SceneObject).Transform, 0f, RayLength, myLayerMask, rigidbody);
+
+    private FrontRays _sight;
 
     protected override void LateUpdate()
     {

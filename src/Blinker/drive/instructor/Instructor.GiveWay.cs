@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blinker.Content.World;
 using Blinker.Platform.Engine;
+using Blinker.Platform.Engine.Physics;
 using Blinker.Platform.Paths;
 using Blinker.Traffic;
 
@@ -176,7 +177,14 @@ public sealed partial class Instructor
     {
         var root = cross.Transform;
         var local = root.InverseTransformPoint(cross.human!.Transform.Position);
-        float carX = root.InverseTransformPoint(Transform.Position).X;
+        float carX = root.InverseTransformPoint(Transform.Position).X, lo = carX, hi = carX;
+        // A trailer runs inside the truck's line through a turn: the walker keeps clear of the whole rig's sweep.
+        if (main?.vehicle?.trailer is { Coupled: true, IsDestroyed: false } trailer && trailer.GetComponent<BoxCollider>() is { } box)
+            foreach (float z in (ReadOnlySpan<float>)[box.Center.Z - box.Size.Z * 0.5f, box.Center.Z + box.Size.Z * 0.5f])
+            {
+                float x = root.InverseTransformPoint(trailer.Transform.TransformPoint(new Vector3(0f, 0f, z))).X;
+                lo = MathF.Min(lo, x); hi = MathF.Max(hi, x);
+            }
         float band = _halfWidth + 1f;
         var walk = cross.Forecast();
         for (float t = 0f; t <= tOut + 1f; t += 0.1f)
@@ -184,7 +192,7 @@ public sealed partial class Instructor
             float x = walk.XIn(t);
             bool entering = t >= tIn - 0.4f && t <= tIn + 0.4f;
             if (entering && TrecerePietoni.Contains(cross.trigger_masini, root.TransformPoint(new Vector3(x, local.Y, local.Z)))) return false;
-            if (t >= tOn - 0.4f && t <= tOut + 0.6f && MathF.Abs(x - carX) < band) return false;
+            if (t >= tOn - 0.4f && t <= tOut + 0.6f && x > lo - band && x < hi + band) return false;
         }
         return true;
     }
