@@ -30,8 +30,9 @@ public sealed partial class Instructor
     private readonly HashSet<Transform?[]> _lanesSeen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// The first place past the front, short of where the car would stand, at which the side of a car on a lane
-    /// the traffic drives on crossing the route comes near enough to touch this one; or no limit.
+    /// The first place past the front, short of where the car would stand, at which a lane the traffic drives on
+    /// crosses the route near enough for a car on it to touch this one; or no limit. The line gap kept short of it
+    /// is room for such a car's side.
     /// </summary>
     private float FirstCrossedLane(InstructorRoute r, float front, float standAt, Vector3 here)
     {
@@ -54,8 +55,7 @@ public sealed partial class Instructor
                     if (s < 0f || off > reach) continue;
                     var (_, rd) = r.At(s);
                     if (MathF.Abs(dir.X * rd.X + dir.Z * rd.Z) > AlongCos) continue;
-                    // The lane's line meets the route square: its cars' sides reach that much short of it.
-                    first = MathF.Min(first, s - m.HalfWidth);
+                    first = MathF.Min(first, s);
                 }
             }
         }
