@@ -18,7 +18,7 @@ public class InstructorTrafficTests
         Lessons.Open(FixtureMaps.Street(crossings: [crossing]), FixtureMaps.Lesson(8, ["trecere_pietoni"], [0, 0]));
 
     /// <summary>An AI car from the pool on a lane through the given points, driving to its second point.</summary>
-    private static AI_Car Car(LevelDrive d, params Vector3[] points)
+    internal static AI_Car Car(LevelDrive d, params Vector3[] points)
     {
         var lane = new SceneObject("test_lane");
         for (int i = 0; i < points.Length; i++) new SceneObject("p" + i, lane.Transform).Transform.Position = points[i];

@@ -11,6 +11,57 @@ namespace Blinker.Drive.Instructor;
 // (waiting for a light, or for this car) is judged where it stands: the AI drivers give way to the player.
 public sealed partial class Instructor
 {
+    /// <summary>Side room enough to pass a road user that stands and waits for this car, m.</summary>
+    public const float YieldSideGap = 0.15f;
+
+    private bool BodyOnPath(InstructorRoute r, Mover m, float lo, float hi, int ring, float reach)
+    {
+        for (float a = 0f; a <= m.Length + 0.01f; a += 0.5f)
+        {
+            var (s, off, side) = _routeGrid!.Near(PointAt(m, a), lo, hi, ring);
+            if (s >= 0f && OnPath(r, s, off, side, reach)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A lane running within this of the route's heading (cosine) is driven along, not crossed.</summary>
+    public const float AlongCos = 0.7f;
+
+    private readonly HashSet<Transform?[]> _lanesSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The first place past the front, short of where the car would stand, at which a lane the traffic drives on
+    /// crosses the route near enough for a car on it to touch this one; or no limit. The line gap kept short of it
+    /// is room for such a car's side.
+    /// </summary>
+    private float FirstCrossedLane(InstructorRoute r, float front, float standAt, Vector3 here)
+    {
+        if (standAt <= front + 0.3f) return float.MaxValue;
+        float reach = _halfWidth + AI_Car.PlayerMargin + 1f, first = float.MaxValue, near = standAt - front + _front + _rear + 20f;
+        _lanesSeen.Clear();
+        foreach (var m in _movers)
+        {
+            if (m.Car is not { } car || !m.Alive || car.waypoints is not { Length: > 1 } pts || !_lanesSeen.Add(pts)) continue;
+            for (int i = 1; i < pts.Length; i++)
+            {
+                if (pts[i - 1] is not { } ta || pts[i] is not { } tb || ta.SceneObject.IsDestroyed || tb.SceneObject.IsDestroyed) continue;
+                Vector3 a = ta.Position, b = tb.Position;
+                float len = Flat(b - a);
+                if (len < 1e-3f || Flat(a - here) > near + len && Flat(b - here) > near + len) continue;
+                var dir = (b - a) / len;
+                for (float d = 0f; d <= len; d += 1f)
+                {
+                    var (s, off, _) = _routeGrid!.Near(a + dir * d, front, MathF.Min(first, standAt));
+                    if (s < 0f || off > reach) continue;
+                    var (_, rd) = r.At(s);
+                    if (MathF.Abs(dir.X * rd.X + dir.Z * rd.Z) > AlongCos) continue;
+                    first = MathF.Min(first, s);
+                }
+            }
+        }
+        return first;
+    }
+
     /// <summary>Room kept to the back of a vehicle ahead when both stand, m.</summary>
     public const float FollowGap = 3f;
     /// <summary>How far ahead in time paths are compared, and the step, s.</summary>
@@ -77,6 +128,8 @@ public sealed partial class Instructor
             {
                 // Beside or behind: its own driver keeps off this car.
                 if (furthest < front - 0.5f) continue;
+                // One that stands for this car is passed where its body truly leaves room: waiting for it too, neither goes.
+                if (YieldsToUs(m) && !BodyOnPath(r, m, lo, hi, ring, _halfWidth + m.HalfWidth + YieldSideGap)) continue;
                 if (nearest < leadBack) { leadBack = nearest; leadSpeed = MoverSpeed(m); }
                 float gap = nearest - front - FollowGap;
                 float follow = gap < 0.3f ? 0f : Approach(0f, gap);
@@ -105,6 +158,11 @@ public sealed partial class Instructor
             }
             if (!clash || enter < front + 0.3f) continue;
             float stopGap = enter - front - LineGap - m.HalfWidth;
+            // Not with the nose in a lane crossed on the way there: whoever comes along it would wait for this car.
+            float crossed = FirstCrossedLane(r, front, front + stopGap, here);
+            float shorter = crossed - front - LineGap;
+            if (crossed < float.MaxValue && shorter < stopGap
+                && (shorter >= speed * speed / (2f * FirmDecel) - 0.3f || shorter > -0.5f && speed < 1.5f)) stopGap = MathF.Max(0f, shorter);
             // Past the point of stopping short, the car goes through: standing in the other's way is worse.
             if (stopGap < speed * speed / (2f * FirmDecel) - 0.3f && !(stopGap > -0.5f && speed < 1.5f)) continue;
             if (speed * speed / (2f * Decel) > stopGap) _hardStop = true;
@@ -187,6 +245,7 @@ public sealed partial class Instructor
     /// </summary>
     private bool YieldsToUs(Mover m)
     {
+        if (m.Walker is { moving: false, obstacle: true } w) return WalkerSeesUs(w);
         if (m.Car is not { } car) return false;
         bool seesUs = car.Holding == AI_Car.Hold.Obstacle && car.obstacleHit is { } hit && SeesUs(hit.SceneObject);
         if (car.Holding == AI_Car.Hold.Player || seesUs) { _yieldedAt[car] = Time.time; return true; }
@@ -219,6 +278,14 @@ public sealed partial class Instructor
             }
         }
         return room;
+    }
+
+    // A walker keeps no record of what its ray met: the same ray is cast again.
+    private bool WalkerSeesUs(AI_Human w)
+    {
+        var ray = (w.ray_F ?? w.SceneObject).Transform;
+        return Blinker.Platform.Engine.Physics.PhysicsWorld.Current.Raycast(ray.Position, ray.Forward, AI_Human.RayLength, out var hit, w.myLayerMask)
+            && hit.Collider is { } seen && SeesUs(seen.SceneObject);
     }
 
     /// <summary>Whether what an AI car's rays see is this vehicle or its trailer.</summary>
