@@ -122,10 +122,8 @@ public static class BenchDriveCommand
         double cpu0 = WallClock.ThreadCpuMs, cpuSettled = 0;
         float settledAt = 0f;
         var meter = new DriveMeter(drive.Engine, SettleSeconds);
-        var spawners = (bikes: SceneObject.FindObjectsOfType<AI_BikeTraffic>(), humans: SceneObject.FindObjectsOfType<AI_Pedestrians>());
-        var alive = new double[3];
-        int samples = 0;
-        float nextSample = 0f;
+        var roadUsers = new RoadUsersOut();
+        roadUsers.Follow(0f);
         while (drive.Seconds < maxSeconds && (!drive.Over || longRun > 0f))
         {
             drive.Step();
@@ -135,15 +133,7 @@ public static class BenchDriveCommand
             sum.PhysicsSteps += f.PhysicsSteps;
             frames++;
             meter.Frame(drive.Seconds);
-            if (drive.Seconds >= nextSample)
-            {
-                // Once a second: the road users out, to say how full the drive was.
-                nextSample += 1f;
-                samples++;
-                alive[0] += ObjectPool.FindQuietly(AI_Car.PoolName)?.TakenComponents<AI_Car>().Count(c => c.go) ?? 0;
-                foreach (var b in spawners.bikes) alive[1] += b.totalBikes;
-                foreach (var h in spawners.humans) alive[2] += h.totalHumans;
-            }
+            roadUsers.Sample(drive.Seconds);
             if (settled == 0 && drive.Seconds >= SettleSeconds) { settled = WallClock.Ticks; cpuSettled = WallClock.ThreadCpuMs; settledAt = drive.Seconds; }
             progress.Report(string.Create(CultureInfo.InvariantCulture, $"{drive.Seconds:0} of {maxSeconds:0} s driven"), now: false);
         }
@@ -179,9 +169,9 @@ public static class BenchDriveCommand
             BenchVerb.Print("realtime_factor_cpu_after_settle", cpuAfter > 0 ? (s.Seconds - settledAt) / cpuAfter : 0, "x");
         }
         meter.Print(BenchVerb.Print);
-        BenchVerb.Print("cars_alive", alive[0] / Math.Max(1, samples), "cars");
-        BenchVerb.Print("bikes_alive", alive[1] / Math.Max(1, samples), "bikes");
-        BenchVerb.Print("people_alive", alive[2] / Math.Max(1, samples), "people");
+        BenchVerb.Print("cars_alive", roadUsers.Cars, "cars");
+        BenchVerb.Print("bikes_alive", roadUsers.Bikes, "bikes");
+        BenchVerb.Print("people_alive", roadUsers.People, "people");
         BenchVerb.Print("frame_ms", sum.TotalMs / n, "ms");
         BenchVerb.Print("physics_ms", sum.PhysicsMs / n, "ms");
         BenchVerb.Print("components_ms", (sum.PhysicsHooksMs + sum.UpdateMs + sum.LateUpdateMs) / n, "ms");

@@ -42,8 +42,8 @@ public static class SoakTrafficCommand
         float goal = minutes * 60f, simulated = 0f;
         var frameMs = new List<double>();
         int stuck = 0, hits = 0, aiai = 0, reds = 0, shoves = 0, drives = 0;
-        double carsSum = 0, carsWeight = 0, bikesSum = 0, peopleSum = 0;
-        int samples = 0;
+        double carsSum = 0, carsWeight = 0;
+        var roadUsers = new RoadUsersOut();
         var faults = new List<string>();
         long t0 = WallClock.Ticks;
         bool before = CarTraffic.InLessons, beforePeople = TrafficPeople.BikesAndWalkersInLessons;
@@ -58,20 +58,12 @@ public static class SoakTrafficCommand
                 if (drive == null) return 2;
                 drives++;
                 using var watch = new TrafficWatch(() => drive.Bridge.SceneObject.GetComponent<Rigidbody>());
-                float start = drive.Seconds, limit = drive.TimeLimit * 2f, nextSample = start;
-                var bikes = SceneObject.FindObjectsOfType<AI_BikeTraffic>();
-                var people = SceneObject.FindObjectsOfType<AI_Pedestrians>();
+                float start = drive.Seconds, limit = drive.TimeLimit * 2f;
+                roadUsers.Follow(start);
                 while (!drive.Over && drive.Seconds - start < limit && simulated + drive.Seconds - start < goal)
                 {
                     drive.Step();
-                    if (drive.Seconds >= nextSample)
-                    {
-                        // Once a simulated second, as the cars are counted by the watch.
-                        nextSample += 1f;
-                        samples++;
-                        foreach (var b in bikes) bikesSum += b.totalBikes;
-                        foreach (var h in people) peopleSum += h.totalHumans;
-                    }
+                    roadUsers.Sample(drive.Seconds);
                     frameMs.Add(drive.Engine.LastFrame.TotalMs);
                     watch.Sample(drive.Engine.Time.Time);
                     progress.Report(AutopilotCommand.Inv($"{(simulated + drive.Seconds - start) / 60f:0.0} of {minutes:0.#} min, {path}"), now: false);
@@ -92,8 +84,8 @@ public static class SoakTrafficCommand
         BenchVerb.Print("drives", drives, "");
         BenchVerb.Print("simulated_s", simulated, "s");
         BenchVerb.Print("cars_alive", carsWeight > 0 ? carsSum / carsWeight : 0, "cars");
-        BenchVerb.Print("bikes_alive", samples > 0 ? bikesSum / samples : 0, "bikes");
-        BenchVerb.Print("people_alive", samples > 0 ? peopleSum / samples : 0, "people");
+        BenchVerb.Print("bikes_alive", roadUsers.Bikes, "bikes");
+        BenchVerb.Print("people_alive", roadUsers.People, "people");
         BenchVerb.Print("stuck_cars", stuck, "cars");
         BenchVerb.Print("ai_collisions_with_player", hits, "collisions");
         BenchVerb.Print("ai_ai_collisions", aiai, "collisions");

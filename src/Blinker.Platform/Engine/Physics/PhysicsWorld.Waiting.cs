@@ -129,13 +129,15 @@ public sealed partial class PhysicsWorld
     private static (int x, int z) Cell(Vector3 at) =>
         ((int)Math.Clamp(MathF.Floor(at.X / WaitingCell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(at.Z / WaitingCell), -1e6f, 1e6f));
 
-    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static long CellKey(int x, int z) => CellKeys.Of(x, z);
 
     // A long's own hash folds x into z: every cell with the same x ^ z shared a bucket, and a map's thousands of
     // cells met in chains of hundreds.
     internal sealed class CellKeys : IEqualityComparer<long>
     {
         public static readonly CellKeys Instance = new();
+        /// <summary>The key of a ground cell, the one every grid of the physics world keys its cells by.</summary>
+        public static long Of(int x, int z) => ((long)x << 32) ^ (uint)z;
         public bool Equals(long a, long b) => a == b;
         public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
     }

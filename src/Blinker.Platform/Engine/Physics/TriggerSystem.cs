@@ -64,7 +64,7 @@ internal sealed class TriggerSystem(PhysicsWorld world)
         c.moverVolume = null;
     }
 
-    private static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static long CellKey(int x, int z) => PhysicsWorld.CellKeys.Of(x, z);
 
     private void Place(TriggerEntry e)
     {
